@@ -1,0 +1,176 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Tavlo.Engine.Storage;
+
+/// <summary>
+/// Whole-file replacement that survives a crash at any instant: the new content goes to a
+/// temporary file in the same folder, is flushed to the disk, and is then renamed over the
+/// target. Readers see either the old file or the new one, never a torn or empty one.
+/// </summary>
+internal static class AtomicFile
+{
+    internal const string TempSuffix = ".tmp";
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode DefaultMode = OwnerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+
+    public static void WriteAllText(string path, string contents, bool ownerOnly)
+        => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(contents), ownerOnly, overwrite: true);
+
+    /// <summary>Writes <paramref name="data"/> to <paramref name="path"/> atomically.
+    /// With <paramref name="overwrite"/> false an existing target is left alone and false is returned.</summary>
+    public static bool WriteAllBytes(string path, byte[] data, bool ownerOnly, bool overwrite)
+    {
+        string fullPath = Path.GetFullPath(path);
+        string directory = Path.GetDirectoryName(fullPath)!;
+        EnsureDirectory(directory, ownerOnly);
+
+        // Unique per writer so two writers never share one temporary file.
+        string tempPath = $"{fullPath}.{Guid.NewGuid():N}{TempSuffix}";
+        try
+        {
+            var options = new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                Share = FileShare.None,
+            };
+            if (!OperatingSystem.IsWindows())
+                options.UnixCreateMode = ownerOnly ? OwnerOnly : DefaultMode;
+
+            using (var stream = new FileStream(tempPath, options))
+            {
+                stream.Write(data, 0, data.Length);
+                stream.Flush(flushToDisk: true);
+            }
+
+            if (overwrite)
+            {
+                File.Move(tempPath, fullPath, overwrite: true);
+            }
+            else
+            {
+                try
+                {
+                    File.Move(tempPath, fullPath, overwrite: false);
+                }
+                catch (IOException) when (File.Exists(fullPath))
+                {
+                    return false;
+                }
+            }
+
+            FlushDirectory(directory);
+            return true;
+        }
+        finally
+        {
+            TryDelete(tempPath);
+        }
+    }
+
+    /// <summary>Removes temporary files a killed writer left behind for <paramref name="path"/>.</summary>
+    public static void DeleteStaleTemporaries(string path)
+    {
+        try
+        {
+            string fullPath = Path.GetFullPath(path);
+            string? directory = Path.GetDirectoryName(fullPath);
+            if (directory is null || !Directory.Exists(directory))
+                return;
+            foreach (string stale in Directory.EnumerateFiles(directory, Path.GetFileName(fullPath) + ".*" + TempSuffix))
+                TryDelete(stale);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Renames a broken file out of the way so nothing in it is lost; returns the new path.</summary>
+    public static string? MoveAside(string path, string reason)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        for (int attempt = 0; attempt < 100; attempt++)
+        {
+            string target = attempt == 0 ? $"{path}.{reason}-{stamp}" : $"{path}.{reason}-{stamp}-{attempt}";
+            if (File.Exists(target))
+                continue;
+            try
+            {
+                File.Move(path, target, overwrite: false);
+                return target;
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+            }
+            catch (IOException)
+            {
+                return null;
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+
+    private static void EnsureDirectory(string directory, bool ownerOnly)
+    {
+        if (Directory.Exists(directory))
+            return;
+        if (ownerOnly && !OperatingSystem.IsWindows())
+            Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        else
+            Directory.CreateDirectory(directory);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    // The rename itself lives in the folder's entry table; without this the rename can be lost
+    // on power failure even though the file data was synced. Best effort: not every platform
+    // lets a folder be opened.
+    private static void FlushDirectory(string directory)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        try
+        {
+            int fd = NativeMethods.open(directory, NativeMethods.O_RDONLY);
+            if (fd < 0)
+                return;
+            try
+            {
+                NativeMethods.fsync(fd);
+            }
+            finally
+            {
+                NativeMethods.close(fd);
+            }
+        }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+
+    private static class NativeMethods
+    {
+        public const int O_RDONLY = 0;
+
+        [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int close(int fd);
+    }
+}
