@@ -1,0 +1,298 @@
+using Tavlo.Engine.Physics;
+using Tavlo.Engine.Rendering;
+using Tavlo.Engine.Storage;
+using Tavlo.Engine.Tweening;
+
+namespace Tavlo.Engine;
+
+/// <summary>
+/// The running scene and the services of the platform. One world is current at a time; the host steps it once per frame:
+/// new components start, every active component updates, routines advance, tweens advance, late updates run.
+/// </summary>
+public sealed class World
+{
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Component> _components = new();
+    private readonly List<RoutineRunner> _runners = new();
+    private readonly List<Component> _activationScratch = new();
+    private bool _reloadRequested;
+    private bool _stepping;
+    private bool _paused;
+
+    public static World? Current { get; private set; }
+
+    public World(WorldServices? services = null)
+    {
+        services ??= new WorldServices();
+        Logger = services.Logger ?? new ConsoleLogger();
+        Clock = services.Clock ?? SystemClock.Instance;
+        Random = services.Random ?? new Rng();
+        Preferences = services.Preferences ?? new MemoryPreferences();
+        Secrets = services.Secrets ?? new MemorySecretStore();
+        Assets = services.Assets ?? new MemoryAssetSource();
+        Audio = services.Audio ?? new NullAudioBackend();
+        TextMeasurer = services.TextMeasurer ?? new FixedTextMeasurer();
+        Tweens = new TweenManager(this);
+        Physics = new PhysicsWorld(this);
+        MakeCurrent();
+    }
+
+    public ILogger Logger { get; set; }
+    public IClock Clock { get; set; }
+    public Rng Random { get; set; }
+    public IPreferences Preferences { get; set; }
+    public ISecretStore Secrets { get; set; }
+    public IAssetSource Assets { get; set; }
+    public IAudioBackend Audio { get; set; }
+    public ITextMeasurer TextMeasurer { get; set; }
+    public FrameTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public Screen Screen { get; } = new();
+    public Templates Templates { get; } = new();
+    public TweenManager Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    /// <summary>Builds the scene; run at start and at every reload.</summary>
+    public Action<World>? SceneBuilder { get; set; }
+    /// <summary>Set when the game asked to end the program.</summary>
+    public bool QuitRequested { get; private set; }
+    public bool IsPaused => _paused;
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    public void MakeCurrent() => Current = this;
+
+    /// <summary>Builds the scene for the first time.</summary>
+    public void LoadScene()
+    {
+        MakeCurrent();
+        SceneBuilder?.Invoke(this);
+    }
+
+    /// <summary>Tears down every object that does not survive reloads and builds the scene again, at the end of this frame.</summary>
+    public void ReloadScene()
+    {
+        if (_stepping) _reloadRequested = true;
+        else DoReload();
+    }
+
+    private void DoReload()
+    {
+        _reloadRequested = false;
+        foreach (var root in _roots.ToArray())
+            if (!root.Persistent) DestroyObject(root);
+        SceneBuilder?.Invoke(this);
+    }
+
+    public void Step(float unscaledDeltaTime)
+    {
+        MakeCurrent();
+        _stepping = true;
+        try
+        {
+            Input.BeginFrame();
+            Time.Advance(unscaledDeltaTime);
+
+            var count = _components.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = _components[i];
+                if (c.IsDestroyed || !c.Created || c.Started || !c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                Guard(c, static x => x.OnStart());
+            }
+            for (var i = 0; i < count; i++)
+            {
+                var c = _components[i];
+                if (c.IsDestroyed || !c.Started || !c.IsActiveAndEnabled) continue;
+                Guard(c, static x => x.OnUpdate());
+            }
+
+            var runners = _runners.Count;
+            for (var i = 0; i < runners; i++)
+                if (!_runners[i].Step()) _runners[i] = null!;
+            _runners.RemoveAll(static r => r == null);
+
+            Tweens.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
+
+            count = _components.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = _components[i];
+                if (c.IsDestroyed || !c.Started || !c.IsActiveAndEnabled) continue;
+                Guard(c, static x => x.OnLateUpdate());
+            }
+
+            _components.RemoveAll(static c => c.IsDestroyed);
+        }
+        finally { _stepping = false; }
+        if (_reloadRequested) DoReload();
+    }
+
+    private static void Guard(Component c, Action<Component> hook)
+    {
+        try { hook(c); }
+        catch (Exception ex)
+        {
+            Log.Error($"{c.GetType().Name} on '{(c.IsAttached ? c.GameObject.Name : "?")}' failed: {ex}");
+        }
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        foreach (var c in _components.ToArray())
+            if (!c.IsDestroyed && c.Created) Guard(c, x => x.OnPause(paused));
+    }
+
+    /// <summary>Tells every component the program is ending (the host calls it once).</summary>
+    public void NotifyQuit()
+    {
+        foreach (var c in _components.ToArray())
+            if (!c.IsDestroyed && c.Created) Guard(c, static x => x.OnQuit());
+    }
+
+    /// <summary>Asks the host to end the program after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    // ---- objects and components ----
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!_roots.Contains(go)) _roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal int RootIndex(GameObject go) => _roots.IndexOf(go);
+
+    internal void Register(Component c)
+    {
+        _components.Add(c);
+        if (c.GameObject.ActiveInHierarchy) CreateAndEnable(c);
+    }
+
+    internal void RegisterRunner(RoutineRunner runner) => _runners.Add(runner);
+
+    private static void CreateAndEnable(Component c)
+    {
+        if (!c.Created)
+        {
+            c.Created = true;
+            Guard(c, static x => x.OnCreate());
+        }
+        if (c.IsActiveAndEnabled && !c.WasEnabled)
+        {
+            c.WasEnabled = true;
+            Guard(c, static x => x.OnEnabled());
+        }
+    }
+
+    /// <summary>Runs creation and enable/disable hooks after an activation change below <paramref name="go"/>.</summary>
+    internal void NotifyActivation(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        _activationScratch.Clear();
+        go.GetComponentsInChildren(_activationScratch, includeInactive: true);
+        foreach (var c in _activationScratch)
+        {
+            if (c.IsDestroyed) continue;
+            if (c.IsActiveAndEnabled) CreateAndEnable(c);
+            else if (c.WasEnabled)
+            {
+                c.WasEnabled = false;
+                Guard(c, static x => x.OnDisabled());
+                // A deactivated object's routines stop, as they would on its host.
+                if (!c.GameObject.ActiveInHierarchy) c.Routines?.StopAll();
+            }
+        }
+        _activationScratch.Clear();
+    }
+
+    internal void DestroyObject(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        foreach (var child in go.Transform.Children.ToArray()) DestroyObject(child.GameObject);
+        foreach (var c in go.Components.ToArray()) DestroyComponent(c);
+        Tweens.KillTarget(go.Transform);
+        go.MarkDestroyed();
+        if (go.Transform.Parent == null) _roots.Remove(go);
+        go.Transform.DetachForDestroy();
+    }
+
+    public void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.WasEnabled)
+        {
+            c.WasEnabled = false;
+            Guard(c, static x => x.OnDisabled());
+        }
+        c.Routines?.StopAll();
+        if (c.Created) Guard(c, static x => x.OnDestroyed());
+        c.MarkDestroyed();
+        c.GameObject.RemoveComponent(c);
+    }
+
+    // ---- queries ----
+
+    /// <summary>Finds an object by name (active objects only unless asked), or by a path "Root/Child".</summary>
+    public GameObject? Find(string nameOrPath, bool includeInactive = false)
+    {
+        var slash = nameOrPath.IndexOf('/');
+        if (slash > 0)
+        {
+            var rootName = nameOrPath[..slash];
+            foreach (var r in _roots)
+            {
+                if (r.Name != rootName) continue;
+                var t = r.Transform.Find(nameOrPath[(slash + 1)..]);
+                if (t != null && (includeInactive || t.GameObject.ActiveInHierarchy)) return t.GameObject;
+            }
+            return null;
+        }
+        foreach (var r in _roots)
+        {
+            var found = FindIn(r.Transform, nameOrPath, includeInactive);
+            if (found != null) return found.GameObject;
+        }
+        return null;
+    }
+
+    private static Transform? FindIn(Transform t, string name, bool includeInactive)
+    {
+        if (!includeInactive && !t.GameObject.ActiveSelf) return null;
+        if (t.Name == name) return t;
+        foreach (var c in t.Children)
+        {
+            var f = FindIn(c, name, includeInactive);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled)) return t;
+        return null;
+    }
+
+    public void FindComponents<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled)) results.Add(t);
+    }
+}
+
+/// <summary>Services a world is built with; anything left null gets a plain in-memory default.</summary>
+public sealed class WorldServices
+{
+    public ILogger? Logger { get; init; }
+    public IClock? Clock { get; init; }
+    public Rng? Random { get; init; }
+    public IPreferences? Preferences { get; init; }
+    public ISecretStore? Secrets { get; init; }
+    public IAssetSource? Assets { get; init; }
+    public IAudioBackend? Audio { get; init; }
+    public ITextMeasurer? TextMeasurer { get; init; }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Tavlo.Engine.Rendering;
+
+namespace Tavlo.Engine.UI;
+
+public enum UiDrawKind
+{
+    /// <summary>Filled rectangle, optionally with rounded corners.</summary>
+    Rect,
+    /// <summary>Rectangle outline of <see cref="UiDrawCommand.Thickness"/> pixels.</summary>
+    RectOutline,
+    /// <summary>Soft drop shadow behind a panel (blur radius in Thickness).</summary>
+    Shadow,
+    /// <summary>A sprite (icon or picture, by name) stretched over the rectangle.</summary>
+    Sprite,
+    /// <summary>One run of text of a single style, drawn with its top-left at Rect's position.</summary>
+    Text,
+    /// <summary>Starts clipping to Rect (nested clips intersect).</summary>
+    PushClip,
+    PopClip,
+}
+
+/// <summary>One drawing step of the UI in screen pixels (origin top left), in back-to-front order.</summary>
+public struct UiDrawCommand
+{
+    public UiDrawKind Kind;
+    public RectangleF Rect;
+    public Color Color;
+    public float CornerRadius;
+    public float Thickness;
+    public Sprite? Sprite;
+    public string? Text;
+    public float FontSize;
+    public FontStyle FontStyle;
+    /// <summary>Rotation in degrees about the rectangle's centre (sprites only).</summary>
+    public float Rotation;
+}
+
+/// <summary>The UI of one frame as a flat list the window draws as it stands; reused frame after frame.</summary>
+public sealed class UiDrawList
+{
+    private UiDrawCommand[] _items = new UiDrawCommand[256];
+    public int Count { get; private set; }
+    public ReadOnlySpan<UiDrawCommand> Commands => _items.AsSpan(0, Count);
+    public void Clear() => Count = 0;
+
+    public ref UiDrawCommand Add(UiDrawKind kind)
+    {
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        ref var c = ref _items[Count++];
+        c = default;
+        c.Kind = kind;
+        c.Color = Color.White;
+        return ref c;
+    }
+}
+
+/// <summary>A rectangle in pixels with float coordinates.</summary>
+public readonly record struct RectangleF(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+    public float Bottom => Y + Height;
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= Right && p.Y >= Y && p.Y <= Bottom;
+    public RectangleF Intersect(RectangleF o)
+    {
+        var x = MathF.Max(X, o.X);
+        var y = MathF.Max(Y, o.Y);
+        var r = MathF.Min(Right, o.Right);
+        var b = MathF.Min(Bottom, o.Bottom);
+        return new RectangleF(x, y, MathF.Max(0, r - x), MathF.Max(0, b - y));
+    }
+}
