@@ -17,8 +17,8 @@ internal static class AssetPaths
             return null;
         if (normal.Any(char.IsControl))
             return null;
-        string[] segments = normal.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        if (segments.Length == 0 || segments.Any(s => s is "." or ".."))
+        string[] segments = normal.Split('/', StringSplitOptions.RemoveEmptyEntries).Where(s => s != ".").ToArray();
+        if (segments.Length == 0 || segments.Contains(".."))
             return null;
         return segments;
     }
