@@ -1,0 +1,106 @@
+using System.Collections;
+using Tavlo.Engine;
+using Tavlo.Engine.Hosting;
+
+namespace Tavlo.Engine.Tests.Core;
+
+public class ComponentLifecycleTests
+{
+    private sealed class Recorder : Component
+    {
+        public readonly List<string> Calls = new();
+        public string Id = "";
+        protected override void OnCreate() => Calls.Add(Id + "create");
+        protected override void OnStart() => Calls.Add(Id + "start");
+        protected override void OnUpdate() => Calls.Add(Id + "update");
+        protected override void OnDestroyed() => Calls.Add(Id + "destroy");
+    }
+
+    [Fact]
+    public void Hooks_run_in_order_created_first_frame_every_frame_destroyed()
+    {
+        var host = new HeadlessHost();
+        var go = new GameObject("a");
+        var r = go.AddComponent<Recorder>();
+        Assert.Equal(new[] { "create" }, r.Calls);
+        host.Step(2);
+        go.Destroy();
+        host.Step();
+        Assert.Equal(new[] { "create", "start", "update", "update", "destroy" }, r.Calls);
+    }
+
+    [Fact]
+    public void Inactive_objects_are_not_created_or_updated_until_activated()
+    {
+        var host = new HeadlessHost();
+        var parent = new GameObject("parent");
+        parent.SetActive(false);
+        var child = new GameObject("child", parent.Transform);
+        var r = child.AddComponent<Recorder>();
+        host.Step(3);
+        Assert.Empty(r.Calls);
+        parent.SetActive(true);
+        Assert.Equal(new[] { "create" }, r.Calls);
+        host.Step();
+        parent.SetActive(false);
+        host.Step(2);
+        Assert.Equal(new[] { "create", "start", "update" }, r.Calls);
+    }
+
+    private sealed class RoutineHost : Component
+    {
+        public int Ticks;
+        public IEnumerator Forever()
+        {
+            while (true) { Ticks++; yield return null; }
+        }
+    }
+
+    [Fact]
+    public void Destroyed_host_stops_its_routines()
+    {
+        var host = new HeadlessHost();
+        var go = new GameObject("r");
+        var c = go.AddComponent<RoutineHost>();
+        var routine = c.StartRoutine(c.Forever());
+        host.Step(3);
+        var ticks = c.Ticks;
+        Assert.Equal(4, ticks); // once at start, then once per frame
+        go.Destroy();
+        host.Step(3);
+        Assert.Equal(ticks, c.Ticks);
+        Assert.True(routine.IsDone);
+    }
+
+    [Fact]
+    public void Scene_reload_keeps_persistent_objects_and_rebuilds_the_rest()
+    {
+        var host = new HeadlessHost();
+        var builds = 0;
+        host.World.SceneBuilder = w => { builds++; new GameObject("scene-object"); };
+        host.World.LoadScene();
+        var keeper = new GameObject("keeper");
+        keeper.DontDestroyOnReload();
+        var old = host.World.Find("scene-object");
+        host.World.ReloadScene();
+        Assert.Equal(2, builds);
+        Assert.True(old!.IsDestroyed);
+        Assert.False(keeper.IsDestroyed);
+        Assert.NotNull(host.World.Find("scene-object"));
+        Assert.Same(keeper, host.World.Find("keeper"));
+    }
+
+    [Fact]
+    public void Find_by_child_path_includes_inactive_when_asked()
+    {
+        var host = new HeadlessHost();
+        var root = new GameObject("Card");
+        var title = new GameObject("Title", root.Transform);
+        title.SetActive(false);
+        Assert.Same(title.Transform, root.Transform.Find("Title"));
+        Assert.Null(host.World.Find("Card/Title"));
+        Assert.Same(title, host.World.Find("Card/Title", includeInactive: true));
+        Assert.Null(host.World.Find("Title"));
+        Assert.Same(title, host.World.Find("Title", includeInactive: true));
+    }
+}
