@@ -108,8 +108,19 @@ internal sealed class RoutineRunner
         if (r.IsDone) return;
         r.IsDone = true;
         r.WasStopped = true;
-        r.Frames.Clear();
         r.Waiting = null;
+        DisposeFrames(r);
+    }
+
+    // Disposing runs the iterators' finally blocks, so an abandoned routine can cancel what it started.
+    private static void DisposeFrames(Routine r)
+    {
+        while (r.Frames.Count > 0)
+        {
+            var frame = r.Frames.Pop();
+            try { (frame as IDisposable)?.Dispose(); }
+            catch (Exception ex) { Log.Error($"Routine clean-up failed: {ex}"); }
+        }
     }
 
     public void StopAll()
@@ -156,7 +167,7 @@ internal sealed class RoutineRunner
             {
                 r.Error = ex;
                 r.IsDone = true;
-                r.Frames.Clear();
+                DisposeFrames(r);
                 Log.Error($"Routine of '{_host.GameObject.Name}' failed: {ex}");
                 return;
             }

@@ -91,3 +91,34 @@ public class RoutineTests
         Assert.True(h.Logger.Contains("boom", LogLevel.Error));
     }
 }
+
+public class RoutineCleanupTests
+{
+    private sealed class Host : Component { }
+
+    [Fact]
+    public void Stopping_or_destroying_disposes_the_routine_so_finally_blocks_run()
+    {
+        var h = new HeadlessHost();
+        var go = new GameObject("h");
+        var c = go.AddComponent<Host>();
+        var cleaned = new List<string>();
+        IEnumerator Body(string id)
+        {
+            try { while (true) yield return null; }
+            finally { cleaned.Add(id); }
+        }
+        IEnumerator Outer()
+        {
+            try { yield return Body("inner"); }
+            finally { cleaned.Add("outer"); }
+        }
+        var r = c.StartRoutine(Body("stopped"));
+        c.StartRoutine(Outer());
+        h.Step();
+        c.StopRoutine(r);
+        Assert.Equal(new[] { "stopped" }, cleaned);
+        go.Destroy();
+        Assert.Equal(new[] { "stopped", "inner", "outer" }, cleaned);
+    }
+}
