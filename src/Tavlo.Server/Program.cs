@@ -1,6 +1,6 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
+using Tavlo.Server;
+using Tavlo.Server.Operator;
 
-app.MapGet("/", () => "Hello World!");
-
-app.Run();
+if (args.Length > 0 && TavloCli.IsCommand(args[0]))
+    return TavloCli.Run(args, Console.Out, Console.Error);
+return await TavloServerHost.RunStandaloneAsync(args);

@@ -1,0 +1,143 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Tavlo.Server.Data;
+using Tavlo.Server.Legal;
+using Tavlo.Server.Protocol;
+
+namespace Tavlo.Server.Auth;
+
+/// <summary>Sign-in with a provider ID token, legal consent, and the bearer check of game requests.</summary>
+internal sealed class AuthService(
+    Database database,
+    IdTokenValidator idTokens,
+    SessionTokens sessions,
+    LegalDocuments legal,
+    TimeProvider clock,
+    ILogger logger)
+{
+    private const int MaxDisplayNameLength = 64;
+
+    // Users are never deleted while the server runs, so a user seen once stays valid.
+    private readonly ConcurrentDictionary<string, byte> knownUsers = new(StringComparer.Ordinal);
+
+    public async Task<AuthResponseData> SignInAsync(GoogleAuthRequest request, CancellationToken cancellationToken)
+    {
+        var claims = await idTokens.ValidateAsync(request.IdToken, request.Nonce, cancellationToken)
+            ?? throw new ApiException(ApiErrors.InvalidIdToken);
+
+        var now = clock.GetUtcNow().ToUnixTimeSeconds();
+        var displayName = CleanDisplayName(request.DisplayName);
+        if (displayName.Length == 0)
+            displayName = CleanDisplayName(claims.Name);
+        var policySetId = legal.PolicySetId;
+        var nonceHash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(claims.Issuer + "\n" + claims.Subject + "\n" + request.Nonce)));
+
+        string userId;
+        bool isNewUser;
+        using (var write = await database.BeginWriteAsync(cancellationToken))
+        {
+            write.Command("DELETE FROM used_nonces WHERE expires_at < $now").With("$now", now).ExecuteNonQuery();
+            if (write.Command("SELECT 1 FROM used_nonces WHERE nonce_hash = $hash").With("$hash", nonceHash).ExecuteScalar() is not null)
+                throw new ApiException(ApiErrors.IdTokenReplayed);
+
+            var existing = write.Command("SELECT user_id, display_name FROM users WHERE issuer = $issuer AND subject = $subject")
+                .With("$issuer", claims.Issuer).With("$subject", claims.Subject);
+            string? foundUser = null;
+            string storedName = "";
+            using (var reader = existing.ExecuteReader())
+            {
+                if (reader.Read())
+                {
+                    foundUser = reader.GetString(0);
+                    storedName = reader.GetString(1);
+                }
+            }
+
+            isNewUser = foundUser is null;
+            if (isNewUser)
+            {
+                // Nothing is kept about a person who has not agreed to the documents.
+                if (!request.AcceptedTerms)
+                    throw new ApiException(ApiErrors.TermsNotAccepted);
+                userId = "u" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(10));
+                write.Command("""
+                    INSERT INTO users(user_id, issuer, subject, display_name, email, created_at, last_login_at)
+                    VALUES ($user, $issuer, $subject, $name, $email, $now, $now)
+                    """)
+                    .With("$user", userId).With("$issuer", claims.Issuer).With("$subject", claims.Subject)
+                    .With("$name", displayName).With("$email", claims.Email).With("$now", now).ExecuteNonQuery();
+            }
+            else
+            {
+                userId = foundUser!;
+                var consented = write.Command("SELECT 1 FROM consents WHERE user_id = $user AND policy_set_id = $policy")
+                    .With("$user", userId).With("$policy", policySetId).ExecuteScalar() is not null;
+                if (!consented && !request.AcceptedTerms)
+                    throw new ApiException(ApiErrors.TermsNotAccepted);
+                if (displayName.Length == 0)
+                    displayName = storedName;
+                write.Command("UPDATE users SET last_login_at = $now, display_name = $name, email = $email WHERE user_id = $user")
+                    .With("$now", now).With("$name", displayName).With("$email", claims.Email).With("$user", userId).ExecuteNonQuery();
+            }
+
+            if (request.AcceptedTerms)
+            {
+                write.Command("INSERT OR IGNORE INTO consents(user_id, policy_set_id, accepted_at) VALUES ($user, $policy, $now)")
+                    .With("$user", userId).With("$policy", policySetId).With("$now", now).ExecuteNonQuery();
+            }
+            // An ID token and its nonce open one session only.
+            write.Command("INSERT INTO used_nonces(nonce_hash, expires_at) VALUES ($hash, $expires)")
+                .With("$hash", nonceHash).With("$expires", claims.ExpiresAt + 120).ExecuteNonQuery();
+            write.Commit();
+        }
+
+        knownUsers.TryAdd(userId, 0);
+        var (token, expiresAt) = sessions.Issue(userId);
+        logger.LogInformation("User {UserId} signed in (new: {IsNew})", userId, isNewUser);
+        return new AuthResponseData
+        {
+            Token = token,
+            UserId = userId,
+            DisplayName = displayName,
+            ExpiresAt = expiresAt,
+            ExpiresIn = sessions.LifetimeSeconds,
+            IsNewUser = isNewUser,
+        };
+    }
+
+    /// <summary>The user named by the request's bearer session token; HTTP 401 otherwise.</summary>
+    public string RequireUser(HttpContext context)
+    {
+        var header = context.Request.Headers.Authorization;
+        if (header.Count != 1)
+            throw new ApiException(ApiErrors.InvalidSession);
+        var value = header[0];
+        if (value is null || value.Length <= 7 || !value.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
+            throw new ApiException(ApiErrors.InvalidSession);
+        if (!sessions.TryValidate(value[7..].Trim(), out var userId) || !UserExists(userId))
+            throw new ApiException(ApiErrors.InvalidSession);
+        return userId;
+    }
+
+    private bool UserExists(string userId)
+    {
+        if (knownUsers.ContainsKey(userId))
+            return true;
+        using var lease = database.Rent();
+        if (lease.Command("SELECT 1 FROM users WHERE user_id = $user").With("$user", userId).ExecuteScalar() is null)
+            return false;
+        knownUsers.TryAdd(userId, 0);
+        return true;
+    }
+
+    private static string CleanDisplayName(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name))
+            return "";
+        var cleaned = new string(name.Where(c => !char.IsControl(c)).ToArray()).Trim();
+        return cleaned.Length > MaxDisplayNameLength ? cleaned[..MaxDisplayNameLength] : cleaned;
+    }
+}

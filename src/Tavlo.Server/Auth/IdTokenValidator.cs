@@ -1,0 +1,211 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+
+namespace Tavlo.Server.Auth;
+
+internal sealed record IdTokenClaims(string Issuer, string Subject, string Email, string Name, long ExpiresAt);
+
+/// <summary>Where the sign-in provider's public keys come from.</summary>
+internal interface ISigningKeySource
+{
+    ValueTask<IReadOnlyList<(string? KeyId, RSAParameters Key)>> GetKeysAsync(bool refresh, CancellationToken cancellationToken);
+}
+
+/// <summary>The sandbox provider of this process: its one key, without a network round trip.</summary>
+internal sealed class FixedKeySource(string keyId, RSAParameters key) : ISigningKeySource
+{
+    private readonly IReadOnlyList<(string?, RSAParameters)> keys = [(keyId, key)];
+
+    public ValueTask<IReadOnlyList<(string? KeyId, RSAParameters Key)>> GetKeysAsync(bool refresh, CancellationToken cancellationToken) =>
+        ValueTask.FromResult(keys);
+}
+
+/// <summary>A published key set (JWKS) fetched over HTTP and cached; refetched for an unknown key id at most every 30 s.</summary>
+internal sealed class JwksKeySource(HttpClient http, string url, TimeProvider clock) : ISigningKeySource
+{
+    private static readonly TimeSpan CacheLifetime = TimeSpan.FromHours(1);
+    private static readonly TimeSpan MinimumRefreshInterval = TimeSpan.FromSeconds(30);
+    private readonly SemaphoreSlim gate = new(1, 1);
+    private IReadOnlyList<(string?, RSAParameters)> cached = [];
+    private DateTimeOffset fetchedAt = DateTimeOffset.MinValue;
+
+    public async ValueTask<IReadOnlyList<(string? KeyId, RSAParameters Key)>> GetKeysAsync(bool refresh, CancellationToken cancellationToken)
+    {
+        var now = clock.GetUtcNow();
+        var stale = now - fetchedAt > CacheLifetime;
+        if (!stale && !(refresh && now - fetchedAt > MinimumRefreshInterval))
+            return cached;
+        await gate.WaitAsync(cancellationToken);
+        try
+        {
+            if (clock.GetUtcNow() - fetchedAt > (refresh ? MinimumRefreshInterval : CacheLifetime))
+            {
+                using var response = await http.GetAsync(url, cancellationToken);
+                response.EnsureSuccessStatusCode();
+                await using var body = await response.Content.ReadAsStreamAsync(cancellationToken);
+                using var document = await JsonDocument.ParseAsync(body, cancellationToken: cancellationToken);
+                var keys = new List<(string?, RSAParameters)>();
+                foreach (var entry in document.RootElement.GetProperty("keys").EnumerateArray())
+                {
+                    if (entry.TryGetProperty("kty", out var kty) && kty.GetString() == "RSA"
+                        && entry.TryGetProperty("n", out var n) && entry.TryGetProperty("e", out var e))
+                    {
+                        var modulus = Jwt.TryDecode(n.GetString() ?? "");
+                        var exponent = Jwt.TryDecode(e.GetString() ?? "");
+                        if (modulus is null || exponent is null)
+                            continue;
+                        var kid = entry.TryGetProperty("kid", out var k) ? k.GetString() : null;
+                        keys.Add((kid, new RSAParameters { Modulus = modulus, Exponent = exponent }));
+                    }
+                }
+                cached = keys;
+                fetchedAt = clock.GetUtcNow();
+            }
+            return cached;
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+}
+
+/// <summary>
+/// Checks a sign-in provider's ID token: RS256 signature against the provider's keys, issuer,
+/// audience (our web client id), expiry and the nonce the client sent with the sign-in.
+/// </summary>
+internal sealed class IdTokenValidator(ISigningKeySource keys, string issuer, string audience, TimeProvider clock, ILogger logger)
+{
+    private const long ClockLeewaySeconds = 60;
+
+    public async ValueTask<IdTokenClaims?> ValidateAsync(string? idToken, string? nonce, CancellationToken cancellationToken)
+    {
+        var failure = await CheckAsync(idToken, nonce, cancellationToken);
+        if (failure.Claims is null)
+            logger.LogInformation("ID token refused: {Reason}", failure.Reason);
+        return failure.Claims;
+    }
+
+    private async ValueTask<(IdTokenClaims? Claims, string Reason)> CheckAsync(string? idToken, string? nonce, CancellationToken cancellationToken)
+    {
+        if (string.IsNullOrEmpty(idToken) || !Jwt.TrySplit(idToken, out var headerPart, out var payloadPart, out var signaturePart))
+            return (null, "malformed token");
+        if (string.IsNullOrEmpty(nonce))
+            return (null, "no nonce in the request");
+
+        var headerBytes = Jwt.TryDecode(headerPart);
+        var payloadBytes = Jwt.TryDecode(payloadPart);
+        var signature = Jwt.TryDecode(signaturePart);
+        if (headerBytes is null || payloadBytes is null || signature is null)
+            return (null, "malformed token");
+
+        string? alg, kid;
+        try
+        {
+            using var header = JsonDocument.Parse(headerBytes);
+            alg = ReadString(header.RootElement, "alg");
+            kid = ReadString(header.RootElement, "kid");
+        }
+        catch (JsonException)
+        {
+            return (null, "malformed header");
+        }
+        // Only the provider's algorithm; "none" and HMAC variants would let anyone forge a token.
+        if (alg != "RS256")
+            return (null, "unexpected algorithm");
+
+        var signingInput = Encoding.ASCII.GetBytes(headerPart + "." + payloadPart);
+        if (!await VerifyAsync(kid, signingInput, signature, cancellationToken))
+            return (null, "bad signature");
+
+        JsonDocument payload;
+        try
+        {
+            payload = JsonDocument.Parse(payloadBytes);
+        }
+        catch (JsonException)
+        {
+            return (null, "malformed payload");
+        }
+        using (payload)
+        {
+            var root = payload.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                return (null, "malformed payload");
+            if (ReadString(root, "iss") != issuer)
+                return (null, "wrong issuer");
+            if (!HasAudience(root, audience))
+                return (null, "wrong audience");
+
+            var now = clock.GetUtcNow().ToUnixTimeSeconds();
+            if (!TryReadLong(root, "exp", out var exp) || now >= exp + ClockLeewaySeconds)
+                return (null, "expired");
+            if (TryReadLong(root, "iat", out var iat) && iat > now + ClockLeewaySeconds)
+                return (null, "issued in the future");
+
+            var tokenNonce = ReadString(root, "nonce");
+            if (tokenNonce is null || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(tokenNonce), Encoding.UTF8.GetBytes(nonce)))
+                return (null, "nonce mismatch");
+
+            var subject = ReadString(root, "sub");
+            if (string.IsNullOrEmpty(subject) || subject.Length > 255)
+                return (null, "no subject");
+
+            return (new IdTokenClaims(issuer, subject, ReadString(root, "email") ?? "", ReadString(root, "name") ?? "", exp), "");
+        }
+    }
+
+    private async ValueTask<bool> VerifyAsync(string? kid, byte[] signingInput, byte[] signature, CancellationToken cancellationToken)
+    {
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            IReadOnlyList<(string? KeyId, RSAParameters Key)> candidates;
+            try
+            {
+                candidates = await keys.GetKeysAsync(refresh: attempt > 0, cancellationToken);
+            }
+            catch (Exception e) when (e is HttpRequestException or JsonException or KeyNotFoundException or InvalidOperationException or TaskCanceledException)
+            {
+                logger.LogWarning("Sign-in provider keys could not be loaded: {Message}", e.Message);
+                return false;
+            }
+            var matched = false;
+            foreach (var (keyId, parameters) in candidates)
+            {
+                if (kid is not null && keyId is not null && keyId != kid)
+                    continue;
+                matched = true;
+                using var rsa = RSA.Create(parameters);
+                if (rsa.VerifyData(signingInput, signature, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1))
+                    return true;
+            }
+            if (matched)
+                return false;
+        }
+        return false;
+    }
+
+    private static bool HasAudience(JsonElement root, string expected)
+    {
+        if (!root.TryGetProperty("aud", out var aud))
+            return false;
+        if (aud.ValueKind == JsonValueKind.String)
+            return aud.GetString() == expected;
+        if (aud.ValueKind == JsonValueKind.Array)
+            return aud.EnumerateArray().Any(a => a.ValueKind == JsonValueKind.String && a.GetString() == expected);
+        return false;
+    }
+
+    private static string? ReadString(JsonElement element, string name) =>
+        element.ValueKind == JsonValueKind.Object && element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
+            ? value.GetString()
+            : null;
+
+    private static bool TryReadLong(JsonElement element, string name, out long value)
+    {
+        value = 0;
+        return element.TryGetProperty(name, out var property) && property.ValueKind == JsonValueKind.Number && property.TryGetInt64(out value);
+    }
+}

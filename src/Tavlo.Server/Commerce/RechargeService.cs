@@ -1,0 +1,292 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Tavlo.Server.Data;
+using Tavlo.Server.Protocol;
+using Tavlo.Server.Sandbox;
+
+namespace Tavlo.Server.Commerce;
+
+/// <summary>
+/// Recharge orders: created for one user and product, settled once against a verified store purchase,
+/// which is then consumed. Repeated submissions of a settled order answer the same result again.
+/// </summary>
+internal sealed class RechargeService(Database database, SandboxStore store, TimeProvider clock, ILogger logger)
+{
+    public const string StatusCreated = "created";
+    public const string StatusPaid = "paid";
+    public const string StatusPending = "pending";
+
+    private const int MaxProductIdLength = 128;
+    private const int MaxPurchaseTokenLength = 1024;
+    private const int MaxOrderNoLength = 64;
+
+    private sealed record OrderRow(
+        string OrderNo, string UserId, string ProductId, string Status, string? PurchaseToken,
+        string? Reward, bool IsFirstPurchase, bool RecoveryMode);
+
+    public async Task<RechargeCreateResponseData> CreateAsync(string userId, RechargeCreateRequest request, CancellationToken cancellationToken)
+    {
+        var productId = RequireProductId(request.ProductId);
+        using var write = await database.BeginWriteAsync(cancellationToken);
+        if (!IsSellable(write, productId))
+            throw new ApiException(ApiErrors.InvalidProduct);
+        var orderNo = InsertOrder(write, userId, productId, recoveryMode: false, clientTraceId: null);
+        write.Commit();
+        logger.LogInformation("Order {OrderNo} created for user {UserId}, product {ProductId}", orderNo, userId, productId);
+        return new RechargeCreateResponseData { OrderNo = orderNo, ProductId = productId, Status = StatusCreated };
+    }
+
+    public async Task<RechargeSubmitResponseData> SubmitAsync(string userId, RechargeSubmitRequest request, CancellationToken cancellationToken)
+    {
+        var orderNo = RequireOrderNo(request.OrderNo);
+        var token = RequirePurchaseToken(request.PurchaseToken);
+        using var write = await database.BeginWriteAsync(cancellationToken);
+
+        var order = FindOrder(write, orderNo);
+        // Another user's order is answered like a missing one.
+        if (order is null || order.UserId != userId)
+            throw new ApiException(ApiErrors.OrderNotFound);
+        if (!string.IsNullOrEmpty(request.ProductId) && request.ProductId != order.ProductId)
+            throw new ApiException(ApiErrors.ProductMismatch);
+
+        if (order.Status == StatusPaid)
+        {
+            if (order.PurchaseToken == token)
+                return SubmitAnswer(order);
+            throw new ApiException(ApiErrors.OrderAlreadyPaid);
+        }
+
+        if (FindOrderByToken(write, token) is not null)
+            throw new ApiException(ApiErrors.PurchaseTokenUsed);
+
+        var purchase = store.Find(write, token) ?? throw new ApiException(ApiErrors.PurchaseNotFound);
+        if (purchase.ProductId != order.ProductId)
+            throw new ApiException(ApiErrors.ProductMismatch);
+        if (purchase.ObfuscatedAccountId != order.OrderNo)
+            throw new ApiException(ApiErrors.PurchaseOrderMismatch);
+        if (purchase.Consumed)
+            throw new ApiException(ApiErrors.PurchaseConsumed);
+        if (purchase.State != StorePurchase.Purchased)
+            return new RechargeSubmitResponseData { Verified = false, Status = StatusPending, OrderNo = order.OrderNo };
+
+        var settled = Settle(write, order, purchase, recoveryMode: false);
+        write.Commit();
+        logger.LogInformation("Order {OrderNo} paid by user {UserId}", order.OrderNo, userId);
+        return SubmitAnswer(settled);
+    }
+
+    public async Task<RechargeRecoverResponseData> RecoverAsync(string userId, RechargeRecoverRequest request, CancellationToken cancellationToken)
+    {
+        var productId = RequireProductId(request.ProductId);
+        var token = RequirePurchaseToken(request.PurchaseToken);
+        var traceId = string.IsNullOrEmpty(request.ClientTraceId) ? null
+            : request.ClientTraceId.Length > 128 ? request.ClientTraceId[..128] : request.ClientTraceId;
+        using var write = await database.BeginWriteAsync(cancellationToken);
+
+        var attached = FindOrderByToken(write, token);
+        if (attached is not null)
+        {
+            if (attached.UserId != userId)
+                throw new ApiException(ApiErrors.PurchaseTokenUsed);
+            return RecoverAnswer(attached);
+        }
+
+        var purchase = store.Find(write, token) ?? throw new ApiException(ApiErrors.PurchaseNotFound);
+        if (purchase.ProductId != productId)
+            throw new ApiException(ApiErrors.ProductMismatch);
+        if (purchase.Consumed)
+            throw new ApiException(ApiErrors.PurchaseConsumed);
+
+        OrderRow? target;
+        if (purchase.ObfuscatedAccountId.Length > 0)
+        {
+            // The purchase names its order: it may only settle that order, and only for its owner.
+            target = FindOrder(write, purchase.ObfuscatedAccountId);
+            if (target is null || target.UserId != userId)
+                throw new ApiException(ApiErrors.PurchaseOrderMismatch);
+            if (target.ProductId != purchase.ProductId)
+                throw new ApiException(ApiErrors.ProductMismatch);
+            if (target.Status == StatusPaid)
+                throw new ApiException(ApiErrors.OrderAlreadyPaid);
+        }
+        else
+        {
+            target = FindOldestOpenOrder(write, userId, purchase.ProductId);
+        }
+
+        if (purchase.State != StorePurchase.Purchased)
+            return new RechargeRecoverResponseData { Verified = false, OrderNo = target?.OrderNo ?? "", Status = StatusPending, RecoveryMode = true };
+
+        if (target is null)
+        {
+            if (!IsSellable(write, purchase.ProductId))
+                throw new ApiException(ApiErrors.InvalidProduct);
+            var orderNo = InsertOrder(write, userId, purchase.ProductId, recoveryMode: true, clientTraceId: traceId);
+            target = FindOrder(write, orderNo)!;
+        }
+
+        var settled = Settle(write, target, purchase, recoveryMode: true);
+        write.Commit();
+        logger.LogInformation("Order {OrderNo} paid by user {UserId} through recovery", settled.OrderNo, userId);
+        return RecoverAnswer(settled);
+    }
+
+    public RechargeQueryResponseData Query(string userId, string? requestedOrderNo)
+    {
+        var orderNo = RequireOrderNo(requestedOrderNo);
+        using var lease = database.Rent();
+        OrderRow? order;
+        using (var reader = lease.Command(OrderSelect + " WHERE order_no = $order").With("$order", orderNo).ExecuteReader())
+            order = reader.Read() ? ReadOrder(reader) : null;
+        if (order is null || order.UserId != userId)
+            throw new ApiException(ApiErrors.OrderNotFound);
+
+        var paid = order.Status == StatusPaid;
+        StorePurchase? purchase = order.PurchaseToken is null ? null : store.Find(order.PurchaseToken);
+        return new RechargeQueryResponseData
+        {
+            Verified = paid,
+            Status = order.Status,
+            IsFirstPurchase = order.IsFirstPurchase,
+            GrantStatus = paid ? "granted" : "not_granted",
+            AcknowledgementState = purchase?.Acknowledged == true ? 1 : 0,
+            ConsumptionState = purchase?.Consumed == true ? 1 : 0,
+            CanRetry = !paid,
+            Reward = paid ? ParseReward(order.Reward) : null,
+            OrderNo = order.OrderNo,
+            ProductId = order.ProductId,
+        };
+    }
+
+    private OrderRow Settle(WriteScope write, OrderRow order, StorePurchase purchase, bool recoveryMode)
+    {
+        var now = clock.GetUtcNow().ToUnixTimeSeconds();
+        var isFirst = write.Command("SELECT 1 FROM orders WHERE user_id = $user AND status = 'paid' LIMIT 1")
+            .With("$user", order.UserId).ExecuteScalar() is null;
+        var reward = write.Command("SELECT server_reward FROM products WHERE product_id = $product")
+            .With("$product", order.ProductId).ExecuteScalar() as string ?? "{}";
+
+        var updated = write.Command("""
+            UPDATE orders SET status = 'paid', purchase_token = $token, store_order_id = $storeOrder, reward = $reward,
+                is_first_purchase = $first, recovery_mode = recovery_mode OR $recovery, paid_at = $now
+            WHERE order_no = $order AND status = 'created'
+            """)
+            .With("$token", purchase.PurchaseToken).With("$storeOrder", purchase.OrderId).With("$reward", reward)
+            .With("$first", isFirst ? 1 : 0).With("$recovery", recoveryMode ? 1 : 0).With("$now", now)
+            .With("$order", order.OrderNo).ExecuteNonQuery();
+        if (updated != 1 || !store.Consume(write, purchase.PurchaseToken))
+            throw new InvalidOperationException($"Order {order.OrderNo} could not be settled.");
+        return order with
+        {
+            Status = StatusPaid,
+            PurchaseToken = purchase.PurchaseToken,
+            Reward = reward,
+            IsFirstPurchase = isFirst,
+            RecoveryMode = order.RecoveryMode || recoveryMode,
+        };
+    }
+
+    private static RechargeSubmitResponseData SubmitAnswer(OrderRow order) => new()
+    {
+        Verified = true,
+        Status = StatusPaid,
+        IsFirstPurchase = order.IsFirstPurchase,
+        Reward = ParseReward(order.Reward),
+        OrderNo = order.OrderNo,
+    };
+
+    private static RechargeRecoverResponseData RecoverAnswer(OrderRow order) => new()
+    {
+        Verified = true,
+        OrderNo = order.OrderNo,
+        Status = StatusPaid,
+        IsFirstPurchase = order.IsFirstPurchase,
+        RecoveryMode = true,
+        Reward = ParseReward(order.Reward),
+    };
+
+    private const string OrderSelect =
+        "SELECT order_no, user_id, product_id, status, purchase_token, reward, is_first_purchase, recovery_mode FROM orders";
+
+    private static OrderRow ReadOrder(Microsoft.Data.Sqlite.SqliteDataReader r) =>
+        new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetNullableString(4), r.GetNullableString(5),
+            r.GetInt64(6) != 0, r.GetInt64(7) != 0);
+
+    private static OrderRow? FindOrder(WriteScope write, string orderNo)
+    {
+        using var reader = write.Command(OrderSelect + " WHERE order_no = $order").With("$order", orderNo).ExecuteReader();
+        return reader.Read() ? ReadOrder(reader) : null;
+    }
+
+    private static OrderRow? FindOrderByToken(WriteScope write, string token)
+    {
+        using var reader = write.Command(OrderSelect + " WHERE purchase_token = $token").With("$token", token).ExecuteReader();
+        return reader.Read() ? ReadOrder(reader) : null;
+    }
+
+    private static OrderRow? FindOldestOpenOrder(WriteScope write, string userId, string productId)
+    {
+        using var reader = write.Command(OrderSelect + " WHERE user_id = $user AND product_id = $product AND status = 'created' ORDER BY created_at, rowid LIMIT 1")
+            .With("$user", userId).With("$product", productId).ExecuteReader();
+        return reader.Read() ? ReadOrder(reader) : null;
+    }
+
+    private static bool IsSellable(WriteScope write, string productId) =>
+        write.Command("SELECT 1 FROM products WHERE product_id = $product AND enabled = 1").With("$product", productId).ExecuteScalar() is not null;
+
+    private string InsertOrder(WriteScope write, string userId, string productId, bool recoveryMode, string? clientTraceId)
+    {
+        var now = clock.GetUtcNow();
+        for (var attempt = 0; ; attempt++)
+        {
+            var orderNo = "TV" + now.UtcDateTime.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture)
+                + Convert.ToHexString(RandomNumberGenerator.GetBytes(7));
+            if (write.Command("SELECT 1 FROM orders WHERE order_no = $order").With("$order", orderNo).ExecuteScalar() is not null && attempt < 5)
+                continue;
+            write.Command("""
+                INSERT INTO orders(order_no, user_id, product_id, status, recovery_mode, client_trace_id, created_at)
+                VALUES ($order, $user, $product, 'created', $recovery, $trace, $now)
+                """)
+                .With("$order", orderNo).With("$user", userId).With("$product", productId)
+                .With("$recovery", recoveryMode ? 1 : 0).With("$trace", clientTraceId).With("$now", now.ToUnixTimeSeconds())
+                .ExecuteNonQuery();
+            return orderNo;
+        }
+    }
+
+    internal static JsonElement? ParseReward(string? reward)
+    {
+        if (string.IsNullOrEmpty(reward))
+            return null;
+        using var document = JsonDocument.Parse(reward);
+        return document.RootElement.Clone();
+    }
+
+    private static string RequireProductId(string? productId)
+    {
+        if (string.IsNullOrWhiteSpace(productId) || productId.Length > MaxProductIdLength)
+            throw new ApiException(ApiErrors.InvalidProduct);
+        return productId;
+    }
+
+    private static string RequirePurchaseToken(string? token)
+    {
+        if (string.IsNullOrWhiteSpace(token) || token.Length > MaxPurchaseTokenLength)
+            throw new ApiException(ApiErrors.InvalidPurchaseToken);
+        return token;
+    }
+
+    /// <summary>Order numbers are ours: letters, digits, "-" and "_" only.</summary>
+    private static string RequireOrderNo(string? orderNo)
+    {
+        if (string.IsNullOrEmpty(orderNo) || orderNo.Length > MaxOrderNoLength)
+            throw new ApiException(ApiErrors.InvalidOrderNo);
+        foreach (var c in orderNo)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_'))
+                throw new ApiException(ApiErrors.InvalidOrderNo);
+        }
+        return orderNo;
+    }
+}

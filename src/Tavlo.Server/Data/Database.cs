@@ -1,0 +1,204 @@
+using System.Collections.Concurrent;
+using Microsoft.Data.Sqlite;
+
+namespace Tavlo.Server.Data;
+
+/// <summary>
+/// The SQLite database of the server: a pool of open connections, each keeping its prepared
+/// statements, and one write gate so that writers queue in process instead of spinning on the file lock.
+/// </summary>
+internal sealed class Database : IDisposable
+{
+    private readonly string connectionString;
+    private readonly ConcurrentBag<PooledConnection> idle = new();
+    private readonly SemaphoreSlim writeGate = new(1, 1);
+    private volatile bool disposed;
+
+    public Database(string path)
+    {
+        Path = path;
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            // Connections are pooled here, together with their prepared statements.
+            Pooling = false,
+        }.ToString();
+
+        using (var lease = Rent())
+            Schema.Migrate(lease.Connection);
+        RestrictPermissions(path);
+    }
+
+    // The file holds personal data and purchase tokens: owner only, whatever the folder allows.
+    private static void RestrictPermissions(string path)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        {
+            if (File.Exists(file))
+                File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+    }
+
+    public string Path { get; }
+
+    /// <summary>A connection for reads (or for a write made under <see cref="BeginWriteAsync"/>).</summary>
+    public PooledConnection Rent()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (idle.TryTake(out var connection))
+            return connection;
+        return new PooledConnection(this, Open());
+    }
+
+    /// <summary>Opens an immediate transaction once no other writer of this process holds one.</summary>
+    public async ValueTask<WriteScope> BeginWriteAsync(CancellationToken cancellationToken = default)
+    {
+        await writeGate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        PooledConnection? lease = null;
+        try
+        {
+            lease = Rent();
+            var transaction = lease.Connection.BeginTransaction(deferred: false);
+            return new WriteScope(this, lease, transaction);
+        }
+        catch
+        {
+            lease?.Dispose();
+            writeGate.Release();
+            throw;
+        }
+    }
+
+    /// <summary>Synchronous form for the operator command line.</summary>
+    public WriteScope BeginWrite() => BeginWriteAsync().AsTask().GetAwaiter().GetResult();
+
+    internal void Return(PooledConnection connection)
+    {
+        if (disposed || idle.Count >= 64)
+        {
+            connection.Close();
+            return;
+        }
+        idle.Add(connection);
+    }
+
+    internal void ReleaseWriteGate() => writeGate.Release();
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        using var pragma = connection.CreateCommand();
+        // WAL lets readers run beside the one writer; NORMAL sync is safe with WAL (a power cut may lose
+        // the last commits but never corrupts the file).
+        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000; PRAGMA temp_store=MEMORY;";
+        pragma.ExecuteNonQuery();
+        return connection;
+    }
+
+    public void Dispose()
+    {
+        disposed = true;
+        while (idle.TryTake(out var connection))
+            connection.Close();
+        SqliteConnection.ClearAllPools();
+    }
+}
+
+/// <summary>An open connection that keeps one prepared command per SQL text.</summary>
+internal sealed class PooledConnection : IDisposable
+{
+    private readonly Database owner;
+    private readonly Dictionary<string, SqliteCommand> commands = new(StringComparer.Ordinal);
+
+    public PooledConnection(Database owner, SqliteConnection connection)
+    {
+        this.owner = owner;
+        Connection = connection;
+    }
+
+    public SqliteConnection Connection { get; }
+
+    /// <summary>The prepared command for <paramref name="sql"/>, with no parameters bound.</summary>
+    public SqliteCommand Command(string sql, SqliteTransaction? transaction = null)
+    {
+        if (!commands.TryGetValue(sql, out var command))
+        {
+            command = Connection.CreateCommand();
+            command.CommandText = sql;
+            commands[sql] = command;
+        }
+        command.Parameters.Clear();
+        command.Transaction = transaction;
+        return command;
+    }
+
+    public void Dispose() => owner.Return(this);
+
+    internal void Close()
+    {
+        foreach (var command in commands.Values)
+            command.Dispose();
+        commands.Clear();
+        Connection.Dispose();
+    }
+}
+
+/// <summary>A write transaction that holds the write gate until it is disposed.</summary>
+internal sealed class WriteScope : IDisposable
+{
+    private readonly Database owner;
+    private readonly PooledConnection lease;
+    private bool finished;
+
+    public WriteScope(Database owner, PooledConnection lease, SqliteTransaction transaction)
+    {
+        this.owner = owner;
+        this.lease = lease;
+        Transaction = transaction;
+    }
+
+    public SqliteTransaction Transaction { get; }
+
+    public SqliteCommand Command(string sql) => lease.Command(sql, Transaction);
+
+    public void Commit()
+    {
+        Transaction.Commit();
+        finished = true;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!finished)
+                Transaction.Rollback();
+        }
+        finally
+        {
+            Transaction.Dispose();
+            lease.Dispose();
+            owner.ReleaseWriteGate();
+        }
+    }
+}
+
+internal static class SqliteExtensions
+{
+    public static SqliteCommand With(this SqliteCommand command, string name, object? value)
+    {
+        command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+
+    public static string? GetNullableString(this SqliteDataReader reader, int ordinal) =>
+        reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
+
+    public static long? GetNullableInt64(this SqliteDataReader reader, int ordinal) =>
+        reader.IsDBNull(ordinal) ? null : reader.GetInt64(ordinal);
+}

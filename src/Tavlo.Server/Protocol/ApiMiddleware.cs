@@ -1,0 +1,87 @@
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Logging;
+
+namespace Tavlo.Server.Protocol;
+
+/// <summary>
+/// Front door of every "/api/" request: checks the signature headers before anything else runs,
+/// bounds the body size, and turns every refusal or fault into the response envelope.
+/// </summary>
+internal sealed class ApiMiddleware(RequestDelegate next, ServerCore core, ILogger<ApiMiddleware> logger)
+{
+    public async Task InvokeAsync(HttpContext context)
+    {
+        if (!context.Request.Path.StartsWithSegments("/api"))
+        {
+            await next(context);
+            return;
+        }
+
+        var sizeLimit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (sizeLimit is { IsReadOnly: false })
+            sizeLimit.MaxRequestBodySize = core.MaxRequestBodyBytes;
+
+        var headers = context.Request.Headers;
+        var refusal = core.Signature.Check(headers["X-App-Id"], headers["X-Timestamp"], headers["X-Sign"]);
+        if (refusal is { } error)
+        {
+            await ApiResponses.WriteError(context, error);
+            return;
+        }
+
+        try
+        {
+            await next(context);
+            if (!context.Response.HasStarted && context.Response.StatusCode >= 400)
+            {
+                await ApiResponses.WriteError(context, context.Response.StatusCode switch
+                {
+                    404 => ApiErrors.NotFound,
+                    405 => ApiErrors.MethodNotAllowed,
+                    413 => ApiErrors.RequestTooLarge,
+                    _ => ApiErrors.BadRequest with { HttpStatus = context.Response.StatusCode },
+                });
+            }
+        }
+        catch (ApiException e)
+        {
+            await TryWrite(context, e.Error);
+        }
+        catch (BadHttpRequestException e)
+        {
+            await TryWrite(context, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? ApiErrors.RequestTooLarge : ApiErrors.BadRequest);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; nothing to answer.
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "Request {Method} {Path} failed", context.Request.Method, context.Request.Path);
+            await TryWrite(context, ApiErrors.Internal);
+        }
+    }
+
+    private static Task TryWrite(HttpContext context, ApiError error) =>
+        context.Response.HasStarted ? Task.CompletedTask : ApiResponses.WriteError(context, error);
+}
+
+internal static class ApiRequests
+{
+    /// <summary>The JSON body as a request record; an empty or malformed body is refused.</summary>
+    public static async ValueTask<T> ReadJsonAsync<T>(HttpContext context, JsonTypeInfo<T> typeInfo) where T : class
+    {
+        try
+        {
+            return await JsonSerializer.DeserializeAsync(context.Request.Body, typeInfo, context.RequestAborted)
+                ?? throw new ApiException(ApiErrors.InvalidJson);
+        }
+        catch (JsonException)
+        {
+            throw new ApiException(ApiErrors.InvalidJson);
+        }
+    }
+}

@@ -1,0 +1,294 @@
+using System.Buffers;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Tavlo.Server.Sandbox;
+
+/// <summary>HTTP surfaces of the sandbox sign-in provider and sandbox store (routes in their files' headers).</summary>
+internal static class SandboxEndpoints
+{
+    private const int MaxBodyBytes = 64 * 1024;
+
+    public static void Map(IEndpointRouteBuilder app, ServerCore core)
+    {
+        var signIn = core.SignIn;
+        var store = core.Store;
+
+        app.MapGet("/sandbox/signin/accounts", new RequestDelegate(ctx => Write(ctx, 200, w =>
+        {
+            w.WriteStartArray("accounts");
+            foreach (var account in signIn.ListAccounts())
+                WriteAccount(w, account);
+            w.WriteEndArray();
+        })));
+
+        app.MapPost("/sandbox/signin/accounts", new RequestDelegate(async ctx =>
+        {
+            using var body = await ReadBody(ctx);
+            if (body is null)
+                return;
+            var email = Text(body, "email")?.Trim() ?? "";
+            var name = Text(body, "display_name")?.Trim() ?? "";
+            if (email.Length is < 3 or > 254 || !email.Contains('@') || email.Any(char.IsWhiteSpace))
+            {
+                await Error(ctx, 400, "invalid_email");
+                return;
+            }
+            if (name.Length is 0 or > 64 || name.Any(char.IsControl))
+            {
+                await Error(ctx, 400, "invalid_display_name");
+                return;
+            }
+            var account = await signIn.CreateAccountAsync(email, name);
+            await Write(ctx, 200, w =>
+            {
+                w.WritePropertyName("account");
+                WriteAccount(w, account);
+            });
+        }));
+
+        app.MapPost("/sandbox/signin/token", new RequestDelegate(async ctx =>
+        {
+            using var body = await ReadBody(ctx);
+            if (body is null)
+                return;
+            var accountId = Text(body, "account_id") ?? "";
+            var nonce = Text(body, "nonce") ?? "";
+            var audience = Text(body, "audience") ?? "";
+            if (nonce.Length is 0 or > 512 || audience.Length is 0 or > 512)
+            {
+                await Error(ctx, 400, nonce.Length == 0 ? "missing_nonce" : "missing_audience");
+                return;
+            }
+            var account = accountId.Length is > 0 and <= 128 ? signIn.FindAccount(accountId) : null;
+            if (account is null)
+            {
+                await Error(ctx, 404, "unknown_account");
+                return;
+            }
+            var (idToken, expiresAt) = signIn.IssueToken(account, nonce, audience);
+            await Write(ctx, 200, w =>
+            {
+                w.WriteString("id_token", idToken);
+                w.WriteNumber("expires_at", expiresAt);
+                w.WriteNumber("expires_in", SandboxSignIn.TokenLifetimeSeconds);
+                w.WritePropertyName("account");
+                WriteAccount(w, account);
+            });
+        }));
+
+        app.MapGet("/sandbox/signin/keys", new RequestDelegate(ctx =>
+        {
+            var buffer = new ArrayBufferWriter<byte>();
+            using (var writer = new Utf8JsonWriter(buffer))
+                signIn.WriteKeySet(writer);
+            ctx.Response.ContentType = "application/json";
+            ctx.Response.Headers.CacheControl = "public, max-age=3600";
+            return ctx.Response.Body.WriteAsync(buffer.WrittenMemory).AsTask();
+        }));
+
+        app.MapGet("/sandbox/billing/products", new RequestDelegate(ctx => WriteProducts(ctx, store.ListProducts(), [])));
+
+        app.MapPost("/sandbox/billing/products", new RequestDelegate(async ctx =>
+        {
+            using var body = await ReadBody(ctx);
+            if (body is null)
+                return;
+            if (!body.RootElement.TryGetProperty("product_ids", out var ids) || ids.ValueKind != JsonValueKind.Array)
+            {
+                await Error(ctx, 400, "missing_product_ids");
+                return;
+            }
+            var byId = store.ListProducts().ToDictionary(p => p.ProductId, StringComparer.Ordinal);
+            var found = new List<StoreProduct>();
+            var unfetched = new List<string>();
+            foreach (var id in ids.EnumerateArray())
+            {
+                var productId = id.ValueKind == JsonValueKind.String ? id.GetString() ?? "" : "";
+                if (productId.Length == 0)
+                    continue;
+                if (byId.TryGetValue(productId, out var product))
+                {
+                    if (!found.Contains(product))
+                        found.Add(product);
+                }
+                else if (!unfetched.Contains(productId))
+                {
+                    unfetched.Add(productId);
+                }
+            }
+            await WriteProducts(ctx, found, unfetched);
+        }));
+
+        app.MapPost("/sandbox/billing/purchases", new RequestDelegate(async ctx =>
+        {
+            using var body = await ReadBody(ctx);
+            if (body is null)
+                return;
+            var account = Text(body, "account")?.Trim() ?? "";
+            var productId = Text(body, "product_id") ?? "";
+            var obfuscated = Text(body, "obfuscated_account_id") ?? "";
+            var pending = body.RootElement.TryGetProperty("pending", out var p) && p.ValueKind == JsonValueKind.True;
+            if (account.Length is 0 or > 128)
+            {
+                await Error(ctx, 400, "invalid_account");
+                return;
+            }
+            // The store keeps at most 64 characters of an obfuscated account id.
+            if (obfuscated.Length > 64)
+            {
+                await Error(ctx, 400, "invalid_obfuscated_account_id");
+                return;
+            }
+            if (productId.Length is 0 or > 128)
+            {
+                await Error(ctx, 404, "unknown_product");
+                return;
+            }
+            StorePurchase purchase;
+            try
+            {
+                purchase = await store.CreatePurchaseAsync(account, productId, obfuscated, pending);
+            }
+            catch (KeyNotFoundException)
+            {
+                await Error(ctx, 404, "unknown_product");
+                return;
+            }
+            await Write(ctx, 200, w =>
+            {
+                w.WritePropertyName("purchase");
+                purchase.Write(w);
+            });
+        }));
+
+        app.MapGet("/sandbox/billing/purchases", new RequestDelegate(ctx =>
+        {
+            var account = ((string?)ctx.Request.Query["account"])?.Trim() ?? "";
+            if (account.Length is 0 or > 128)
+                return Error(ctx, 400, "invalid_account");
+            var purchases = store.ListUnconsumed(account);
+            return Write(ctx, 200, w =>
+            {
+                w.WriteStartArray("purchases");
+                foreach (var purchase in purchases)
+                    purchase.Write(w);
+                w.WriteEndArray();
+            });
+        }));
+
+        app.MapPost("/sandbox/billing/purchases/state", new RequestDelegate(async ctx =>
+        {
+            using var body = await ReadBody(ctx);
+            if (body is null)
+                return;
+            var token = Text(body, "purchase_token") ?? "";
+            var state = (Text(body, "state") ?? "").ToUpperInvariant();
+            if (state is not (StorePurchase.Pending or StorePurchase.Purchased))
+            {
+                await Error(ctx, 400, "invalid_state");
+                return;
+            }
+            StorePurchase purchase;
+            try
+            {
+                purchase = await store.SetStateAsync(token, state);
+            }
+            catch (KeyNotFoundException)
+            {
+                await Error(ctx, 404, "unknown_purchase");
+                return;
+            }
+            catch (InvalidOperationException)
+            {
+                await Error(ctx, 409, "purchase_consumed");
+                return;
+            }
+            await Write(ctx, 200, w =>
+            {
+                w.WritePropertyName("purchase");
+                purchase.Write(w);
+            });
+        }));
+    }
+
+    private static Task WriteProducts(HttpContext ctx, IEnumerable<StoreProduct> products, IEnumerable<string> unfetched) =>
+        Write(ctx, 200, w =>
+        {
+            w.WriteStartArray("products");
+            foreach (var product in products)
+            {
+                w.WriteStartObject();
+                w.WriteString("product_id", product.ProductId);
+                w.WriteString("product_type", "inapp");
+                w.WriteString("title", product.Title);
+                w.WriteString("description", product.Description);
+                w.WriteString("formatted_price", product.FormattedPrice);
+                w.WriteNumber("price_amount_micros", product.PriceMicros);
+                w.WriteString("price_currency_code", product.Currency);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("unfetched_product_ids");
+            foreach (var id in unfetched)
+                w.WriteStringValue(id);
+            w.WriteEndArray();
+        });
+
+    private static void WriteAccount(Utf8JsonWriter w, SandboxAccount account)
+    {
+        w.WriteStartObject();
+        w.WriteString("account_id", account.AccountId);
+        w.WriteString("email", account.Email);
+        w.WriteString("display_name", account.DisplayName);
+        w.WriteEndObject();
+    }
+
+    private static string? Text(JsonDocument body, string name) =>
+        body.RootElement.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+
+    /// <summary>The body as a JSON object, or null after answering 400.</summary>
+    private static async Task<JsonDocument?> ReadBody(HttpContext ctx)
+    {
+        var sizeLimit = ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>();
+        if (sizeLimit is { IsReadOnly: false })
+            sizeLimit.MaxRequestBodySize = MaxBodyBytes;
+        try
+        {
+            var document = await JsonDocument.ParseAsync(ctx.Request.Body, cancellationToken: ctx.RequestAborted);
+            if (document.RootElement.ValueKind == JsonValueKind.Object)
+                return document;
+            document.Dispose();
+        }
+        catch (JsonException)
+        {
+        }
+        catch (BadHttpRequestException e)
+        {
+            await Error(ctx, e.StatusCode, "bad_request");
+            return null;
+        }
+        await Error(ctx, 400, "invalid_json");
+        return null;
+    }
+
+    private static Task Error(HttpContext ctx, int status, string error) =>
+        Write(ctx, status, w => w.WriteString("error", error));
+
+    private static Task Write(HttpContext ctx, int status, Action<Utf8JsonWriter> writeMembers)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writeMembers(writer);
+            writer.WriteEndObject();
+        }
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        ctx.Response.ContentLength = buffer.WrittenCount;
+        return ctx.Response.Body.WriteAsync(buffer.WrittenMemory).AsTask();
+    }
+}

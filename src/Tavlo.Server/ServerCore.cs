@@ -1,0 +1,122 @@
+using Microsoft.Extensions.Logging;
+using Tavlo.Server.Auth;
+using Tavlo.Server.Commerce;
+using Tavlo.Server.Data;
+using Tavlo.Server.GameData;
+using Tavlo.Server.GiftCodes;
+using Tavlo.Server.Legal;
+using Tavlo.Server.Operator;
+using Tavlo.Server.Protocol;
+using Tavlo.Server.Sandbox;
+
+namespace Tavlo.Server;
+
+/// <summary>Everything a running server holds: settings with their secrets, the database and the services.</summary>
+internal sealed class ServerCore : IDisposable
+{
+    public const string DatabaseFileName = "tavlo.db";
+    public const string AppSecretFileName = "app-secret";
+    public const string SessionKeyFileName = "session-key";
+    public const string SignInKeyFileName = "sandbox-signin-key.pem";
+
+    private readonly HttpClient? jwksClient;
+
+    private ServerCore(TavloServerOptions options, ILoggerFactory loggers)
+    {
+        Validate(options);
+        Clock = options.TimeProvider ?? TimeProvider.System;
+        DataDir = Path.GetFullPath(options.DataDir ?? TavloServerOptions.DefaultDataDir());
+        SecretFiles.EnsureDataDirectory(DataDir);
+        var logger = loggers.CreateLogger("Tavlo.Server");
+
+        AppId = options.AppId;
+        WebClientId = options.WebClientId;
+        Issuer = options.Issuer;
+        AppSecret = options.AppSecret ?? ReadOrCreateSecret(AppSecretFileName, "an app secret", 24, logger);
+        var sessionKey = options.SessionKey ?? ReadOrCreateSecret(SessionKeyFileName, "a session key", 32, logger);
+        if (sessionKey.Length < 32)
+            throw new InvalidOperationException("The session key must be at least 32 characters long.");
+
+        Database = new Database(Path.Combine(DataDir, DatabaseFileName));
+        Signature = new RequestSignature(AppId, AppSecret, Clock);
+        Legal = new LegalDocuments(DataDir);
+        SignIn = new SandboxSignIn(Database, Path.Combine(DataDir, SignInKeyFileName), Issuer, Clock);
+        Store = new SandboxStore(Database, Clock);
+
+        ISigningKeySource keys;
+        if (string.IsNullOrEmpty(options.JwksUrl))
+        {
+            keys = new FixedKeySource(SignIn.KeyId, SignIn.PublicKey);
+        }
+        else
+        {
+            jwksClient = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            keys = new JwksKeySource(jwksClient, options.JwksUrl, Clock);
+        }
+        var sessions = new SessionTokens(System.Text.Encoding.UTF8.GetBytes(sessionKey), options.SessionLifetimeSeconds, Clock);
+        Auth = new AuthService(Database, new IdTokenValidator(keys, Issuer, WebClientId, Clock, logger), sessions, Legal, Clock, logger);
+        Recharge = new RechargeService(Database, Store, Clock, logger);
+        GameData = new GameDataService(Database, options.MaxSaveValueBytes, Clock);
+        GiftCodes = new GiftCodeService(Database, Clock, logger);
+        Operator = new TavloOperator(Database, GiftCodes);
+        EnableSandbox = options.EnableSandbox;
+    }
+
+    private string ReadOrCreateSecret(string fileName, string what, int randomBytes, ILogger logger)
+    {
+        var path = Path.Combine(DataDir, fileName);
+        var value = SecretFiles.ReadOrCreate(path, () => SecretFiles.NewRandomText(randomBytes), out var created);
+        // Only where it is kept, never the value.
+        if (created)
+            logger.LogInformation("Generated {What}, kept in {Path}", what, path);
+        return value;
+    }
+
+    public static ServerCore Create(TavloServerOptions options, ILoggerFactory loggers) => new(options, loggers);
+
+    public TimeProvider Clock { get; }
+    public string DataDir { get; }
+    public string AppId { get; }
+    public string AppSecret { get; }
+    public string WebClientId { get; }
+    public string Issuer { get; }
+    public bool EnableSandbox { get; }
+    public Database Database { get; }
+    public RequestSignature Signature { get; }
+    public LegalDocuments Legal { get; }
+    public SandboxSignIn SignIn { get; }
+    public SandboxStore Store { get; }
+    public AuthService Auth { get; }
+    public RechargeService Recharge { get; }
+    public GameDataService GameData { get; }
+    public GiftCodeService GiftCodes { get; }
+    public TavloOperator Operator { get; }
+
+    /// <summary>Largest request body of a game request: a save value may grow sixfold when escaped in JSON.</summary>
+    public long MaxRequestBodyBytes => Math.Max(64 * 1024, (long)GameData.MaxValueBytes * 6 + 16 * 1024);
+
+    private static void Validate(TavloServerOptions options)
+    {
+        if (string.IsNullOrWhiteSpace(options.AppId) || options.AppId.Length > 128)
+            throw new InvalidOperationException("Tavlo:AppId must be 1 to 128 characters.");
+        if (options.AppSecret is { Length: < 16 })
+            throw new InvalidOperationException("Tavlo:AppSecret must be at least 16 characters long.");
+        if (string.IsNullOrWhiteSpace(options.WebClientId))
+            throw new InvalidOperationException("Tavlo:WebClientId must be set.");
+        if (string.IsNullOrWhiteSpace(options.Issuer))
+            throw new InvalidOperationException("Tavlo:Issuer must be set.");
+        if (options.SessionLifetimeSeconds is < 60 or > 30 * 24 * 3600)
+            throw new InvalidOperationException("Tavlo:SessionLifetimeSeconds must be between 60 and 2592000.");
+        if (options.MaxSaveValueBytes is < 1024 or > 8 * 1024 * 1024)
+            throw new InvalidOperationException("Tavlo:MaxSaveValueBytes must be between 1024 and 8388608.");
+        if (options.Port is < 0 or > 65535)
+            throw new InvalidOperationException("The port must be between 0 and 65535.");
+    }
+
+    public void Dispose()
+    {
+        SignIn.Dispose();
+        Database.Dispose();
+        jwksClient?.Dispose();
+    }
+}

@@ -1,0 +1,162 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Tavlo.Server.Operator;
+using Tavlo.Server.Protocol;
+using Tavlo.Server.Sandbox;
+
+namespace Tavlo.Server;
+
+/// <summary>
+/// A running game server. <see cref="StartAsync"/> starts one inside the calling process on a loopback
+/// port; <see cref="RunStandaloneAsync"/> is the standalone program.
+/// </summary>
+public sealed class TavloServerHost : IAsyncDisposable
+{
+    private static readonly byte[] HealthBody = """{"status":"ok"}"""u8.ToArray();
+
+    private readonly WebApplication app;
+    private readonly ServerCore core;
+    private int stopped;
+
+    private TavloServerHost(WebApplication app, ServerCore core, string baseUrl)
+    {
+        this.app = app;
+        this.core = core;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>Base URL of the server, for example "http://127.0.0.1:43817", without a trailing "/".</summary>
+    public string BaseUrl { get; }
+    public string AppId => core.AppId;
+    /// <summary>The shared secret of the request signature, for configuring the game client in the same process.</summary>
+    public string AppSecret => core.AppSecret;
+    public string WebClientId => core.WebClientId;
+    public string Issuer => core.Issuer;
+    public string DataDir => core.DataDir;
+    /// <summary>The current policy set id of the legal documents.</summary>
+    public string PolicySetId => core.Legal.PolicySetId;
+    /// <summary>Operator actions on this server's data (gift codes, orders, users, product rewards).</summary>
+    public TavloOperator Operator => core.Operator;
+
+    /// <summary>Starts a server on 127.0.0.1 (port 0 picks a free one) with the given settings.</summary>
+    public static async Task<TavloServerHost> StartAsync(TavloServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        // An embedded server takes its settings from the options only, not from the host program's files.
+        builder.Configuration.Sources.Clear();
+        builder.Logging.ClearProviders();
+        options.ConfigureLogging?.Invoke(builder.Logging);
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+
+        var app = Configure(builder);
+        var core = ServerCore.Create(options, app.Services.GetRequiredService<ILoggerFactory>());
+        try
+        {
+            MapEverything(app, core);
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            core.Dispose();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new TavloServerHost(app, core, address.TrimEnd('/'));
+    }
+
+    /// <summary>The standalone program: settings from configuration (section "Tavlo"), address from --urls.</summary>
+    public static async Task<int> RunStandaloneAsync(string[] args)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        var options = TavloServerOptions.FromConfiguration(builder.Configuration);
+        var app = Configure(builder);
+        var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+        ServerCore core;
+        try
+        {
+            core = ServerCore.Create(options, loggers);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            loggers.CreateLogger("Tavlo.Server").LogCritical("The server cannot start: {Message}", e.Message);
+            await app.DisposeAsync();
+            return 1;
+        }
+        MapEverything(app, core);
+        app.Lifetime.ApplicationStarted.Register(() =>
+        {
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+            loggers.CreateLogger("Tavlo.Server").LogInformation(
+                "Tavlo server listening on {Addresses}; data folder {DataDir}; app id {AppId}; sandbox {Sandbox}",
+                string.Join(", ", addresses), core.DataDir, core.AppId, core.EnableSandbox ? "on" : "off");
+        });
+        try
+        {
+            await app.RunAsync();
+        }
+        finally
+        {
+            core.Dispose();
+        }
+        return 0;
+    }
+
+    private static WebApplication Configure(WebApplicationBuilder builder)
+    {
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+        });
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        return builder.Build();
+    }
+
+    private static void MapEverything(WebApplication app, ServerCore core)
+    {
+        var apiLogger = app.Services.GetRequiredService<ILogger<ApiMiddleware>>();
+        app.Use(next => new ApiMiddleware(next, core, apiLogger).InvokeAsync);
+
+        app.MapGet("/health", new RequestDelegate(ctx =>
+        {
+            ctx.Response.ContentType = "application/json";
+            ctx.Response.ContentLength = HealthBody.Length;
+            return ctx.Response.Body.WriteAsync(HealthBody).AsTask();
+        }));
+        ApiEndpoints.Map(app, core);
+        if (core.EnableSandbox)
+            SandboxEndpoints.Map(app, core);
+    }
+
+    /// <summary>Stops accepting requests, lets running ones finish, and closes the database.</summary>
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (Interlocked.Exchange(ref stopped, 1) != 0)
+            return;
+        try
+        {
+            await app.StopAsync(cancellationToken);
+        }
+        finally
+        {
+            await app.DisposeAsync();
+            core.Dispose();
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

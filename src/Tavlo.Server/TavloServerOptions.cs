@@ -1,0 +1,82 @@
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Tavlo.Server;
+
+/// <summary>
+/// Settings of a game server. From configuration they are read from the section "Tavlo"
+/// (environment variables "Tavlo__AppId", "Tavlo__DataDir", …). A missing app secret or session key is
+/// generated once and kept in the data folder, readable by the owner only.
+/// </summary>
+public sealed class TavloServerOptions
+{
+    public const string SectionName = "Tavlo";
+    public const string DefaultAppId = "tavlo-desktop";
+    public const string DefaultWebClientId = "tavlo-sandbox-web-client";
+    public const string DefaultIssuer = "https://signin.sandbox.tavlo.invalid";
+
+    /// <summary>Folder of the database and the generated secrets. Default: the user's local data folder, "tavlo-server".</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>Loopback port for an embedded server; 0 picks a free port. Ignored by the standalone program, which uses --urls.</summary>
+    public int Port { get; set; }
+
+    /// <summary>The app id the game sends as "X-App-Id".</summary>
+    public string AppId { get; set; } = DefaultAppId;
+
+    /// <summary>The shared app secret of the request signature; generated and kept in the data folder when empty.</summary>
+    public string? AppSecret { get; set; }
+
+    /// <summary>Key that signs session tokens (at least 32 characters); generated and kept in the data folder when empty.</summary>
+    public string? SessionKey { get; set; }
+
+    /// <summary>The audience an ID token must carry: the sign-in provider's web client id of the game.</summary>
+    public string WebClientId { get; set; } = DefaultWebClientId;
+
+    /// <summary>The issuer an ID token must carry; the sandbox sign-in provider issues with this value.</summary>
+    public string Issuer { get; set; } = DefaultIssuer;
+
+    /// <summary>Where the sign-in provider publishes its keys (JWKS). Empty: the sandbox provider of this server.</summary>
+    public string? JwksUrl { get; set; }
+
+    /// <summary>Whether the sandbox sign-in provider and store answer over HTTP.</summary>
+    public bool EnableSandbox { get; set; } = true;
+
+    /// <summary>Lifetime of a session token in seconds.</summary>
+    public int SessionLifetimeSeconds { get; set; } = 24 * 3600;
+
+    /// <summary>Largest stored cloud-save value in UTF-8 bytes.</summary>
+    public int MaxSaveValueBytes { get; set; } = 64 * 1024;
+
+    /// <summary>The clock of the server; tests move it.</summary>
+    public TimeProvider? TimeProvider { get; set; }
+
+    /// <summary>Logging of an embedded server; none when not set.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    public static string DefaultDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "tavlo-server");
+
+    /// <summary>Reads the section "Tavlo" of a configuration.</summary>
+    public static TavloServerOptions FromConfiguration(IConfiguration configuration)
+    {
+        var section = configuration.GetSection(SectionName);
+        var options = new TavloServerOptions();
+        options.DataDir = NonEmpty(section["DataDir"]) ?? options.DataDir;
+        options.AppId = NonEmpty(section["AppId"]) ?? options.AppId;
+        options.AppSecret = NonEmpty(section["AppSecret"]);
+        options.SessionKey = NonEmpty(section["SessionKey"]);
+        options.WebClientId = NonEmpty(section["WebClientId"]) ?? options.WebClientId;
+        options.Issuer = NonEmpty(section["Issuer"]) ?? options.Issuer;
+        options.JwksUrl = NonEmpty(section["JwksUrl"]);
+        if (bool.TryParse(section["EnableSandbox"], out var sandbox))
+            options.EnableSandbox = sandbox;
+        if (int.TryParse(section["SessionLifetimeSeconds"], out var lifetime))
+            options.SessionLifetimeSeconds = lifetime;
+        if (int.TryParse(section["MaxSaveValueBytes"], out var maxSave))
+            options.MaxSaveValueBytes = maxSave;
+        return options;
+    }
+
+    private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+}
