@@ -1,0 +1,112 @@
+namespace Orvane.Online;
+
+/// <summary>
+/// The game's only way into the online layer. Each request goes to the registered start-up flow; while none is
+/// registered every call is safe: queries answer false, prices give the fallback, and requests either report a
+/// failure text or do nothing. Main thread only.
+/// </summary>
+public static class GoogleSdkRuntime
+{
+    public const string NotInitializedMessage = "Online services are not initialized.";
+
+    private static int suppressDirtyDepth;
+
+    /// <summary>The registered start-up flow; null before registration and after the flow is gone.</summary>
+    public static IGoogleSdkRuntimeFlow? BootstrapFlow { get; private set; }
+
+    /// <summary>Nesting depth of cloud-save suppression; above 0 the game's cloud-save requests are dropped.</summary>
+    public static int SuppressDirtyDepth => suppressDirtyDepth;
+
+    /// <summary>
+    /// True when the program runs as a development host rather than as the shipped game. The shipped desktop
+    /// program counts as a device, so this stays false unless a development build sets it.
+    /// </summary>
+    public static bool IsDevelopmentHost { get; set; }
+
+    public static void Register(IGoogleSdkRuntimeFlow flow)
+    {
+        if (flow != null) BootstrapFlow = flow;
+    }
+
+    public static void Unregister(IGoogleSdkRuntimeFlow flow)
+    {
+        if (flow != null && ReferenceEquals(BootstrapFlow, flow)) BootstrapFlow = null;
+    }
+
+    public static bool CanUseOnlineFeatures => BootstrapFlow?.CanUseOnlineFeatures ?? false;
+
+    public static bool CanUsePayments => BootstrapFlow?.CanUsePayments ?? false;
+
+    public static bool IsBootstrapCompleted => BootstrapFlow?.IsBootstrapCompleted ?? false;
+
+    /// <summary>The development host buys through the legacy path whenever the online payments are not usable.</summary>
+    public static bool UseLegacyEditorPurchase => IsDevelopmentHost && !CanUsePayments;
+
+    public static string GetLocalizedPrice(RechargeProductDefinition? definition, string fallbackPrice)
+    {
+        var flow = BootstrapFlow;
+        if (flow == null || definition == null) return fallbackPrice;
+        var price = flow.GetLocalizedPrice(definition);
+        return string.IsNullOrEmpty(price) ? fallbackPrice : price;
+    }
+
+    public static void StartPurchase(RechargeProductDefinition? definition, Action? legacyGrantAction)
+    {
+        var flow = BootstrapFlow;
+        if (flow == null || definition == null) return;
+        flow.StartPurchase(definition, legacyGrantAction);
+    }
+
+    public static void RestorePurchases(Action<bool, string>? callback)
+    {
+        var flow = BootstrapFlow;
+        if (flow != null)
+        {
+            flow.RestorePurchases(callback);
+            return;
+        }
+        callback?.Invoke(false, TavloOnlineText.Get(TavloOnlineTextKey.PaymentRecoveryQueryFailed));
+    }
+
+    /// <summary>Without a flow nothing happens and the callback is not invoked.</summary>
+    public static void Redeem(string code, Action<bool, string>? callback) => BootstrapFlow?.Redeem(code, callback);
+
+    /// <summary>Without a flow nothing happens and the callback is not invoked.</summary>
+    public static void RedeemDetailed(string code, Action<ServiceResult<RedeemResponseData>>? callback) =>
+        BootstrapFlow?.RedeemDetailed(code, callback);
+
+    public static void SignOut(Action<bool, string>? callback)
+    {
+        var flow = BootstrapFlow;
+        if (flow != null)
+        {
+            flow.SignOut(callback);
+            return;
+        }
+        callback?.Invoke(false, NotInitializedMessage);
+    }
+
+    /// <summary>Without a flow nothing happens and the callback is not invoked.</summary>
+    public static void SwitchAccount(Action<bool, string>? callback) => BootstrapFlow?.SwitchAccount(callback);
+
+    /// <summary>Asks for a cloud save 10 seconds after the first change of a burst; dropped while suppressed.</summary>
+    public static void MarkCloudSaveDirty(string reason)
+    {
+        if (suppressDirtyDepth > 0) return;
+        BootstrapFlow?.MarkCloudSaveDirty(reason);
+    }
+
+    /// <summary>Asks for an immediate cloud save; dropped (not deferred) while suppressed.</summary>
+    public static void SaveCloudSaveNow(string reason)
+    {
+        if (suppressDirtyDepth > 0) return;
+        BootstrapFlow?.SaveCloudSaveNow(reason);
+    }
+
+    /// <summary>Nests: every true must be undone by one false; the depth never drops below 0.</summary>
+    public static void SuppressCloudSaveNotifications(bool suppress)
+    {
+        if (suppress) suppressDirtyDepth++;
+        else if (suppressDirtyDepth > 0) suppressDirtyDepth--;
+    }
+}

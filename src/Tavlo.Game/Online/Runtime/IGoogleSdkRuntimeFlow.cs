@@ -1,0 +1,29 @@
+namespace Orvane.Online;
+
+/// <summary>
+/// What the start-up flow offers the game through <see cref="GoogleSdkRuntime"/>. The flow registers itself with
+/// <see cref="GoogleSdkRuntime.Register"/> when it is created and unregisters when it is destroyed.
+/// All members are called on the main thread.
+/// </summary>
+public interface IGoogleSdkRuntimeFlow
+{
+    /// <summary>A server session exists and its token is valid.</summary>
+    bool CanUseOnlineFeatures { get; }
+    /// <summary><see cref="CanUseOnlineFeatures"/> and a billing bridge exists.</summary>
+    bool CanUsePayments { get; }
+    bool IsBootstrapCompleted { get; }
+
+    /// <summary>The store's localised price of the product; "" when there is none.</summary>
+    string GetLocalizedPrice(RechargeProductDefinition definition);
+
+    /// <summary>Starts the purchase. <paramref name="legacyGrantAction"/> is accepted and never invoked.</summary>
+    void StartPurchase(RechargeProductDefinition definition, Action? legacyGrantAction);
+
+    void RestorePurchases(Action<bool, string>? callback);
+    void Redeem(string code, Action<bool, string>? callback);
+    void RedeemDetailed(string code, Action<ServiceResult<RedeemResponseData>>? callback);
+    void SignOut(Action<bool, string>? callback);
+    void SwitchAccount(Action<bool, string>? callback);
+    void MarkCloudSaveDirty(string reason);
+    void SaveCloudSaveNow(string reason);
+}

@@ -1,0 +1,144 @@
+namespace Orvane.Online;
+
+/// <summary>The keys of the online text table.</summary>
+public static class TavloOnlineTextKey
+{
+    public const string LoadingDefaultStatus = "loading.default";
+    public const string LoadingStatusInitializing = "loading.initializing";
+    public const string LoadingStatusCheckingGoogle = "loading.checking_google";
+    public const string LoadingStatusFetchingLegal = "loading.fetching_legal";
+    public const string LoadingStatusVerifyingLogin = "loading.verifying_login";
+    public const string LoadingStatusPreparingServices = "loading.preparing_services";
+    public const string LoadingStatusSyncingAccount = "loading.syncing_account";
+    public const string LoadingStatusFinalizing = "loading.finalizing";
+    public const string LoadingStatusEnteringGame = "loading.entering_game";
+    public const string LoadingErrorMessage = "loading.error";
+    public const string GoogleLoginTitle = "login.title";
+    public const string GoogleLoginDescription = "login.description";
+    public const string GoogleLoginButton = "login.button";
+    public const string GoogleLoginAgreementPrefix = "login.agreement_prefix";
+    public const string GoogleLoginAgreementConnector = "login.agreement_connector";
+    public const string GoogleLoginTapToClose = "login.tap_to_close";
+    public const string GoogleLoginTermsTitle = "login.terms_title";
+    public const string GoogleLoginPrivacyTitle = "login.privacy_title";
+    public const string GoogleLoginAgreementRequired = "login.agreement_required";
+    public const string GoogleLoginStatusOpening = "login.opening";
+    public const string GoogleLoginLegalFailed = "login.legal_failed";
+    public const string GoogleLoginStatusPrompt = "login.prompt";
+    public const string GoogleLoginStatusCanceled = "login.cancelled";
+    public const string GoogleLoginStatusFailed = "login.failed";
+    public const string GoogleLoginStatusSuccess = "login.success";
+    public const string PaymentProcessing = "payment.processing";
+    public const string PaymentCanceled = "payment.cancelled";
+    public const string PurchaseStartFailed = "payment.failed";
+    public const string PaymentPendingRecovery = "payment.pending_recovery";
+    public const string PaymentRewardPending = "payment.reward_pending";
+    public const string PaymentRecoveryQueryFailed = "payment.recovery_query_failed";
+    public const string PaymentRecoveryPending = "payment.recovery_pending";
+    public const string PaymentRecoveryCompleted = "payment.recovery_completed";
+    public const string PaymentRecoveryNone = "payment.recovery_none";
+    public const string GiftCodePrompt = "gift_code.prompt";
+    public const string GiftCodeClaim = "gift_code.claim";
+    public const string GiftCodeClose = "gift_code.close";
+    public const string GiftCodeRedeemed = "gift_code.redeemed";
+    public const string GiftCodeScreenUnavailable = "gift_code.screen_unavailable";
+}
+
+/// <summary>
+/// Every text the online layer shows to the player. One language; the table is fixed. Named texts below serve
+/// where a lookup yields an empty text, or are used directly.
+/// </summary>
+public static class TavloOnlineText
+{
+    public const string LoadingPreparing = "Initializing...";
+    public const string LoadingLegal = "Fetching the latest terms...";
+    public const string LoadingBilling = "Preparing online services...";
+    public const string LoadingCloudSave = "Syncing account data...";
+    public const string LoadingRecovery = "Finalizing startup...";
+    public const string LoadingReady = "Entering game...";
+    public const string LoadingFailed = "Connection failed. Please check your network and try again.";
+    public const string LoadingErrorTitle = "Connection failed. Please try again.";
+    public const string LoadingErrorTip = "Network or login status is abnormal. Please check and try again.";
+    public const string Retry = "Retry";
+    public const string Quit = "Exit";
+    public const string AgreeRequired = "Please agree to the terms before continuing";
+    public const string LoginCancelled = "Login canceled.";
+    public const string LoginFailed = "Login failed. Please check your account or network.";
+    public const string LoginSuccess = "Login successful, continuing...";
+    public const string PurchaseProcessing = "Processing payment...";
+    public const string PurchaseSuccess = "All set! Your items are ready.";
+    public const string PurchaseCancelled = "Payment canceled.";
+    public const string PurchaseFailed = "Unable to start payment.";
+    public const string PurchasePendingRecovery = "Payment is being confirmed. Recovery will retry automatically. Please check again shortly.";
+    public const string PurchaseRewardPending = "Payment succeeded, but reward delivery is delayed. Recovery will retry automatically. Please check again shortly.";
+    public const string RecoveryCompleted = "Your previous items are ready.";
+    public const string GiftCodePrompt = "Enter redeem code:";
+    public const string GiftCodeClaim = "Use Code";
+    public const string GiftCodeClose = "Close";
+    public const string GiftCodeRedeemed = "Redeemed successfully: ";
+    public const string GiftCodeScreenUnavailable = "This feature isn't available right now.";
+    public const string GiftCodeEmpty = "Please enter a redeem code";
+    public const string GiftCodeProcessing = "Checking code...";
+    public const string GiftCodeFailedRetry = "Redeem failed. Please try again later";
+    public const string GiftCodeInvalidReward = "Redeem failed. Reward configuration is invalid";
+    public const string GiftCodeRewardSeparator = ", ";
+
+    private static readonly Dictionary<string, string> Texts = new(StringComparer.Ordinal)
+    {
+        [TavloOnlineTextKey.LoadingDefaultStatus] = "Preparing",
+        [TavloOnlineTextKey.LoadingStatusInitializing] = "Initializing...",
+        [TavloOnlineTextKey.LoadingStatusCheckingGoogle] = "Checking Google sign-in...",
+        [TavloOnlineTextKey.LoadingStatusFetchingLegal] = "Fetching the latest terms...",
+        [TavloOnlineTextKey.LoadingStatusVerifyingLogin] = "Verifying login...",
+        [TavloOnlineTextKey.LoadingStatusPreparingServices] = "Preparing online services...",
+        [TavloOnlineTextKey.LoadingStatusSyncingAccount] = "Syncing account data...",
+        [TavloOnlineTextKey.LoadingStatusFinalizing] = "Finalizing startup...",
+        [TavloOnlineTextKey.LoadingStatusEnteringGame] = "Entering game...",
+        [TavloOnlineTextKey.LoadingErrorMessage] = "Connection failed. Please check your network and try again.",
+        [TavloOnlineTextKey.GoogleLoginTitle] = "Sign in",
+        [TavloOnlineTextKey.GoogleLoginDescription] = "",
+        [TavloOnlineTextKey.GoogleLoginButton] = "Continue with Google",
+        [TavloOnlineTextKey.GoogleLoginAgreementPrefix] = "I agree to",
+        [TavloOnlineTextKey.GoogleLoginAgreementConnector] = "and",
+        [TavloOnlineTextKey.GoogleLoginTapToClose] = "Tap to close",
+        [TavloOnlineTextKey.GoogleLoginTermsTitle] = "Terms of Service",
+        [TavloOnlineTextKey.GoogleLoginPrivacyTitle] = "Privacy Policy",
+        [TavloOnlineTextKey.GoogleLoginAgreementRequired] = "Please agree to the terms before continuing",
+        [TavloOnlineTextKey.GoogleLoginStatusOpening] = "Opening Google sign-in...",
+        [TavloOnlineTextKey.GoogleLoginLegalFailed] = "Loading failed. Please check your network or contact customer support.",
+        [TavloOnlineTextKey.GoogleLoginStatusPrompt] = "Continue to sign in.",
+        [TavloOnlineTextKey.GoogleLoginStatusCanceled] = "Login canceled.",
+        [TavloOnlineTextKey.GoogleLoginStatusFailed] = "Login failed. Please check your account or network.",
+        [TavloOnlineTextKey.GoogleLoginStatusSuccess] = "Login successful, continuing...",
+        [TavloOnlineTextKey.PaymentProcessing] = "Processing payment...",
+        [TavloOnlineTextKey.PaymentCanceled] = "Payment canceled.",
+        [TavloOnlineTextKey.PurchaseStartFailed] = "Unable to start payment.",
+        [TavloOnlineTextKey.PaymentPendingRecovery] = "Payment is being confirmed. Recovery will retry automatically. Please check again shortly.",
+        [TavloOnlineTextKey.PaymentRewardPending] = "Payment succeeded, but reward delivery is delayed. Recovery will retry automatically. Please check again shortly.",
+        [TavloOnlineTextKey.PaymentRecoveryQueryFailed] = "We couldn't check previous purchases just now. Please try again later.",
+        [TavloOnlineTextKey.PaymentRecoveryPending] = "Some items are still being checked. They will appear automatically.",
+        [TavloOnlineTextKey.PaymentRecoveryCompleted] = "Your previous items are ready.",
+        [TavloOnlineTextKey.PaymentRecoveryNone] = "There are no previous purchases to restore.",
+        [TavloOnlineTextKey.GiftCodePrompt] = "Enter redeem code:",
+        [TavloOnlineTextKey.GiftCodeClaim] = "Use Code",
+        [TavloOnlineTextKey.GiftCodeClose] = "Close",
+        [TavloOnlineTextKey.GiftCodeRedeemed] = "Redeemed successfully: ",
+        [TavloOnlineTextKey.GiftCodeScreenUnavailable] = "This feature isn't available right now.",
+    };
+
+    private static readonly string[] RewardNames = ["Coin", "Hammer", "Move", "Shuffle", "Infinite Lives"];
+
+    /// <summary>
+    /// The text of <paramref name="key"/>: "" for an absent or empty key, the table text (which may be empty) for a
+    /// known key, and the key itself for any other key. Exact, case-sensitive lookup.
+    /// </summary>
+    public static string Get(string? key)
+    {
+        if (string.IsNullOrEmpty(key)) return "";
+        return Texts.TryGetValue(key, out var text) ? text : key;
+    }
+
+    /// <summary>Display name of a reward id (1 Coin … 5 Infinite Lives); "Reward" for any other id.</summary>
+    public static string GetRewardName(int itemId) =>
+        itemId >= 1 && itemId <= RewardNames.Length ? RewardNames[itemId - 1] : "Reward";
+}
