@@ -109,11 +109,11 @@ public sealed class AudioManager : Component
         foreach (var key in new[] { MusicKey, SoundKey, HapticKey })
             if (!prefs.HasKey(key)) prefs.SetInt(key, 1);
 
-        musicState = prefs.GetInt(MusicKey, 1) == 1 ? 1 : 0;
+        musicState = prefs.GetInt(MusicKey, 0) == 1 ? 1 : 0;
         ToogleMusic(musicState == 1);
-        soundState = prefs.GetInt(SoundKey, 1) == 1 ? 1 : 0;
+        soundState = prefs.GetInt(SoundKey, 0) == 1 ? 1 : 0;
         ToogleSound(soundState == 1);
-        hapticState = prefs.GetInt(HapticKey, 1) == 1 ? 1 : 0;
+        hapticState = prefs.GetInt(HapticKey, 0) == 1 ? 1 : 0;
         ToogleHaptic(hapticState == 1);
 
         var managers = new List<AudioManager>();

@@ -24,7 +24,7 @@ public sealed class CameraShake : Component
     public static void Vibrate(HapticFeedback.Strength strength)
     {
         var camera = Camera.Main;
-        if (camera == null || camera.IsDestroyed || !camera.IsAttached) return;
+        if (camera is not { IsDestroyed: false, IsAttached: true } || camera.World != World.Current) return;
         var shake = camera.GetComponent<CameraShake>() ?? camera.AddComponent<CameraShake>();
         shake.Shake(HapticFeedback.PulseMilliseconds(strength) / 1000f,
             strength == HapticFeedback.Strength.Heavy ? HeavyAmplitude : MediumAmplitude);

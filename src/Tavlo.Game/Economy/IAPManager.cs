@@ -1,0 +1,153 @@
+using Orvane.Online;
+using Tavlo.Engine;
+
+namespace Tavlo.Game;
+
+/// <summary>
+/// The store manager. Restores go to the online facade. The purchase-request interface hands a request to the online
+/// purchase flow when the online start-up has registered it, and otherwise to an external store adapter listening to
+/// <see cref="PurchaseRequested"/>, which ends it with <see cref="CompletePurchase"/>.
+/// </summary>
+public sealed class IAPManager : Component
+{
+    public enum IAP_CALLBACK_STATE
+    {
+        SUCCESS = 0,
+        FAIL = 1,
+    }
+
+    public static IAPManager? instance;
+
+    private static Action<Config.IAPPackageID>? purchaseRequested;
+
+    /// <summary>Hands a request to an external store adapter.</summary>
+    public static event Action<Config.IAPPackageID>? PurchaseRequested
+    {
+        add => purchaseRequested += value;
+        remove => purchaseRequested -= value;
+    }
+
+    public static event Action? InitializeSucceeded;
+    public static event Action? RestoreCompleted;
+    public static event Action? RestoreFailed;
+
+    /// <summary>Every restore's outcome with the facade's message, for a screen that wants to show it.</summary>
+    public static event Action<bool, string>? RestoreFinished;
+
+    public readonly Dictionary<Config.IAPPackageID, Action<string, IAP_CALLBACK_STATE>?> pendingCallbacks = new();
+
+    /// <summary>Builds the store manager object; on a scene reload the surviving one stays in charge.</summary>
+    public static IAPManager Create(World world)
+    {
+        var go = new GameObject("IAPManager", world: world);
+        var manager = go.AddComponent<IAPManager>();
+        return manager.IsDestroyed ? instance ?? manager : manager;
+    }
+
+    protected override void OnCreate()
+    {
+        if (instance != null && instance != this && !instance.IsDestroyed && instance.IsAttached
+            && instance.World == World)
+        {
+            GameObject.Destroy();
+            return;
+        }
+        instance = this;
+        GameObject.DontDestroyOnReload();
+    }
+
+    protected override void OnStart() => InitializePurchasing();
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void InitializePurchasing() => InitializeSucceeded?.Invoke();
+
+    public bool IsInitialized() =>
+        GoogleSdkRuntime.CanUsePayments || GoogleSdkRuntime.UseLegacyEditorPurchase || purchaseRequested != null;
+
+    public void BuyConsumable(Config.IAPPackageID iapID, Action<string, IAP_CALLBACK_STATE>? callback) =>
+        RequestPurchase(iapID, callback);
+
+    public void BuyNonConsumable(Config.IAPPackageID iapID, Action<string, IAP_CALLBACK_STATE>? callback) =>
+        RequestPurchase(iapID, callback);
+
+    public void RequestPurchase(Config.IAPPackageID iapID, Action<string, IAP_CALLBACK_STATE>? callback)
+    {
+        var name = Config.PackageName(iapID);
+        var product = RechargeProductCatalog.Instance.GetProductByKey(name);
+        if (product == null)
+        {
+            Log.Warning($"Shop product is not configured: {name}.");
+            callback?.Invoke(name, IAP_CALLBACK_STATE.FAIL);
+            return;
+        }
+
+        if (GoogleSdkRuntime.BootstrapFlow != null)
+        {
+            // The purchase flow grants the reward itself and never calls this action back.
+            GoogleSdkRuntime.StartPurchase(product, () => callback?.Invoke(name, IAP_CALLBACK_STATE.SUCCESS));
+            return;
+        }
+
+        if (purchaseRequested == null)
+        {
+            Log.Warning($"Payment service is unavailable for '{name}'.");
+            callback?.Invoke(name, IAP_CALLBACK_STATE.FAIL);
+            return;
+        }
+        if (pendingCallbacks.ContainsKey(iapID))
+        {
+            Log.Warning($"A purchase is already pending for '{name}'.");
+            callback?.Invoke(name, IAP_CALLBACK_STATE.FAIL);
+            return;
+        }
+        pendingCallbacks[iapID] = callback;
+        purchaseRequested.Invoke(iapID);
+    }
+
+    /// <summary>Called by the external store adapter when a request it was handed has ended.</summary>
+    public void CompletePurchase(Config.IAPPackageID iapID, bool succeeded)
+    {
+        var name = Config.PackageName(iapID);
+        if (!pendingCallbacks.Remove(iapID, out var callback))
+        {
+            Log.Warning($"No pending purchase exists for '{name}'.");
+            return;
+        }
+        callback?.Invoke(name, succeeded ? IAP_CALLBACK_STATE.SUCCESS : IAP_CALLBACK_STATE.FAIL);
+    }
+
+    public void RestorePurchases()
+    {
+        GoogleSdkRuntime.RestorePurchases((success, message) =>
+        {
+            if (success)
+            {
+                RestoreCompleted?.Invoke();
+            }
+            else
+            {
+                Log.Warning(string.IsNullOrEmpty(message) ? "Purchase recovery failed." : message);
+                RestoreFailed?.Invoke();
+            }
+            RestoreFinished?.Invoke(success, message ?? "");
+        });
+    }
+
+    /// <summary>
+    /// The price to show for a package name or store product id: the fixed price of a coin pack first, then the
+    /// store's localised price through the online flow; "" when neither is known.
+    /// </summary>
+    public string GetLocalizedPriceString(string iapID)
+    {
+        var catalog = RechargeProductCatalog.Instance;
+        var product = catalog.GetProductByKey(iapID) ?? catalog.GetProductByProductId(iapID);
+        if (product != null && Config.TryGetFixedShopPrice(product.ProductId, out var productPrice)) return productPrice;
+        if (Config.TryGetFixedShopPrice(iapID, out var price)) return price;
+        if (product == null || GoogleSdkRuntime.BootstrapFlow == null) return "";
+        return GoogleSdkRuntime.GetLocalizedPrice(product, "");
+    }
+}
