@@ -156,12 +156,12 @@ public static class Sounds
         const double len = 0.75;
         var s = new Synth(Rate, len, seed: 91);
         Func<double, double> swell = t => Math.Pow(Math.Sin(Math.PI * Math.Min(1, t / len)), 1.5);
-        s.FilteredNoise(0, len, t => 600 * Math.Pow(3500 / 600.0, t / len), 1.4, swell, 1.4);
+        s.FilteredNoise(0, len, t => 600 * Math.Pow(3500 / 600.0, t / len), 1.6, swell, 1.0);
         double[] pent = [91, 93, 96, 98, 100, 103, 105];
         for (var at = 0.03; at < len - 0.1; at += 0.055)
         {
             var note = pent[(int)(s.Random01() * pent.Length) % pent.Length];
-            s.Tone(at, 0.07, Synth.Midi(note), 0.1 * (0.4 + 0.6 * swell(at)), Bell(0.04), attack: 0.002, release: 0.03);
+            s.Tone(at, 0.07, Synth.Midi(note), 0.3 * (0.5 + 0.5 * swell(at)), Bell(0.05), attack: 0.002, release: 0.03);
         }
         s.RemoveDc();
         s.Normalize(0.5);
