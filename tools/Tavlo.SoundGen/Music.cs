@@ -95,7 +95,7 @@ public static class Music
 
             // Light shaker on the off-beats.
             for (var e = 1; e < 8; e += 2)
-                s.FilteredNoise(t0 + e * Beat / 2, 0.06, _ => 7000, 1.2, t => Synth.Decay(t, 0.012), 0.05);
+                s.FilteredNoise(t0 + e * Beat / 2, 0.11, _ => 7000, 1.2, t => Synth.Decay(t, 0.012), 0.05);
         }
 
         var wet = Reverb(s.Buffer, Rate);

@@ -58,7 +58,7 @@ public static class Sounds
         var s = new Synth(Rate, 0.16, seed: 21);
         var f = Synth.Midi(79);
         s.Partials(0, 0.12, t => f * (1 + 0.04 * Math.Exp(-t / 0.012)), 0.8, Pluck(0.045), attack: 0.002, release: 0.03);
-        s.FilteredNoise(0, 0.02, _ => 3200, 1.5, t => Synth.Decay(t, 0.003), 0.35);
+        s.FilteredNoise(0, 0.04, _ => 3200, 1.5, t => Synth.Decay(t, 0.003), 0.35);
         s.RemoveDc();
         s.Normalize(0.55);
         s.Fades(0.001, 0.02);
@@ -71,11 +71,11 @@ public static class Sounds
         var s = new Synth(Rate, 0.42, seed: 31);
         s.Partials(0, 0.08, t => 320 + 700 * Math.Exp(-t / 0.018), 0.9, [(1, 1, 0.035), (2, 0.3, 0.02)],
             attack: 0.002, release: 0.03);
-        double[] glints = [96, 100, 103, 108, 105];
+        double[] glints = [91, 95, 98, 103, 100];
         for (var i = 0; i < glints.Length; i++)
         {
             var at = 0.015 + i * 0.045 + s.Random01() * 0.01;
-            s.Tone(at, 0.12, Synth.Midi(glints[i]), 0.22 * (1 - i * 0.12), Bell(0.07), attack: 0.001, release: 0.05);
+            s.Tone(at, 0.12, Synth.Midi(glints[i]), 0.22 * (1 - i * 0.12), Bell(0.07), attack: 0.003, release: 0.05);
         }
         s.RemoveDc();
         s.Normalize(0.6);
@@ -101,7 +101,7 @@ public static class Sounds
         var s = new Synth(Rate, 0.22, seed: 51);
         s.Partials(0, 0.16, t => 70 + 110 * Math.Exp(-t / 0.02), 1.0, [(1, 1, 0.05), (2, 0.25, 0.025)],
             attack: 0.002, release: 0.04);
-        s.LowNoise(0, 0.05, 1400, t => Synth.Decay(t, 0.008), 0.9);
+        s.LowNoise(0, 0.1, 1400, t => Synth.Decay(t, 0.008), 0.9);
         s.Tone(0, 0.02, 1900, 0.12, [(1, 1, 0.004)], attack: 0.0005, release: 0.01);
         s.RemoveDc();
         s.Normalize(0.75);
@@ -115,7 +115,7 @@ public static class Sounds
         var s = new Synth(Rate, 0.07, seed: 61);
         s.Tone(0, 0.04, 1750, 0.6, [(1, 1, 0.008), (1.5, 0.3, 0.005)], attack: 0.0005, release: 0.02);
         s.Tone(0, 0.05, 880, 0.4, [(1, 1, 0.014)], attack: 0.001, release: 0.02);
-        s.FilteredNoise(0, 0.01, _ => 5000, 1.0, t => Synth.Decay(t, 0.0015), 0.4);
+        s.FilteredNoise(0, 0.02, _ => 5000, 1.0, t => Synth.Decay(t, 0.0015), 0.4);
         s.RemoveDc();
         s.Normalize(0.6);
         s.Fades(0.0005, 0.015);
@@ -127,8 +127,8 @@ public static class Sounds
     {
         var s = new Synth(Rate, 0.62, seed: 71);
         s.Partials(0, 0.4, t => 45 + 80 * Math.Exp(-t / 0.03), 1.0, [(1, 1, 0.1), (2, 0.3, 0.05)], attack: 0.001, release: 0.1);
-        s.LowNoise(0, 0.15, 2500, t => Synth.Decay(t, 0.025), 0.9);
-        s.FilteredNoise(0, 0.06, _ => 1200, 2.0, t => Synth.Decay(t, 0.01), 0.8);
+        s.LowNoise(0, 0.25, 2500, t => Synth.Decay(t, 0.025), 0.9);
+        s.FilteredNoise(0, 0.1, _ => 1200, 2.0, t => Synth.Decay(t, 0.01), 0.8);
         s.Tone(0.002, 0.45, 420, 0.16, [(1, 1, 0.16), (2.32, 0.7, 0.12), (3.17, 0.5, 0.09), (4.53, 0.35, 0.07), (5.9, 0.2, 0.05)],
             attack: 0.001, release: 0.1);
         s.RemoveDc();
