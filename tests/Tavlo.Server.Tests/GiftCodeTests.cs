@@ -1,0 +1,91 @@
+namespace Tavlo.Server.Tests;
+
+/// <summary>Gift codes: reward, expiry, total uses and one use per user, decided in one transaction.</summary>
+public sealed class GiftCodeTests : IAsyncLifetime
+{
+    private TestServer server = null!;
+
+    public async Task InitializeAsync() => server = await TestServer.StartAsync();
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Fact]
+    public async Task A_code_gives_its_reward_once_per_user()
+    {
+        server.Host.Operator.AddGiftCode("WELCOME-2026", """{ "rewards": { "coin": 100, "hammer": 2 } }""", 10, null);
+        var client = await server.SignedInClientAsync();
+
+        var redeemed = await client.RedeemAsync("  welcome-2026 ");
+        redeemed.AssertOk();
+        Assert.Equal("""{"rewards":{"coin":100,"hammer":2}}""", redeemed.Data.GetProperty("reward").GetRawText());
+
+        (await client.RedeemAsync("WELCOME-2026")).AssertBusinessError("code_already_redeemed");
+        (await (await server.SignedInClientAsync()).RedeemAsync("WELCOME-2026")).AssertOk();
+        Assert.Equal(2, server.Host.Operator.ListGiftCodes().Single().UsedCount);
+    }
+
+    [Theory]
+    [InlineData("NO-SUCH-CODE")]
+    [InlineData("")]
+    [InlineData("x' OR 1=1 --")]
+    public async Task Unknown_codes_are_invalid(string code)
+    {
+        server.Host.Operator.AddGiftCode("REAL", """{"coin":1}""", 5, null);
+        var client = await server.SignedInClientAsync();
+        (await client.RedeemAsync(code)).AssertBusinessError("invalid_code");
+        Assert.Equal(0, server.Host.Operator.ListGiftCodes().Single().UsedCount);
+    }
+
+    [Fact]
+    public async Task An_expired_code_is_refused()
+    {
+        server.Host.Operator.AddGiftCode("SOON", """{"coin":5}""", 5, server.Clock.GetUtcNow().AddHours(1));
+        var early = await server.SignedInClientAsync();
+        (await early.RedeemAsync("SOON")).AssertOk();
+
+        server.Clock.Advance(TimeSpan.FromHours(1));
+        (await (await server.SignedInClientAsync()).RedeemAsync("SOON")).AssertBusinessError("code_expired");
+        // Someone who used it before is told so, not that it expired.
+        (await early.RedeemAsync("SOON")).AssertBusinessError("code_already_redeemed");
+    }
+
+    [Fact]
+    public async Task Concurrent_redemptions_never_exceed_the_total_uses()
+    {
+        server.Host.Operator.AddGiftCode("THREE", """{"coin":10}""", 3, null);
+        var clients = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => server.SignedInClientAsync()));
+
+        var replies = await Task.WhenAll(clients.Select(c => c.RedeemAsync("THREE")));
+        Assert.Equal(3, replies.Count(r => r.Code == 0));
+        Assert.All(replies.Where(r => r.Code != 0), r => r.AssertBusinessError("code_exhausted"));
+        Assert.Equal(3, server.Host.Operator.ListGiftCodes().Single().UsedCount);
+    }
+
+    [Fact]
+    public async Task One_user_redeeming_in_parallel_gets_one_reward()
+    {
+        server.Host.Operator.AddGiftCode("ONCE", """{"coin":10}""", 100, null);
+        var client = await server.SignedInClientAsync();
+        var replies = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => client.RedeemAsync("ONCE")));
+        Assert.Single(replies, r => r.Code == 0);
+        Assert.All(replies.Where(r => r.Code != 0), r => r.AssertBusinessError("code_already_redeemed"));
+    }
+
+    [Theory]
+    [InlineData("BAD CODE", """{"coin":1}""", 1)]
+    [InlineData("OK", "not json", 1)]
+    [InlineData("OK", "42", 1)]
+    [InlineData("OK", """{"coin":1}""", 0)]
+    public void Operators_cannot_add_broken_codes(string code, string reward, int uses)
+    {
+        Assert.Throws<ArgumentException>(() => server.Host.Operator.AddGiftCode(code, reward, uses, null));
+        Assert.Empty(server.Host.Operator.ListGiftCodes());
+    }
+
+    [Fact]
+    public void A_code_cannot_be_added_twice()
+    {
+        server.Host.Operator.AddGiftCode("TWICE", """{"coin":1}""", 1, null);
+        Assert.Throws<ArgumentException>(() => server.Host.Operator.AddGiftCode("twice", """{"coin":2}""", 1, null));
+        Assert.Equal("""{"coin":1}""", server.Host.Operator.ListGiftCodes().Single().Reward);
+    }
+}
