@@ -1,0 +1,198 @@
+using System.Text.Json;
+using Tavlo.Server.Operator;
+
+namespace Tavlo.Server.Tests;
+
+/// <summary>Data and generated secrets survive a restart; the operator command line works on the same data.</summary>
+public sealed class RestartAndOperatorTests : IDisposable
+{
+    private readonly string dataDir = TestServer.NewDataDir();
+
+    public void Dispose() => TestServer.TryDelete(dataDir);
+
+    [Fact]
+    public async Task A_restarted_server_keeps_users_sessions_saves_orders_codes_and_secrets()
+    {
+        var clock = new ManualClock(DateTimeOffset.UtcNow);
+        string token, userId, orderNo, appSecret, policy;
+        await using (var first = await TestServer.StartAsync(dataDir, clock: clock))
+        {
+            var client = await first.SignedInClientAsync();
+            token = client.Token!;
+            userId = client.UserId!;
+            (await client.SaveAsync("player_data", "level 12")).AssertOk();
+            orderNo = (await client.CreateOrderAsync("com.quintaro.gp499")).Str("order_no");
+            first.Host.Operator.AddGiftCode("KEEP", """{"coin":3}""", 2, null);
+            (await client.RedeemAsync("KEEP")).AssertOk();
+            appSecret = first.Host.AppSecret;
+            policy = first.Host.PolicySetId;
+        }
+
+        await using var second = await TestServer.StartAsync(dataDir, clock: clock);
+        Assert.Equal(appSecret, second.Host.AppSecret);
+        Assert.Equal(policy, second.Host.PolicySetId);
+        var again = second.NewClient();
+        again.Token = token;
+        Assert.Equal("level 12", (await again.LoadAsync("player_data")).Str("value"));
+        Assert.Equal("created", (await again.QueryAsync(orderNo)).Str("status"));
+        (await again.RedeemAsync("KEEP")).AssertBusinessError("code_already_redeemed");
+        Assert.Equal(userId, second.Host.Operator.ListUsers().Single().UserId);
+
+        if (!OperatingSystem.IsWindows())
+        {
+            foreach (var file in new[] { "app-secret", "session-key", "sandbox-signin-key.pem", "tavlo.db" })
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dataDir, file)));
+        }
+    }
+
+    [Fact]
+    public async Task Configured_secrets_are_used_and_not_written_to_the_data_folder()
+    {
+        await using var server = await TestServer.StartAsync(dataDir, o =>
+        {
+            o.AppId = "my-app";
+            o.AppSecret = "a-configured-app-secret";
+            o.SessionKey = "a-configured-session-key-of-enough-length";
+        });
+        Assert.Equal("my-app", server.Host.AppId);
+        Assert.Equal("a-configured-app-secret", server.Host.AppSecret);
+        Assert.False(File.Exists(Path.Combine(dataDir, "app-secret")));
+        (await (await server.SignedInClientAsync()).LoadAsync("k")).AssertOk();
+    }
+
+    [Fact]
+    public async Task Settings_that_cannot_work_stop_the_start()
+    {
+        await Assert.ThrowsAsync<InvalidOperationException>(() => TavloServerHost.StartAsync(new TavloServerOptions { DataDir = dataDir, SessionKey = "short" }));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => TavloServerHost.StartAsync(new TavloServerOptions { DataDir = dataDir, AppId = "" }));
+    }
+
+    [Fact]
+    public async Task The_command_line_adds_and_lists_gift_codes_and_shows_orders_and_users()
+    {
+        string userId, orderNo;
+        await using (var server = await TestServer.StartAsync(dataDir))
+        {
+            var client = await server.SignedInClientAsync();
+            userId = client.UserId!;
+            orderNo = (await client.CreateOrderAsync("com.quintaro.gp99")).Str("order_no");
+        }
+
+        var (code, output, _) = Cli("giftcode", "add", "spring-25", "--reward", """{"coin":250}""", "--uses", "3", "--expires", "2099-01-01T00:00:00Z");
+        Assert.Equal(0, code);
+        Assert.Contains("SPRING-25", output);
+
+        (code, output, _) = Cli("giftcode", "list");
+        Assert.Equal(0, code);
+        Assert.Matches(@"SPRING-25\s+0/3\s+2099-01-01 00:00:00Z\s+\{""coin"":250\}", output);
+
+        (code, output, _) = Cli("orders", "list", "--user", userId);
+        Assert.Equal(0, code);
+        Assert.Contains(orderNo, output);
+        Assert.Contains("created", output);
+
+        (code, output, _) = Cli("user", "show", userId);
+        Assert.Equal(0, code);
+        Assert.Contains("Orders      1 (0 paid)", output);
+
+        (code, _, var error) = Cli("giftcode", "add", "BAD", "--reward", "{oops");
+        Assert.Equal(2, code);
+        Assert.Contains("not valid JSON", error);
+        (code, _, error) = Cli("user", "show", "nobody");
+        Assert.Equal(1, code);
+        (code, _, error) = Cli("orders", "frobnicate");
+        Assert.Equal(2, code);
+
+        (code, _, _) = Cli("product", "set-reward", "com.quintaro.gp99", "--reward", """{"coin":15}""");
+        Assert.Equal(0, code);
+        await using var restarted = await TestServer.StartAsync(dataDir);
+        var buyer = await restarted.SignedInClientAsync();
+        var order = (await buyer.CreateOrderAsync("com.quintaro.gp99")).Str("order_no");
+        var purchase = await restarted.StorePurchaseAsync("com.quintaro.gp99", order);
+        var paid = await buyer.SubmitAsync(order, "com.quintaro.gp99", purchase.GetProperty("purchase_token").GetString()!);
+        Assert.Equal("""{"coin":15}""", paid.Data.GetProperty("reward").GetRawText());
+        (await buyer.RedeemAsync("spring-25")).AssertOk();
+    }
+
+    private (int Code, string Output, string Error) Cli(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = TavloCli.Run([.. args, "--data-dir", dataDir], output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+}
+
+/// <summary>The sandbox store's HTTP surface as the desktop billing stand-in uses it.</summary>
+public sealed class SandboxStoreTests : IAsyncLifetime
+{
+    private TestServer server = null!;
+
+    public async Task InitializeAsync() => server = await TestServer.StartAsync();
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Fact]
+    public async Task Product_details_carry_the_fixed_prices_and_name_unknown_ids()
+    {
+        using var response = await server.Http.PostAsync("sandbox/billing/products",
+            TestServer.JsonBody(new { product_ids = new[] { "com.quintaro.gp99", "com.quintaro.gp19999", "com.quintaro.special_offer", "nope" } }));
+        using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        var prices = doc.RootElement.GetProperty("products").EnumerateArray()
+            .ToDictionary(p => p.GetProperty("product_id").GetString()!, p => p.GetProperty("formatted_price").GetString());
+        Assert.Equal("$0.99", prices["com.quintaro.gp99"]);
+        Assert.Equal("$199.99", prices["com.quintaro.gp19999"]);
+        Assert.Equal("$4.99", prices["com.quintaro.special_offer"]);
+        Assert.Equal(["nope"], doc.RootElement.GetProperty("unfetched_product_ids").EnumerateArray().Select(e => e.GetString()));
+
+        using var all = await server.Http.GetAsync("sandbox/billing/products");
+        using var allDoc = JsonDocument.Parse(await all.Content.ReadAsStringAsync());
+        var ids = allDoc.RootElement.GetProperty("products").EnumerateArray().Select(p => p.GetProperty("product_id").GetString()).ToList();
+        foreach (var cents in new[] { 99, 499, 999, 1499, 1999, 2999, 4999, 9999, 19999 })
+            Assert.Contains("com.quintaro.gp" + cents, ids);
+        Assert.Equal(20, ids.Count);
+    }
+
+    [Fact]
+    public async Task Purchases_are_listed_per_account_until_consumed()
+    {
+        var mine = await server.StorePurchaseAsync("com.quintaro.gp99", "TV1", account: "alice");
+        await server.StorePurchaseAsync("com.quintaro.gp99", "TV2", account: "bob");
+        var pending = await server.StorePurchaseAsync("com.quintaro.gp499", "", pending: true, account: "alice");
+        Assert.Equal("", pending.GetProperty("order_id").GetString());
+        Assert.Equal(2, pending.GetProperty("purchase_state_code").GetInt32());
+
+        using var listed = await server.Http.GetAsync("sandbox/billing/purchases?account=alice");
+        using var doc = JsonDocument.Parse(await listed.Content.ReadAsStringAsync());
+        var tokens = doc.RootElement.GetProperty("purchases").EnumerateArray().Select(p => p.GetProperty("purchase_token").GetString()).ToList();
+        Assert.Equal([mine.GetProperty("purchase_token").GetString(), pending.GetProperty("purchase_token").GetString()], tokens);
+        Assert.Equal("TV1", mine.GetProperty("obfuscated_account_id").GetString());
+        Assert.StartsWith("GPA.", mine.GetProperty("order_id").GetString());
+
+        using var unknown = await server.Http.PostAsync("sandbox/billing/purchases",
+            TestServer.JsonBody(new { account = "alice", product_id = "nope", obfuscated_account_id = "" }));
+        Assert.Equal(404, (int)unknown.StatusCode);
+        using var tooLong = await server.Http.PostAsync("sandbox/billing/purchases",
+            TestServer.JsonBody(new { account = "alice", product_id = "com.quintaro.gp99", obfuscated_account_id = new string('x', 65) }));
+        Assert.Equal(400, (int)tooLong.StatusCode);
+    }
+
+    [Fact]
+    public async Task The_key_set_publishes_the_signing_key()
+    {
+        using var response = await server.Http.GetAsync("sandbox/signin/keys");
+        using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        var key = doc.RootElement.GetProperty("keys")[0];
+        Assert.Equal("RSA", key.GetProperty("kty").GetString());
+        Assert.Equal("RS256", key.GetProperty("alg").GetString());
+        Assert.Equal("AQAB", key.GetProperty("e").GetString());
+        Assert.False(string.IsNullOrEmpty(key.GetProperty("kid").GetString()));
+    }
+
+    [Fact]
+    public async Task The_sandbox_can_be_switched_off()
+    {
+        await using var closed = await TestServer.StartAsync(configure: o => o.EnableSandbox = false);
+        using var response = await closed.Http.GetAsync("sandbox/signin/accounts");
+        Assert.Equal(404, (int)response.StatusCode);
+    }
+}
