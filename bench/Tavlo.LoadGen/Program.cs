@@ -1,0 +1,274 @@
+// Load generator for the game server: signed cloud-save traffic against the unsigned health endpoint
+// of the same server, in the same run, on loopback only.
+//
+//   dotnet run -c Release --project bench/Tavlo.LoadGen -- [--duration 20] [--connections 32]
+//       [--warmup 2] [--save-ratio 0.5] [--url http://127.0.0.1:5169 --app-id ID --app-secret SECRET]
+//
+// Without --url the server is started inside this process on a free loopback port with a throw-away
+// data folder. With --url the target must be a loopback address and must have its sandbox sign-in on.
+
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Tavlo.Server;
+
+var settings = LoadSettings.Parse(args);
+if (settings is null)
+    return 2;
+
+TavloServerHost? embedded = null;
+string? tempDir = null;
+string baseUrl, appId, appSecret, webClientId;
+if (settings.Url is null)
+{
+    tempDir = Path.Combine(Path.GetTempPath(), "tavlo-loadgen-" + Guid.NewGuid().ToString("N"));
+    embedded = await TavloServerHost.StartAsync(new TavloServerOptions { DataDir = tempDir, Port = 0 });
+    (baseUrl, appId, appSecret, webClientId) = (embedded.BaseUrl, embedded.AppId, embedded.AppSecret, embedded.WebClientId);
+    Console.WriteLine($"Embedded server at {baseUrl} (data in {tempDir})");
+}
+else
+{
+    (baseUrl, appId, appSecret, webClientId) = (settings.Url.TrimEnd('/'), settings.AppId, settings.AppSecret!, settings.WebClientId);
+    Console.WriteLine($"Target server at {baseUrl}");
+}
+
+try
+{
+    using var http = new HttpClient(new SocketsHttpHandler
+    {
+        MaxConnectionsPerServer = settings.Connections,
+        PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+        UseProxy = false,
+        AutomaticDecompression = DecompressionMethods.None,
+    })
+    {
+        BaseAddress = new Uri(baseUrl + "/"),
+        Timeout = TimeSpan.FromSeconds(30),
+    };
+
+    var signer = new Signer(appId, appSecret);
+    Console.WriteLine($"Signing in {settings.Connections} sandbox players...");
+    var tokens = await Task.WhenAll(Enumerable.Range(0, settings.Connections).Select(i => SignInAsync(http, signer, webClientId, i)));
+
+    Console.WriteLine($"{settings.Connections} connections, {settings.Duration.TotalSeconds:0} s per phase after {settings.Warmup.TotalSeconds:0} s warm-up");
+    var health = await RunPhaseAsync("health (unsigned)", settings, (worker, sequence) =>
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, "health");
+        return (request, false);
+    }, http);
+
+    var snapshot = "{\"version\":1,\"saved_at\":0,\"first_game\":1,\"coin\":{0},\"current_level\":17,\"hammer\":3,\"move\":2,\"shuffle\":1,"
+        + "\"max_lives\":5,\"lives\":4,\"lives_recovery_time\":\"638700000000000000\",\"infinite_lives_start_time\":\"\","
+        + "\"infinite_lives_minutes\":0,\"music\":1,\"sound\":1,\"haptic\":1}";
+    var saveEvery = settings.SaveRatio <= 0 ? int.MaxValue : (int)Math.Round(1 / settings.SaveRatio);
+    var signed = await RunPhaseAsync("gamedata load/save (signed)", settings, (worker, sequence) =>
+    {
+        var isSave = saveEvery != int.MaxValue && sequence % saveEvery == 0;
+        var request = isSave
+            ? new HttpRequestMessage(HttpMethod.Post, "api/v1/gamedata/save")
+            {
+                Content = new StringContent(JsonSerializer.Serialize(new
+                {
+                    key = "com.quintaro.tavlo.player_data",
+                    value = snapshot.Replace("{0}", sequence.ToString(CultureInfo.InvariantCulture)),
+                }), new MediaTypeHeaderValue("application/json")),
+            }
+            : new HttpRequestMessage(HttpMethod.Get, "api/v1/gamedata/load?key=com.quintaro.tavlo.player_data");
+        signer.Apply(request);
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + tokens[worker]);
+        return (request, true);
+    }, http);
+
+    Console.WriteLine();
+    Console.WriteLine($"{"phase",-30} {"requests",10} {"errors",7} {"req/s",10} {"p50 ms",8} {"p99 ms",8}");
+    health.Print();
+    signed.Print();
+    var share = signed.RequestsPerSecond / health.RequestsPerSecond;
+    Console.WriteLine();
+    Console.WriteLine($"signed throughput = {share:P1} of health (protocol checks and storage cost {1 - share:P1}; goal: under 30 %)");
+    Console.WriteLine($"signed requests per second = {signed.RequestsPerSecond:0} (goal: at least 5,000)");
+    var met = share >= 0.70 && signed.RequestsPerSecond >= 5000 && signed.Errors == 0 && health.Errors == 0;
+    Console.WriteLine(met ? "goals met" : "goals NOT met");
+    return met ? 0 : 1;
+}
+finally
+{
+    if (embedded is not null)
+        await embedded.DisposeAsync();
+    if (tempDir is not null)
+    {
+        try { Directory.Delete(tempDir, recursive: true); } catch (IOException) { }
+    }
+}
+
+static async Task<string> SignInAsync(HttpClient http, Signer signer, string webClientId, int index)
+{
+    var email = $"load{index}-{Guid.NewGuid():N}@sandbox.tavlo.invalid";
+    using var account = await http.PostAsync("sandbox/signin/accounts", Json(new { email, display_name = $"Load Player {index}" }));
+    account.EnsureSuccessStatusCode();
+    var accountId = JsonDocument.Parse(await account.Content.ReadAsStringAsync()).RootElement.GetProperty("account").GetProperty("account_id").GetString();
+
+    var nonce = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).Replace('+', '-').Replace('/', '_').TrimEnd('=');
+    using var token = await http.PostAsync("sandbox/signin/token", Json(new { account_id = accountId, nonce, audience = webClientId }));
+    token.EnsureSuccessStatusCode();
+    var idToken = JsonDocument.Parse(await token.Content.ReadAsStringAsync()).RootElement.GetProperty("id_token").GetString();
+
+    using var request = new HttpRequestMessage(HttpMethod.Post, "api/v1/auth/google")
+    {
+        Content = Json(new { id_token = idToken, nonce, display_name = "", accepted_terms = true }),
+    };
+    signer.Apply(request);
+    using var response = await http.SendAsync(request);
+    var body = await response.Content.ReadAsStringAsync();
+    using var doc = JsonDocument.Parse(body);
+    if (doc.RootElement.GetProperty("code").GetInt32() != 0)
+        throw new InvalidOperationException("Sign-in failed: " + body);
+    return doc.RootElement.GetProperty("data").GetProperty("token").GetString()!;
+}
+
+static StringContent Json(object body) => new(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
+
+static async Task<PhaseResult> RunPhaseAsync(string name, LoadSettings settings, Func<int, long, (HttpRequestMessage Request, bool Envelope)> makeRequest, HttpClient http)
+{
+    Console.WriteLine($"Running {name}...");
+    var start = Stopwatch.GetTimestamp();
+    var measureFrom = start + (long)(settings.Warmup.TotalSeconds * Stopwatch.Frequency);
+    var stopAt = measureFrom + (long)(settings.Duration.TotalSeconds * Stopwatch.Frequency);
+    var workers = Enumerable.Range(0, settings.Connections).Select(worker => Task.Run(async () =>
+    {
+        var latencies = new List<long>(1 << 16);
+        long errors = 0;
+        long sequence = 0;
+        while (true)
+        {
+            var before = Stopwatch.GetTimestamp();
+            if (before >= stopAt)
+                break;
+            var (request, envelope) = makeRequest(worker, sequence++);
+            var ok = false;
+            try
+            {
+                using (request)
+                using (var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead))
+                {
+                    var body = await response.Content.ReadAsByteArrayAsync();
+                    ok = response.StatusCode == HttpStatusCode.OK && (!envelope || StartsWithCodeZero(body));
+                }
+            }
+            catch (HttpRequestException)
+            {
+            }
+            var after = Stopwatch.GetTimestamp();
+            if (before >= measureFrom)
+            {
+                latencies.Add(after - before);
+                if (!ok)
+                    errors++;
+            }
+        }
+        return (latencies, errors);
+    })).ToArray();
+    var results = await Task.WhenAll(workers);
+    var all = results.SelectMany(r => r.latencies).ToArray();
+    Array.Sort(all);
+    return new PhaseResult(name, all, results.Sum(r => r.errors), settings.Duration.TotalSeconds);
+}
+
+static bool StartsWithCodeZero(byte[] body) => body.AsSpan().StartsWith("{\"code\":0,"u8);
+
+internal sealed record PhaseResult(string Name, long[] SortedLatencies, long Errors, double Seconds)
+{
+    public double RequestsPerSecond => SortedLatencies.Length / Seconds;
+
+    public double PercentileMs(double p)
+    {
+        if (SortedLatencies.Length == 0)
+            return double.NaN;
+        var index = (int)Math.Clamp(Math.Ceiling(p * SortedLatencies.Length) - 1, 0, SortedLatencies.Length - 1);
+        return SortedLatencies[index] * 1000.0 / Stopwatch.Frequency;
+    }
+
+    public void Print() =>
+        Console.WriteLine($"{Name,-30} {SortedLatencies.Length,10} {Errors,7} {RequestsPerSecond,10:0} {PercentileMs(0.50),8:0.000} {PercentileMs(0.99),8:0.000}");
+}
+
+/// <summary>The game's request signature: MD5 of app id, time stamp and app secret, lower-case hex.</summary>
+internal sealed class Signer(string appId, string appSecret)
+{
+    public void Apply(HttpRequestMessage request)
+    {
+        var timestamp = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
+        var sign = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(appId + timestamp + appSecret)));
+        request.Headers.TryAddWithoutValidation("X-App-Id", appId);
+        request.Headers.TryAddWithoutValidation("X-Timestamp", timestamp);
+        request.Headers.TryAddWithoutValidation("X-Sign", sign);
+    }
+}
+
+internal sealed record LoadSettings(
+    TimeSpan Duration, TimeSpan Warmup, int Connections, double SaveRatio,
+    string? Url, string AppId, string? AppSecret, string WebClientId)
+{
+    public static LoadSettings? Parse(string[] args)
+    {
+        var duration = 20.0;
+        var warmup = 2.0;
+        var connections = 32;
+        var saveRatio = 0.5;
+        string? url = null, appSecret = null;
+        var appId = TavloServerOptions.DefaultAppId;
+        var webClientId = TavloServerOptions.DefaultWebClientId;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--duration": duration = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--warmup": warmup = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--connections": connections = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--save-ratio": saveRatio = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--url": url = Next(); break;
+                    case "--app-id": appId = Next(); break;
+                    case "--app-secret": appSecret = Next(); break;
+                    case "--web-client-id": webClientId = Next(); break;
+                    case "--help" or "-h":
+                        Console.WriteLine("Tavlo.LoadGen [--duration SECONDS (20)] [--warmup SECONDS (2)] [--connections N (32)] [--save-ratio 0..1 (0.5)]");
+                        Console.WriteLine("              [--url LOOPBACK_URL --app-id ID --app-secret SECRET [--web-client-id ID]]");
+                        return null;
+                    default: throw new ArgumentException($"unknown option {args[i]}");
+                }
+            }
+            catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return null;
+            }
+        }
+        if (duration is <= 0 or > 3600 || warmup is < 0 or > 600 || connections is < 1 or > 1024 || saveRatio is < 0 or > 1)
+        {
+            Console.Error.WriteLine("duration 0-3600 s, warm-up 0-600 s, connections 1-1024, save ratio 0-1");
+            return null;
+        }
+        if (url is not null)
+        {
+            // Load goes to this machine only.
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !(uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip))))
+            {
+                Console.Error.WriteLine("--url must be a loopback address (127.0.0.0/8, localhost or [::1])");
+                return null;
+            }
+            if (string.IsNullOrEmpty(appSecret))
+            {
+                Console.Error.WriteLine("--url needs --app-secret (the server's app secret)");
+                return null;
+            }
+        }
+        return new LoadSettings(TimeSpan.FromSeconds(duration), TimeSpan.FromSeconds(warmup), connections, saveRatio, url, appId, appSecret, webClientId);
+    }
+}
