@@ -1,0 +1,84 @@
+using System.Globalization;
+using Orvane.Online;
+using Tavlo.Engine;
+
+namespace Tavlo.Game;
+
+/// <summary>How a shop purchase request ended.</summary>
+public enum IAPShopStatus
+{
+    /// <summary>Handed to the online purchase flow, which shows its own progress and result.</summary>
+    Started,
+    /// <summary>The button's number is not a package; nothing is shown.</summary>
+    UndefinedPackage,
+    /// <summary>The catalogue has no enabled product for the package.</summary>
+    NotConfigured,
+    /// <summary>The online start-up has not registered its flow yet.</summary>
+    OnlineUnavailable,
+}
+
+/// <summary>The outcome of a shop purchase request and the toast the shop shows for it ("" for none).</summary>
+public readonly record struct IAPShopResult(IAPShopStatus Status, string Toast);
+
+/// <summary>The two labels of one coin-pack cell; null where the cell keeps its template text.</summary>
+public readonly record struct IAPCoinPackLabel(Config.IAPPackageID Package, string? AmountText, string? PriceText);
+
+/// <summary>
+/// The shop screen's purchase and label logic, kept apart from the screen so it runs without one. The screen plays
+/// the click sound, calls these and shows <see cref="IAPShopResult.Toast"/> when it is not empty.
+/// </summary>
+public static class IAPShop
+{
+    public const string UndefinedPackageWarning = "The selected shop package is not available.";
+    public const string NotConfiguredToast = "This item isn't available right now.";
+    public const string OnlineUnavailableWarning = "Payment service is unavailable because online startup is incomplete.";
+    public const string OnlineUnavailableToast = "This item isn't ready just now. Please try again later.";
+
+    /// <summary>A pack button's request by package number.</summary>
+    public static IAPShopResult PurchaseItem(int index)
+    {
+        if (!Config.IsDefinedPackage(index))
+        {
+            Log.Warning(UndefinedPackageWarning);
+            return new IAPShopResult(IAPShopStatus.UndefinedPackage, "");
+        }
+        return BuyIAPPackage((Config.IAPPackageID)index);
+    }
+
+    /// <summary>Starts the purchase of one package through the online facade; the flow grants the reward.</summary>
+    public static IAPShopResult BuyIAPPackage(Config.IAPPackageID packageID)
+    {
+        var name = Config.PackageName(packageID);
+        var definition = RechargeProductCatalog.Instance.GetProductByKey(name);
+        if (definition == null)
+        {
+            Log.Warning($"Shop product is not configured: {name}.");
+            return new IAPShopResult(IAPShopStatus.NotConfigured, NotConfiguredToast);
+        }
+        if (GoogleSdkRuntime.BootstrapFlow == null)
+        {
+            Log.Warning(OnlineUnavailableWarning);
+            return new IAPShopResult(IAPShopStatus.OnlineUnavailable, OnlineUnavailableToast);
+        }
+        // The purchase flow never calls the legacy grant action; the reward comes from the reward service.
+        GoogleSdkRuntime.StartPurchase(definition, static () => { });
+        return new IAPShopResult(IAPShopStatus.Started, "");
+    }
+
+    /// <summary>The labels of the first coin-pack cells, at most one per coin pack, in display order.</summary>
+    public static IReadOnlyList<IAPCoinPackLabel> CoinPackLabels(int cellCount)
+    {
+        var count = Math.Clamp(cellCount, 0, Config.CoinPackages.Length);
+        var labels = new List<IAPCoinPackLabel>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var package = Config.CoinPackages[i];
+            string? amount = Config.TryGetCoinPackAmount(package, out var coins)
+                ? coins.ToString(CultureInfo.InvariantCulture)
+                : null;
+            string? price = Config.TryGetFixedShopPrice(package, out var fixedPrice) ? fixedPrice : null;
+            labels.Add(new IAPCoinPackLabel(package, amount, price));
+        }
+        return labels;
+    }
+}

@@ -1,0 +1,87 @@
+using System.Reflection;
+using Orvane.Online;
+using Tavlo.Game.Tests.Runtime;
+
+namespace Tavlo.Game.Tests.OnlineUi;
+
+public sealed class TavloOnlineTextTests : IDisposable
+{
+    public TavloOnlineTextTests() => RuntimeTestState.Reset();
+    public void Dispose() => RuntimeTestState.Reset();
+
+    [Theory]
+    [InlineData("login.title", "Sign in")]
+    [InlineData("loading.error", "Connection failed. Please check your network and try again.")]
+    [InlineData("payment.recovery_query_failed", "We couldn't check previous purchases just now. Please try again later.")]
+    [InlineData("gift_code.redeemed", "Redeemed successfully: ")]
+    [InlineData("login.description", "")]
+    [InlineData("login.titel", "login.titel")]
+    [InlineData("LOGIN.TITLE", "LOGIN.TITLE")]
+    [InlineData(" login.title", " login.title")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    public void GetGivesTheTextTheKeyItselfOrNothing(string? key, string expected) =>
+        Assert.Equal(expected, TavloOnlineText.Get(key));
+
+    [Fact]
+    public void EveryKeyConstantHasATableText()
+    {
+        var keys = typeof(TavloOnlineTextKey).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Select(f => (string)f.GetRawConstantValue()!).ToList();
+        Assert.Equal(39, keys.Count);
+        Assert.Equal(keys.Count, keys.Distinct().Count());
+        foreach (var key in keys)
+            Assert.True(TavloOnlineText.Get(key) != key, $"no text for {key}");
+        Assert.Equal(1, keys.Count(k => TavloOnlineText.Get(k) == ""));
+    }
+
+    [Fact]
+    public void NamedFallbacksRepeatTheirTableTexts()
+    {
+        Assert.Equal(TavloOnlineText.LoadingPreparing, TavloOnlineText.Get("loading.initializing"));
+        Assert.Equal(TavloOnlineText.LoadingFailed, TavloOnlineText.Get("loading.error"));
+        Assert.Equal(TavloOnlineText.LoginFailed, TavloOnlineText.Get("login.failed"));
+        Assert.Equal(TavloOnlineText.RecoveryCompleted, TavloOnlineText.Get("payment.recovery_completed"));
+        Assert.Equal(TavloOnlineText.PurchaseRewardPending, TavloOnlineText.Get("payment.reward_pending"));
+        Assert.Equal(TavloOnlineText.GiftCodeRedeemed, TavloOnlineText.Get("gift_code.redeemed"));
+    }
+
+    [Theory]
+    [InlineData(0, "Reward")]
+    [InlineData(1, "Coin")]
+    [InlineData(2, "Hammer")]
+    [InlineData(3, "Move")]
+    [InlineData(4, "Shuffle")]
+    [InlineData(5, "Infinite Lives")]
+    [InlineData(6, "Reward")]
+    [InlineData(-1, "Reward")]
+    public void RewardNames(int itemId, string expected) => Assert.Equal(expected, TavloOnlineText.GetRewardName(itemId));
+
+    private sealed class RecordingScreens(List<string> calls, string name) : ITavloPlayerStateScreens
+    {
+        public void RefreshCoinBar() => calls.Add(name + ":coin");
+        public void RefreshHomeView() => calls.Add(name + ":home");
+        public void RefreshGameView() => calls.Add(name + ":game");
+        public void RefreshShopView() => calls.Add(name + ":shop");
+    }
+
+    [Fact]
+    public void RefreshPlayerStateDoesNothingBeforeTheScreensExistThenRefreshesInOrder()
+    {
+        TavloOnlineUi.RefreshPlayerState();
+
+        var calls = new List<string>();
+        var screens = new RecordingScreens(calls, "a");
+        TavloOnlineUi.RegisterScreens(screens);
+        TavloOnlineUi.RefreshPlayerState();
+        Assert.Equal(["a:coin", "a:home", "a:game", "a:shop"], calls);
+
+        // A screen registry that is gone no longer gets refreshed, and only the registered one can unregister.
+        TavloOnlineUi.UnregisterScreens(new RecordingScreens(calls, "b"));
+        Assert.Same(screens, TavloOnlineUi.Screens);
+        TavloOnlineUi.UnregisterScreens(screens);
+        calls.Clear();
+        TavloOnlineUi.RefreshPlayerState();
+        Assert.Empty(calls);
+    }
+}

@@ -1,0 +1,65 @@
+using Orvane.Online;
+
+namespace Tavlo.Game.Tests.Runtime;
+
+/// <summary>A start-up flow that records what the facade forwards and answers with settable values.</summary>
+public sealed class FakeRuntimeFlow : IGoogleSdkRuntimeFlow
+{
+    public bool CanUseOnlineFeatures { get; set; }
+    public bool CanUsePayments { get; set; }
+    public bool IsBootstrapCompleted { get; set; }
+    public string LocalizedPrice { get; set; } = "";
+    /// <summary>When set, restores answer at once with this outcome.</summary>
+    public (bool Success, string Message)? RestoreAnswer { get; set; }
+
+    public List<string> Calls { get; } = new();
+    public List<RechargeProductDefinition> Purchases { get; } = new();
+    public List<Action?> LegacyGrantActions { get; } = new();
+    public List<string> CloudSavesNow { get; } = new();
+    public List<string> CloudSavesDirty { get; } = new();
+
+    public string GetLocalizedPrice(RechargeProductDefinition definition)
+    {
+        Calls.Add("GetLocalizedPrice:" + definition.Key);
+        return LocalizedPrice;
+    }
+
+    public void StartPurchase(RechargeProductDefinition definition, Action? legacyGrantAction)
+    {
+        Calls.Add("StartPurchase:" + definition.Key);
+        Purchases.Add(definition);
+        LegacyGrantActions.Add(legacyGrantAction);
+    }
+
+    public void RestorePurchases(Action<bool, string>? callback)
+    {
+        Calls.Add("RestorePurchases");
+        if (RestoreAnswer is { } answer) callback?.Invoke(answer.Success, answer.Message);
+    }
+
+    public void Redeem(string code, Action<bool, string>? callback) => Calls.Add("Redeem:" + code);
+
+    public void RedeemDetailed(string code, Action<ServiceResult<RedeemResponseData>>? callback) =>
+        Calls.Add("RedeemDetailed:" + code);
+
+    public void SignOut(Action<bool, string>? callback) => Calls.Add("SignOut");
+
+    public void SwitchAccount(Action<bool, string>? callback) => Calls.Add("SwitchAccount");
+
+    public void MarkCloudSaveDirty(string reason) => CloudSavesDirty.Add(reason);
+
+    public void SaveCloudSaveNow(string reason) => CloudSavesNow.Add(reason);
+}
+
+/// <summary>Puts the process-wide online state back to "nothing registered" between tests.</summary>
+public static class RuntimeTestState
+{
+    public static void Reset()
+    {
+        if (GoogleSdkRuntime.BootstrapFlow is { } flow) GoogleSdkRuntime.Unregister(flow);
+        while (GoogleSdkRuntime.SuppressDirtyDepth > 0) GoogleSdkRuntime.SuppressCloudSaveNotifications(false);
+        GoogleSdkRuntime.IsDevelopmentHost = false;
+        if (TavloOnlineUi.Screens is { } screens) TavloOnlineUi.UnregisterScreens(screens);
+        RechargeProductCatalog.SetInstance(null);
+    }
+}
