@@ -32,8 +32,14 @@ public struct UiDrawCommand
     public string? Text;
     public float FontSize;
     public FontStyle FontStyle;
-    /// <summary>Rotation in degrees about the rectangle's centre (sprites only).</summary>
+    /// <summary>Rotation in degrees about the rectangle's centre, clockwise on screen (sprites only).</summary>
     public float Rotation;
+    /// <summary>Part of the sprite's artwork to draw (u0, v0, u1, v1 as fractions, v down); the whole sprite by default.</summary>
+    public Vector4 SourceUv;
+    /// <summary>Nine-slice borders on screen in pixels (left, top, right, bottom); all zero = stretch the sprite.</summary>
+    public Vector4 SliceBorder;
+    /// <summary>Nine-slice borders in the sprite's artwork in pixels (left, top, right, bottom).</summary>
+    public Vector4 SliceSource;
 }
 
 /// <summary>The UI of one frame as a flat list the window draws as it stands; reused frame after frame.</summary>
@@ -51,6 +57,7 @@ public sealed class UiDrawList
         c = default;
         c.Kind = kind;
         c.Color = Color.White;
+        c.SourceUv = new Vector4(0, 0, 1, 1);
         return ref c;
     }
 }
