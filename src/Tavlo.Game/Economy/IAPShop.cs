@@ -17,7 +17,7 @@ public enum IAPShopStatus
     OnlineUnavailable,
 }
 
-/// <summary>The outcome of a shop purchase request and the toast the shop shows for it ("" for none).</summary>
+/// <summary>The outcome of a shop purchase request and the toast shown for it ("" for none).</summary>
 public readonly record struct IAPShopResult(IAPShopStatus Status, string Toast);
 
 /// <summary>The two labels of one coin-pack cell; null where the cell keeps its template text.</summary>
@@ -25,7 +25,7 @@ public readonly record struct IAPCoinPackLabel(Config.IAPPackageID Package, stri
 
 /// <summary>
 /// The shop screen's purchase and label logic, kept apart from the screen so it runs without one. The screen plays
-/// the click sound, calls these and shows <see cref="IAPShopResult.Toast"/> when it is not empty.
+/// the click sound and calls these; the refusal toasts are shown here.
 /// </summary>
 public static class IAPShop
 {
@@ -53,11 +53,13 @@ public static class IAPShop
         if (definition == null)
         {
             Log.Warning($"Shop product is not configured: {name}.");
+            ToastNotification.Show(NotConfiguredToast);
             return new IAPShopResult(IAPShopStatus.NotConfigured, NotConfiguredToast);
         }
         if (GoogleSdkRuntime.BootstrapFlow == null)
         {
             Log.Warning(OnlineUnavailableWarning);
+            ToastNotification.Show(OnlineUnavailableToast);
             return new IAPShopResult(IAPShopStatus.OnlineUnavailable, OnlineUnavailableToast);
         }
         // The purchase flow never calls the legacy grant action; the reward comes from the reward service.

@@ -36,6 +36,9 @@ public sealed class ConfigStoreTests : IDisposable
     private void Callback(string name, State state) => callbacks.Add((name, state));
     private IReadOnlyList<string> Warnings => host.Logger.Messages(LogLevel.Warning);
 
+    private string ShownToast() =>
+        ToastNotification.instance is { IsDestroyed: false } toast && toast.World == host.World ? toast.Message : "";
+
     private static IAPManager NewManager()
     {
         var manager = IAPManager.Create(World.Current!);
@@ -126,6 +129,7 @@ public sealed class ConfigStoreTests : IDisposable
         Assert.Equal(new IAPShopResult(IAPShopStatus.UndefinedPackage, ""), result);
         Assert.Equal(["The selected shop package is not available."], Warnings);
         Assert.Empty(flow.Calls);
+        Assert.Equal("", ShownToast());
     }
 
     [Fact]
@@ -135,6 +139,7 @@ public sealed class ConfigStoreTests : IDisposable
         Assert.Equal(IAPShopStatus.OnlineUnavailable, result.Status);
         Assert.Equal("This item isn't ready just now. Please try again later.", result.Toast);
         Assert.Equal(["Payment service is unavailable because online startup is incomplete."], Warnings);
+        Assert.Equal("This item isn't ready just now. Please try again later.", ShownToast());
     }
 
     [Theory]
@@ -148,6 +153,7 @@ public sealed class ConfigStoreTests : IDisposable
         Assert.Equal(new IAPShopResult(IAPShopStatus.NotConfigured, "This item isn't available right now."), result);
         Assert.Equal([$"Shop product is not configured: {package}."], Warnings);
         Assert.Empty(flow.Calls);
+        Assert.Equal("This item isn't available right now.", ShownToast());
     }
 
     [Fact]
@@ -159,6 +165,7 @@ public sealed class ConfigStoreTests : IDisposable
         Assert.Equal(new IAPShopResult(IAPShopStatus.Started, ""), result);
         Assert.Same(RechargeProductCatalog.Instance.GetProductByKey("hammer_2"), Assert.Single(flow.Purchases));
         Assert.Empty(Warnings);
+        Assert.Equal("", ShownToast());
     }
 
     // ---- store manager ----

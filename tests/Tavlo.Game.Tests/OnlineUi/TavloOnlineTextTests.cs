@@ -1,5 +1,7 @@
 using System.Reflection;
 using Orvane.Online;
+using Tavlo.Engine;
+using Tavlo.Engine.Hosting;
 using Tavlo.Game.Tests.Runtime;
 
 namespace Tavlo.Game.Tests.OnlineUi;
@@ -66,15 +68,26 @@ public sealed class TavloOnlineTextTests : IDisposable
     }
 
     [Fact]
-    public void RefreshPlayerStateDoesNothingBeforeTheScreensExistThenRefreshesInOrder()
+    public void RefreshPlayerStateDoesNothingBeforeTheGameSceneExistsThenRefreshesInOrder()
     {
+        _ = new HeadlessHost();
         TavloOnlineUi.RefreshPlayerState();
 
         var calls = new List<string>();
         var screens = new RecordingScreens(calls, "a");
         TavloOnlineUi.RegisterScreens(screens);
         TavloOnlineUi.RefreshPlayerState();
+        Assert.Empty(calls);
+
+        var game = new GameObject("GameManager").AddComponent<GameManager>();
+        TavloOnlineUi.RefreshPlayerState();
         Assert.Equal(["a:coin", "a:home", "a:game", "a:shop"], calls);
+
+        game.GameObject.Destroy();
+        calls.Clear();
+        TavloOnlineUi.RefreshPlayerState();
+        Assert.Empty(calls);
+        _ = new GameObject("GameManager").AddComponent<GameManager>();
 
         // A screen registry that is gone no longer gets refreshed, and only the registered one can unregister.
         TavloOnlineUi.UnregisterScreens(new RecordingScreens(calls, "b"));

@@ -61,5 +61,6 @@ public static class RuntimeTestState
         GoogleSdkRuntime.IsDevelopmentHost = false;
         if (TavloOnlineUi.Screens is { } screens) TavloOnlineUi.UnregisterScreens(screens);
         RechargeProductCatalog.SetInstance(null);
+        GameManager.instance = null;
     }
 }

@@ -26,7 +26,11 @@ public sealed class RechargeProductCatalog
 
     private readonly List<RechargeProductDefinition> definitions;
 
-    private RechargeProductCatalog(List<RechargeProductDefinition> cleaned) => definitions = cleaned;
+    private RechargeProductCatalog(List<RechargeProductDefinition> cleaned)
+    {
+        definitions = cleaned;
+        Definitions = cleaned.AsReadOnly();
+    }
 
     /// <summary>A catalogue over the given definitions, cleaned as if they had been loaded.</summary>
     public RechargeProductCatalog(IEnumerable<RechargeProductDefinition?>? products)
@@ -42,7 +46,7 @@ public sealed class RechargeProductCatalog
     public static void SetInstance(RechargeProductCatalog? catalog) => instance = catalog;
 
     /// <summary>Every definition in catalogue order, disabled ones included.</summary>
-    public IReadOnlyList<RechargeProductDefinition> Definitions => definitions;
+    public IReadOnlyList<RechargeProductDefinition> Definitions { get; }
 
     /// <summary>A new list with every enabled product, in catalogue order.</summary>
     public IReadOnlyList<RechargeProductDefinition> AllProducts => definitions.Where(d => d.Enabled).ToList();

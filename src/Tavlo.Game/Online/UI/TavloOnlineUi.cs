@@ -1,3 +1,5 @@
+using Tavlo.Game;
+
 namespace Orvane.Online;
 
 /// <summary>
@@ -32,11 +34,14 @@ public static class TavloOnlineUi
         if (screens != null && ReferenceEquals(Screens, screens)) Screens = null;
     }
 
-    /// <summary>Coin bar, home screen, game screen, shop, in that order; nothing before the game scene exists.</summary>
+    /// <summary>
+    /// Coin bar, home screen, game screen, shop, in that order; nothing while the game controller or the screen
+    /// registry is missing.
+    /// </summary>
     public static void RefreshPlayerState()
     {
         var screens = Screens;
-        if (screens == null) return;
+        if (GameManager.instance is not { IsDestroyed: false } || screens == null) return;
         screens.RefreshCoinBar();
         screens.RefreshHomeView();
         screens.RefreshGameView();
