@@ -1,0 +1,40 @@
+using Tavlo.Engine;
+using Tavlo.Game.Scene;
+
+namespace Tavlo.Game;
+
+/// <summary>What the program asks of the game scene.</summary>
+public sealed class GameOptions
+{
+    /// <summary>Test mode: this level starts at once and level progress is not kept. Null for normal play.</summary>
+    public int? LevelTest { get; init; }
+    /// <summary>Developer keys (G adds 1000 coins).</summary>
+    public bool DeveloperKeys { get; init; } = true;
+    /// <summary>Enter the game right after the scene is built (off when a start-up sequence enters it later).</summary>
+    public bool EnterAtStart { get; init; } = true;
+}
+
+/// <summary>The program's entry into the game.</summary>
+public static class GameEntry
+{
+    /// <summary>The scene built last (rebuilt at every scene reload).</summary>
+    public static GameScene? Current { get; private set; }
+
+    /// <summary>
+    /// Makes the game scene the world's scene, builds it and enters the game (the home screen, or the test level).
+    /// A scene reload builds and enters it again.
+    /// </summary>
+    public static GameScene Build(World world, GameOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        world.SceneBuilder = w =>
+        {
+            var scene = GameScene.Create(w, options);
+            Current = scene;
+            if (options.EnterAtStart) scene.Enter();
+        };
+        world.LoadScene();
+        return Current!;
+    }
+}

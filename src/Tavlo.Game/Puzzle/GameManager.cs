@@ -1,0 +1,254 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Orvane.Online;
+using Tavlo.Engine;
+using Tavlo.Engine.Rendering;
+
+namespace Tavlo.Game;
+
+/// <summary>
+/// The game controller: the player's progress (level, coins, boosters), the game state, and the way into a level
+/// and out of it again on a win, a loss or a return home. Every game component reaches its collaborators through it.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public enum GAME_STATE { HOME = 0, READY = 1, PLAYING = 2, SHOW_POPUP = 3, GAME_WIN = 4, GAME_OVER = 5 }
+
+    public const string FirstGameKey = "FirstGame";
+    public const string CoinKey = "Coin";
+    public const string HammerKey = "Hammer";
+    public const string MoveKey = "Move";
+    public const string ShuffleKey = "Shuffle";
+    public const string CurrentLevelKey = "CurrentLevel";
+
+    public static GameManager? instance;
+
+    public BoardController? boardController;
+    public BoardGenerator? boardGenerator;
+    public CellHolder? cellHolder;
+    public ColorConfig? colorConfig;
+    public PoolManager? poolManager;
+    public UIManager? uiManager;
+    public LivesManager? livesManager;
+    public ParticleEffect? confetiVfx;
+    public ParticleEffect? hammerExplosionVfx;
+
+    public int levelIndex;
+    public int levelTest;
+    public bool isTestMode;
+    /// <summary>Developer keys (G adds 1000 coins); the program's options may turn them off.</summary>
+    public bool developerKeysEnabled = true;
+    public int coinValue;
+    public int hammerBoosterValue;
+    public int moveBoosterValue;
+    public int shuffleBoosterValue;
+    public GAME_STATE currentGameState;
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        World.Time.TargetFrameRate = 60;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (developerKeysEnabled && World.Input.GetKeyDown(Key.G)) AddCoin(1000);
+    }
+
+    /// <summary>Enters the game after start-up: progress, then the home screen.</summary>
+    public void LoadGame()
+    {
+        LoadGameData();
+        ShowHome();
+    }
+
+    /// <summary>Enters the game straight into the level of test mode, without the home screen.</summary>
+    public void LoadTestLevel()
+    {
+        LoadGameData();
+        poolManager?.InitPool();
+        var coinView = uiManager?.coinView;
+        coinView?.InitView();
+        InitGame();
+    }
+
+    public void LoadGameData()
+    {
+        var prefs = World.Preferences;
+        if (prefs.GetInt(FirstGameKey, 0) != 0)
+        {
+            coinValue = prefs.GetInt(CoinKey, 0);
+            levelIndex = prefs.GetInt(CurrentLevelKey, 0);
+            hammerBoosterValue = prefs.GetInt(HammerKey, 0);
+            moveBoosterValue = prefs.GetInt(MoveKey, 0);
+            shuffleBoosterValue = prefs.GetInt(ShuffleKey, 0);
+        }
+        else
+        {
+            levelIndex = 1;
+            coinValue = 50;
+            hammerBoosterValue = 1;
+            moveBoosterValue = 1;
+            shuffleBoosterValue = 1;
+            prefs.SetInt(FirstGameKey, 1);
+            prefs.SetInt(CoinKey, coinValue);
+            prefs.SetInt(HammerKey, hammerBoosterValue);
+            prefs.SetInt(MoveKey, moveBoosterValue);
+            prefs.SetInt(ShuffleKey, shuffleBoosterValue);
+            prefs.SetInt(CurrentLevelKey, levelIndex);
+        }
+        if (isTestMode) levelIndex = levelTest;
+    }
+
+    public void ShowHome()
+    {
+        currentGameState = GAME_STATE.HOME;
+        poolManager?.InitPool();
+        ShowHomeScreens();
+    }
+
+    private void ShowHomeScreens()
+    {
+        var ui = uiManager;
+        if (ui == null) return;
+        ui.homeView?.InitView();
+        ui.homeView?.ShowView();
+        ui.coinView?.InitView();
+        ui.coinView?.ShowView();
+        ui.coinView?.SetGroups(coins: true, lives: true);
+    }
+
+    public void PlayGame() => InitGame();
+
+    public void InitGame()
+    {
+        currentGameState = GAME_STATE.READY;
+        boardGenerator?.InitBoardGenerator();
+        boardController?.InitBoardController();
+        var ui = uiManager;
+        if (ui == null) return;
+        ui.homeView?.HideView();
+        ui.coinView?.ShowView();
+        ui.coinView?.SetGroups(coins: true, lives: false);
+        ui.gameView?.InitView();
+        ui.gameView?.ShowView();
+        ui.startGoalPanel?.InitView();
+        ui.startGoalPanel?.ShowView();
+    }
+
+    public void ShowGameWin()
+    {
+        currentGameState = GAME_STATE.GAME_WIN;
+        if (AudioManager.Exists) AudioManager.instance!.winSound?.Play();
+        cellHolder?.ClearCellHolder();
+        boardController?.ClearBoard();
+        boardController?.RotateAnim();
+        uiManager?.gameView?.HideView();
+        if (confetiVfx != null)
+        {
+            if (!confetiVfx.GameObject.ActiveSelf) confetiVfx.GameObject.SetActive(true);
+            confetiVfx.Play();
+        }
+        StartRoutine(WinRoutine());
+    }
+
+    private IEnumerator WinRoutine()
+    {
+        yield return new WaitSeconds(2f);
+        uiManager?.popupWin?.InitView();
+        uiManager?.popupWin?.ShowView();
+        if (isTestMode) yield break;
+        levelIndex += 1;
+        World.Preferences.SetInt(CurrentLevelKey, levelIndex);
+        World.Preferences.Save();
+        GoogleSdkRuntime.SaveCloudSaveNow("level_progress");
+    }
+
+    public void ShowGameLose()
+    {
+        currentGameState = GAME_STATE.GAME_OVER;
+        if (AudioManager.Exists) AudioManager.instance!.winSound?.Play();
+        StartRoutine(LoseRoutine());
+    }
+
+    private IEnumerator LoseRoutine()
+    {
+        yield return new WaitSeconds(1f);
+        uiManager?.popupLose?.InitView();
+        uiManager?.popupLose?.ShowView();
+    }
+
+    public void NextLevel()
+    {
+        uiManager?.popupWin?.HideView();
+        InitGame();
+    }
+
+    public void Replay() => NextLevel();
+
+    public void BackToHome()
+    {
+        currentGameState = GAME_STATE.HOME;
+        cellHolder?.ClearCellHolder();
+        boardGenerator?.ClearMap();
+        var ui = uiManager;
+        if (ui == null) return;
+        ui.gameView?.DisableArrow();
+        ui.gameView?.HideView();
+        ShowHomeScreens();
+    }
+
+    public void AddCoin(int moreCoin)
+    {
+        if (moreCoin <= 0) return;
+        coinValue += moreCoin;
+        World.Preferences.SetInt(CoinKey, coinValue);
+        World.Preferences.Save();
+        uiManager?.coinView?.UpdateCoinTxt();
+        ToastNotification.Show("Coin +{0}".Replace("{0}", moreCoin.ToString(CultureInfo.InvariantCulture)));
+        StartRoutine(CoinRoutine());
+    }
+
+    private IEnumerator CoinRoutine()
+    {
+        if (AudioManager.Exists) AudioManager.instance!.coinFlySound?.Play();
+        uiManager?.coinView?.SpawnCoin(new Vector3(0, -10, 0));
+        yield return new WaitSeconds(0.75f);
+        if (AudioManager.Exists)
+        {
+            AudioManager.instance!.coinFlySound?.Stop();
+            AudioManager.instance!.coinCollectSound?.Play();
+        }
+    }
+
+    public void SubCoin(int subCoin)
+    {
+        coinValue -= subCoin;
+        World.Preferences.SetInt(CoinKey, coinValue);
+        uiManager?.coinView?.UpdateCoinTxt();
+    }
+
+    public void AddHammerBooster(int moreValue)
+    {
+        hammerBoosterValue += moreValue;
+        World.Preferences.SetInt(HammerKey, hammerBoosterValue);
+    }
+
+    public void AddMoveBooster(int moreValue)
+    {
+        moveBoosterValue += moreValue;
+        World.Preferences.SetInt(MoveKey, moveBoosterValue);
+    }
+
+    public void AddShuffleBooster(int moreValue)
+    {
+        shuffleBoosterValue += moreValue;
+        World.Preferences.SetInt(ShuffleKey, shuffleBoosterValue);
+    }
+}

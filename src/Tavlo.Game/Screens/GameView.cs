@@ -1,0 +1,234 @@
+using System.Globalization;
+using System.Numerics;
+using Tavlo.Engine;
+using Tavlo.Engine.Tweening;
+using Tavlo.Engine.UI;
+
+namespace Tavlo.Game;
+
+/// <summary>The screen shown while a level is played: level label, goal counter and bar, tutorial arrow, boosters.</summary>
+public sealed class GameView : BaseView
+{
+    public enum BOOSTER_STATE { NONE = 0, HAMMER = 1, MOVE = 2, SHUFFLE = 3 }
+
+    public const int BoosterPrice = 50;
+    private const float GuideSlide = 550f;
+
+    public Text? levelTxt;
+    public Text? goalTxt;
+    public Image? goalValueBar;
+    public float currentGoalValue;
+    public GameObject? lv1Arrow;
+    private bool finishTut;
+
+    public RectTransform? hammerGuidePanel;
+    public RectTransform? moveGuidePanel;
+    public Text? hammerCountTxt;
+    public Text? moveCountTxt;
+    public Text? shuffleCountTxt;
+    public GameObject? hammerPriceTag;
+    public GameObject? movePriceTag;
+    public GameObject? shufflePriceTag;
+    public BOOSTER_STATE currentState;
+
+    private Action? _refreshGoal;
+    private static readonly Action<float> NoSetter = static _ => { };
+
+    /// <summary>Whether the level-1 arrow has been dismissed in this scene.</summary>
+    public bool FinishTut => finishTut;
+
+    private static GameManager? Game => GameManager.instance;
+
+    public override void InitView()
+    {
+        var gm = Game;
+        var generator = gm?.boardGenerator;
+        currentGoalValue = 0;
+        var current = generator?.currentGoalNumber ?? 0;
+        var goal = generator?.goalNumber ?? 0;
+        SetGoal(current, goal);
+        currentGoalValue = goal == 0 ? 0 : current / (float)goal;
+        if (levelTxt != null) levelTxt.Value = "Level " + Num(gm?.levelIndex ?? 0);
+        currentState = BOOSTER_STATE.NONE;
+        UpdateBoosterView();
+        if (gm?.levelIndex == 1) ShowArrow();
+        else DisableArrow();
+    }
+
+    private void SetGoal(int current, int goal)
+    {
+        if (goalTxt != null) goalTxt.Value = Num(current) + "/" + Num(goal);
+        if (goalValueBar != null) goalValueBar.FillAmount = goal == 0 ? 0 : current / (float)goal;
+    }
+
+    public void ShowArrow()
+    {
+        if (!finishTut) lv1Arrow?.SetActive(true);
+    }
+
+    public void DisableArrow()
+    {
+        if (finishTut) return;
+        lv1Arrow?.SetActive(false);
+        finishTut = true;
+    }
+
+    /// <summary>Starts the goal bar refresh: one second later the counter and bar show the values of that moment.</summary>
+    public void UpdateGoalBar()
+    {
+        // One shared callback: each run reads the values afresh, so overlapping runs need no state of their own.
+        World.Tweens.Float(this, 0, 1, 0, NoSetter).SetDelay(1f).OnComplete(_refreshGoal ??= RefreshGoalBar);
+    }
+
+    private void RefreshGoalBar()
+    {
+        var generator = Game?.boardGenerator;
+        if (generator == null) return;
+        var goal = generator.goalNumber;
+        var current = generator.currentGoalNumber;
+        if (current > goal)
+        {
+            SetGoal(goal, goal);
+            return;
+        }
+        SetGoal(current, goal);
+        currentGoalValue = goal == 0 ? 0 : current / (float)goal;
+    }
+
+    public void PauseGame()
+    {
+        ScreenSounds.Click();
+    }
+
+    // ---- boosters ----
+
+    public void UpdateBoosterView()
+    {
+        var gm = Game;
+        if (gm == null) return;
+        ShowCount(hammerCountTxt, hammerPriceTag, gm.hammerBoosterValue);
+        ShowCount(moveCountTxt, movePriceTag, gm.moveBoosterValue);
+        ShowCount(shuffleCountTxt, shufflePriceTag, gm.shuffleBoosterValue);
+    }
+
+    private static void ShowCount(Text? label, GameObject? priceTag, int count)
+    {
+        var badge = label?.Transform.Parent?.GameObject;
+        if (count <= 0)
+        {
+            badge?.SetActive(false);
+            priceTag?.SetActive(true);
+            return;
+        }
+        badge?.SetActive(true);
+        if (label != null) label.Value = Num(count);
+        priceTag?.SetActive(false);
+    }
+
+    public void UseHammer()
+    {
+        var gm = Game;
+        if (gm == null) return;
+        if (gm.hammerBoosterValue > 0) ShowHammerBoosterView();
+        else BuyBooster(gm.AddHammerBooster);
+    }
+
+    public void UseMove()
+    {
+        var gm = Game;
+        if (gm == null) return;
+        if (gm.moveBoosterValue > 0) ShowMoveBoosterView();
+        else BuyBooster(gm.AddMoveBooster);
+    }
+
+    public void UseShuffle()
+    {
+        var gm = Game;
+        if (gm == null) return;
+        if (gm.shuffleBoosterValue > 0)
+        {
+            var holder = gm.cellHolder;
+            if (holder != null)
+            {
+                holder.ClearCellHolder();
+                holder.currentSlots = 3;
+                holder.CreateFirstPiece();
+            }
+            SubShuffleValue();
+            return;
+        }
+        BuyBooster(gm.AddShuffleBooster);
+    }
+
+    private void BuyBooster(Action<int> add)
+    {
+        var gm = Game!;
+        if (gm.coinValue < BoosterPrice)
+        {
+            ToastNotification.Show("Not enough coins: " + Num(BoosterPrice));
+            return;
+        }
+        gm.SubCoin(BoosterPrice);
+        add(1);
+        UpdateBoosterView();
+    }
+
+    public void ShowHammerBoosterView()
+    {
+        currentState = BOOSTER_STATE.HAMMER;
+        HideView();
+        Game?.uiManager?.coinView?.HideView();
+        Slide(hammerGuidePanel, -GuideSlide);
+    }
+
+    public void CloseHammer()
+    {
+        currentState = BOOSTER_STATE.NONE;
+        ShowView();
+        Game?.uiManager?.coinView?.ShowView();
+        Slide(hammerGuidePanel, GuideSlide);
+    }
+
+    public void ShowMoveBoosterView()
+    {
+        currentState = BOOSTER_STATE.MOVE;
+        HideView();
+        Game?.uiManager?.coinView?.HideView();
+        Slide(moveGuidePanel, -GuideSlide);
+    }
+
+    public void CloseMove()
+    {
+        currentState = BOOSTER_STATE.NONE;
+        ShowView();
+        Game?.uiManager?.coinView?.ShowView();
+        Slide(moveGuidePanel, GuideSlide);
+    }
+
+    private void Slide(RectTransform? panel, float dy)
+    {
+        if (panel == null) return;
+        var to = panel.Transform.LocalPosition + new Vector3(0, dy, 0);
+        World.Tweens.MoveLocal(panel.Transform, to, 0.5f).SetEase(Ease.Linear);
+    }
+
+    public void SubHammerValue()
+    {
+        Game?.AddHammerBooster(-1);
+        UpdateBoosterView();
+    }
+
+    public void SubMoveValue()
+    {
+        Game?.AddMoveBooster(-1);
+        UpdateBoosterView();
+    }
+
+    public void SubShuffleValue()
+    {
+        Game?.AddShuffleBooster(-1);
+        UpdateBoosterView();
+    }
+
+    private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,23 @@
+using Orvane.Online;
+using Tavlo.Engine;
+
+namespace Tavlo.Game;
+
+/// <summary>The registry of the game scene's screens; it also lets the online layer refresh the visible counters.</summary>
+public sealed class UIManager : Component, ITavloPlayerStateScreens
+{
+    public GameView? gameView;
+    public PopupWin? popupWin;
+    public PopupLose? popupLose;
+    public HomeView? homeView;
+    public CoinView? coinView;
+    public StartGoalPanel? startGoalPanel;
+
+    protected override void OnCreate() => TavloOnlineUi.RegisterScreens(this);
+    protected override void OnDestroyed() => TavloOnlineUi.UnregisterScreens(this);
+
+    public void RefreshCoinBar() => coinView?.UpdateCoinTxt();
+    public void RefreshHomeView() => homeView?.InitView();
+    public void RefreshGameView() => gameView?.UpdateBoosterView();
+    public void RefreshShopView() { }
+}
