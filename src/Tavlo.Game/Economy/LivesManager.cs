@@ -135,7 +135,8 @@ public sealed class LivesManager : Component
             FillLives();
             infiniteLivesStartTime = Now;
         }
-        infiniteLivesMinutes += minutes;
+        // Saturate rather than wrap: huge grants from a reward must not turn the period negative.
+        infiniteLivesMinutes = (int)Math.Min(int.MaxValue, (long)infiniteLivesMinutes + minutes);
         remainingSecondsWithInfiniteLives += minutes * 60.0;
         SavePrefs();
         GoogleSdkRuntime.SaveCloudSaveNow("infinite_lives_granted");

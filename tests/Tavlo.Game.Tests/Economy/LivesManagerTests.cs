@@ -188,6 +188,17 @@ public sealed class LivesManagerTests : IDisposable
         Assert.Equal(90, prefs.GetInt(LivesManager.InfiniteLivesMinutesKey));
     }
 
+    [Fact]
+    public void HugeGrantsSaturateInsteadOfWrapping()
+    {
+        var lives = Start();
+        lives.GiveInifinite(int.MaxValue - 10);
+        lives.GiveInifinite(int.MaxValue);
+        Assert.Equal(int.MaxValue, prefs.GetInt(LivesManager.InfiniteLivesMinutesKey));
+        lives = Reopen(lives, TimeSpan.FromDays(365));
+        Assert.True(lives.HasInfiniteLives);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-5)]
