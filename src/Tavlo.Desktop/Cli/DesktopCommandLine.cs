@@ -1,0 +1,164 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
+
+namespace Tavlo.Desktop.Cli;
+
+public static class ExitCodes
+{
+    public const int Ok = 0;
+    /// <summary>The program could not run (no display, unwritable data folder, failed screenshot).</summary>
+    public const int Failure = 1;
+    /// <summary>Bad command line or script.</summary>
+    public const int Usage = 2;
+}
+
+/// <summary>
+/// The program's options. Adding one means: a field here, a line in <see cref="Build"/>, a property in
+/// <see cref="DesktopOptions"/> and a line in <see cref="Read"/>.
+/// </summary>
+public sealed class DesktopCommandLine
+{
+    public const string ScriptFormatHelp = """
+        Script format (--script FILE): one event per line, "TIME EVENT [ARGS]", TIME in seconds
+        since the start of the run, coordinates in window pixels (origin top left); blank lines and
+        lines starting with # are ignored; times must not decrease.
+          0.50 press 270 480      pointer (left button) down at x y
+          0.60 move 300 500       pointer moves to x y
+          0.70 release [x y]      pointer up (optionally at x y)
+          0.80 tap 270 480        press, and release one frame later
+          1.00 key Escape         a key pressed and released (names: A-Z, Num0-Num9, Enter, Escape,
+                                  Space, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, F1-F12)
+          1.20 type hello world   the rest of the line typed as text
+          1.30 wheel -1           mouse wheel by the given amount
+          5.00 quit               ends the run
+        While a script runs it drives the pointer and keyboard; the window's own input is ignored.
+        """;
+
+    private readonly RootCommand _root;
+    private readonly Option<string?> _profile;
+    private readonly Option<int?> _frames;
+    private readonly Option<string?> _screenshot;
+    private readonly Option<string?> _script;
+    private readonly Option<bool> _stats;
+    private readonly Option<int?> _demoTiles;
+
+    public DesktopCommandLine()
+    {
+        _profile = new Option<string?>("--profile")
+        {
+            Description = "Keep preferences, secrets, data and logs in DIR (subfolders config, data, logs) "
+                          + "instead of the platform's folders.",
+            HelpName = "DIR",
+        };
+        _frames = new Option<int?>("--frames")
+        {
+            Description = "Run N frames, then quit.",
+            HelpName = "N",
+        };
+        _frames.Validators.Add(r => RequirePositive(r, _frames));
+        _screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Write a PNG of the last frame to FILE.",
+            HelpName = "FILE",
+        };
+        _screenshot.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                r.AddError("--screenshot needs a file name ending in .png.");
+        });
+        _script = new Option<string?>("--script")
+        {
+            Description = "Play timed pointer and key events from FILE (format below).",
+            HelpName = "FILE",
+        };
+        _stats = new Option<bool>("--stats")
+        {
+            Description = "At exit, print the frame time (median and 99th percentile, ms) and the frame rate. "
+                          + "Frames run without the 60 fps cap so the figures show what a frame costs.",
+        };
+        _demoTiles = new Option<int?>("--demo-tiles")
+        {
+            Description = "Run the demonstration scene with N tiles stacked on its board (for measurements).",
+            HelpName = "N",
+        };
+        _demoTiles.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<int?>();
+            if (v is < 0 or > 5000) r.AddError("--demo-tiles must be between 0 and 5000.");
+        });
+
+        _root = new RootCommand("Tavlo: a hexagonal stack-sorting puzzle game.")
+        {
+            _profile, _frames, _screenshot, _script, _stats, _demoTiles,
+        };
+        foreach (var option in _root.Options)
+        {
+            if (option is HelpOption help && help.Action is HelpAction inner)
+                help.Action = new HelpWithScriptFormat(inner);
+        }
+    }
+
+    private static void RequirePositive(OptionResult r, Option<int?> option)
+    {
+        if (r.GetValueOrDefault<int?>() is <= 0) r.AddError($"{option.Name} must be a positive whole number.");
+    }
+
+    public RootCommand Root => _root;
+
+    /// <summary>
+    /// Parses the arguments. Returns the options to run with, or null with <paramref name="exitCode"/> set when the
+    /// program should end now: after help or version (0), or after a bad command line (2, with the usage on
+    /// <paramref name="error"/>).
+    /// </summary>
+    public DesktopOptions? Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error, out int exitCode)
+    {
+        var result = _root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) error.WriteLine($"Tavlo: {e.Message}");
+            error.WriteLine();
+            WriteHelp(error);
+            exitCode = ExitCodes.Usage;
+            return null;
+        }
+        // Help and version are actions of their own; the game runs only on the root command's (absent) action.
+        if (result.Action is not null)
+        {
+            exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return null;
+        }
+        exitCode = ExitCodes.Ok;
+        return Read(result);
+    }
+
+    private DesktopOptions Read(ParseResult r) => new()
+    {
+        Profile = r.GetValue(_profile),
+        Frames = r.GetValue(_frames),
+        Screenshot = r.GetValue(_screenshot),
+        Script = r.GetValue(_script),
+        Stats = r.GetValue(_stats),
+        DemoTiles = r.GetValue(_demoTiles),
+    };
+
+    public void WriteHelp(TextWriter writer)
+        => _root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = writer, Error = writer });
+
+    /// <summary>The standard help followed by the script format.</summary>
+    private sealed class HelpWithScriptFormat(HelpAction inner) : SynchronousCommandLineAction
+    {
+        public override bool ClearsParseErrors => true;
+
+        public override int Invoke(ParseResult parseResult)
+        {
+            var code = inner.Invoke(parseResult);
+            var output = parseResult.InvocationConfiguration.Output;
+            output.WriteLine(ScriptFormatHelp);
+            output.WriteLine("Exit status: 0 done, 1 the program could not run (for example no display), 2 bad options or script.");
+            return code;
+        }
+    }
+}

@@ -1,0 +1,23 @@
+namespace Tavlo.Desktop.Cli;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>One folder holding all preferences, data and logs, instead of the platform's folders.</summary>
+    public string? Profile { get; init; }
+
+    /// <summary>Run this many frames, then quit.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>PNG written at the last frame.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Timed input events to play into the window.</summary>
+    public string? Script { get; init; }
+
+    /// <summary>Print frame-time figures at exit.</summary>
+    public bool Stats { get; init; }
+
+    /// <summary>Run the demonstration scene with this many tiles on its board.</summary>
+    public int? DemoTiles { get; init; }
+}

@@ -1,0 +1,288 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Tavlo.Desktop.Audio;
+using Tavlo.Desktop.Cli;
+using Tavlo.Desktop.Input;
+using Tavlo.Desktop.Rendering;
+using Tavlo.Engine;
+using Tavlo.Engine.Rendering;
+using Tavlo.Engine.Storage;
+
+namespace Tavlo.Desktop.Hosting;
+
+/// <summary>The program: data folders, the world and its services, the window, the frame loop.</summary>
+public sealed class DesktopProgram
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const string Title = "Tavlo";
+    /// <summary>Longest frame step given to the game, so a stall does not become a jump.</summary>
+    public const float MaxFrameStep = 0.1f;
+
+    private readonly DesktopOptions _options;
+    private readonly TextWriter _stdout;
+    private readonly TextWriter _stderr;
+    private volatile bool _interrupted;
+
+    public DesktopProgram(DesktopOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        _options = options;
+        _stdout = stdout;
+        _stderr = stderr;
+    }
+
+    private void Fail(string message) => _stderr.WriteLine($"Tavlo: {message}");
+
+    public int Run()
+    {
+        ScriptPlayer? script = null;
+        if (_options.Script is { } scriptPath)
+        {
+            try { script = new ScriptPlayer(InputScript.Load(scriptPath)); }
+            catch (InputScriptException e)
+            {
+                Fail(e.Message);
+                return ExitCodes.Usage;
+            }
+        }
+
+        var folders = DataFolders.ForThisMachine(_options.Profile);
+        FileLogger fileLog;
+        try
+        {
+            folders.Create();
+            fileLog = new FileLogger(folders.LogFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail($"cannot use the data folder ({e.Message})");
+            return ExitCodes.Failure;
+        }
+
+        using (fileLog)
+        {
+            var console = new ConsoleLogger(_stderr);
+            var log = new TeeLogger(console, fileLog);
+            Log.Fallback = log;
+            fileLog.Write(LogLevel.Info, $"Tavlo starting; config {folders.Config}, data {folders.Data}, logs {folders.Logs}");
+            try
+            {
+                return RunWindow(folders, log, fileLog, script);
+            }
+            catch (Exception e)
+            {
+                fileLog.Write(LogLevel.Error, "Stopped by an internal error: " + e);
+                Fail($"stopped by an internal error: {e.Message} (details in {folders.LogFile})");
+                return ExitCodes.Failure;
+            }
+        }
+    }
+
+    private int RunWindow(DataFolders folders, ILogger log, FileLogger fileLog, ScriptPlayer? script)
+    {
+        RaylibLog.RouteTo(fileLog);
+        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } problem)
+        {
+            fileLog.Write(LogLevel.Error, $"Window: cannot open: {problem}");
+            Fail($"cannot open the window: {problem}.");
+            return ExitCodes.Failure;
+        }
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            var why = RaylibLog.Explanation() ?? "the display refused it";
+            fileLog.Write(LogLevel.Error, $"Window: could not open: {why}");
+            Fail($"cannot open the window: {why}.");
+            return ExitCodes.Failure;
+        }
+
+        using var interrupt = HookInterrupts();
+        var assetRoot = Path.Combine(AppContext.BaseDirectory, "assets");
+        var assets = new FileAssetSource(assetRoot, msg => log.Write(LogLevel.Warning, msg));
+        var fonts = new FontSet(Path.Combine(assetRoot, "fonts"), log);
+        var icons = new IconCache();
+        IAudioBackend audio;
+        RaylibAudioBackend? raylibAudio = null;
+        AlsaQuiet.Apply();
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            raylibAudio = new RaylibAudioBackend(new RaylibAudioDevice(), assets.Resolve, log);
+            audio = raylibAudio;
+        }
+        else
+        {
+            log.Write(LogLevel.Warning, "Audio: no sound device could be opened; the game runs silent.");
+            audio = new NullAudioBackend();
+        }
+
+        FilePreferences preferences;
+        try
+        {
+            preferences = new FilePreferences(folders.PreferencesFile, msg => log.Write(LogLevel.Warning, msg));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail($"cannot read the preferences ({e.Message})");
+            Shutdown(raylibAudio, fonts, icons);
+            return ExitCodes.Failure;
+        }
+
+        var world = new World(new WorldServices
+        {
+            Logger = log,
+            Preferences = preferences,
+            Secrets = new FileSecretStore(folders.SecretsFolder, msg => log.Write(LogLevel.Warning, msg)),
+            Assets = assets,
+            Audio = audio,
+            TextMeasurer = new RaylibTextMeasurer(fonts),
+        });
+        world.Screen.Width = Raylib.GetScreenWidth();
+        world.Screen.Height = Raylib.GetScreenHeight();
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game.
+        Raylib.SetWindowMinSize(270, 480);
+
+        world.SceneBuilder = SceneChoice.For(_options);
+        world.LoadScene();
+
+        var batch = new SolidBatch();
+        var sceneRenderer = new SceneRenderer(batch, icons);
+        var uiRenderer = new UiRenderer(fonts, icons);
+        var input = new RaylibInput();
+        var stats = new FrameStats();
+        var capped = !_options.Stats;
+        var appliedRate = -1;
+        var runTime = 0.0;
+        var finishing = false;
+        var screenshotFailed = false;
+        long frame = 0;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalMilliseconds;
+
+        while (true)
+        {
+            frame++;
+            var lastFrame = finishing || (_options.Frames is { } n && frame >= n);
+
+            var rate = capped ? Math.Max(0, world.Time.TargetFrameRate) : 0;
+            if (rate != appliedRate) { Raylib.SetTargetFPS(rate); appliedRate = rate; }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || world.Screen.FullScreenToggleRequested)
+            {
+                world.Screen.FullScreenToggleRequested = false;
+                ToggleFullScreen();
+            }
+            world.Screen.FullScreen = Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+            world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+
+            var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameStep);
+            if (frame == 1) dt = 1f / 60f;
+            if (script is { Active: true })
+            {
+                RaylibInput.Discard();
+                script.Feed(world.Input, runTime + dt);
+            }
+            else input.Feed(world.Input);
+            runTime += dt;
+
+            world.Step(dt);
+            raylibAudio?.Update();
+
+            Raylib.BeginDrawing();
+            var camera = SceneRenderer.FindCamera(world);
+            Raylib.ClearBackground(UiRenderer.ToRaylib(camera?.Background ?? new Tavlo.Engine.Rendering.Color(0.85f, 0.9f, 0.97f)));
+            if (camera != null) sceneRenderer.Draw(world, camera);
+            if (UiSource.Collect(world) is { } ui) uiRenderer.Draw(ui, world.Screen.Width, world.Screen.Height);
+            if (lastFrame && _options.Screenshot is { } shot) screenshotFailed = !SaveScreenshot(shot, log);
+            Raylib.EndDrawing();
+
+            var now = clock.Elapsed.TotalMilliseconds;
+            stats.Add(now - last);
+            last = now;
+
+            if (lastFrame) break;
+            var closing = Raylib.WindowShouldClose() || world.QuitRequested || _interrupted || script is { QuitRequested: true };
+            if (closing)
+            {
+                // The screenshot is of the last frame: draw one more and stop.
+                if (_options.Screenshot != null) finishing = true;
+                else break;
+            }
+        }
+
+        world.NotifyQuit();
+        try { preferences.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write(LogLevel.Error, $"Preferences: could not be saved ({e.Message}).");
+        }
+        if (_options.Stats) _stdout.WriteLine(stats.Format("tavlo"));
+        uiRenderer.Dispose();
+        Shutdown(raylibAudio, fonts, icons);
+        return screenshotFailed ? ExitCodes.Failure : ExitCodes.Ok;
+    }
+
+    private static void ToggleFullScreen()
+    {
+        // Borderless full screen keeps the desktop's resolution; the window comes back at its old size.
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private bool SaveScreenshot(string path, ILogger log)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok;
+            try { ok = Raylib.ExportImage(image, full); }
+            finally { Raylib.UnloadImage(image); }
+            if (ok)
+            {
+                log.Write(LogLevel.Info, $"Screenshot: written to {full}");
+                return true;
+            }
+            Fail($"could not write the screenshot {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Fail($"could not write the screenshot {path} ({e.Message})");
+        }
+        return false;
+    }
+
+    private static void Shutdown(RaylibAudioBackend? audio, FontSet fonts, IconCache icons)
+    {
+        audio?.Dispose();
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        fonts.Dispose();
+        icons.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>Ctrl+C and SIGTERM close the game like the window's close button, so it still saves.</summary>
+    private IDisposable HookInterrupts()
+    {
+        void OnSignal(PosixSignalContext ctx)
+        {
+            ctx.Cancel = true;
+            _interrupted = true;
+        }
+        var regs = new List<PosixSignalRegistration>
+        {
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
+        };
+        return new Registrations(regs);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> regs) : IDisposable
+    {
+        public void Dispose() { foreach (var r in regs) r.Dispose(); }
+    }
+}

@@ -1,0 +1,208 @@
+using System.Globalization;
+using System.Numerics;
+using Tavlo.Engine;
+
+namespace Tavlo.Desktop.Input;
+
+public enum ScriptEventKind { Press, Move, Release, Tap, Key, Type, Wheel, Quit }
+
+/// <summary>One timed event of an input script.</summary>
+public readonly record struct ScriptEvent(double Time, ScriptEventKind Kind, Vector2? Position = null,
+    Key Key = Key.None, string Text = "", float Amount = 0, int Line = 0);
+
+public sealed class InputScriptException(string message) : Exception(message);
+
+/// <summary>A list of timed pointer and key events read from the text format shown in --help.</summary>
+public sealed class InputScript
+{
+    private InputScript(IReadOnlyList<ScriptEvent> events) => Events = events;
+
+    public IReadOnlyList<ScriptEvent> Events { get; }
+
+    public static InputScript Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InputScriptException($"cannot read the script {path}: {e.Message}");
+        }
+        return Parse(text, path);
+    }
+
+    public static InputScript Parse(string text, string source = "script")
+    {
+        var events = new List<ScriptEvent>();
+        var lines = text.Split('\n');
+        var previous = 0.0;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var lineNo = i + 1;
+            var line = lines[i].TrimEnd('\r');
+            var trimmed = line.Trim();
+            if (trimmed.Length == 0 || trimmed.StartsWith('#')) continue;
+            var e = ParseLine(trimmed, lineNo, source);
+            if (e.Time < previous)
+                throw Error(source, lineNo, $"time {Format(e.Time)} is earlier than the line before ({Format(previous)})");
+            previous = e.Time;
+            events.Add(e);
+        }
+        return new InputScript(events);
+    }
+
+    private static ScriptEvent ParseLine(string line, int lineNo, string source)
+    {
+        var (timeText, rest) = NextWord(line);
+        if (!double.TryParse(timeText, NumberStyles.Float, CultureInfo.InvariantCulture, out var time)
+            || double.IsNaN(time) || double.IsInfinity(time) || time < 0)
+            throw Error(source, lineNo, $"\"{timeText}\" is not a time in seconds");
+        var (verb, args) = NextWord(rest);
+        switch (verb.ToLowerInvariant())
+        {
+            case "press":
+                return new ScriptEvent(time, ScriptEventKind.Press, Point(args, lineNo, source, required: true), Line: lineNo);
+            case "move":
+                return new ScriptEvent(time, ScriptEventKind.Move, Point(args, lineNo, source, required: true), Line: lineNo);
+            case "tap":
+                return new ScriptEvent(time, ScriptEventKind.Tap, Point(args, lineNo, source, required: true), Line: lineNo);
+            case "release":
+                return new ScriptEvent(time, ScriptEventKind.Release, Point(args, lineNo, source, required: false), Line: lineNo);
+            case "key":
+            {
+                var name = args.Trim();
+                if (name.Length == 0 || name.Contains(' ') || !TryParseKey(name, out var key))
+                    throw Error(source, lineNo, $"\"{name}\" is not a key name");
+                return new ScriptEvent(time, ScriptEventKind.Key, Key: key, Line: lineNo);
+            }
+            case "type":
+                if (args.Length == 0) throw Error(source, lineNo, "type needs the text to type");
+                return new ScriptEvent(time, ScriptEventKind.Type, Text: args, Line: lineNo);
+            case "wheel":
+                if (!float.TryParse(args.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var amount)
+                    || !float.IsFinite(amount))
+                    throw Error(source, lineNo, "wheel needs an amount such as 1 or -1");
+                return new ScriptEvent(time, ScriptEventKind.Wheel, Amount: amount, Line: lineNo);
+            case "quit":
+                if (args.Trim().Length > 0) throw Error(source, lineNo, "quit takes no arguments");
+                return new ScriptEvent(time, ScriptEventKind.Quit, Line: lineNo);
+            case "":
+                throw Error(source, lineNo, "an event is missing after the time");
+            default:
+                throw Error(source, lineNo, $"unknown event \"{verb}\" (press, move, release, tap, key, type, wheel, quit)");
+        }
+    }
+
+    /// <summary>Key names as the engine spells them, ignoring case; digits alone mean Num0-Num9.</summary>
+    public static bool TryParseKey(string name, out Key key)
+    {
+        key = Key.None;
+        if (name.Length == 1 && char.IsAsciiDigit(name[0])) name = "Num" + name;
+        if (name.All(char.IsAsciiDigit)) return false; // Enum.TryParse would accept numbers.
+        return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
+    }
+
+    private static Vector2? Point(string args, int lineNo, string source, bool required)
+    {
+        var parts = args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0 && !required) return null;
+        if (parts.Length != 2
+            || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+            || !float.IsFinite(x) || !float.IsFinite(y))
+            throw Error(source, lineNo, "expected two coordinates \"x y\" in window pixels");
+        return new Vector2(x, y);
+    }
+
+    private static (string Word, string Remainder) NextWord(string s)
+    {
+        s = s.TrimStart();
+        var space = s.IndexOfAny([' ', '\t']);
+        return space < 0 ? (s, "") : (s[..space], s[(space + 1)..].TrimStart());
+    }
+
+    private static string Format(double t) => t.ToString("0.###", CultureInfo.InvariantCulture);
+
+    private static InputScriptException Error(string source, int line, string message)
+        => new($"{source} line {line}: {message}");
+}
+
+/// <summary>
+/// Feeds a script's events into the engine's input as the run's time passes. At most one pointer button
+/// change goes into a frame, so a press and the release after it are always seen on different frames.
+/// </summary>
+public sealed class ScriptPlayer
+{
+    private readonly IReadOnlyList<ScriptEvent> _events;
+    private int _next;
+    private Key _keyToRelease;
+    private bool _releaseAfterTap;
+
+    public ScriptPlayer(InputScript script) => _events = script.Events;
+
+    /// <summary>True while events are left to play (including the second half of a tap or key).</summary>
+    public bool Active => _next < _events.Count || _keyToRelease != Key.None || _releaseAfterTap;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Applies every event due by <paramref name="time"/> (seconds since the start of the run).</summary>
+    public void Feed(InputState input, double time)
+    {
+        var buttonChanged = false;
+        if (_keyToRelease != Key.None)
+        {
+            input.ReleaseKey(_keyToRelease);
+            _keyToRelease = Key.None;
+        }
+        if (_releaseAfterTap)
+        {
+            input.ReleasePointer();
+            _releaseAfterTap = false;
+            buttonChanged = true;
+        }
+        while (_next < _events.Count && _events[_next].Time <= time + 1e-9)
+        {
+            var e = _events[_next];
+            var isButton = e.Kind is ScriptEventKind.Press or ScriptEventKind.Release or ScriptEventKind.Tap;
+            if (isButton && buttonChanged) break;
+            // A key needs its release frame before the next key.
+            if (e.Kind == ScriptEventKind.Key && _keyToRelease != Key.None) break;
+            _next++;
+            switch (e.Kind)
+            {
+                case ScriptEventKind.Press:
+                    input.SetPointerPosition(e.Position!.Value);
+                    input.PressPointer();
+                    buttonChanged = true;
+                    break;
+                case ScriptEventKind.Tap:
+                    input.SetPointerPosition(e.Position!.Value);
+                    input.PressPointer();
+                    buttonChanged = true;
+                    _releaseAfterTap = true;
+                    break;
+                case ScriptEventKind.Release:
+                    if (e.Position is { } p) input.SetPointerPosition(p);
+                    input.ReleasePointer();
+                    buttonChanged = true;
+                    break;
+                case ScriptEventKind.Move:
+                    input.SetPointerPosition(e.Position!.Value);
+                    break;
+                case ScriptEventKind.Key:
+                    input.PressKey(e.Key);
+                    _keyToRelease = e.Key;
+                    break;
+                case ScriptEventKind.Type:
+                    input.TypeCharacters(e.Text);
+                    break;
+                case ScriptEventKind.Wheel:
+                    input.AddWheel(e.Amount);
+                    break;
+                case ScriptEventKind.Quit:
+                    QuitRequested = true;
+                    break;
+            }
+            if (_releaseAfterTap) break;
+        }
+    }
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Raylib_cs;
+using Tavlo.Engine;
+using Tavlo.Engine.Rendering;
+
+namespace Tavlo.Desktop.Rendering;
+
+/// <summary>
+/// The UI font in four styles. Glyphs are rasterised on demand at a ladder of pixel sizes and drawn from the
+/// smallest one at or above the size asked for, with bilinear filtering, so text stays smooth while sizes animate
+/// and no atlas is built per fractional size. Widths come from the font file's own metrics, linear in the size,
+/// and the glyphs are placed at exactly those advances, so what the layout measured is what is drawn.
+/// </summary>
+public sealed class FontSet : IDisposable
+{
+    public const string RegularFile = "DejaVuSans.ttf";
+    public const string BoldFile = "DejaVuSans-Bold.ttf";
+    public const string ItalicFile = "DejaVuSans-Oblique.ttf";
+    public const string BoldItalicFile = "DejaVuSans-BoldOblique.ttf";
+
+    /// <summary>Line box height over the glyph height (ascender to descender = the font size).</summary>
+    public const float LineHeightFactor = 1.2f;
+
+    private static readonly int[] Sizes = [10, 12, 14, 16, 18, 20, 22, 24, 27, 30, 34, 38, 43, 48, 54, 60, 68, 76, 86, 96, 110, 128];
+    private static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly HashSet<int> Rasterised = [.. Codepoints];
+
+    private readonly string?[] _files = new string?[4];
+    private readonly TrueTypeMetrics?[] _metrics = new TrueTypeMetrics?[4];
+    private readonly Dictionary<(int Style, int Size), Font> _atlases = new();
+    private readonly ILogger _log;
+    private bool _disposed;
+
+    public FontSet(string fontsFolder, ILogger log)
+    {
+        _log = log;
+        string[] names = [RegularFile, BoldFile, ItalicFile, BoldItalicFile];
+        for (var i = 0; i < 4; i++)
+        {
+            var path = Path.Combine(fontsFolder, names[i]);
+            if (!File.Exists(path)) continue;
+            try
+            {
+                _metrics[i] = TrueTypeMetrics.Load(path);
+                _files[i] = path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                log.Write(LogLevel.Warning, $"Fonts: cannot read {path}: {e.Message}");
+            }
+        }
+        if (_files[0] == null)
+            log.Write(LogLevel.Warning, $"Fonts: {Path.Combine(fontsFolder, RegularFile)} is missing or unreadable; text uses the built-in bitmap font.");
+    }
+
+    public bool HasTrueType => _files[0] != null;
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        void Range(int a, int b) { for (var c = a; c <= b; c++) list.Add(c); }
+        Range(0x20, 0x7E);
+        Range(0xA0, 0x17F);      // Latin-1 and Latin Extended-A
+        Range(0x2010, 0x2027);   // dashes, quotes, bullet, ellipsis
+        Range(0x2030, 0x203A);
+        Range(0x2190, 0x2195);   // arrows
+        list.AddRange([0x20AC, 0x2122, 0x2212, 0x2248, 0x2260, 0x2264, 0x2265, 0x221E, 0x221A, 0x03C0,
+            0x2605, 0x2606, 0x2665, 0x2713, 0x2715, 0x25B6, 0x25C0]);
+        return list.ToArray();
+    }
+
+    /// <summary>The rasterised size used for a requested size.</summary>
+    public static int BucketFor(float size)
+    {
+        foreach (var s in Sizes)
+            if (s >= size - 0.01f) return s;
+        return Sizes[^1];
+    }
+
+    private int StyleIndex(FontStyle style)
+    {
+        var i = (int)style & 3;
+        return _files[i] != null ? i : 0;
+    }
+
+    private Font Atlas(int style, float size)
+    {
+        var bucket = BucketFor(size);
+        if (_atlases.TryGetValue((style, bucket), out var font)) return font;
+        font = Raylib.LoadFontEx(_files[style]!, bucket, Codepoints, Codepoints.Length);
+        if (font.GlyphCount == 0 || !Raylib.IsFontValid(font))
+        {
+            _log.Write(LogLevel.Warning, $"Fonts: could not rasterise {_files[style]} at {bucket} px.");
+            font = Raylib.GetFontDefault();
+        }
+        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _atlases[(style, bucket)] = font;
+        return font;
+    }
+
+    /// <summary>The codepoint drawn for <paramref name="codepoint"/>: itself when the atlas has it, else '?'.</summary>
+    private static int Drawable(TrueTypeMetrics m, int codepoint)
+        => Rasterised.Contains(codepoint) && m.HasGlyph(codepoint) ? codepoint : '?';
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float size, FontStyle style)
+    {
+        if (text.IsEmpty || size <= 0) return 0;
+        var m = _metrics[StyleIndex(style)];
+        if (m == null) return Raylib.MeasureTextEx(Raylib.GetFontDefault(), text.ToString(), size, size / 10f).X;
+        float width = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value is '\n' or '\r') continue;
+            width += m.Advance(Drawable(m, rune.Value), size);
+        }
+        return width;
+    }
+
+    public float LineHeight(float size) => size * LineHeightFactor;
+
+    /// <summary>Draws one line with its line box's top-left at <paramref name="topLeft"/>.</summary>
+    public void Draw(string text, Vector2 topLeft, float size, FontStyle style, Raylib_cs.Color color)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return;
+        // Centre the glyphs (ascender to descender = size) in the taller line box.
+        var y = MathF.Round(topLeft.Y + size * (LineHeightFactor - 1f) / 2f);
+        var styleIndex = StyleIndex(style);
+        var m = _metrics[styleIndex];
+        if (m == null)
+        {
+            Raylib.DrawTextEx(Raylib.GetFontDefault(), text, new Vector2(topLeft.X, y), size, size / 10f, color);
+            return;
+        }
+        var font = Atlas(styleIndex, size);
+        var x = topLeft.X;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value is '\n' or '\r') continue;
+            var cp = Drawable(m, rune.Value);
+            if (cp != ' ' && cp != 0xA0 && cp != '\t')
+                Raylib.DrawTextCodepoint(font, cp, new Vector2(x, y), size, color);
+            x += m.Advance(cp, size);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        var builtIn = Raylib.GetFontDefault().Texture.Id;
+        foreach (var f in _atlases.Values)
+            if (f.Texture.Id != builtIn) Raylib.UnloadFont(f);
+        _atlases.Clear();
+    }
+}
+
+/// <summary>Text metrics for the UI layout, from the loaded font, so layout and drawing agree.</summary>
+public sealed class RaylibTextMeasurer(FontSet fonts) : ITextMeasurer
+{
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, FontStyle style) => fonts.MeasureWidth(text, fontSize, style);
+    public float LineHeight(float fontSize) => fonts.LineHeight(fontSize);
+}
