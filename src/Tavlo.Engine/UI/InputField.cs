@@ -196,9 +196,10 @@ public sealed class InputField : Selectable, IDragHandler
         var t = _textComponent;
         if (t == null || _text.Length == 0) return _text.Length;
         var rt = t.RectTransform;
+        var layout = t.Layout;
+        layout.EnsureDrawLayout(t, rt.LayoutSize.X, rt.LayoutSize.Y);
         var local = rt.ScreenToLayout(screen);
         var x = local.X - TextStartX(t);
-        var layout = t.Layout;
         var size = layout.DrawSize > 0 ? layout.DrawSize : t.FontSize;
         var hint = 0;
         var best = 0;

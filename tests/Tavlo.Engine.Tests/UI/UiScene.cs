@@ -19,6 +19,7 @@ internal sealed class UiScene
     public World World => Host.World;
     public Canvas Canvas { get; }
     public UiSystem Ui { get; }
+    public InputState Input => World.Input;
 
     /// <summary>An image placed by anchors alone (no offsets).</summary>
     public Image Box(string name, Transform parent, float x0, float y0, float x1, float y1, Color? color = null)
