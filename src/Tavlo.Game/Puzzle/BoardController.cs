@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavlo.Engine;
 using Tavlo.Engine.Physics;
 using Tavlo.Engine.Rendering;
+using Tavlo.Engine.UI;
 
 namespace Tavlo.Game;
 
@@ -52,10 +53,12 @@ public sealed partial class BoardController : Component
         var gm = Game;
         if (gm == null || boardCamera == null) return;
         var input = World.Input;
+        // A press that lands on a button or panel is the screen's, not the board's.
+        var pressed = input.PointerPressed && !UiSystem.Of(World).IsPressOnUi;
         var booster = View?.currentState ?? GameView.BOOSTER_STATE.NONE;
         var playing = gm.currentGameState == GameManager.GAME_STATE.PLAYING;
 
-        if (booster == GameView.BOOSTER_STATE.HAMMER && input.PointerPressed)
+        if (booster == GameView.BOOSTER_STATE.HAMMER && pressed)
         {
             ClearColumn();
             return;
@@ -63,7 +66,7 @@ public sealed partial class BoardController : Component
 
         if (booster == GameView.BOOSTER_STATE.MOVE)
         {
-            if (input.PointerPressed) PickHexaColumnInMaps();
+            if (pressed) PickHexaColumnInMaps();
             if (input.PointerHeld)
             {
                 if (!playing) return;
@@ -77,7 +80,7 @@ public sealed partial class BoardController : Component
             return;
         }
 
-        if (input.PointerPressed)
+        if (pressed)
         {
             if (!playing) return;
             PickHexaColumn();
