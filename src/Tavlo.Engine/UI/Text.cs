@@ -24,8 +24,6 @@ public sealed class Text : Graphic
 
     internal readonly TextLayout Layout = new();
 
-    public Text() => RaycastTarget = true;
-
     /// <summary>The text, with rich-text tags when <see cref="RichText"/> is on.</summary>
     public string Value
     {

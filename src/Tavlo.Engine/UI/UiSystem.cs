@@ -70,6 +70,11 @@ public sealed class UiSystem : Component
         go.DontDestroyOnReload();
         ui = go.AddComponent<UiSystem>();
         ByWorld.AddOrUpdate(world, ui);
+        // A replacement system (the first was destroyed) takes over the canvases that already exist.
+        var existing = new List<Canvas>();
+        world.FindComponents(existing);
+        foreach (var c in existing)
+            if (c.Created) ui.RegisterCanvas(c);
         return ui;
     }
 
@@ -491,6 +496,12 @@ public sealed class UiSystem : Component
 
     private void Press(RectTransform? hit)
     {
+        // A press whose release was never seen lets go first, without a click.
+        if (_pressActive)
+        {
+            if (_dragging && _dragTarget is IDragHandler d && Alive(_dragTarget)) Send(d, _pointer, DragEvent.End);
+            if (_pressTarget is IPointerPressHandler old && Alive(_pressTarget)) SendPress(old, _pointer, false);
+        }
         _pressActive = true;
         _dragging = false;
         _pointer.Dragging = false;

@@ -179,4 +179,45 @@ public class HitTestTests
         s.Host.Release(new Vector2(270, 100));
         Assert.Equal(0, clicks);
     }
+
+    private sealed class Board : Component
+    {
+        public readonly List<(bool Over, bool PressOnUi)> Presses = new();
+
+        protected override void OnUpdate()
+        {
+            if (World.Input.PointerPressed)
+                Presses.Add((UiSystem.Of(World).IsPointerOverUi, UiSystem.Of(World).IsPressOnUi));
+        }
+    }
+
+    [Fact]
+    public void Game_code_that_updates_first_already_sees_this_frames_pointer_over_ui()
+    {
+        var host = new Tavlo.Engine.Hosting.HeadlessHost(540, 960);
+        var board = new GameObject("Board", null, host.World).AddComponent<Board>();   // registered before any UI
+        var canvas = UiFactory.CreateCanvas(host.World);
+        var button = UiFactory.CreateImage("Button", canvas.Transform, Color.White);
+        button.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(400, 200));
+        var clicks = 0;
+        button.GameObject.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        host.Step();
+
+        host.Tap(new Vector2(270, 900));
+        host.Tap(new Vector2(270, 300));
+        Assert.Equal(new[] { (true, true), (false, false) }, board.Presses);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_replacement_ui_system_takes_over_existing_canvases()
+    {
+        var (s, under, group, _) = ButtonUnderPopup();
+        group.BlocksRaycasts = false;
+        s.Ui.GameObject.Destroy();
+        var again = UiSystem.Of(s.World);
+        Assert.NotSame(s.Ui, again);
+        s.Host.Tap(Centre);
+        Assert.Equal(1, under());
+    }
 }
