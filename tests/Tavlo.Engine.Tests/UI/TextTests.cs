@@ -80,6 +80,17 @@ public class TextTests
     }
 
     [Fact]
+    public void A_word_split_across_styles_wraps_as_one_word()
+    {
+        var s = new UiScene();
+        TopLeftText(s, "aa <b>bb</b>cc dd", width: 130);   // "bbcc" is 84 units: it cannot follow "aa " in 130
+        var cmds = s.Draw(UiDrawKind.Text);
+        Assert.Equal(new[] { "aa", "bb", "cc", "dd" }, cmds.Select(c => c.Text));
+        Assert.Equal(new[] { 0f, 24, 24, 48 }, cmds.Select(c => c.Rect.Y));
+        Assert.Equal(22, cmds[2].Rect.X, 3);                  // "cc" right after the bold "bb" (44 units)
+    }
+
+    [Fact]
     public void Preferred_size_is_the_unwrapped_width_and_the_wrapped_height()
     {
         var s = new UiScene();
