@@ -24,8 +24,10 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private sealed class Clip
     {
+        public required string Name;
         public required string Path;
         public readonly List<Voice> Voices = new();
+        public bool Broken;
     }
 
     private sealed class Voice
@@ -82,13 +84,28 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private Voice? PickVoice(Clip c)
     {
+        if (c.Broken) return null;
+        if (c.Voices.Count == 0)
+        {
+            // Loaded at the first one-shot play: a clip only ever streamed is never decoded whole.
+            var id = _device.LoadSound(c.Path);
+            if (id < 0)
+            {
+                c.Broken = true;
+                _log.Write(LogLevel.Warning, $"Audio: could not load {c.Path}; the clip \"{c.Name}\" stays silent.");
+                return null;
+            }
+            var first = new Voice { SoundId = id };
+            c.Voices.Add(first);
+            return first;
+        }
         Voice? oldest = null;
         foreach (var v in c.Voices)
         {
             if (!_device.IsSoundPlaying(v.SoundId)) return v;
             if (oldest == null || v.StartedAt < oldest.StartedAt) oldest = v;
         }
-        if (c.Voices.Count < VoicesPerClip && c.Voices.Count > 0)
+        if (c.Voices.Count < VoicesPerClip)
         {
             var alias = _device.AliasSound(c.Voices[0].SoundId);
             if (alias >= 0)
@@ -106,23 +123,13 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (_clips.TryGetValue(name, out var known)) return known;
         Clip? clip = null;
-        var reported = false;
         foreach (var ext in Extensions)
         {
-            var path = _resolve($"audio/{name}{ext}");
-            if (path == null) continue;
-            var id = _device.LoadSound(path);
-            if (id < 0)
-            {
-                _log.Write(LogLevel.Warning, $"Audio: could not load {path}; the clip \"{name}\" stays silent.");
-                reported = true;
-                break;
-            }
-            clip = new Clip { Path = path };
-            clip.Voices.Add(new Voice { SoundId = id });
+            if (_resolve($"audio/{name}{ext}") is not { } path) continue;
+            clip = new Clip { Name = name, Path = path };
             break;
         }
-        if (clip == null && !reported)
+        if (clip == null)
             _log.Write(LogLevel.Warning, $"Audio: no sound file for the clip \"{name}\" (audio/{name}.wav); it stays silent.");
         _clips[name] = clip;
         return clip;

@@ -65,8 +65,8 @@ public sealed class DesktopCommandLine
         };
         _screenshot.Validators.Add(r =>
         {
-            var v = r.GetValueOrDefault<string?>();
-            if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            var v = r.Tokens.Count == 1 ? r.Tokens[0].Value : null;
+            if (v != null && (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)))
                 r.AddError("--screenshot needs a file name ending in .png.");
         });
         _script = new Option<string?>("--script")
@@ -86,8 +86,7 @@ public sealed class DesktopCommandLine
         };
         _demoTiles.Validators.Add(r =>
         {
-            var v = r.GetValueOrDefault<int?>();
-            if (v is < 0 or > 5000) r.AddError("--demo-tiles must be between 0 and 5000.");
+            if (Number(r) is < 0 or > 5000) r.AddError("--demo-tiles must be between 0 and 5000.");
         });
 
         _root = new RootCommand("Tavlo: a hexagonal stack-sorting puzzle game.")
@@ -101,9 +100,13 @@ public sealed class DesktopCommandLine
         }
     }
 
+    // Validators also run after a failed conversion, whose own error is reported: look at the token itself.
+    private static int? Number(OptionResult r) =>
+        r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : null;
+
     private static void RequirePositive(OptionResult r, Option<int?> option)
     {
-        if (r.GetValueOrDefault<int?>() is <= 0) r.AddError($"{option.Name} must be a positive whole number.");
+        if (Number(r) is <= 0) r.AddError($"{option.Name} must be a positive whole number.");
     }
 
     public RootCommand Root => _root;

@@ -127,8 +127,8 @@ public sealed class InputScript
 }
 
 /// <summary>
-/// Feeds a script's events into the engine's input as the run's time passes. At most one pointer button
-/// change goes into a frame, so a press and the release after it are always seen on different frames.
+/// Feeds a script's events into the engine's input as the run's time passes. A pointer button change ends the
+/// frame's pointer events, so a press is seen where it happened and a press and its release never share a frame.
 /// </summary>
 public sealed class ScriptPlayer
 {
@@ -162,8 +162,9 @@ public sealed class ScriptPlayer
         while (_next < _events.Count && _events[_next].Time <= time + 1e-9)
         {
             var e = _events[_next];
-            var isButton = e.Kind is ScriptEventKind.Press or ScriptEventKind.Release or ScriptEventKind.Tap;
-            if (isButton && buttonChanged) break;
+            var isPointer = e.Kind is ScriptEventKind.Press or ScriptEventKind.Release or ScriptEventKind.Tap or ScriptEventKind.Move;
+            // After a button change the frame's pointer is settled: the game sees the press where it happened.
+            if (isPointer && buttonChanged) break;
             // A key needs its release frame before the next key.
             if (e.Kind == ScriptEventKind.Key && _keyToRelease != Key.None) break;
             _next++;
