@@ -45,6 +45,8 @@ public sealed class BoardGenerator : Component
         var gm = GameManager.instance;
         var levelIndex = gm?.levelIndex ?? 1;
         levelConfig = LevelLoader.Load(World.Assets, levelIndex, maxCountOfMapFile, out playedLevelNumber);
+        // A board still standing would stay in the scene for good, its cells catching the rays of the new one.
+        if (bottomCellList.Count > 0) ClearMap();
         bottomCellList = new List<BottomCell>(levelConfig.LevelData.Cells.Count);
         var pools = gm?.poolManager;
         foreach (var entry in levelConfig.LevelData.Cells)

@@ -34,6 +34,7 @@ public sealed class CellHolder : Component
 
     public void InitHolder()
     {
+        if (hexaColumnList.Count > 0) ClearCellHolder();
         currentSlots = 3;
         hexaColumnList = new List<HexaColumn>(4);
         CreateFirstPiece();
