@@ -124,4 +124,29 @@ public class DrawListTests
         RectAssert.Equal(new RectangleF(270, 0, 270, 480), cmds[1].Rect);
         Assert.Equal(Color.Blue, cmds[5].Color);
     }
+
+    [Fact]
+    public void Tweens_fade_groups_scale_popups_and_move_elements()
+    {
+        var s = new UiScene();
+        var view = UiFactory.CreateRect("View", s.Canvas.Transform).Stretch();
+        var group = view.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0;
+        var root = UiFactory.CreateImage("Root", view.Transform, Color.White);
+        root.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 400));
+        root.Transform.LocalScale = new Vector3(0.55f);
+
+        s.World.Tweens.Fade(group, 1, 0.1f).SetEase(Tavlo.Engine.Tweening.Ease.Linear);
+        s.World.Tweens.Scale(root.Transform, 1f, 0.25f);
+        s.World.Tweens.MoveLocal(root.Transform, new Vector3(100, 0, 0), 0.25f);
+        s.Host.Step(3);
+        var mid = s.Draw(UiDrawKind.Rect).Single();
+        Assert.InRange(mid.Color.A, 0.3f, 0.7f);
+        Assert.InRange(mid.Rect.Width, 220f, 399f);
+
+        s.Host.StepSeconds(0.3f);
+        var end = s.Draw(UiDrawKind.Rect).Single();
+        Assert.Equal(1, end.Color.A, 3);
+        RectAssert.Equal(new RectangleF(120, 380, 400, 200), end.Rect);
+    }
 }
