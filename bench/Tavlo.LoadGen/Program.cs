@@ -2,7 +2,10 @@
 // of the same server, in the same run, on loopback only.
 //
 //   dotnet run -c Release --project bench/Tavlo.LoadGen -- [--duration 20] [--connections 32]
-//       [--warmup 2] [--save-ratio 0.5] [--url http://127.0.0.1:5169 --app-id ID --app-secret SECRET]
+//       [--warmup 2] [--slice 1] [--save-ratio 0.5] [--url http://127.0.0.1:5169 --app-id ID --app-secret SECRET]
+//
+// Both workloads get --duration seconds each; they alternate in slices so that both meet the same
+// machine load (the run takes about twice the duration).
 //
 // Without --url the server is started inside this process on a free loopback port with a throw-away
 // data folder. With --url the target must be a loopback address and must have its sandbox sign-in on.
@@ -54,34 +57,53 @@ try
     Console.WriteLine($"Signing in {settings.Connections} sandbox players...");
     var tokens = await Task.WhenAll(Enumerable.Range(0, settings.Connections).Select(i => SignInAsync(http, signer, webClientId, i)));
 
-    Console.WriteLine($"{settings.Connections} connections, {settings.Duration.TotalSeconds:0} s per phase after {settings.Warmup.TotalSeconds:0} s warm-up");
-    var health = await RunPhaseAsync("health (unsigned)", settings, (worker, sequence) =>
-    {
-        var request = new HttpRequestMessage(HttpMethod.Get, "health");
-        return (request, false);
-    }, http);
+    Console.WriteLine($"{settings.Connections} connections; {settings.Duration.TotalSeconds:0} s of each workload, alternating in {settings.Slice.TotalSeconds:0.#} s slices after {settings.Warmup.TotalSeconds:0} s warm-up each");
+
+    HttpRequestMessage Health(int worker, long sequence) => new(HttpMethod.Get, "health");
 
     var snapshot = "{\"version\":1,\"saved_at\":0,\"first_game\":1,\"coin\":{0},\"current_level\":17,\"hammer\":3,\"move\":2,\"shuffle\":1,"
         + "\"max_lives\":5,\"lives\":4,\"lives_recovery_time\":\"638700000000000000\",\"infinite_lives_start_time\":\"\","
         + "\"infinite_lives_minutes\":0,\"music\":1,\"sound\":1,\"haptic\":1}";
-    var saveEvery = settings.SaveRatio <= 0 ? int.MaxValue : (int)Math.Round(1 / settings.SaveRatio);
-    var signed = await RunPhaseAsync("gamedata load/save (signed)", settings, (worker, sequence) =>
+    var saveEvery = settings.SaveRatio <= 0 ? long.MaxValue : (long)Math.Round(1 / settings.SaveRatio);
+    // Request parts that do not change are built once, so the generator spends its time on the wire.
+    var saveTemplate = JsonSerializer.Serialize(new { key = "com.quintaro.tavlo.player_data", value = snapshot });
+    var bearer = tokens.Select(t => "Bearer " + t).ToArray();
+    var jsonType = new MediaTypeHeaderValue("application/json");
+    HttpRequestMessage Signed(int worker, long sequence)
     {
-        var isSave = saveEvery != int.MaxValue && sequence % saveEvery == 0;
-        var request = isSave
-            ? new HttpRequestMessage(HttpMethod.Post, "api/v1/gamedata/save")
-            {
-                Content = new StringContent(JsonSerializer.Serialize(new
-                {
-                    key = "com.quintaro.tavlo.player_data",
-                    value = snapshot.Replace("{0}", sequence.ToString(CultureInfo.InvariantCulture)),
-                }), new MediaTypeHeaderValue("application/json")),
-            }
-            : new HttpRequestMessage(HttpMethod.Get, "api/v1/gamedata/load?key=com.quintaro.tavlo.player_data");
+        var isSave = saveEvery != long.MaxValue && sequence % saveEvery == 0;
+        HttpRequestMessage request;
+        if (isSave)
+        {
+            var content = new ByteArrayContent(Encoding.UTF8.GetBytes(saveTemplate.Replace("{0}", sequence.ToString(CultureInfo.InvariantCulture))));
+            content.Headers.ContentType = jsonType;
+            request = new HttpRequestMessage(HttpMethod.Post, "api/v1/gamedata/save") { Content = content };
+        }
+        else
+        {
+            request = new HttpRequestMessage(HttpMethod.Get, "api/v1/gamedata/load?key=com.quintaro.tavlo.player_data");
+        }
         signer.Apply(request);
-        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + tokens[worker]);
-        return (request, true);
-    }, http);
+        request.Headers.TryAddWithoutValidation("Authorization", bearer[worker]);
+        return request;
+    }
+
+    // Warm both paths, then alternate short slices so that both workloads meet the same machine load.
+    await RunSliceAsync(http, settings.Connections, settings.Warmup, Health, envelope: false, sequenceBase: 0);
+    await RunSliceAsync(http, settings.Connections, settings.Warmup, Signed, envelope: true, sequenceBase: 0);
+    var health = new PhaseResult("health (unsigned)");
+    var signed = new PhaseResult("gamedata load/save (signed)");
+    long signedSequence = 1_000_000;
+    while (health.Seconds < settings.Duration.TotalSeconds - 1e-9)
+    {
+        var slice = TimeSpan.FromSeconds(Math.Min(settings.Slice.TotalSeconds, settings.Duration.TotalSeconds - health.Seconds));
+        health.Add(await RunSliceAsync(http, settings.Connections, slice, Health, envelope: false, sequenceBase: 0), slice.TotalSeconds);
+        var signedSlice = await RunSliceAsync(http, settings.Connections, slice, Signed, envelope: true, sequenceBase: signedSequence);
+        signedSequence += 1_000_000;
+        signed.Add(signedSlice, slice.TotalSeconds);
+    }
+    health.Finish();
+    signed.Finish();
 
     Console.WriteLine();
     Console.WriteLine($"{"phase",-30} {"requests",10} {"errors",7} {"req/s",10} {"p50 ms",8} {"p99 ms",8}");
@@ -132,91 +154,109 @@ static async Task<string> SignInAsync(HttpClient http, Signer signer, string web
 
 static StringContent Json(object body) => new(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
 
-static async Task<PhaseResult> RunPhaseAsync(string name, LoadSettings settings, Func<int, long, (HttpRequestMessage Request, bool Envelope)> makeRequest, HttpClient http)
+/// <summary>All connections send back-to-back requests for one slice of time; latencies in stopwatch ticks.</summary>
+static async Task<SliceResult> RunSliceAsync(HttpClient http, int connections, TimeSpan length, Func<int, long, HttpRequestMessage> makeRequest, bool envelope, long sequenceBase)
 {
-    Console.WriteLine($"Running {name}...");
-    var start = Stopwatch.GetTimestamp();
-    var measureFrom = start + (long)(settings.Warmup.TotalSeconds * Stopwatch.Frequency);
-    var stopAt = measureFrom + (long)(settings.Duration.TotalSeconds * Stopwatch.Frequency);
-    var workers = Enumerable.Range(0, settings.Connections).Select(worker => Task.Run(async () =>
+    var stopAt = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
+    var workers = Enumerable.Range(0, connections).Select(worker => Task.Run(async () =>
     {
-        var latencies = new List<long>(1 << 16);
+        var latencies = new List<long>(1 << 14);
         long errors = 0;
-        long sequence = 0;
+        var sequence = sequenceBase + worker * 100_000L;
         while (true)
         {
             var before = Stopwatch.GetTimestamp();
             if (before >= stopAt)
                 break;
-            var (request, envelope) = makeRequest(worker, sequence++);
             var ok = false;
             try
             {
-                using (request)
-                using (var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead))
-                {
-                    var body = await response.Content.ReadAsByteArrayAsync();
-                    ok = response.StatusCode == HttpStatusCode.OK && (!envelope || StartsWithCodeZero(body));
-                }
+                using var request = makeRequest(worker, sequence++);
+                using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead);
+                var body = await response.Content.ReadAsByteArrayAsync();
+                ok = response.StatusCode == HttpStatusCode.OK && (!envelope || body.AsSpan().StartsWith("{\"code\":0,"u8));
             }
             catch (HttpRequestException)
             {
             }
-            var after = Stopwatch.GetTimestamp();
-            if (before >= measureFrom)
-            {
-                latencies.Add(after - before);
-                if (!ok)
-                    errors++;
-            }
+            latencies.Add(Stopwatch.GetTimestamp() - before);
+            if (!ok)
+                errors++;
         }
         return (latencies, errors);
     })).ToArray();
     var results = await Task.WhenAll(workers);
-    var all = results.SelectMany(r => r.latencies).ToArray();
-    Array.Sort(all);
-    return new PhaseResult(name, all, results.Sum(r => r.errors), settings.Duration.TotalSeconds);
+    return new SliceResult(results.SelectMany(r => r.latencies).ToList(), results.Sum(r => r.errors));
 }
 
-static bool StartsWithCodeZero(byte[] body) => body.AsSpan().StartsWith("{\"code\":0,"u8);
+internal sealed record SliceResult(List<long> Latencies, long Errors);
 
-internal sealed record PhaseResult(string Name, long[] SortedLatencies, long Errors, double Seconds)
+internal sealed class PhaseResult(string name)
 {
-    public double RequestsPerSecond => SortedLatencies.Length / Seconds;
+    private readonly List<long> latencies = new();
+    private long[] sorted = [];
+
+    public string Name { get; } = name;
+    public long Errors { get; private set; }
+    public double Seconds { get; private set; }
+    public double RequestsPerSecond => latencies.Count / Seconds;
+
+    public void Add(SliceResult slice, double seconds)
+    {
+        latencies.AddRange(slice.Latencies);
+        Errors += slice.Errors;
+        Seconds += seconds;
+    }
+
+    public void Finish()
+    {
+        sorted = latencies.ToArray();
+        Array.Sort(sorted);
+    }
 
     public double PercentileMs(double p)
     {
-        if (SortedLatencies.Length == 0)
+        if (sorted.Length == 0)
             return double.NaN;
-        var index = (int)Math.Clamp(Math.Ceiling(p * SortedLatencies.Length) - 1, 0, SortedLatencies.Length - 1);
-        return SortedLatencies[index] * 1000.0 / Stopwatch.Frequency;
+        var index = (int)Math.Clamp(Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1);
+        return sorted[index] * 1000.0 / Stopwatch.Frequency;
     }
 
     public void Print() =>
-        Console.WriteLine($"{Name,-30} {SortedLatencies.Length,10} {Errors,7} {RequestsPerSecond,10:0} {PercentileMs(0.50),8:0.000} {PercentileMs(0.99),8:0.000}");
+        Console.WriteLine($"{Name,-30} {sorted.Length,10} {Errors,7} {RequestsPerSecond,10:0} {PercentileMs(0.50),8:0.000} {PercentileMs(0.99),8:0.000}");
 }
 
 /// <summary>The game's request signature: MD5 of app id, time stamp and app secret, lower-case hex.</summary>
 internal sealed class Signer(string appId, string appSecret)
 {
+    private (long Second, string Timestamp, string Sign) current;
+
     public void Apply(HttpRequestMessage request)
     {
-        var timestamp = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
-        var sign = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(appId + timestamp + appSecret)));
+        // The signature covers only app id, time stamp and secret, so one per second serves every request.
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var signed = current;
+        if (signed.Second != now || signed.Sign is null)
+        {
+            var timestamp = now.ToString(CultureInfo.InvariantCulture);
+            signed = (now, timestamp, Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(appId + timestamp + appSecret))));
+            current = signed;
+        }
         request.Headers.TryAddWithoutValidation("X-App-Id", appId);
-        request.Headers.TryAddWithoutValidation("X-Timestamp", timestamp);
-        request.Headers.TryAddWithoutValidation("X-Sign", sign);
+        request.Headers.TryAddWithoutValidation("X-Timestamp", signed.Timestamp);
+        request.Headers.TryAddWithoutValidation("X-Sign", signed.Sign);
     }
 }
 
 internal sealed record LoadSettings(
-    TimeSpan Duration, TimeSpan Warmup, int Connections, double SaveRatio,
+    TimeSpan Duration, TimeSpan Warmup, TimeSpan Slice, int Connections, double SaveRatio,
     string? Url, string AppId, string? AppSecret, string WebClientId)
 {
     public static LoadSettings? Parse(string[] args)
     {
         var duration = 20.0;
         var warmup = 2.0;
+        var slice = 1.0;
         var connections = 32;
         var saveRatio = 0.5;
         string? url = null, appSecret = null;
@@ -231,6 +271,7 @@ internal sealed record LoadSettings(
                 {
                     case "--duration": duration = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--warmup": warmup = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--slice": slice = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--connections": connections = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--save-ratio": saveRatio = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--url": url = Next(); break;
@@ -238,7 +279,7 @@ internal sealed record LoadSettings(
                     case "--app-secret": appSecret = Next(); break;
                     case "--web-client-id": webClientId = Next(); break;
                     case "--help" or "-h":
-                        Console.WriteLine("Tavlo.LoadGen [--duration SECONDS (20)] [--warmup SECONDS (2)] [--connections N (32)] [--save-ratio 0..1 (0.5)]");
+                        Console.WriteLine("Tavlo.LoadGen [--duration SECONDS (20)] [--warmup SECONDS (2)] [--slice SECONDS (1)] [--connections N (32)] [--save-ratio 0..1 (0.5)]");
                         Console.WriteLine("              [--url LOOPBACK_URL --app-id ID --app-secret SECRET [--web-client-id ID]]");
                         return null;
                     default: throw new ArgumentException($"unknown option {args[i]}");
@@ -250,9 +291,9 @@ internal sealed record LoadSettings(
                 return null;
             }
         }
-        if (duration is <= 0 or > 3600 || warmup is < 0 or > 600 || connections is < 1 or > 1024 || saveRatio is < 0 or > 1)
+        if (duration is <= 0 or > 3600 || warmup is < 0 or > 600 || slice is < 0.1 or > 3600 || connections is < 1 or > 1024 || saveRatio is < 0 or > 1)
         {
-            Console.Error.WriteLine("duration 0-3600 s, warm-up 0-600 s, connections 1-1024, save ratio 0-1");
+            Console.Error.WriteLine("duration 0-3600 s, warm-up 0-600 s, slice 0.1-3600 s, connections 1-1024, save ratio 0-1");
             return null;
         }
         if (url is not null)
@@ -269,6 +310,6 @@ internal sealed record LoadSettings(
                 return null;
             }
         }
-        return new LoadSettings(TimeSpan.FromSeconds(duration), TimeSpan.FromSeconds(warmup), connections, saveRatio, url, appId, appSecret, webClientId);
+        return new LoadSettings(TimeSpan.FromSeconds(duration), TimeSpan.FromSeconds(warmup), TimeSpan.FromSeconds(slice), connections, saveRatio, url, appId, appSecret, webClientId);
     }
 }

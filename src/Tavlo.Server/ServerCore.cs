@@ -20,6 +20,7 @@ internal sealed class ServerCore : IDisposable
     public const string SignInKeyFileName = "sandbox-signin-key.pem";
 
     private readonly HttpClient? jwksClient;
+    private readonly SaveBatcher saves;
 
     private ServerCore(TavloServerOptions options, ILoggerFactory loggers)
     {
@@ -56,7 +57,9 @@ internal sealed class ServerCore : IDisposable
         var sessions = new SessionTokens(System.Text.Encoding.UTF8.GetBytes(sessionKey), options.SessionLifetimeSeconds, Clock);
         Auth = new AuthService(Database, new IdTokenValidator(keys, Issuer, WebClientId, Clock, logger), sessions, Legal, Clock, logger);
         Recharge = new RechargeService(Database, Store, Clock, logger);
-        GameData = new GameDataService(Database, options.MaxSaveValueBytes, Clock);
+        var saveCache = new SaveCache(maxChars: 32L * 1024 * 1024);
+        saves = new SaveBatcher(Database, saveCache, logger);
+        GameData = new GameDataService(Database, saves, saveCache, options.MaxSaveValueBytes, Clock);
         GiftCodes = new GiftCodeService(Database, Clock, logger);
         Operator = new TavloOperator(Database, GiftCodes);
         EnableSandbox = options.EnableSandbox;
@@ -115,6 +118,8 @@ internal sealed class ServerCore : IDisposable
 
     public void Dispose()
     {
+        // Saves already accepted are written before the database closes.
+        saves.DisposeAsync().AsTask().GetAwaiter().GetResult();
         SignIn.Dispose();
         Database.Dispose();
         jwksClient?.Dispose();

@@ -32,6 +32,36 @@ public sealed class GameDataTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Concurrent_saves_leave_one_value_that_the_database_and_the_answers_agree_on()
+    {
+        var dataDir = TestServer.NewDataDir();
+        try
+        {
+            string token;
+            string served;
+            await using (var first = await TestServer.StartAsync(dataDir))
+            {
+                var client = await first.SignedInClientAsync();
+                token = client.Token!;
+                var values = Enumerable.Range(0, 40).Select(i => $"{{\"coin\":{i}}}").ToArray();
+                var replies = await Task.WhenAll(values.Select(v => client.SaveAsync("slot", v)));
+                Assert.All(replies, r => r.AssertOk());
+                served = (await client.LoadAsync("slot")).Str("value");
+                Assert.Contains(served, values);
+            }
+            // What was served from memory is what the database kept.
+            await using var second = await TestServer.StartAsync(dataDir);
+            var again = second.NewClient();
+            again.Token = token;
+            Assert.Equal(served, (await again.LoadAsync("slot")).Str("value"));
+        }
+        finally
+        {
+            TestServer.TryDelete(dataDir);
+        }
+    }
+
+    [Fact]
     public async Task Another_users_save_under_the_same_key_stays_apart()
     {
         var alice = await server.SignedInClientAsync();

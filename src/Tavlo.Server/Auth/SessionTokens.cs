@@ -15,8 +15,15 @@ internal sealed class SessionTokens
     // {"alg":"HS256","typ":"JWT"}; any other header is refused.
     private static readonly string HeaderPart = Jwt.Encode("{\"alg\":\"HS256\",\"typ\":\"JWT\"}"u8);
 
+    private const int MaxCachedTokens = 100_000;
+
     private readonly byte[] key;
     private readonly TimeProvider clock;
+
+    // Tokens whose signature was already checked, with their user and expiry; the expiry is still
+    // checked on every use. Only tokens this server signed ever get here.
+    private int verifiedCount;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string UserId, long ExpiresAt)> verified = new(StringComparer.Ordinal);
 
     public SessionTokens(byte[] key, int lifetimeSeconds, TimeProvider clock)
     {
@@ -47,7 +54,26 @@ internal sealed class SessionTokens
     /// <summary>True when the token was signed by this server and has not expired.</summary>
     public bool TryValidate(string token, out string userId)
     {
+        if (verified.TryGetValue(token, out var known))
+        {
+            userId = known.UserId;
+            return clock.GetUtcNow().ToUnixTimeSeconds() < known.ExpiresAt;
+        }
+        if (!TryValidateSignature(token, out userId, out var expiresAt))
+            return false;
+        if (Interlocked.Increment(ref verifiedCount) > MaxCachedTokens)
+        {
+            verified.Clear();
+            Interlocked.Exchange(ref verifiedCount, 0);
+        }
+        verified.TryAdd(token, (userId, expiresAt));
+        return true;
+    }
+
+    private bool TryValidateSignature(string token, out string userId, out long expiresAt)
+    {
         userId = "";
+        expiresAt = 0;
         if (token.Length > 2048 || token.Length < HeaderPart.Length + 4 || !token.StartsWith(HeaderPart, StringComparison.Ordinal)
             || token[HeaderPart.Length] != '.')
             return false;
@@ -81,7 +107,6 @@ internal sealed class SessionTokens
             return false;
 
         string? issuer = null, subject = null;
-        long expiresAt = 0;
         try
         {
             var reader = new Utf8JsonReader(payload[..payloadLength]);

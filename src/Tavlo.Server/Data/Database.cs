@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Tavlo.Server.Data;
@@ -10,7 +9,8 @@ namespace Tavlo.Server.Data;
 internal sealed class Database : IDisposable
 {
     private readonly string connectionString;
-    private readonly ConcurrentBag<PooledConnection> idle = new();
+    // Last in, first out: the busiest connections keep their page caches and prepared statements warm.
+    private readonly Stack<PooledConnection> idle = new();
     private readonly SemaphoreSlim writeGate = new(1, 1);
     private volatile bool disposed;
 
@@ -29,6 +29,43 @@ internal sealed class Database : IDisposable
         using (var lease = Rent())
             Schema.Migrate(lease.Connection);
         RestrictPermissions(path);
+        checkpointer = Task.Run(CheckpointLoopAsync);
+    }
+
+    private readonly CancellationTokenSource stopping = new();
+    private readonly Task checkpointer;
+
+    // Checkpoints copy the write-ahead log into the database file and sync it. Done here, off the
+    // request path, instead of by whichever writer happens to cross the automatic threshold.
+    private async Task CheckpointLoopAsync()
+    {
+        try
+        {
+            while (!stopping.IsCancellationRequested)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(1), stopping.Token).ConfigureAwait(false);
+                Checkpoint("PASSIVE");
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private void Checkpoint(string mode)
+    {
+        try
+        {
+            using var lease = Rent();
+            using var command = lease.Connection.CreateCommand();
+            // The mode is one of our own constants.
+            command.CommandText = $"PRAGMA wal_checkpoint({mode});";
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // Busy or locked: the next round tries again.
+        }
     }
 
     // The file holds personal data and purchase tokens: owner only, whatever the folder allows.
@@ -49,8 +86,11 @@ internal sealed class Database : IDisposable
     public PooledConnection Rent()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (idle.TryTake(out var connection))
-            return connection;
+        lock (idle)
+        {
+            if (idle.TryPop(out var connection))
+                return connection;
+        }
         return new PooledConnection(this, Open());
     }
 
@@ -78,12 +118,15 @@ internal sealed class Database : IDisposable
 
     internal void Return(PooledConnection connection)
     {
-        if (disposed || idle.Count >= 64)
+        lock (idle)
         {
-            connection.Close();
-            return;
+            if (!disposed && idle.Count < 64)
+            {
+                idle.Push(connection);
+                return;
+            }
         }
-        idle.Add(connection);
+        connection.Close();
     }
 
     internal void ReleaseWriteGate() => writeGate.Release();
@@ -95,16 +138,32 @@ internal sealed class Database : IDisposable
         using var pragma = connection.CreateCommand();
         // WAL lets readers run beside the one writer; NORMAL sync is safe with WAL (a power cut may lose
         // the last commits but never corrupts the file).
-        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000; PRAGMA temp_store=MEMORY;";
+        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000; "
+            + "PRAGMA temp_store=MEMORY; PRAGMA wal_autocheckpoint=0; PRAGMA mmap_size=268435456;";
         pragma.ExecuteNonQuery();
         return connection;
     }
 
     public void Dispose()
     {
+        if (disposed)
+            return;
+        stopping.Cancel();
+        try
+        {
+            checkpointer.Wait();
+        }
+        catch (AggregateException)
+        {
+        }
+        // Leave a compact database file behind.
+        Checkpoint("TRUNCATE");
         disposed = true;
-        while (idle.TryTake(out var connection))
-            connection.Close();
+        lock (idle)
+        {
+            while (idle.TryPop(out var connection))
+                connection.Close();
+        }
         SqliteConnection.ClearAllPools();
     }
 }
@@ -130,9 +189,32 @@ internal sealed class PooledConnection : IDisposable
         {
             command = Connection.CreateCommand();
             command.CommandText = sql;
+            command.Transaction = transaction;
+            // Compiled once; later executions only reset and rebind the statement.
+            command.Prepare();
             commands[sql] = command;
         }
         command.Parameters.Clear();
+        command.Transaction = transaction;
+        return command;
+    }
+
+    /// <summary>
+    /// The prepared command for <paramref name="sql"/> with its parameters created once; callers set
+    /// their values by position. For statements on the hot path.
+    /// </summary>
+    public SqliteCommand Hot(string sql, SqliteTransaction? transaction, params string[] parameterNames)
+    {
+        if (!commands.TryGetValue(sql, out var command))
+        {
+            command = Connection.CreateCommand();
+            command.CommandText = sql;
+            command.Transaction = transaction;
+            foreach (var name in parameterNames)
+                command.Parameters.Add(new SqliteParameter { ParameterName = name });
+            command.Prepare();
+            commands[sql] = command;
+        }
         command.Transaction = transaction;
         return command;
     }
@@ -165,6 +247,8 @@ internal sealed class WriteScope : IDisposable
     public SqliteTransaction Transaction { get; }
 
     public SqliteCommand Command(string sql) => lease.Command(sql, Transaction);
+
+    public SqliteCommand Hot(string sql, params string[] parameterNames) => lease.Hot(sql, Transaction, parameterNames);
 
     public void Commit()
     {

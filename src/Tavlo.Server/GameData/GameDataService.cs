@@ -6,7 +6,7 @@ using Tavlo.Server.Protocol;
 namespace Tavlo.Server.GameData;
 
 /// <summary>One stored value per user and key (the cloud copy of the game), with a size limit.</summary>
-internal sealed class GameDataService(Database database, int maxValueBytes, TimeProvider clock)
+internal sealed class GameDataService(Database database, SaveBatcher batcher, SaveCache cache, int maxValueBytes, TimeProvider clock)
 {
     public const int MaxKeyLength = 128;
 
@@ -21,27 +21,32 @@ internal sealed class GameDataService(Database database, int maxValueBytes, Time
             throw new ApiException(ApiErrors.ValueTooLarge);
 
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
-        using (var write = await database.BeginWriteAsync(cancellationToken))
-        {
-            write.Command("""
-                INSERT INTO saves(user_id, save_key, value, updated_at) VALUES ($user, $key, $value, $now)
-                ON CONFLICT(user_id, save_key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
-                """)
-                .With("$user", userId).With("$key", key).With("$value", value).With("$now", now).ExecuteNonQuery();
-            write.Commit();
-        }
+        // Once queued a save is written even if the player disconnects; the answer just goes nowhere.
+        await batcher.SaveAsync(userId, key, value, now);
         return new CloudSaveSaveData { Key = key, UpdatedAt = FormatTime(now) };
     }
 
     public CloudSaveLoadData Load(string userId, string? requestedKey)
     {
         var key = RequireKey(requestedKey);
-        using var lease = database.Rent();
-        using var reader = lease.Command("SELECT value, updated_at FROM saves WHERE user_id = $user AND save_key = $key")
-            .With("$user", userId).With("$key", key).ExecuteReader();
-        if (!reader.Read())
-            return new CloudSaveLoadData { Key = key, Exists = false };
-        return new CloudSaveLoadData { Value = reader.GetString(0), UpdatedAt = FormatTime(reader.GetInt64(1)), Key = key, Exists = true };
+        if (cache.TryGet(userId, key, out var cached))
+            return new CloudSaveLoadData { Value = cached.Value, UpdatedAt = cached.UpdatedAtText, Key = key, Exists = true };
+
+        string value;
+        long updatedAt;
+        using (var lease = database.Rent())
+        {
+            var select = lease.Hot("SELECT value, updated_at FROM saves WHERE user_id = $user AND save_key = $key", null, "$user", "$key");
+            select.Parameters[0].Value = userId;
+            select.Parameters[1].Value = key;
+            using var reader = select.ExecuteReader();
+            if (!reader.Read())
+                return new CloudSaveLoadData { Key = key, Exists = false };
+            value = reader.GetString(0);
+            updatedAt = reader.GetInt64(1);
+        }
+        cache.Loaded(userId, key, value, updatedAt);
+        return new CloudSaveLoadData { Value = value, UpdatedAt = FormatTime(updatedAt), Key = key, Exists = true };
     }
 
     internal static string FormatTime(long unixSeconds) =>

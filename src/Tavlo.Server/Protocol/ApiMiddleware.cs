@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.IO.Pipelines;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Http;
@@ -74,10 +76,32 @@ internal static class ApiRequests
     /// <summary>The JSON body as a request record; an empty or malformed body is refused.</summary>
     public static async ValueTask<T> ReadJsonAsync<T>(HttpContext context, JsonTypeInfo<T> typeInfo) where T : class
     {
+        // Read the whole (size-limited) body first, then parse it in one pass without a stream.
+        var reader = context.Request.BodyReader;
+        ReadResult result;
+        while (true)
+        {
+            result = await reader.ReadAsync(context.RequestAborted);
+            if (result.IsCompleted || result.IsCanceled)
+                break;
+            reader.AdvanceTo(result.Buffer.Start, result.Buffer.End);
+        }
         try
         {
-            return await JsonSerializer.DeserializeAsync(context.Request.Body, typeInfo, context.RequestAborted)
-                ?? throw new ApiException(ApiErrors.InvalidJson);
+            return Parse(result.Buffer, typeInfo) ?? throw new ApiException(ApiErrors.InvalidJson);
+        }
+        finally
+        {
+            reader.AdvanceTo(result.Buffer.End);
+        }
+    }
+
+    private static T? Parse<T>(ReadOnlySequence<byte> body, JsonTypeInfo<T> typeInfo)
+    {
+        try
+        {
+            var json = new Utf8JsonReader(body, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+            return JsonSerializer.Deserialize(ref json, typeInfo);
         }
         catch (JsonException)
         {

@@ -8,7 +8,12 @@ namespace Tavlo.Server.Protocol;
 /// <summary>Writes the response envelope {code, message, data} with a known length.</summary>
 internal static class ApiResponses
 {
-    private static readonly JsonWriterOptions WriterOptions = new() { SkipValidation = true };
+    // Responses are JSON for the game, never embedded in HTML, so only what JSON requires is escaped.
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        SkipValidation = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
 
     [ThreadStatic] private static ArrayBufferWriter<byte>? cachedBuffer;
     [ThreadStatic] private static Utf8JsonWriter? cachedWriter;

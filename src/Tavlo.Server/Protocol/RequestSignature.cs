@@ -16,6 +16,10 @@ internal sealed class RequestSignature
     private readonly byte[] appSecretBytes;
     private readonly TimeProvider clock;
 
+    // The expected digest depends only on the time stamp, so requests of the same second share it.
+    private sealed record CachedDigest(long Timestamp, byte[] Digest);
+    private readonly CachedDigest?[] recentDigests = new CachedDigest?[8];
+
     public RequestSignature(string appId, string appSecret, TimeProvider clock)
     {
         this.appId = appId;
@@ -41,9 +45,18 @@ internal sealed class RequestSignature
         if (!TryDecodeHex(headerSign, given))
             return ApiErrors.InvalidSignature;
 
-        Span<byte> expected = stackalloc byte[16];
-        ComputeDigest(headerTimestamp!, expected);
-        return CryptographicOperations.FixedTimeEquals(given, expected) ? null : ApiErrors.InvalidSignature;
+        var slot = (int)(timestamp & 7);
+        var cached = Volatile.Read(ref recentDigests[slot]);
+        if (cached is null || cached.Timestamp != timestamp || headerTimestamp!.Length != DigitCount(timestamp))
+        {
+            var digest = new byte[16];
+            ComputeDigest(headerTimestamp!, digest);
+            // A time stamp written with leading zeros signs differently; cache only the plain form.
+            if (headerTimestamp!.Length == DigitCount(timestamp))
+                Volatile.Write(ref recentDigests[slot], new CachedDigest(timestamp, digest));
+            return CryptographicOperations.FixedTimeEquals(given, digest) ? null : ApiErrors.InvalidSignature;
+        }
+        return CryptographicOperations.FixedTimeEquals(given, cached.Digest) ? null : ApiErrors.InvalidSignature;
     }
 
     /// <summary>MD5 of the UTF-8 bytes of app id, time stamp and app secret, joined with nothing.</summary>
@@ -58,6 +71,17 @@ internal sealed class RequestSignature
         appSecretBytes.CopyTo(input[(appIdBytes.Length + timestamp.Length)..]);
         MD5.HashData(input, destination);
         CryptographicOperations.ZeroMemory(input);
+    }
+
+    private static int DigitCount(long value)
+    {
+        var digits = 1;
+        while (value >= 10)
+        {
+            value /= 10;
+            digits++;
+        }
+        return digits;
     }
 
     private static bool TryParseTimestamp(string? text, out long value)
