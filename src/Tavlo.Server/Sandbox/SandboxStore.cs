@@ -104,7 +104,7 @@ internal sealed class SandboxStore(Database database, TimeProvider clock)
     public IReadOnlyList<StorePurchase> ListUnconsumed(string account)
     {
         using var lease = database.Rent();
-        using var reader = lease.Command($"SELECT {PurchaseColumns} FROM store_purchases WHERE account = $account AND consumed = 0 ORDER BY purchase_time, purchase_token")
+        using var reader = lease.Command($"SELECT {PurchaseColumns} FROM store_purchases WHERE account = $account AND consumed = 0 ORDER BY purchase_time, rowid")
             .With("$account", account).ExecuteReader();
         var purchases = new List<StorePurchase>();
         while (reader.Read())
