@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavlo.Engine;
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Rendering;
+using Tavlo.Engine.UI;
 using Tavlo.Game.Scene;
 
 namespace Tavlo.Desktop.Tests;
@@ -16,6 +17,7 @@ public class DemoSceneTests
         _host.World.SceneBuilder = w => DemoScene.Build(w, DemoScene.DefaultTiles);
         _host.World.LoadScene();
         _host.Step();
+        UiSystem.Of(_host.World).LayoutNow();
     }
 
     private Vector2 Screen(Vector3 world)
@@ -73,7 +75,7 @@ public class DemoSceneTests
     [Fact]
     public void The_button_pops_the_panel_in_with_a_bounce_and_escape_hides_it()
     {
-        _host.Tap(Overlay.OpenButton.Center);
+        _host.Tap(Overlay.OpenButton.RectTransform.Rect.Center);
         Assert.True(Overlay.PanelOpen);
         var scales = new List<float>();
         for (var i = 0; i < 45; i++) { _host.Step(); scales.Add(Overlay.PanelScale); }

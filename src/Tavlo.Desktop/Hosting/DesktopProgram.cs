@@ -195,7 +195,7 @@ public sealed class DesktopProgram
             var camera = SceneRenderer.FindCamera(world);
             Raylib.ClearBackground(UiRenderer.ToRaylib(camera?.Background ?? new Tavlo.Engine.Rendering.Color(0.85f, 0.9f, 0.97f)));
             if (camera != null) sceneRenderer.Draw(world, camera);
-            if (UiSource.Collect(world) is { } ui) uiRenderer.Draw(ui, world.Screen.Width, world.Screen.Height);
+            uiRenderer.Draw(UiSource.Collect(world), world.Screen.Width, world.Screen.Height);
             if (lastFrame && _options.Screenshot is { } shot) screenshotFailed = !SaveScreenshot(shot, log);
             Raylib.EndDrawing();
 

@@ -1,11 +1,10 @@
 using Tavlo.Engine;
 using Tavlo.Engine.UI;
-using Tavlo.Game.Scene;
 
 namespace Tavlo.Desktop.Hosting;
 
-/// <summary>Where the frame's UI draw list comes from.</summary>
+/// <summary>Where the frame's UI draw list comes from: the world's UI system, after the frame step.</summary>
 public static class UiSource
 {
-    public static UiDrawList? Collect(World world) => world.FindComponent<DemoScene.Overlay>()?.DrawList;
+    public static UiDrawList Collect(World world) => UiSystem.Of(world).BuildDrawList();
 }

@@ -17,11 +17,13 @@ public sealed class SceneRenderer(SolidBatch batch, IconCache icons)
 {
     private readonly Dictionary<EMesh, SolidShape> _shapes = new();
     private readonly List<Translucent> _translucent = new();
+    private readonly List<Translucent> _opaque = new();
     private readonly List<ParticleEffect> _particles = new();
     private Vector3 _forward;
     private Vector3 _cameraPosition;
 
     private readonly record struct Translucent(float Depth, Component Item);
+
 
     public int DrawnSolids { get; private set; }
 
@@ -36,6 +38,7 @@ public sealed class SceneRenderer(SolidBatch batch, IconCache icons)
     {
         DrawnSolids = 0;
         _translucent.Clear();
+        _opaque.Clear();
         _particles.Clear();
         _forward = camera.Transform.Forward;
         _cameraPosition = camera.Transform.Position + camera.ShakeOffset;
@@ -43,6 +46,10 @@ public sealed class SceneRenderer(SolidBatch batch, IconCache icons)
         try
         {
             foreach (var root in world.Roots) Walk(root.Transform);
+
+            // Near to far: the software rasteriser then skips what is hidden (the tops inside a stack).
+            _opaque.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+            foreach (var o in _opaque) DrawMesh((MeshRenderer)o.Item);
 
             if (_translucent.Count > 0 || _particles.Count > 0)
             {
@@ -73,8 +80,7 @@ public sealed class SceneRenderer(SolidBatch batch, IconCache icons)
             switch (c)
             {
                 case MeshRenderer m when m.Visible && m.Material is { } mat && mat.Color.A > 0.002f:
-                    if (mat.Color.A < 0.999f) _translucent.Add(new Translucent(Depth(t), m));
-                    else DrawMesh(m);
+                    (mat.Color.A < 0.999f ? _translucent : _opaque).Add(new Translucent(Depth(t), m));
                     break;
                 case SpriteRenderer s when s.Visible && s.Color.A > 0.002f:
                     _translucent.Add(new Translucent(Depth(t) - 0.01f, s));

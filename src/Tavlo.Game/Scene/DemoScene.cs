@@ -105,12 +105,8 @@ public static class DemoScene
             }
         }
 
-        var overlayObject = new GameObject("Overlay", world: world);
-        var overlay = overlayObject.AddComponent<Overlay>();
-
-        var dragObject = new GameObject("Drag", world: world);
-        var drag = dragObject.AddComponent<PieceDrag>();
-        drag.Init(cells, occupied, overlay);
+        new GameObject("Overlay", world: world).AddComponent<Overlay>();
+        new GameObject("Drag", world: world).AddComponent<PieceDrag>().Init(cells, occupied);
     }
 
     /// <summary>Centre of a cell's top face. Flat-top hexagons: columns 1.5 r apart, odd columns half a row up.</summary>
@@ -153,7 +149,6 @@ public static class DemoScene
         private const float Lift = 0.9f;
         private GameObject[,] _cells = new GameObject[0, 0];
         private HashSet<(int, int)> _occupied = new();
-        private Overlay? _overlay;
         private GameObject? _piece;
         private bool _dragging;
         private (int Col, int Row)? _hover;
@@ -163,11 +158,10 @@ public static class DemoScene
         public GameObject? Piece => _piece;
         public bool Dragging => _dragging;
 
-        internal void Init(GameObject[,] cells, HashSet<(int, int)> occupied, Overlay overlay)
+        internal void Init(GameObject[,] cells, HashSet<(int, int)> occupied)
         {
             _cells = cells;
             _occupied = occupied;
-            _overlay = overlay;
             SpawnPiece(pop: false);
         }
 
@@ -196,7 +190,7 @@ public static class DemoScene
             if (cam == null || _piece == null) return;
             var ray = cam.ScreenPointToRay(input.PointerPosition);
 
-            if (!_dragging && input.PointerPressed && _overlay?.Blocks(input.PointerPosition) != true
+            if (!_dragging && input.PointerPressed && !UiSystem.Of(World).IsPressOnUi
                 && World.Physics.Raycast(ray, out var hit, float.PositiveInfinity, LayerMask.Of(PieceLayer))
                 && hit.GameObject == _piece && !World.Tweens.IsTweening(_piece.Transform))
             {
@@ -259,26 +253,91 @@ public static class DemoScene
     }
 
     /// <summary>
-    /// The demo's screen layer, drawn straight into a UI draw list: a title, a fading hint, a button and the panel it
-    /// pops in. Laid out on a 540 × 960 reference scaled to the window.
+    /// The demo's screen layer, built with the UI toolkit: a title, a fading hint, a counter, a button and the panel
+    /// it pops in with a bounce. Escape or the panel's button hides it again.
     /// </summary>
     public sealed class Overlay : Component
     {
-        private const float RefWidth = 540, RefHeight = 960;
-        private readonly FadingText _hint = new();
-        private float _panel;         // 0 hidden .. 1 shown (animated)
-        private bool _panelOpen;
-        private int _pressed;         // 0 none, 1 open button, 2 close button
-        private int _hot;
+        private static readonly Color Ink = Color.Hex("#1F2A3D");
+        private const float DimAlpha = 0.45f;
+        private Text _hint = null!;
+        private Text _placed = null!;
+        private CanvasGroup _popup = null!;
+        private Image _dim = null!;
+        private RectTransform _panel = null!;
+        private int _shownPlaced = -1;
 
-        public UiDrawList DrawList { get; } = new();
-        public bool PanelOpen => _panelOpen;
-        public float PanelScale => _panel;
+        public Button OpenButton { get; private set; } = null!;
+        public Button CloseButton { get; private set; } = null!;
+        public bool PanelOpen { get; private set; }
+        /// <summary>The panel's scale while it is shown, 0 while hidden.</summary>
+        public float PanelScale => _popup.Alpha > 0 ? _panel.Transform.LocalScale.X : 0f;
         public float HintAlpha => _hint.Alpha;
 
-        private sealed class FadingText : IAlphaTarget
+        protected override void OnCreate()
         {
-            public float Alpha { get; set; } = 1f;
+            var canvas = UiFactory.CreateCanvas(World, "Canvas");
+            var root = canvas.Transform;
+
+            var title = UiFactory.CreateText("Title", root, "Tavlo", 88, Ink);
+            title.FontStyle = FontStyle.Bold;
+            title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -52), new Vector2(1080, 120));
+            _hint = UiFactory.CreateText("Hint", root, "Drag the stack onto an empty cell", 38, Ink);
+            _hint.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -172), new Vector2(1080, 60));
+            _placed = UiFactory.CreateText("Placed", root, "", 34, Ink.WithAlpha(0.8f));
+            _placed.FontStyle = FontStyle.Italic;
+            _placed.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 244), new Vector2(1080, 60));
+
+            OpenButton = RoundButton("OpenButton", root, "Show panel", Color.Hex("#2F80ED"), new Vector2(400, 104), 40);
+            OpenButton.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(400, 104));
+            OpenButton.OnClick.AddListener(OpenPanel);
+
+            // The popup: a dimmed backdrop that takes every press while shown, and the panel on it.
+            var popup = UiFactory.CreateRect("Popup", root).Stretch();
+            _popup = popup.GameObject.AddComponent<CanvasGroup>();
+            _dim = UiFactory.CreateImage("Dim", popup.Transform, new Color(0.05f, 0.08f, 0.15f, DimAlpha));
+            _dim.RectTransform.Stretch();
+            var panel = UiFactory.CreateImage("Panel", popup.Transform, Color.Hex("#F8FAFC"));
+            panel.CornerRadius = 44;
+            panel.Shadow = true;
+            panel.ShadowColor = new Color(0, 0, 0, 0.35f);
+            panel.ShadowBlur = 36;
+            panel.ShadowOffset = new Vector2(0, -12);
+            panel.OutlineWidth = 4;
+            panel.OutlineColor = Color.Hex("#C9D6E8");
+            panel.GameObject.AddComponent<Mask>();
+            _panel = panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(800, 660));
+
+            var heading = UiFactory.CreateText("Heading", panel.Transform, "A panel", 60, Ink);
+            heading.FontStyle = FontStyle.Bold;
+            heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(760, 96));
+            var body = UiFactory.CreateText("Body", panel.Transform,
+                "It popped in with a bounce.\n<i>Escape or Close hides it.</i>", 36, Ink);
+            body.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(760, 110));
+            string[] icons = ["star", "coin", "heart", "lock"];
+            for (var i = 0; i < icons.Length; i++)
+            {
+                var icon = UiFactory.CreateImage(icons[i], panel.Transform, Color.White, new Sprite(icons[i]));
+                icon.RaycastTarget = false;
+                icon.RectTransform.Place(new Vector2(0.5f, 1), new Vector2((i - 1.5f) * 160, -290), new Vector2(128, 128));
+            }
+            CloseButton = RoundButton("CloseButton", panel.Transform, "Close", Color.Hex("#27AE60"), new Vector2(300, 92), 38);
+            CloseButton.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(300, 92));
+            CloseButton.OnClick.AddListener(ClosePanel);
+            Hide();
+        }
+
+        private static Button RoundButton(string name, Transform parent, string label, Color color, Vector2 size, float fontSize)
+        {
+            var button = UiFactory.CreateButton(name, parent, label, out var text, fontSize, color, Color.White);
+            text.FontStyle = FontStyle.Bold;
+            var image = button.GetComponent<Image>()!;
+            image.CornerRadius = size.Y / 2;
+            image.Shadow = true;
+            image.ShadowColor = new Color(0, 0, 0, 0.3f);
+            image.ShadowBlur = 20;
+            image.ShadowOffset = new Vector2(0, -6);
+            return button;
         }
 
         protected override void OnStart()
@@ -286,145 +345,48 @@ public static class DemoScene
             World.Tweens.Fade(_hint, 0.15f, 1.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         }
 
-        private float Scale => MathF.Min(World.Screen.Width / RefWidth, World.Screen.Height / RefHeight);
-        private float OffsetX => (World.Screen.Width - RefWidth * Scale) / 2;
-        private float OffsetY => (World.Screen.Height - RefHeight * Scale) / 2;
-
-        private RectangleF Ref(float x, float y, float w, float h)
-            => new(OffsetX + x * Scale, OffsetY + y * Scale, w * Scale, h * Scale);
-
-        public RectangleF OpenButton => Ref(170, 880, 200, 52);
-        public RectangleF PanelRect => Ref(70, 300, 400, 330);
-        public RectangleF CloseButton => Ref(195, 560, 150, 46);
-
-        /// <summary>Whether a press at <paramref name="p"/> belongs to the screen layer rather than the board.</summary>
-        public bool Blocks(System.Numerics.Vector2 p) => _panelOpen || _panel > 0 || OpenButton.Contains(p);
-
         protected override void OnUpdate()
         {
-            var input = World.Input;
-            var p = input.PointerPosition;
-            var over = _panelOpen ? (CloseButton.Contains(p) ? 2 : 0) : (OpenButton.Contains(p) && _panel <= 0 ? 1 : 0);
-            _hot = over;
-            if (input.PointerPressed) _pressed = over;
-            if (input.PointerReleased)
+            if (PanelOpen && World.Input.GetKeyDown(Key.Escape)) ClosePanel();
+            var placed = World.FindComponent<PieceDrag>()?.Placed ?? 0;
+            if (placed != _shownPlaced)
             {
-                if (_pressed != 0 && _pressed == over)
-                {
-                    if (over == 1) OpenPanel();
-                    else ClosePanel();
-                }
-                _pressed = 0;
+                _shownPlaced = placed;
+                _placed.Value = $"Placed: {placed}";
             }
-            if (input.GetKeyDown(Key.Escape) && _panelOpen) ClosePanel();
         }
 
         public void OpenPanel()
         {
-            if (_panelOpen) return;
-            _panelOpen = true;
-            World.Tweens.Kill(this);
-            World.Tweens.Float(this, MathF.Max(_panel, 0.2f), 1f, 0.7f, v => _panel = v).SetEase(Ease.OutBounce);
+            if (PanelOpen) return;
+            PanelOpen = true;
+            World.Tweens.Kill(_panel.Transform);
+            World.Tweens.Kill(_dim);
+            _popup.Alpha = 1;
+            _popup.BlocksRaycasts = true;
+            _popup.Interactable = true;
+            _dim.Alpha = 0;
+            World.Tweens.Fade(_dim, DimAlpha, 0.2f);
+            _panel.Transform.LocalScale = new Vector3(0.2f, 0.2f, 1);
+            World.Tweens.Scale(_panel.Transform, new Vector3(1, 1, 1), 0.7f).SetEase(Ease.OutBounce);
             Log.Info("DemoScene: panel opened");
         }
 
         public void ClosePanel()
         {
-            if (!_panelOpen) return;
-            _panelOpen = false;
-            World.Tweens.Kill(this);
-            World.Tweens.Float(this, _panel, 0f, 0.25f, v => _panel = v).SetEase(Ease.InBack).OnComplete(() => _panel = 0);
+            if (!PanelOpen) return;
+            PanelOpen = false;
+            _popup.Interactable = false;
+            World.Tweens.Kill(_panel.Transform);
+            World.Tweens.Fade(_dim, 0f, 0.25f);
+            World.Tweens.Scale(_panel.Transform, new Vector3(0.01f, 0.01f, 1), 0.25f).SetEase(Ease.InBack).OnComplete(Hide);
         }
 
-        protected override void OnLateUpdate()
+        private void Hide()
         {
-            var list = DrawList;
-            list.Clear();
-            var s = Scale;
-            var m = World.TextMeasurer;
-            var ink = Color.Hex("#1F2A3D");
-
-            CenteredText(list, "Tavlo", Ref(0, 26, RefWidth, 60), 44 * s, FontStyle.Bold, ink);
-            CenteredText(list, "Drag the stack onto an empty cell", Ref(0, 86, RefWidth, 30), 19 * s, FontStyle.Regular,
-                ink.WithAlpha(_hint.Alpha));
-            var placed = World.FindComponent<PieceDrag>()?.Placed ?? 0;
-            CenteredText(list, $"Placed: {placed}", Ref(0, 808, RefWidth, 30), 17 * s, FontStyle.Italic, ink.WithAlpha(0.8f));
-
-            // Open button with shadow and press tint.
-            var b = OpenButton;
-            var blue = Color.Hex("#2F80ED");
-            var tint = _pressed == 1 && _hot == 1 ? 0.8f : _hot == 1 ? 1.08f : 1f;
-            Shadow(list, b with { Y = b.Y + 3 * s }, 26 * s, 10 * s, new Color(0, 0, 0, 0.3f));
-            Rect(list, b, 26 * s, new Color(blue.R * tint, blue.G * tint, blue.B * tint));
-            CenteredText(list, "Show panel", b, 20 * s, FontStyle.Bold, Color.White);
-
-            if (_panel > 0.001f)
-            {
-                Rect(list, new RectangleF(0, 0, World.Screen.Width, World.Screen.Height), 0, new Color(0.05f, 0.08f, 0.15f, 0.45f * Math.Clamp(_panel, 0, 1)));
-                var full = PanelRect;
-                var k = _panel;
-                var c = full.Center;
-                RectangleF Scaled(RectangleF r) => new(c.X + (r.X - c.X) * k, c.Y + (r.Y - c.Y) * k, r.Width * k, r.Height * k);
-
-                var panel = Scaled(full);
-                Shadow(list, panel with { Y = panel.Y + 6 * s * k }, 22 * s * k, 18 * s * k, new Color(0, 0, 0, 0.35f));
-                Rect(list, panel, 22 * s * k, Color.Hex("#F8FAFC"));
-                ref var outline = ref list.Add(UiDrawKind.RectOutline);
-                outline.Rect = panel;
-                outline.CornerRadius = 22 * s * k;
-                outline.Thickness = MathF.Max(1, 2 * s * k);
-                outline.Color = Color.Hex("#C9D6E8");
-
-                ref var clip = ref list.Add(UiDrawKind.PushClip);
-                clip.Rect = panel;
-                CenteredText(list, "A panel", Scaled(Ref(70, 320, 400, 50)), 30 * s * k, FontStyle.Bold, ink);
-                CenteredText(list, "It popped in with a bounce.", Scaled(Ref(70, 372, 400, 28)), 18 * s * k, FontStyle.Regular, ink);
-                CenteredText(list, "Escape or Close hides it.", Scaled(Ref(70, 400, 400, 28)), 18 * s * k, FontStyle.Italic,
-                    ink.WithAlpha(0.75f));
-                string[] icons = ["star", "coin", "heart", "lock"];
-                for (var i = 0; i < icons.Length; i++)
-                {
-                    ref var icon = ref list.Add(UiDrawKind.Sprite);
-                    icon.Rect = Scaled(Ref(118 + i * 80, 450, 64, 64));
-                    icon.Sprite = new Sprite(icons[i]);
-                }
-                var cb = Scaled(CloseButton);
-                var green = Color.Hex("#27AE60");
-                var ct = _pressed == 2 && _hot == 2 ? 0.8f : 1f;
-                Rect(list, cb, 23 * s * k, new Color(green.R * ct, green.G * ct, green.B * ct));
-                CenteredText(list, "Close", cb, 19 * s * k, FontStyle.Bold, Color.White);
-                list.Add(UiDrawKind.PopClip);
-            }
-
-            void CenteredText(UiDrawList l, string text, RectangleF box, float size, FontStyle style, Color color)
-            {
-                if (size <= 0.5f) return;
-                var w = m.MeasureWidth(text, size, style);
-                var h = m.LineHeight(size);
-                ref var t = ref l.Add(UiDrawKind.Text);
-                t.Rect = new RectangleF(box.X + (box.Width - w) / 2, box.Y + (box.Height - h) / 2, w, h);
-                t.Text = text;
-                t.FontSize = size;
-                t.FontStyle = style;
-                t.Color = color;
-            }
-        }
-
-        private static void Rect(UiDrawList l, RectangleF r, float radius, Color color)
-        {
-            ref var c = ref l.Add(UiDrawKind.Rect);
-            c.Rect = r;
-            c.CornerRadius = radius;
-            c.Color = color;
-        }
-
-        private static void Shadow(UiDrawList l, RectangleF r, float radius, float blur, Color color)
-        {
-            ref var c = ref l.Add(UiDrawKind.Shadow);
-            c.Rect = r;
-            c.CornerRadius = radius;
-            c.Thickness = blur;
-            c.Color = color;
+            _popup.Alpha = 0;
+            _popup.BlocksRaycasts = false;
+            _popup.Interactable = false;
         }
     }
 }
