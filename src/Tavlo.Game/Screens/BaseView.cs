@@ -63,6 +63,9 @@ public abstract class BasePopup : Component
     public RectTransform? rootTrans;
     public bool isShow;
     private GameManager.GAME_STATE lastState;
+    private Action? _shrink;
+    private Action? _hidden;
+    private Action? _fadeContent;
 
     public abstract void InitView();
 
@@ -92,10 +95,16 @@ public abstract class BasePopup : Component
             SetVisible(false);
             return;
         }
-        var root = rootTrans.Transform;
-        World.Tweens.Scale(root, 1.15f, 0.05f).SetEase(Ease.OutQuart).OnComplete(() =>
-            World.Tweens.Scale(root, 0.85f, 0.15f).SetEase(Ease.Linear).OnComplete(() => SetVisible(false)));
+        World.Tweens.Scale(rootTrans.Transform, 1.15f, 0.05f).SetEase(Ease.OutQuart).OnComplete(_shrink ??= Shrink);
     }
+
+    private void Shrink()
+    {
+        if (rootTrans == null) return;
+        World.Tweens.Scale(rootTrans.Transform, 0.85f, 0.15f).SetEase(Ease.Linear).OnComplete(_hidden ??= Hidden);
+    }
+
+    private void Hidden() => SetVisible(false);
 
     /// <summary>Alpha, input and <see cref="isShow"/> at once.</summary>
     protected void SetVisible(bool visible)
@@ -116,12 +125,17 @@ public abstract class BasePopup : Component
         if (contentGroup != null) contentGroup.Alpha = 0;
         if (rootTrans == null) return;
         rootTrans.Transform.LocalScale = new System.Numerics.Vector3(0.35f);
-        World.Tweens.Scale(rootTrans.Transform, 1f, 0.25f).SetEase(ease).OnComplete(() =>
-        {
-            if (contentGroup != null)
-                World.Tweens.Fade(contentGroup, 1f, 0.5f).SetEase(Ease.Linear).SetDelay(0.35f);
-        });
+        World.Tweens.Scale(rootTrans.Transform, 1f, 0.25f).SetEase(ease).OnComplete(_fadeContent ??= FadeContentIn);
     }
+
+    private void FadeContentIn()
+    {
+        if (contentGroup != null)
+            World.Tweens.Fade(contentGroup, 1f, 0.5f).SetEase(Ease.Linear).SetDelay(0.35f);
+    }
+
+    /// <summary>The hide's end: alpha 0, input off.</summary>
+    protected Action HiddenAction => _hidden ??= Hidden;
 }
 
 /// <summary>The click sound of buttons and default hides.</summary>

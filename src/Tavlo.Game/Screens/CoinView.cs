@@ -18,6 +18,7 @@ public sealed class CoinView : BaseView
     private LivesManager? _boundLives;
     private Action? _livesChanged;
     private Action? _timeChanged;
+    private Action? _pulseBack;
 
     public override void InitView()
     {
@@ -71,8 +72,12 @@ public sealed class CoinView : BaseView
     public void SpawnCoin(Vector3 spawnPos)
     {
         if (coinImage == null) return;
-        var icon = coinImage.Transform;
-        World.Tweens.Scale(icon, 1.25f, 0.25f).SetEase(Ease.OutBounce).SetDelay(0.75f)
-            .OnComplete(() => World.Tweens.Scale(icon, 1f, 0.25f).SetEase(Ease.OutBounce));
+        World.Tweens.Scale(coinImage.Transform, 1.25f, 0.25f).SetEase(Ease.OutBounce).SetDelay(0.75f)
+            .OnComplete(_pulseBack ??= PulseBack);
+    }
+
+    private void PulseBack()
+    {
+        if (coinImage != null) World.Tweens.Scale(coinImage.Transform, 1f, 0.25f).SetEase(Ease.OutBounce);
     }
 }

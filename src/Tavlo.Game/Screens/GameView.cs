@@ -57,7 +57,7 @@ public sealed class GameView : BaseView
 
     private void SetGoal(int current, int goal)
     {
-        if (goalTxt != null) goalTxt.Value = Num(current) + "/" + Num(goal);
+        if (goalTxt != null) goalTxt.Value = string.Create(CultureInfo.InvariantCulture, $"{current}/{goal}");
         if (goalValueBar != null) goalValueBar.FillAmount = goal == 0 ? 0 : current / (float)goal;
     }
 

@@ -39,7 +39,7 @@ public sealed class PopupWin : BasePopup
             SetVisible(false);
             return;
         }
-        World.Tweens.Fade(canvasGroup, 0f, 0.1f).SetEase(Ease.Linear).OnComplete(() => SetVisible(false));
+        World.Tweens.Fade(canvasGroup, 0f, 0.1f).SetEase(Ease.Linear).OnComplete(HiddenAction);
     }
 
     /// <summary>Bound to the next button: the reward once, then the next level 1.5 s later.</summary>
