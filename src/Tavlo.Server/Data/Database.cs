@@ -82,26 +82,59 @@ internal sealed class Database : IDisposable
 
     public string Path { get; }
 
+    // Each thread keeps the connection it used last, so the common case takes no lock.
+    [ThreadStatic] private static PooledConnection? threadConnection;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<PooledConnection, byte> openConnections = new();
+
     /// <summary>A connection for reads (or for a write made under <see cref="BeginWriteAsync"/>).</summary>
     public PooledConnection Rent()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        var mine = threadConnection;
+        if (mine is not null)
+        {
+            if (mine.Owner == this)
+            {
+                threadConnection = null;
+                return mine;
+            }
+            if (mine.Owner.disposed)
+                threadConnection = null;
+        }
         lock (idle)
         {
             if (idle.TryPop(out var connection))
                 return connection;
         }
-        return new PooledConnection(this, Open());
+        var created = new PooledConnection(this, Open());
+        openConnections[created] = 0;
+        return created;
+    }
+
+    /// <summary>A connection outside the pool, for one long-lived user; closed by <see cref="PooledConnection.Close"/>.</summary>
+    public PooledConnection OpenPrivate(string pragmas)
+    {
+        var connection = Open();
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = pragmas;
+            command.ExecuteNonQuery();
+        }
+        return new PooledConnection(this, connection, pooled: false);
     }
 
     /// <summary>Opens an immediate transaction once no other writer of this process holds one.</summary>
-    public async ValueTask<WriteScope> BeginWriteAsync(CancellationToken cancellationToken = default)
+    public async ValueTask<WriteScope> BeginWriteAsync(CancellationToken cancellationToken = default) =>
+        await BeginWriteAsync(null, cancellationToken).ConfigureAwait(false);
+
+    /// <summary>The same on a given (private) connection.</summary>
+    public async ValueTask<WriteScope> BeginWriteAsync(PooledConnection? on, CancellationToken cancellationToken = default)
     {
         await writeGate.WaitAsync(cancellationToken).ConfigureAwait(false);
         PooledConnection? lease = null;
         try
         {
-            lease = Rent();
+            lease = on ?? Rent();
             var transaction = lease.Connection.BeginTransaction(deferred: false);
             return new WriteScope(this, lease, transaction);
         }
@@ -118,6 +151,11 @@ internal sealed class Database : IDisposable
 
     internal void Return(PooledConnection connection)
     {
+        if (!disposed && threadConnection is null)
+        {
+            threadConnection = connection;
+            return;
+        }
         lock (idle)
         {
             if (!disposed && idle.Count < 64)
@@ -126,6 +164,7 @@ internal sealed class Database : IDisposable
                 return;
             }
         }
+        openConnections.TryRemove(connection, out _);
         connection.Close();
     }
 
@@ -160,10 +199,11 @@ internal sealed class Database : IDisposable
         Checkpoint("TRUNCATE");
         disposed = true;
         lock (idle)
-        {
-            while (idle.TryPop(out var connection))
-                connection.Close();
-        }
+            idle.Clear();
+        // Including those parked with threads.
+        foreach (var connection in openConnections.Keys)
+            connection.Close();
+        openConnections.Clear();
         SqliteConnection.ClearAllPools();
     }
 }
@@ -174,13 +214,18 @@ internal sealed class PooledConnection : IDisposable
     private readonly Database owner;
     private readonly Dictionary<string, SqliteCommand> commands = new(StringComparer.Ordinal);
 
-    public PooledConnection(Database owner, SqliteConnection connection)
+    private readonly bool pooled;
+
+    public PooledConnection(Database owner, SqliteConnection connection, bool pooled = true)
     {
         this.owner = owner;
         Connection = connection;
+        this.pooled = pooled;
     }
 
     public SqliteConnection Connection { get; }
+
+    internal Database Owner => owner;
 
     /// <summary>The prepared command for <paramref name="sql"/>, with no parameters bound.</summary>
     public SqliteCommand Command(string sql, SqliteTransaction? transaction = null)
@@ -219,10 +264,19 @@ internal sealed class PooledConnection : IDisposable
         return command;
     }
 
-    public void Dispose() => owner.Return(this);
+    public void Dispose()
+    {
+        if (pooled)
+            owner.Return(this);
+    }
+
+    private bool closed;
 
     internal void Close()
     {
+        if (closed)
+            return;
+        closed = true;
         foreach (var command in commands.Values)
             command.Dispose();
         commands.Clear();

@@ -30,9 +30,9 @@ internal sealed class GameDataService(Database database, SaveBatcher batcher, Sa
     {
         var key = RequireKey(requestedKey);
         if (cache.TryGet(userId, key, out var cached))
-            return new CloudSaveLoadData { Value = cached.Value, UpdatedAt = cached.UpdatedAtText, Key = key, Exists = true };
+            return new CloudSaveLoadData { Value = cached.Value ?? "", UpdatedAt = cached.UpdatedAtText, Key = key, Exists = cached.Value is not null };
 
-        string value;
+        string? value = null;
         long updatedAt;
         using (var lease = database.Rent())
         {
@@ -40,12 +40,16 @@ internal sealed class GameDataService(Database database, SaveBatcher batcher, Sa
             select.Parameters[0].Value = userId;
             select.Parameters[1].Value = key;
             using var reader = select.ExecuteReader();
-            if (!reader.Read())
-                return new CloudSaveLoadData { Key = key, Exists = false };
-            value = reader.GetString(0);
-            updatedAt = reader.GetInt64(1);
+            updatedAt = 0;
+            if (reader.Read())
+            {
+                value = reader.GetString(0);
+                updatedAt = reader.GetInt64(1);
+            }
         }
         cache.Loaded(userId, key, value, updatedAt);
+        if (value is null)
+            return new CloudSaveLoadData { Key = key, Exists = false };
         return new CloudSaveLoadData { Value = value, UpdatedAt = FormatTime(updatedAt), Key = key, Exists = true };
     }
 

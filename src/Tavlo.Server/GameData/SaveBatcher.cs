@@ -20,6 +20,9 @@ internal sealed class SaveBatcher : IAsyncDisposable
     private readonly Database database;
     private readonly ILogger logger;
     private readonly SaveCache cache;
+    // The writer's own connection. The session check has already proven that the user exists, so the
+    // foreign-key lookup on every save is skipped here (and only here).
+    private readonly PooledConnection connection;
     private readonly Channel<PendingSave> queue = Channel.CreateUnbounded<PendingSave>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task writer;
 
@@ -28,6 +31,7 @@ internal sealed class SaveBatcher : IAsyncDisposable
         this.database = database;
         this.cache = cache;
         this.logger = logger;
+        connection = database.OpenPrivate("PRAGMA foreign_keys=OFF;");
         writer = Task.Run(WriteLoopAsync);
     }
 
@@ -81,7 +85,7 @@ internal sealed class SaveBatcher : IAsyncDisposable
 
     private async Task WriteAsync(List<PendingSave> batch)
     {
-        using var write = await database.BeginWriteAsync().ConfigureAwait(false);
+        using var write = await database.BeginWriteAsync(connection).ConfigureAwait(false);
         var upsert = write.Hot(Upsert, "$user", "$key", "$value", "$now");
         // Only the last of several saves to one key within a batch needs writing.
         for (var i = 0; i < batch.Count; i++)
@@ -118,6 +122,7 @@ internal sealed class SaveBatcher : IAsyncDisposable
     {
         queue.Writer.TryComplete();
         await writer.ConfigureAwait(false);
+        connection.Close();
     }
 
     private sealed class PendingSave(string userId, string key, string value, long now)
