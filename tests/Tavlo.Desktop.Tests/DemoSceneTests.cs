@@ -55,6 +55,7 @@ public class DemoSceneTests
         Assert.Equal($"Stack {col},{row}", piece.Name);
         Assert.True(Vector3.Distance(DemoScene.CellCenter(col, row), piece.Transform.Position) < 1e-3f);
         Assert.True(_host.Logger.Contains($"DemoScene: piece placed on cell {col},{row}"));
+        Assert.Equal(1, _host.Audio.Count("column_place"));
         Assert.NotSame(piece, Drag.Piece);                 // a new one waits in the holder
         Assert.True(Vector3.Distance(DemoScene.HolderPosition, Drag.Piece!.Transform.Position) < 1e-3f);
     }

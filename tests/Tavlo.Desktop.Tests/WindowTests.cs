@@ -44,8 +44,12 @@ public class WindowTests
     {
         using var dir = new TempDir();
         var shot = dir.File("board.png");
-        var r = ProgramRunner.RunWindowed("--frames", "120", "--screenshot", shot, "--profile", dir.File("profile"));
+        // No sound device: the game runs silent and says so once.
+        var r = ProgramRunner.RunWindowed(ProgramRunner.SoundDevice(dir.File("home"), working: false),
+            "--frames", "120", "--screenshot", shot, "--profile", dir.File("profile"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Single(r.Stderr.Split('\n'), l => l.Contains("Audio: no sound device could be opened; the game runs silent."));
+        Assert.DoesNotContain("ALSA lib", r.Stderr);
         var png = Png.Read(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
 
@@ -101,6 +105,22 @@ public class WindowTests
         var png = Png.Read(shot);
         var top = ScreenOf(DemoScene.StackTop(2, 1, 3));
         Assert.True(Shows(png, top, TopColour(DemoScene.TileColors[3])), $"no piece at {top}: {png[(int)top.X, (int)top.Y]}");
+    }
+
+    [WindowFact]
+    public void With_a_sound_device_the_clips_load_from_the_assets()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("tap.txt"), "0.3 tap 270 906\n0.8 quit\n");
+        var profile = dir.File("profile");
+        var r = ProgramRunner.RunWindowed(ProgramRunner.SoundDevice(dir.File("home"), working: true),
+            "--script", dir.File("tap.txt"), "--profile", profile);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var log = File.ReadAllText(Path.Combine(profile, "logs", "tavlo.log"));
+        Assert.Contains("AUDIO: Device initialized successfully", log);
+        Assert.Contains("DemoScene: panel opened", log);
+        Assert.Matches(@"assets/audio/click\.wav\] File loaded successfully", log);
+        Assert.DoesNotContain("Audio:", r.Stderr);
     }
 
     [WindowFact]

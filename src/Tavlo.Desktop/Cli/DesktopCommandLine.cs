@@ -28,12 +28,13 @@ public sealed class DesktopCommandLine
           0.60 move 300 500       pointer moves to x y
           0.70 release [x y]      pointer up (optionally at x y)
           0.80 tap 270 480        press, and release one frame later
-          1.00 key Escape         a key pressed and released (names: A-Z, Num0-Num9, Enter, Escape,
-                                  Space, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, F1-F12)
+          1.00 key Escape         a key pressed and released (names: A-Z, 0-9 or Num0-Num9, Enter,
+                                  Escape, Space, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, F1-F12)
           1.20 type hello world   the rest of the line typed as text
           1.30 wheel -1           mouse wheel by the given amount
           5.00 quit               ends the run
-        While a script runs it drives the pointer and keyboard; the window's own input is ignored.
+        A pointer button change ends the pointer events of its frame. While a script has events left,
+        the window's own mouse and keyboard are ignored.
         """;
 
     private readonly RootCommand _root;
@@ -52,12 +53,7 @@ public sealed class DesktopCommandLine
                           + "instead of the platform's folders.",
             HelpName = "DIR",
         };
-        _frames = new Option<int?>("--frames")
-        {
-            Description = "Run N frames, then quit.",
-            HelpName = "N",
-        };
-        _frames.Validators.Add(r => RequirePositive(r, _frames));
+        _frames = WholeNumber("--frames", "N", "Run N frames, then quit.", 1, int.MaxValue);
         _screenshot = new Option<string?>("--screenshot")
         {
             Description = "Write a PNG of the last frame to FILE.",
@@ -79,15 +75,8 @@ public sealed class DesktopCommandLine
             Description = "At exit, print the frame time (median and 99th percentile, ms) and the frame rate. "
                           + "Frames run without the 60 fps cap so the figures show what a frame costs.",
         };
-        _demoTiles = new Option<int?>("--demo-tiles")
-        {
-            Description = "Run the demonstration scene with N tiles stacked on its board (for measurements).",
-            HelpName = "N",
-        };
-        _demoTiles.Validators.Add(r =>
-        {
-            if (Number(r) is < 0 or > 5000) r.AddError("--demo-tiles must be between 0 and 5000.");
-        });
+        _demoTiles = WholeNumber("--demo-tiles", "N",
+            "Run the demonstration scene with N tiles stacked on its board (for measurements).", 0, 5000);
 
         _root = new RootCommand("Tavlo: a hexagonal stack-sorting puzzle game.")
         {
@@ -100,13 +89,30 @@ public sealed class DesktopCommandLine
         }
     }
 
-    // Validators also run after a failed conversion, whose own error is reported: look at the token itself.
-    private static int? Number(OptionResult r) =>
-        r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : null;
-
-    private static void RequirePositive(OptionResult r, Option<int?> option)
+    /// <summary>An option taking a whole number in [<paramref name="min"/>, <paramref name="max"/>], with a plain error otherwise.</summary>
+    private static Option<int?> WholeNumber(string name, string helpName, string description, int min, int max)
     {
-        if (Number(r) is <= 0) r.AddError($"{option.Name} must be a positive whole number.");
+        return new Option<int?>(name)
+        {
+            Description = description,
+            HelpName = helpName,
+            CustomParser = r =>
+            {
+                var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (!int.TryParse(token, System.Globalization.NumberStyles.AllowLeadingSign,
+                        System.Globalization.CultureInfo.InvariantCulture, out var v))
+                {
+                    r.AddError($"{name} needs a whole number, not \"{token}\".");
+                    return null;
+                }
+                if (v < min || v > max)
+                {
+                    r.AddError(max == int.MaxValue ? $"{name} must be at least {min}." : $"{name} must be between {min} and {max}.");
+                    return null;
+                }
+                return v;
+            },
+        };
     }
 
     public RootCommand Root => _root;

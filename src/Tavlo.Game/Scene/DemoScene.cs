@@ -28,6 +28,8 @@ public static class DemoScene
     public static readonly Color CellColor = Color.Hex("#5B6B88");
     public static readonly Color BoardColor = Color.Hex("#2D374B");
     public static readonly Color Background = Color.Hex("#DCE6F2");
+    private static readonly AudioClip PlaceSound = new("column_place");
+    private static readonly AudioClip ClickSound = new("click");
 
     public static readonly Color[] TileColors =
     [
@@ -247,6 +249,7 @@ public static class DemoScene
             if (piece.GetComponent<CylinderCollider>() is { } col) col.Enabled = false;
             piece.Name = $"Stack {cell.Col},{cell.Row}";
             Log.Info($"DemoScene: piece placed on cell {cell.Col},{cell.Row}");
+            World.Audio.Play(PlaceSound, 1f, false);
             World.Tweens.Move(piece.Transform, CellCenter(cell.Col, cell.Row), 0.16f).SetEase(Ease.OutQuad)
                 .OnComplete(() => SpawnPiece(pop: true));
         }
@@ -369,6 +372,7 @@ public static class DemoScene
             World.Tweens.Fade(_dim, DimAlpha, 0.2f);
             _panel.Transform.LocalScale = new Vector3(0.2f, 0.2f, 1);
             World.Tweens.Scale(_panel.Transform, new Vector3(1, 1, 1), 0.7f).SetEase(Ease.OutBounce);
+            World.Audio.Play(ClickSound, 1f, false);
             Log.Info("DemoScene: panel opened");
         }
 
@@ -376,6 +380,7 @@ public static class DemoScene
         {
             if (!PanelOpen) return;
             PanelOpen = false;
+            World.Audio.Play(ClickSound, 1f, false);
             _popup.Interactable = false;
             World.Tweens.Kill(_panel.Transform);
             World.Tweens.Fade(_dim, 0f, 0.25f);

@@ -33,11 +33,25 @@ public static class ProgramRunner
     public static bool CanOpenWindow => HasDisplay || XvfbRun != null;
 
     /// <summary>Runs the program with a window (directly when a display is set, else under xvfb-run).</summary>
-    public static ProgramResult RunWindowed(params string[] args)
+    public static ProgramResult RunWindowed(params string[] args) => RunWindowed(null, args);
+
+    public static ProgramResult RunWindowed(Action<IDictionary<string, string?>>? environment, params string[] args)
     {
-        if (HasDisplay) return Run(null, args);
+        if (HasDisplay) return Run(null, args, environment: environment);
         var xvfb = XvfbRun ?? throw new XunitException("no display and no xvfb-run");
-        return Run(xvfb, ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", ProgramDll, .. args], wrapped: true);
+        return Run(xvfb, ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", ProgramDll, .. args], wrapped: true, environment);
+    }
+
+    /// <summary>
+    /// Gives the program a home whose ALSA configuration makes the default sound device a null sink
+    /// (<paramref name="working"/> true) or a card that does not exist, so sound behaves the same on every machine.
+    /// </summary>
+    public static Action<IDictionary<string, string?>> SoundDevice(string home, bool working)
+    {
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"),
+            working ? "pcm.!default { type null }\n" : "pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
+        return e => e["HOME"] = home;
     }
 
     /// <summary>Runs the program with no display at all.</summary>
