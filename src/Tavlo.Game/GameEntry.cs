@@ -27,14 +27,20 @@ public static class GameEntry
     public static GameScene Build(World world, GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(world);
+        world.SceneBuilder = SceneBuilder(options);
+        world.LoadScene();
+        return Current!;
+    }
+
+    /// <summary>The scene builder alone, for a host that sets <see cref="World.SceneBuilder"/> and loads the scene itself.</summary>
+    public static Action<World> SceneBuilder(GameOptions options)
+    {
         ArgumentNullException.ThrowIfNull(options);
-        world.SceneBuilder = w =>
+        return world =>
         {
-            var scene = GameScene.Create(w, options);
+            var scene = GameScene.Create(world, options);
             Current = scene;
             if (options.EnterAtStart) scene.Enter();
         };
-        world.LoadScene();
-        return Current!;
     }
 }

@@ -166,9 +166,9 @@ public static class ScreenBuilder
         top.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(560, 170));
         top.RectTransform.Pivot = new Vector2(0.5f, 1);
         var level = Label("LevelTxt", top.Transform, "Level 1", 54, Ink, bold: true);
-        level.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(520, 70));
+        level.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(520, 70));
         var barBack = Decor("GoalBarBack", top.Transform, Color.Hex("#D9DEE7"), 22);
-        barBack.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 46), new Vector2(480, 48));
+        barBack.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(480, 48));
         var bar = Decor("GoalValueBar", barBack.Transform, Color.Hex("#F6B73C"), 22);
         bar.RectTransform.Stretch();
         bar.Type = ImageType.Filled;

@@ -200,6 +200,43 @@ public sealed class GameFlowTests
     }
 
     [Fact]
+    public void A_scene_reload_builds_and_enters_the_game_again_with_one_audio_manager()
+    {
+        using var h = new PuzzleHarness(enter: true);
+        var first = h.Game;
+        h.World.ReloadScene();
+        h.Host.Step();
+        var scene = GameEntry.Current!;
+        Assert.NotSame(first, scene.GameManager);
+        Assert.Same(scene.GameManager, GameManager.instance);
+        Assert.True(first.IsDestroyed);
+        Assert.Equal(GameManager.GAME_STATE.HOME, scene.GameManager.currentGameState);
+        var managers = new List<AudioManager>();
+        h.World.FindComponents(managers, includeInactive: true);
+        Assert.Single(managers);
+        Assert.Single(h.World.Roots, r => r.Name == "GameCanvas");
+    }
+
+    [Fact]
+    public void The_arc_demonstration_flies_each_object_to_the_target_in_turn()
+    {
+        using var h = new PuzzleHarness();
+        var demo = new GameObject("Demo", world: h.World).AddComponent<ParabolicMovement>();
+        var target = new GameObject("Target", world: h.World).Transform;
+        target.Position = new Vector3(4, 0, 0);
+        demo.hexa2 = target;
+        for (var i = 0; i < 2; i++) demo.hexaList.Add(new GameObject("Hexa" + i, world: h.World).Transform);
+        h.Host.PressKey(Key.Space);
+        h.Host.StepSeconds(0.5f);
+        Assert.True(demo.hexaList[0].Position.Y > 2f, demo.hexaList[0].Position.ToString());
+        h.Host.StepSeconds(0.55f);
+        Assert.True(Vector3.Distance(target.Position, demo.hexaList[0].Position) < 1e-3f);
+        Assert.True(Vector3.Distance(target.Position, demo.hexaList[1].Position) > 0.1f);
+        h.Host.StepSeconds(0.2f);
+        Assert.True(Vector3.Distance(target.Position, demo.hexaList[1].Position) < 1e-3f);
+    }
+
+    [Fact]
     public void Replay_and_next_level_both_start_the_level_the_win_advanced_to()
     {
         using var h = new PuzzleHarness();
