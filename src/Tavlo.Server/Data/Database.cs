@@ -204,7 +204,6 @@ internal sealed class Database : IDisposable
         foreach (var connection in openConnections.Keys)
             connection.Close();
         openConnections.Clear();
-        SqliteConnection.ClearAllPools();
     }
 }
 

@@ -21,7 +21,8 @@ public static class TavloCli
 
           giftcode add CODE --reward JSON [--uses N] [--expires WHEN]
                                  add a gift code; N uses in total (default 1), one per user;
-                                 WHEN is a UTC date or time such as 2026-12-31 or 2026-12-31T18:00:00Z
+                                 WHEN is the UTC moment it stops working, such as 2026-12-31T18:00:00Z
+                                 (a bare date means 00:00 UTC of that day); default: never
           giftcode list          list gift codes with their uses
           orders list [--user USER_ID] [--limit N]
                                  list orders, newest first (default 50)
