@@ -4,6 +4,7 @@ using System.Numerics;
 using Orvane.Online;
 using Tavlo.Engine;
 using Tavlo.Engine.Rendering;
+using Tavlo.Engine.UI;
 
 namespace Tavlo.Game;
 
@@ -58,7 +59,8 @@ public sealed class GameManager : Component
 
     protected override void OnUpdate()
     {
-        if (developerKeysEnabled && World.Input.GetKeyDown(Key.G)) AddCoin(1000);
+        // Typing into a field must not trigger the developer key.
+        if (developerKeysEnabled && World.Input.GetKeyDown(Key.G) && !UiSystem.Of(World).IsTextInputActive) AddCoin(1000);
     }
 
     /// <summary>Enters the game after start-up: progress, then the home screen.</summary>

@@ -20,6 +20,22 @@ public sealed class CoinView : BaseView
     private Action? _timeChanged;
     private Action? _pulseBack;
 
+    /// <summary>Developer key C: consume a life, as the bar's debug button does.</summary>
+    protected override void OnUpdate()
+    {
+        var gm = GameManager.instance;
+        if (gm == null || !gm.developerKeysEnabled || !World.Input.GetKeyDown(Tavlo.Engine.Key.C)) return;
+        if (UiSystem.Of(World).IsTextInputActive) return;
+        OnButtonConsumePressed();
+    }
+
+    public void OnButtonConsumePressed()
+    {
+        var lives = GameManager.instance?.livesManager;
+        if (lives == null) return;
+        Tavlo.Engine.Log.Info(lives.ConsumeLife() ? "A life was consumed and the player can continue!" : "Not enough lives to play!");
+    }
+
     public override void InitView()
     {
         BindLives();

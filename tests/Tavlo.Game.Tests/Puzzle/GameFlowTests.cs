@@ -99,13 +99,20 @@ public sealed class GameFlowTests
     }
 
     [Fact]
-    public void The_developer_key_can_be_turned_off()
+    public void The_developer_keys_add_coins_and_take_a_life_unless_turned_off()
     {
-        using var h = new PuzzleHarness();
-        h.Game.developerKeysEnabled = false;
-        h.Game.LoadGameData();
-        h.Host.PressKey(Key.G);
-        Assert.Equal(50, h.Game.coinValue);
+        foreach (var enabled in new[] { true, false })
+        {
+            using var h = new PuzzleHarness();
+            h.Game.developerKeysEnabled = enabled;
+            h.Game.LoadGame();
+            var lives = h.Game.livesManager!.lives;
+            h.Host.PressKey(Key.G);
+            h.Host.PressKey(Key.C);
+            Assert.Equal(enabled ? 1050 : 50, h.Game.coinValue);
+            Assert.Equal(enabled ? lives - 1 : lives, h.Game.livesManager.lives);
+            Assert.Equal(enabled, h.Host.Logger.Contains("A life was consumed and the player can continue!"));
+        }
     }
 
     private static void WinLevel(PuzzleHarness h)
