@@ -146,8 +146,23 @@ internal sealed class Database : IDisposable
         }
     }
 
-    /// <summary>Synchronous form for the operator command line.</summary>
-    public WriteScope BeginWrite() => BeginWriteAsync().AsTask().GetAwaiter().GetResult();
+    /// <summary>Synchronous form, for the operator command line and the save writer's own thread.</summary>
+    public WriteScope BeginWrite(PooledConnection? on = null)
+    {
+        writeGate.Wait();
+        PooledConnection? lease = null;
+        try
+        {
+            lease = on ?? Rent();
+            return new WriteScope(this, lease, lease.Connection.BeginTransaction(deferred: false));
+        }
+        catch
+        {
+            lease?.Dispose();
+            writeGate.Release();
+            throw;
+        }
+    }
 
     internal void Return(PooledConnection connection)
     {

@@ -1,4 +1,4 @@
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 using Tavlo.Server.Data;
 
@@ -23,8 +23,12 @@ internal sealed class SaveBatcher : IAsyncDisposable
     // The writer's own connection. The session check has already proven that the user exists, so the
     // foreign-key lookup on every save is skipped here (and only here).
     private readonly PooledConnection connection;
-    private readonly Channel<PendingSave> queue = Channel.CreateUnbounded<PendingSave>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task writer;
+    // A dedicated thread, woken directly by each save: under load a thread-pool continuation would
+    // queue behind the very requests it should answer.
+    private readonly ConcurrentQueue<PendingSave> queue = new();
+    private readonly SemaphoreSlim signal = new(0);
+    private readonly Thread writer;
+    private volatile bool stopping;
 
     public SaveBatcher(Database database, SaveCache cache, ILogger logger)
     {
@@ -32,30 +36,37 @@ internal sealed class SaveBatcher : IAsyncDisposable
         this.cache = cache;
         this.logger = logger;
         connection = database.OpenPrivate("PRAGMA foreign_keys=OFF;");
-        writer = Task.Run(WriteLoopAsync);
+        writer = new Thread(WriteLoop) { IsBackground = true, Name = "tavlo-save-writer" };
+        writer.Start();
     }
 
     public Task SaveAsync(string userId, string key, string value, long now)
     {
+        ObjectDisposedException.ThrowIf(stopping, this);
         var pending = new PendingSave(userId, key, value, now);
-        if (!queue.Writer.TryWrite(pending))
-            throw new ObjectDisposedException(nameof(SaveBatcher));
+        queue.Enqueue(pending);
+        signal.Release();
         return pending.Done.Task;
     }
 
-    private async Task WriteLoopAsync()
+    private void WriteLoop()
     {
         var batch = new List<PendingSave>(MaxBatch);
-        while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (true)
         {
+            signal.Wait();
             batch.Clear();
-            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var item))
+            while (batch.Count < MaxBatch && queue.TryDequeue(out var item))
                 batch.Add(item);
             if (batch.Count == 0)
+            {
+                if (stopping && queue.IsEmpty)
+                    return;
                 continue;
+            }
             try
             {
-                await WriteAsync(batch).ConfigureAwait(false);
+                Write(batch);
                 foreach (var item in batch)
                     item.Done.TrySetResult();
             }
@@ -67,7 +78,7 @@ internal sealed class SaveBatcher : IAsyncDisposable
                 {
                     try
                     {
-                        await WriteAsync([item]).ConfigureAwait(false);
+                        Write([item]);
                         item.Done.TrySetResult();
                     }
                     catch (Exception single)
@@ -83,9 +94,9 @@ internal sealed class SaveBatcher : IAsyncDisposable
         }
     }
 
-    private async Task WriteAsync(List<PendingSave> batch)
+    private void Write(List<PendingSave> batch)
     {
-        using var write = await database.BeginWriteAsync(connection).ConfigureAwait(false);
+        using var write = database.BeginWrite(connection);
         var upsert = write.Hot(Upsert, "$user", "$key", "$value", "$now");
         // Only the last of several saves to one key within a batch needs writing.
         for (var i = 0; i < batch.Count; i++)
@@ -118,11 +129,16 @@ internal sealed class SaveBatcher : IAsyncDisposable
         return false;
     }
 
-    public async ValueTask DisposeAsync()
+    public ValueTask DisposeAsync()
     {
-        queue.Writer.TryComplete();
-        await writer.ConfigureAwait(false);
+        if (stopping)
+            return ValueTask.CompletedTask;
+        // Saves already accepted are written first.
+        stopping = true;
+        signal.Release();
+        writer.Join();
         connection.Close();
+        return ValueTask.CompletedTask;
     }
 
     private sealed class PendingSave(string userId, string key, string value, long now)
