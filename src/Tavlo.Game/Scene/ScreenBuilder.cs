@@ -268,9 +268,9 @@ public static class ScreenBuilder
         var level = Label("LevelTxt", root.Transform, "Level 1", 76, Ink, bold: true);
         level.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(680, 100));
         var caption = Label("Caption", root.Transform, "Clear tiles", 44, Ink);
-        caption.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(680, 70));
+        caption.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(680, 70));
         var goal = Label("GoalTxt", root.Transform, "0", 96, Warm, bold: true);
-        goal.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(680, 120));
+        goal.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(680, 120));
         panel.rootTrans = root.RectTransform;
         panel.levelTxt = level;
         panel.goalTxt = goal;
