@@ -221,6 +221,7 @@ public sealed class DesktopProgram
         }
         if (_options.Stats) _stdout.WriteLine(stats.Format("tavlo"));
         uiRenderer.Dispose();
+        batch.Dispose();
         Shutdown(raylibAudio, fonts, icons);
         return screenshotFailed ? ExitCodes.Failure : ExitCodes.Ok;
     }

@@ -4,14 +4,23 @@ using Raylib_cs;
 namespace Tavlo.Desktop.Rendering;
 
 /// <summary>
-/// Draws lit solids and flat quads through Raylib's batch, with the view-projection matrix of an engine camera.
-/// Shading is per face: a directional light plus a sky term, so tops read lighter than sides. Faces turned away
-/// from the (orthographic) camera are skipped here, which halves the vertices sent and makes the winding of
-/// mirrored transforms irrelevant. (Shared with the bench program, so it uses no engine types.)
+/// Draws lit solids and flat quads with the view-projection matrix of an engine camera. Shading is per face: a
+/// directional light plus a sky term, so tops read lighter than sides. Faces turned away from the (orthographic)
+/// camera are skipped here, which halves the vertices sent and makes the winding of mirrored transforms
+/// irrelevant. Solids are collected into one vertex buffer and drawn in one call when the pass needs it (a quad,
+/// a state change, the end of the pass); quads go through Raylib's own batch.
+/// (Shared with the bench program, so it uses no engine types.)
 /// </summary>
-public sealed class SolidBatch
+public sealed class SolidBatch : IDisposable
 {
     private Vector3[] _scratch = new Vector3[64];
+    private float[] _positions = new float[3 * 32768];
+    private byte[] _colors = new byte[4 * 32768];
+    private int _count;
+    private Raylib_cs.Mesh _mesh;
+    private int _meshCapacity;
+    private Material _material;
+    private bool _hasMaterial;
     private Vector3 _viewForward = Vector3.UnitZ;
     private bool _inPass;
 
@@ -44,6 +53,7 @@ public sealed class SolidBatch
     public void EndPass()
     {
         if (!_inPass) return;
+        Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         // One stack serves both modes: pop in the reverse order of the pushes.
@@ -60,6 +70,7 @@ public sealed class SolidBatch
     /// <summary>Switches depth writes (off for see-through things drawn after the solids).</summary>
     public void SetDepthWrite(bool on)
     {
+        Flush();
         Rlgl.DrawRenderBatchActive();
         if (on) Rlgl.EnableDepthMask();
         else Rlgl.DisableDepthMask();
@@ -81,10 +92,8 @@ public sealed class SolidBatch
         var normalMatrix = Matrix4x4.Transpose(inverse);
 
         var indices = shape.Indices;
-        var triangles = 0;
-        foreach (var f in shape.Faces) triangles += f.Count - 2;
-        Rlgl.CheckRenderBatchLimit(triangles * 3);
-        Rlgl.Begin(DrawMode.Triangles);
+        var boost = emission * 0.6f;
+        var alpha = ToByte(color.W);
         foreach (var face in shape.Faces)
         {
             var n = Vector3.TransformNormal(face.Normal, normalMatrix);
@@ -93,24 +102,86 @@ public sealed class SolidBatch
             n /= len;
             if (Vector3.Dot(n, _viewForward) >= 0) continue; // turned away
             var s = Shade(n);
-            var boost = emission * 0.6f;
-            Rlgl.Color4ub(ToByte(color.X * s + boost), ToByte(color.Y * s + boost), ToByte(color.Z * s + boost), ToByte(color.W));
+            byte r = ToByte(color.X * s + boost), g = ToByte(color.Y * s + boost), b = ToByte(color.Z * s + boost);
+            var vertices = (face.Count - 2) * 3;
+            Reserve(vertices);
             var a = _scratch[indices[face.First]];
             for (var k = 1; k < face.Count - 1; k++)
             {
-                var b = _scratch[indices[face.First + k]];
-                var c = _scratch[indices[face.First + k + 1]];
-                Rlgl.Vertex3f(a.X, a.Y, a.Z);
-                Rlgl.Vertex3f(b.X, b.Y, b.Z);
-                Rlgl.Vertex3f(c.X, c.Y, c.Z);
+                Put(a, r, g, b, alpha);
+                Put(_scratch[indices[face.First + k]], r, g, b, alpha);
+                Put(_scratch[indices[face.First + k + 1]], r, g, b, alpha);
             }
         }
-        Rlgl.End();
+    }
+
+    private void Reserve(int vertices)
+    {
+        if ((_count + vertices) * 3 <= _positions.Length) return;
+        var size = Math.Max(_positions.Length / 3 * 2, _count + vertices);
+        Array.Resize(ref _positions, size * 3);
+        Array.Resize(ref _colors, size * 4);
+    }
+
+    private void Put(Vector3 p, byte r, byte g, byte b, byte a)
+    {
+        var i = _count * 3;
+        _positions[i] = p.X;
+        _positions[i + 1] = p.Y;
+        _positions[i + 2] = p.Z;
+        var j = _count * 4;
+        _colors[j] = r;
+        _colors[j + 1] = g;
+        _colors[j + 2] = b;
+        _colors[j + 3] = a;
+        _count++;
+    }
+
+    /// <summary>Draws the solids collected so far.</summary>
+    public unsafe void Flush()
+    {
+        if (_count == 0) return;
+        var capacity = _positions.Length / 3;
+        if (_meshCapacity < capacity)
+        {
+            if (_meshCapacity > 0) Raylib.UnloadMesh(_mesh);
+            _mesh = new Raylib_cs.Mesh { VertexCount = capacity, TriangleCount = capacity / 3 };
+            _mesh.AllocVertices();
+            _mesh.AllocColors();
+            Raylib.UploadMesh(ref _mesh, true);
+            _meshCapacity = capacity;
+        }
+        if (!_hasMaterial)
+        {
+            _material = Raylib.LoadMaterialDefault();
+            _hasMaterial = true;
+        }
+        Rlgl.DrawRenderBatchActive();
+        fixed (float* pos = _positions)
+        fixed (byte* col = _colors)
+        {
+            Raylib.UpdateMeshBuffer(_mesh, 0, pos, _count * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(_mesh, 3, col, _count * 4, 0);
+        }
+        var mesh = _mesh;
+        mesh.VertexCount = _count;
+        mesh.TriangleCount = _count / 3;
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
+        _count = 0;
+    }
+
+    public void Dispose()
+    {
+        if (_meshCapacity > 0) Raylib.UnloadMesh(_mesh);
+        _meshCapacity = 0;
+        if (_hasMaterial) Raylib.UnloadMaterial(_material);
+        _hasMaterial = false;
     }
 
     /// <summary>A textured quad given by its four world-space corners (texture corners 0,0 1,0 1,1 0,1).</summary>
     public void DrawQuad(Texture2D texture, Vector3 p00, Vector3 p10, Vector3 p11, Vector3 p01, Vector4 color)
     {
+        Flush();
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
