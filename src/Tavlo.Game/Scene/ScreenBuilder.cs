@@ -3,17 +3,13 @@ using Tavlo.Engine;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
 
+using static Tavlo.Game.Scene.UiKit;
+
 namespace Tavlo.Game.Scene;
 
 /// <summary>The screens of the game scene on one canvas: coin bar, home, game screen, start banner, win and lose popups.</summary>
 public static class ScreenBuilder
 {
-    private static readonly Color Ink = Color.Hex("#263040");
-    private static readonly Color Panel = Color.Hex("#FBF8F2");
-    private static readonly Color Pill = new(0.13f, 0.17f, 0.24f, 0.78f);
-    private static readonly Color Accent = Color.Hex("#2F9E5B");
-    private static readonly Color Warm = Color.Hex("#F29A2E");
-
     public sealed class Result
     {
         public required UIManager Manager { get; init; }
@@ -35,66 +31,25 @@ public static class ScreenBuilder
 
         var game = BuildGameView(root, out var hammer, out var move, out var shuffle);
         var guides = BuildGuidePanels(root, game);
-        var home = BuildHomeView(root, out var play);
         var coins = BuildCoinView(root);
         var banner = BuildStartGoalPanel(root);
         var win = BuildPopupWin(root, out var next);
         var lose = BuildPopupLose(root, out var giveUp);
         var stars = BuildFlyingStars(root, game, boardCamera);
         _ = guides;
+        var menus = MenuScreens.Build(world, root, manager);
 
         manager.gameView = game;
-        manager.homeView = home;
         manager.coinView = coins;
         manager.startGoalPanel = banner;
         manager.popupWin = win;
         manager.popupLose = lose;
         return new Result
         {
-            Manager = manager, FlyingStar = stars, Canvas = canvas, PlayButton = play, NextButton = next,
+            Manager = manager, FlyingStar = stars, Canvas = canvas, PlayButton = menus.PlayButton, NextButton = next,
             GiveUpButton = giveUp, HammerButton = hammer, MoveButton = move, ShuffleButton = shuffle,
         };
     }
-
-    // ---- helpers ----
-
-    private static RectTransform Full(string name, Transform parent) => UiFactory.CreateRect(name, parent).Stretch();
-
-    private static CanvasGroup Hidden(GameObject go)
-    {
-        var group = go.AddComponent<CanvasGroup>();
-        group.Alpha = 0;
-        group.Interactable = false;
-        group.BlocksRaycasts = false;
-        return group;
-    }
-
-    private static Text Label(string name, Transform parent, string value, float size, Color color, bool bold = false)
-    {
-        var text = UiFactory.CreateText(name, parent, value, size, color);
-        if (bold) text.FontStyle = FontStyle.Bold;
-        return text;
-    }
-
-    private static Image Decor(string name, Transform parent, Color color, float radius = 0)
-    {
-        var image = UiFactory.CreateImage(name, parent, color);
-        image.CornerRadius = radius;
-        image.RaycastTarget = false;
-        return image;
-    }
-
-    private static Button MakeButton(string name, Transform parent, string label, Color background, Vector2 size, float fontSize = 52)
-    {
-        var button = UiFactory.CreateButton(name, parent, label, out var text, fontSize, background, Color.White);
-        text.FontStyle = FontStyle.Bold;
-        var image = button.GetComponent<Image>()!;
-        image.CornerRadius = Math.Min(size.X, size.Y) * 0.3f;
-        image.Shadow = true;
-        button.RectTransform.SetSize(size.X, size.Y);
-        return button;
-    }
-
 
     // ---- screens ----
 
@@ -133,26 +88,6 @@ public static class ScreenBuilder
         view.coinTxt = coinTxt;
         view.heartTxt = heartTxt;
         view.heartFullTxt = heartFull;
-        return view;
-    }
-
-    private static HomeView BuildHomeView(Transform parent, out Button play)
-    {
-        var rect = Full("HomeView", parent);
-        var view = rect.GameObject.AddComponent<HomeView>();
-        view.canvasGroup = Hidden(rect.GameObject);
-        var background = UiFactory.CreateImage("Background", rect.Transform, new Color(0.93f, 0.96f, 1f, 0.94f));
-        background.RectTransform.Stretch();
-        var title = Label("Title", rect.Transform, "Tavlo", 150, Ink, bold: true);
-        title.RectTransform.Place(new Vector2(0.5f, 0.68f), Vector2.Zero, new Vector2(900, 200));
-        var subtitle = Label("Subtitle", rect.Transform, "Stack, match and clear", 48, Ink);
-        subtitle.RectTransform.Place(new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(900, 80));
-        var level = Label("CurrentLevelTxt", rect.Transform, "Level 1", 64, Ink, bold: true);
-        level.RectTransform.Place(new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(700, 100));
-        play = MakeButton("PlayButton", rect.Transform, "Play", Accent, new Vector2(440, 150), 64);
-        play.RectTransform.Place(new Vector2(0.5f, 0.34f), Vector2.Zero, new Vector2(440, 150));
-        play.OnClick.AddListener(view.PlayGame);
-        view.currentLevelTxt = level;
         return view;
     }
 
@@ -275,20 +210,6 @@ public static class ScreenBuilder
         panel.levelTxt = level;
         panel.goalTxt = goal;
         return panel;
-    }
-
-    private static (RectTransform rect, Image root, CanvasGroup content) PopupFrame(Transform parent, string name, Vector2 size)
-    {
-        var rect = Full(name, parent);
-        var dim = UiFactory.CreateImage("Dim", rect.Transform, new Color(0.05f, 0.07f, 0.12f, 0.6f));
-        dim.RectTransform.Stretch();
-        var root = UiFactory.CreateImage("Root", rect.Transform, Panel);
-        root.CornerRadius = 56;
-        root.Shadow = true;
-        root.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        var content = UiFactory.CreateRect("Content", root.Transform).Stretch();
-        var group = content.GameObject.AddComponent<CanvasGroup>();
-        return (rect, root, group);
     }
 
     private static PopupWin BuildPopupWin(Transform parent, out Button next)

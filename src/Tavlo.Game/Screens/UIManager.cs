@@ -12,6 +12,12 @@ public sealed class UIManager : Component, ITavloPlayerStateScreens
     public HomeView? homeView;
     public CoinView? coinView;
     public StartGoalPanel? startGoalPanel;
+    public PopupSetting? settingPopup;
+    public PopupPiggyBank? piggyBankPopup;
+    public PopupShop? shopPopup;
+    public PopupMoreCoin? moreCoinPopup;
+    public PopupRefillLives? fillLivesPopup;
+    public QuitGamePopup? quitGamePopup;
 
     protected override void OnCreate() => TavloOnlineUi.RegisterScreens(this);
     protected override void OnDestroyed() => TavloOnlineUi.UnregisterScreens(this);
@@ -19,5 +25,5 @@ public sealed class UIManager : Component, ITavloPlayerStateScreens
     public void RefreshCoinBar() => coinView?.UpdateCoinTxt();
     public void RefreshHomeView() => homeView?.InitView();
     public void RefreshGameView() => gameView?.UpdateBoosterView();
-    public void RefreshShopView() { }
+    public void RefreshShopView() { if (shopPopup != null && shopPopup.isShow) shopPopup.InitView(); }
 }

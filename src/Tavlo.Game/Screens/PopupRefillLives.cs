@@ -1,0 +1,6 @@
+namespace Tavlo.Game;
+
+public sealed class PopupRefillLives : BasePopup
+{
+    public override void InitView() { }
+}
