@@ -46,7 +46,7 @@ public class WindowTests
         var shot = dir.File("board.png");
         // No sound device: the game runs silent and says so once.
         var r = ProgramRunner.RunWindowed(ProgramRunner.SoundDevice(dir.File("home"), working: false),
-            "--frames", "120", "--screenshot", shot, "--profile", dir.File("profile"));
+            "--demo", "--frames", "120", "--screenshot", shot, "--profile", dir.File("profile"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Single(r.Stderr.Split('\n'), l => l.Contains("Audio: no sound device could be opened; the game runs silent."));
         Assert.DoesNotContain("ALSA lib", r.Stderr);
@@ -98,7 +98,7 @@ public class WindowTests
         var shot = dir.File("drag.png");
         var profile = dir.File("profile");
 
-        var r = ProgramRunner.RunWindowed("--script", dir.File("drag.txt"), "--screenshot", shot, "--profile", profile);
+        var r = ProgramRunner.RunWindowed("--demo", "--script", dir.File("drag.txt"), "--screenshot", shot, "--profile", profile);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("DemoScene: piece placed on cell 2,1", File.ReadAllText(Path.Combine(profile, "logs", "tavlo.log")));
         // The first piece's top tile now sits on that cell.
@@ -114,7 +114,7 @@ public class WindowTests
         File.WriteAllText(dir.File("tap.txt"), "0.3 tap 270 906\n0.8 quit\n");
         var profile = dir.File("profile");
         var r = ProgramRunner.RunWindowed(ProgramRunner.SoundDevice(dir.File("home"), working: true),
-            "--script", dir.File("tap.txt"), "--profile", profile);
+            "--demo", "--script", dir.File("tap.txt"), "--profile", profile);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         var log = File.ReadAllText(Path.Combine(profile, "logs", "tavlo.log"));
         Assert.Contains("AUDIO: Device initialized successfully", log);

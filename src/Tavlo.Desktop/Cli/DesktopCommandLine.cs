@@ -44,6 +44,9 @@ public sealed class DesktopCommandLine
     private readonly Option<string?> _script;
     private readonly Option<bool> _stats;
     private readonly Option<int?> _demoTiles;
+    private readonly Option<bool> _demo;
+    private readonly Option<int?> _level;
+    private readonly Option<bool> _noDevKeys;
 
     public DesktopCommandLine()
     {
@@ -78,9 +81,20 @@ public sealed class DesktopCommandLine
         _demoTiles = WholeNumber("--demo-tiles", "N",
             "Run the demonstration scene with N tiles stacked on its board (for measurements).", 0, 5000);
 
+        _demo = new Option<bool>("--demo")
+        {
+            Description = "Show the demonstration scene instead of the game (implied by --demo-tiles).",
+        };
+        _level = WholeNumber("--level", "N",
+            "Test mode: start level N at once, skipping the home screen; progress is not advanced.", 1, 1_000_000);
+        _noDevKeys = new Option<bool>("--no-dev-keys")
+        {
+            Description = "Turn off the developer keys (G adds 1000 coins).",
+        };
+
         _root = new RootCommand("Tavlo: a hexagonal stack-sorting puzzle game.")
         {
-            _profile, _frames, _screenshot, _script, _stats, _demoTiles,
+            _profile, _frames, _screenshot, _script, _stats, _level, _noDevKeys, _demo, _demoTiles,
         };
         foreach (var option in _root.Options)
         {
@@ -151,6 +165,9 @@ public sealed class DesktopCommandLine
         Script = r.GetValue(_script),
         Stats = r.GetValue(_stats),
         DemoTiles = r.GetValue(_demoTiles),
+        Demo = r.GetValue(_demo) || r.GetValue(_demoTiles) != null,
+        Level = r.GetValue(_level),
+        DeveloperKeys = !r.GetValue(_noDevKeys),
     };
 
     public void WriteHelp(TextWriter writer)

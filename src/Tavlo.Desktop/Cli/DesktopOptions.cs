@@ -20,4 +20,13 @@ public sealed record DesktopOptions
 
     /// <summary>Run the demonstration scene with this many tiles on its board.</summary>
     public int? DemoTiles { get; init; }
+
+    /// <summary>Show the demonstration scene instead of the game.</summary>
+    public bool Demo { get; init; }
+
+    /// <summary>Test mode: start this level at once, without advancing progress.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>Whether the developer keys (G: +1000 coins) work.</summary>
+    public bool DeveloperKeys { get; init; } = true;
 }
