@@ -6,7 +6,7 @@ using Tavlo.Engine.UI;
 namespace Tavlo.Game.Scene;
 
 /// <summary>The look shared by every screen: palette and the small builders the screens are made of.</summary>
-public static class UiKit
+public static partial class UiKit
 {
     public static readonly Color Ink = Color.Hex("#263040");
     public static readonly Color Panel = Color.Hex("#FBF8F2");
