@@ -16,13 +16,21 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var (o, code, _, err) = Parse("--profile", "/tmp/p", "--frames", "120", "--screenshot", "shot.png",
-            "--script", "s.txt", "--stats", "--demo-tiles", "300");
+            "--script", "s.txt", "--stats", "--level", "7", "--no-dev-keys", "--demo");
         Assert.Equal(0, code);
         Assert.Equal("", err);
         Assert.Equal(new DesktopOptions
         {
-            Profile = "/tmp/p", Frames = 120, Screenshot = "shot.png", Script = "s.txt", Stats = true, DemoTiles = 300,
+            Profile = "/tmp/p", Frames = 120, Screenshot = "shot.png", Script = "s.txt", Stats = true, Level = 7,
+            DeveloperKeys = false, Demo = true,
         }, o);
+    }
+
+    [Fact]
+    public void Demo_tiles_imply_the_demonstration_scene()
+    {
+        var (o, _, _, _) = Parse("--demo-tiles", "300");
+        Assert.Equal(new DesktopOptions { Demo = true, DemoTiles = 300 }, o);
     }
 
     [Fact]
@@ -41,6 +49,8 @@ public class CommandLineTests
     [InlineData("--frames")]
     [InlineData("--screenshot", "shot.jpg")]
     [InlineData("--demo-tiles", "-1")]
+    [InlineData("--level", "0")]
+    [InlineData("--level", "first")]
     [InlineData("--stats", "extra-argument")]
     [InlineData("-x")]
     public void Unknown_or_malformed_options_print_the_usage_and_exit_2(params string[] args)
