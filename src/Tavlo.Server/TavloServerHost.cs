@@ -62,7 +62,16 @@ public sealed class TavloServerHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
 
         var app = Configure(builder);
-        var core = ServerCore.Create(options, app.Services.GetRequiredService<ILoggerFactory>());
+        ServerCore core;
+        try
+        {
+            core = ServerCore.Create(options, app.Services.GetRequiredService<ILoggerFactory>());
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         try
         {
             MapEverything(app, core);
