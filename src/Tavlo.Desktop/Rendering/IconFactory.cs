@@ -5,7 +5,8 @@ namespace Tavlo.Desktop.Rendering;
 /// <summary>
 /// Draws the program's icons as antialiased vector shapes into RGBA pixels, at start-up instead of shipping
 /// pictures. Shapes are signed distance functions in a unit square (0,0 top left to 1,1 bottom right).
-/// A name without a drawing gets a plain disc.
+/// Pictures (coin, star, heart, lock, gift) come in their own colours; glyphs and the tile symbols (sym_*) are
+/// white, so the colour they are drawn with is theirs. A name without a drawing gets a plain white disc.
 /// </summary>
 public static class IconFactory
 {
@@ -83,64 +84,64 @@ public static class IconFactory
             new(p => MathF.Min(Circle(p, new(0.5f, 0.62f), 0.06f), RoundBox(p, new(0.5f, 0.72f), new(0.025f, 0.07f), 0.01f)),
                 0x7A4E00FF),
         ],
-        ["check"] = () =>
-        [
-            new(p => Circle(p, new(0.5f, 0.5f), 0.46f), 0x2FA84FFF),
-            new(p => MathF.Min(Segment(p, new(0.28f, 0.52f), new(0.44f, 0.68f)), Segment(p, new(0.44f, 0.68f), new(0.73f, 0.35f))) - 0.06f,
-                0xFFFFFFFF),
-        ],
+        // Glyphs are white so the colour they are drawn with is the colour they show.
+        ["check"] = () => [W(p => MathF.Min(Segment(p, new(0.18f, 0.52f), new(0.4f, 0.74f)), Segment(p, new(0.4f, 0.74f), new(0.82f, 0.28f))) - 0.08f)],
         ["close"] = Cross,
         ["cross"] = Cross,
         ["x"] = Cross,
-        ["plus"] = () =>
-        [
-            new(p => Circle(p, new(0.5f, 0.5f), 0.46f), 0x2FA84FFF),
-            new(p => MathF.Min(Segment(p, new(0.3f, 0.5f), new(0.7f, 0.5f)), Segment(p, new(0.5f, 0.3f), new(0.5f, 0.7f))) - 0.07f,
-                0xFFFFFFFF),
-        ],
-        ["play"] = () =>
-        [
-            new(p => Circle(p, new(0.5f, 0.5f), 0.46f), 0x2F80EDFF),
-            new(p => Polygon(p, [new(0.4f, 0.3f), new(0.72f, 0.5f), new(0.4f, 0.7f)]) - 0.02f, 0xFFFFFFFF),
-        ],
+        ["plus"] = () => [W(p => MathF.Min(Segment(p, new(0.18f, 0.5f), new(0.82f, 0.5f)), Segment(p, new(0.5f, 0.18f), new(0.5f, 0.82f))) - 0.09f)],
+        ["play"] = () => [W(p => Polygon(p, [new(0.28f, 0.16f), new(0.84f, 0.5f), new(0.28f, 0.84f)]) - 0.03f)],
         ["settings"] = Gear,
         ["gear"] = Gear,
         ["hammer"] = () =>
         [
-            new(p => Segment(p, new(0.3f, 0.8f), new(0.58f, 0.42f)) - 0.06f, 0x9B6B3DFF),
-            new(p => RoundBox(Rotate(p, new(0.6f, 0.32f), -0.64f), new(0.6f, 0.32f), new(0.3f, 0.12f), 0.04f), 0x6F7B87FF),
+            // Handle up to the right, head across it.
+            W(p => MathF.Min(Segment(p, new(0.24f, 0.86f), new(0.56f, 0.4f)) - 0.065f,
+                RoundBox(Rotate(p, new(0.6f, 0.34f), 0.6f), new(0.6f, 0.34f), new(0.28f, 0.11f), 0.04f))),
         ],
         ["shuffle"] = () =>
         [
-            new(p => Circle(p, new(0.5f, 0.5f), 0.46f), 0x8E44ADFF),
-            new(p => MathF.Min(Arc(p, new(0.5f, 0.5f), 0.24f, 0.05f), MathF.Min(
-                Polygon(p, [new(0.66f, 0.22f), new(0.82f, 0.38f), new(0.62f, 0.42f)]),
-                Polygon(p, [new(0.34f, 0.78f), new(0.18f, 0.62f), new(0.38f, 0.58f)]))), 0xFFFFFFFF),
+            W(p => MathF.Min(MathF.Max(Arc(p, new(0.5f, 0.5f), 0.3f, 0.07f), -Polygon(p, [new(0.5f, 0.5f), new(1.1f, 0.05f), new(1.1f, 0.6f)])),
+                MathF.Min(Polygon(p, [new(0.66f, 0.08f), new(0.9f, 0.3f), new(0.6f, 0.36f)]),
+                          Polygon(p, [new(0.34f, 0.92f), new(0.1f, 0.7f), new(0.4f, 0.64f)])))),
         ],
         ["move"] = () =>
         [
-            new(p => Circle(p, new(0.5f, 0.5f), 0.46f), 0x16A085FF),
-            new(p => MathF.Min(Segment(p, new(0.28f, 0.5f), new(0.62f, 0.5f)) - 0.05f,
-                Polygon(p, [new(0.58f, 0.34f), new(0.78f, 0.5f), new(0.58f, 0.66f)])), 0xFFFFFFFF),
+            W(p => MathF.Min(Segment(p, new(0.14f, 0.5f), new(0.6f, 0.5f)) - 0.08f,
+                Polygon(p, [new(0.52f, 0.22f), new(0.9f, 0.5f), new(0.52f, 0.78f)]))),
+        ],
+        ["arrow_down"] = () =>
+        [
+            W(p => MathF.Min(Segment(p, new(0.5f, 0.1f), new(0.5f, 0.56f)) - 0.1f,
+                Polygon(p, [new(0.16f, 0.5f), new(0.84f, 0.5f), new(0.5f, 0.9f)]))),
+        ],
+        ["arrow_up"] = () =>
+        [
+            W(p => MathF.Min(Segment(p, new(0.5f, 0.9f), new(0.5f, 0.44f)) - 0.1f,
+                Polygon(p, [new(0.16f, 0.5f), new(0.84f, 0.5f), new(0.5f, 0.1f)]))),
         ],
         ["home"] = () =>
         [
-            new(p => Polygon(p, [new(0.5f, 0.14f), new(0.9f, 0.5f), new(0.1f, 0.5f)]), 0xE0533DFF),
-            new(p => RoundBox(p, new(0.5f, 0.66f), new(0.3f, 0.2f), 0.02f), 0xF5E6C8FF),
-            new(p => RoundBox(p, new(0.5f, 0.74f), new(0.07f, 0.12f), 0.02f), 0x9B6B3DFF),
+            W(p => MathF.Min(Polygon(p, [new(0.5f, 0.12f), new(0.9f, 0.48f), new(0.1f, 0.48f)]),
+                MathF.Max(RoundBox(p, new(0.5f, 0.66f), new(0.3f, 0.22f), 0.02f), -RoundBox(p, new(0.5f, 0.76f), new(0.08f, 0.13f), 0.02f)))),
         ],
         ["sound"] = () =>
         [
-            new(p => MathF.Min(RoundBox(p, new(0.28f, 0.5f), new(0.1f, 0.12f), 0.02f),
-                Polygon(p, [new(0.28f, 0.5f), new(0.56f, 0.22f), new(0.56f, 0.78f)])), 0x34495EFF),
-            new(p => MathF.Max(Arc(p, new(0.56f, 0.5f), 0.18f, 0.04f), 0.6f - p.X), 0x34495EFF),
-            new(p => MathF.Max(Arc(p, new(0.56f, 0.5f), 0.32f, 0.04f), 0.62f - p.X), 0x34495EFF),
+            W(p => MathF.Min(MathF.Min(RoundBox(p, new(0.24f, 0.5f), new(0.1f, 0.12f), 0.02f),
+                Polygon(p, [new(0.24f, 0.5f), new(0.52f, 0.2f), new(0.52f, 0.8f)])),
+                MathF.Min(MathF.Max(Arc(p, new(0.52f, 0.5f), 0.18f, 0.045f), 0.58f - p.X),
+                          MathF.Max(Arc(p, new(0.52f, 0.5f), 0.32f, 0.045f), 0.6f - p.X)))),
         ],
         ["music"] = () =>
         [
-            new(p => MathF.Min(Circle(p, new(0.32f, 0.72f), 0.12f), Circle(p, new(0.7f, 0.64f), 0.12f)), 0x34495EFF),
-            new(p => MathF.Min(MathF.Min(Segment(p, new(0.43f, 0.72f), new(0.43f, 0.24f)), Segment(p, new(0.81f, 0.64f), new(0.81f, 0.16f))) - 0.035f,
-                Segment(p, new(0.43f, 0.24f), new(0.81f, 0.16f)) - 0.06f), 0x34495EFF),
+            W(p => MathF.Min(MathF.Min(Circle(p, new(0.3f, 0.74f), 0.13f), Circle(p, new(0.72f, 0.66f), 0.13f)),
+                MathF.Min(MathF.Min(Segment(p, new(0.42f, 0.74f), new(0.42f, 0.22f)), Segment(p, new(0.84f, 0.66f), new(0.84f, 0.14f))) - 0.04f,
+                    Segment(p, new(0.42f, 0.22f), new(0.84f, 0.14f)) - 0.07f))),
+        ],
+        ["info"] = () =>
+        [
+            W(p => MathF.Max(Circle(p, new(0.5f, 0.5f), 0.46f),
+                -MathF.Min(Circle(p, new(0.5f, 0.28f), 0.07f), RoundBox(p, new(0.5f, 0.62f), new(0.06f, 0.2f), 0.03f)))),
         ],
         ["gift"] = () =>
         [
@@ -149,34 +150,36 @@ public static class IconFactory
             new(p => RoundBox(p, new(0.5f, 0.6f), new(0.06f, 0.3f), 0.01f), 0xF1C40FFF),
             new(p => MathF.Min(Arc(p, new(0.4f, 0.22f), 0.08f, 0.03f), Arc(p, new(0.6f, 0.22f), 0.08f, 0.03f)), 0xF1C40FFF),
         ],
-        ["info"] = () =>
-        [
-            new(p => Circle(p, new(0.5f, 0.5f), 0.46f), 0x2F80EDFF),
-            new(p => MathF.Min(Circle(p, new(0.5f, 0.3f), 0.06f), RoundBox(p, new(0.5f, 0.6f), new(0.05f, 0.17f), 0.03f)), 0xFFFFFFFF),
-        ],
+        // Tile symbols, printed on the tops of tiles in the tile's symbol colour.
+        ["sym_circle"] = () => [W(p => Circle(p, new(0.5f, 0.5f), 0.34f))],
+        ["sym_square"] = () => [W(p => RoundBox(p, new(0.5f, 0.5f), new(0.3f, 0.3f), 0.06f))],
+        ["sym_triangle"] = () => [W(p => Polygon(p, [new(0.5f, 0.14f), new(0.88f, 0.8f), new(0.12f, 0.8f)]) - 0.02f)],
+        ["sym_diamond"] = () => [W(p => Polygon(p, [new(0.5f, 0.1f), new(0.84f, 0.5f), new(0.5f, 0.9f), new(0.16f, 0.5f)]))],
+        ["sym_star"] = () => [W(p => Star(p, new(0.5f, 0.53f), 0.42f, 0.18f))],
+        ["sym_heart"] = () => [W(p => Heart(p, 0.4f))],
+        ["sym_cross"] = () => [W(p => MathF.Min(Segment(p, new(0.24f, 0.24f), new(0.76f, 0.76f)), Segment(p, new(0.76f, 0.24f), new(0.24f, 0.76f))) - 0.1f)],
+        ["sym_moon"] = () => [W(p => MathF.Max(Circle(p, new(0.5f, 0.5f), 0.38f), -Circle(p, new(0.66f, 0.4f), 0.3f)))],
         ["hexagon"] = () => [new(p => Hexagon(p, new(0.5f, 0.5f), 0.46f), 0xFFFFFFFF)],
         ["tile"] = () => [new(p => Hexagon(p, new(0.5f, 0.5f), 0.46f), 0xFFFFFFFF)],
     };
 
-    private static Layer[] Disc() => [new(p => Circle(p, new(0.5f, 0.5f), 0.46f), 0xFFFFFFFF)];
+    private static Layer W(Sdf shape) => new(shape, 0xFFFFFFFF);
+
+    private static Layer[] Disc() => [W(p => Circle(p, new(0.5f, 0.5f), 0.46f))];
 
     private static Layer[] Cross() =>
-    [
-        new(p => Circle(p, new(0.5f, 0.5f), 0.46f), 0xE74C3CFF),
-        new(p => MathF.Min(Segment(p, new(0.33f, 0.33f), new(0.67f, 0.67f)), Segment(p, new(0.67f, 0.33f), new(0.33f, 0.67f))) - 0.065f,
-            0xFFFFFFFF),
-    ];
+        [W(p => MathF.Min(Segment(p, new(0.22f, 0.22f), new(0.78f, 0.78f)), Segment(p, new(0.78f, 0.22f), new(0.22f, 0.78f))) - 0.085f)];
 
     private static Layer[] Gear() =>
     [
-        new(p =>
+        W(p =>
         {
             var d = p - new Vector2(0.5f, 0.5f);
             var angle = MathF.Atan2(d.Y, d.X);
-            // Eight teeth: the radius steps between 0.34 and 0.45.
-            var tooth = MathF.Cos(angle * 8) > 0.2f ? 0.45f : 0.36f;
-            return MathF.Max(d.Length() - tooth, -(d.Length() - 0.14f));
-        }, 0x7F8C8DFF),
+            // Eight teeth: the radius steps between 0.36 and 0.46.
+            var tooth = MathF.Cos(angle * 8) > 0.2f ? 0.46f : 0.36f;
+            return MathF.Max(d.Length() - tooth, -(d.Length() - 0.15f));
+        }),
     ];
 
     // ---- distance functions (negative inside) ----
