@@ -97,32 +97,32 @@ public sealed class SignInTests : IAsyncLifetime
 
         // Audience of another client.
         var (otherAudience, nonce1) = await client.SandboxIdTokenAsync(account, audience: "someone-else");
-        (await client.AuthenticateAsync(otherAudience, nonce1, true)).AssertRefused(401);
+        (await client.AuthenticateAsync(otherAudience, nonce1, true)).AssertRefused(403);
 
         // Nonce of another sign-in, or none.
         var (token, nonce) = await client.SandboxIdTokenAsync(account);
-        (await client.AuthenticateAsync(token, GameClient.NewNonce(), true)).AssertRefused(401);
-        (await client.AuthenticateAsync(token, "", true)).AssertRefused(401);
+        (await client.AuthenticateAsync(token, GameClient.NewNonce(), true)).AssertRefused(403);
+        (await client.AuthenticateAsync(token, "", true)).AssertRefused(403);
 
         // A changed claim breaks the signature.
         var parts = token.Split('.');
         var claims = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(Base64UrlDecode(parts[1]))!;
         claims["sub"] = JsonSerializer.SerializeToElement("sandbox-0001");
         var tampered = parts[0] + "." + Base64UrlEncode(JsonSerializer.SerializeToUtf8Bytes(claims)) + "." + parts[2];
-        (await client.AuthenticateAsync(tampered, nonce, true)).AssertRefused(401);
+        (await client.AuthenticateAsync(tampered, nonce, true)).AssertRefused(403);
 
         // Unsigned, and signed with a key the provider never published.
         var unsigned = Base64UrlEncode("""{"alg":"none","typ":"JWT"}"""u8.ToArray()) + "." + parts[1] + ".";
-        (await client.AuthenticateAsync(unsigned, nonce, true)).AssertRefused(401);
+        (await client.AuthenticateAsync(unsigned, nonce, true)).AssertRefused(403);
         using var stranger = RSA.Create(2048);
         var header = Base64UrlEncode(Base64UrlDecode(parts[0]));
         var foreign = header + "." + parts[1] + "." + Base64UrlEncode(stranger.SignData(Encoding.ASCII.GetBytes(header + "." + parts[1]), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
-        (await client.AuthenticateAsync(foreign, nonce, true)).AssertRefused(401);
+        (await client.AuthenticateAsync(foreign, nonce, true)).AssertRefused(403);
 
         // A token of another server's sandbox provider (another key, same issuer and audience).
         await using var other = await TestServer.StartAsync();
         var (otherToken, otherNonce) = await other.NewClient().SandboxIdTokenAsync("sandbox-0001");
-        (await client.AuthenticateAsync(otherToken, otherNonce, true)).AssertRefused(401);
+        (await client.AuthenticateAsync(otherToken, otherNonce, true)).AssertRefused(403);
 
         // The genuine token still works, once.
         (await client.AuthenticateAsync(token, nonce, true)).AssertOk();
@@ -136,7 +136,7 @@ public sealed class SignInTests : IAsyncLifetime
         var client = server.NewClient();
         var (token, nonce) = await client.SandboxIdTokenAsync(account);
         server.Clock.Advance(TimeSpan.FromHours(2));
-        (await client.AuthenticateAsync(token, nonce, true)).AssertRefused(401);
+        (await client.AuthenticateAsync(token, nonce, true)).AssertRefused(403);
     }
 
     [Fact]
@@ -156,7 +156,7 @@ public sealed class SignInTests : IAsyncLifetime
         });
 
         var (token, nonce) = await server.NewClient().SandboxIdTokenAsync("sandbox-0002");
-        (await wrongIssuer.NewClient().AuthenticateAsync(token, nonce, true)).AssertRefused(401);
+        (await wrongIssuer.NewClient().AuthenticateAsync(token, nonce, true)).AssertRefused(403);
         var auth = await trusting.NewClient().AuthenticateAsync(token, nonce, true);
         auth.AssertOk();
         Assert.Equal("Sandbox Player Two", auth.Str("display_name"));

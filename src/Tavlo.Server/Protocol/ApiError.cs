@@ -10,7 +10,7 @@ public static class ApiErrors
     public static readonly ApiError BadRequest = new(40000, "bad_request", 400);
     public static readonly ApiError InvalidJson = new(40001, "invalid_json", 400);
     public static readonly ApiError InvalidSession = new(40100, "invalid_session", 401);
-    public static readonly ApiError InvalidIdToken = new(40110, "invalid_id_token", 401);
+    public static readonly ApiError InvalidIdToken = new(40310, "invalid_id_token", 403);
     public static readonly ApiError UnknownApp = new(40300, "unknown_app", 403);
     public static readonly ApiError StaleTimestamp = new(40301, "stale_timestamp", 403);
     public static readonly ApiError InvalidSignature = new(40302, "invalid_signature", 403);
