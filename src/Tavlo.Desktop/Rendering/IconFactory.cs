@@ -159,11 +159,22 @@ public static class IconFactory
         ["sym_heart"] = () => [W(p => Heart(p, 0.4f))],
         ["sym_cross"] = () => [W(p => MathF.Min(Segment(p, new(0.24f, 0.24f), new(0.76f, 0.76f)), Segment(p, new(0.76f, 0.24f), new(0.24f, 0.76f))) - 0.1f)],
         ["sym_moon"] = () => [W(p => MathF.Max(Circle(p, new(0.5f, 0.5f), 0.38f), -Circle(p, new(0.66f, 0.4f), 0.3f)))],
+        ["arrow_up"] = () =>
+        [
+            new(p => Polygon(p, ArrowUp) - 0.035f, 0xC8611AFF),
+            new(p => Polygon(p, ArrowUp), 0xFF9A3CFF),
+        ],
         ["hexagon"] = () => [new(p => Hexagon(p, new(0.5f, 0.5f), 0.46f), 0xFFFFFFFF)],
         ["tile"] = () => [new(p => Hexagon(p, new(0.5f, 0.5f), 0.46f), 0xFFFFFFFF)],
     };
 
     private static Layer W(Sdf shape) => new(shape, 0xFFFFFFFF);
+
+    private static readonly Vector2[] ArrowUp =
+    [
+        new(0.5f, 0.08f), new(0.88f, 0.48f), new(0.65f, 0.48f), new(0.65f, 0.9f),
+        new(0.35f, 0.9f), new(0.35f, 0.48f), new(0.12f, 0.48f),
+    ];
 
     private static Layer[] Disc() => [W(p => Circle(p, new(0.5f, 0.5f), 0.46f))];
 
