@@ -151,6 +151,8 @@ public sealed class GameManager : Component
         cellHolder?.ClearCellHolder();
         boardController?.ClearBoard();
         boardController?.RotateAnim();
+        // A hammer or move aimed while the winning chain ran ends here, so the coin bar is back for the reward.
+        uiManager?.gameView?.EndBoosterMode(showGameView: false);
         uiManager?.gameView?.HideView();
         if (confetiVfx != null)
         {
@@ -176,6 +178,7 @@ public sealed class GameManager : Component
     {
         currentGameState = GAME_STATE.GAME_OVER;
         if (AudioManager.Exists) AudioManager.instance!.winSound?.Play();
+        uiManager?.gameView?.EndBoosterMode(showGameView: true);
         StartRoutine(LoseRoutine());
     }
 

@@ -1,43 +1,70 @@
 using System.Globalization;
 using System.Numerics;
+using Tavlo.Engine;
+using Tavlo.Engine.Rendering;
 using Tavlo.Engine.Tweening;
 using Tavlo.Engine.UI;
 
 namespace Tavlo.Game;
 
-/// <summary>The coin and lives bar: the balance, the lives and the time to the next life, and a pulse when coins arrive.</summary>
+/// <summary>
+/// The coin and lives bar: the balance, the lives and the time to the next life, the shop and refill buttons, and
+/// the coin flight that ends with a pulse of the coin icon.
+/// </summary>
 public sealed class CoinView : BaseView
 {
+    public const float CoinFlightDuration = 0.75f;
+
     public RectTransform? coinContent;
     public RectTransform? lifeContent;
+    /// <summary>Template of the flying coin.</summary>
+    public Func<Transform?, GameObject>? coinPrefab;
+    public RectTransform? targetRoot;
     public RectTransform? coinImage;
     public Text? coinTxt;
     public Text? heartTxt;
     public Text? heartFullTxt;
+    /// <summary>The camera whose view the coins start from; the main camera when unset.</summary>
+    public Camera? worldCamera;
+
+    private readonly RewardFlight _flight = new();
+    private readonly List<Vector3> arcPoint = new(RewardFlight.SamplesPerArc * 2);
+    private Vector3 midlePoint;
 
     private LivesManager? _boundLives;
     private Action? _livesChanged;
     private Action? _timeChanged;
     private Action? _pulseBack;
 
+    private RectTransform? coinObj1 => _flight[0];
+    private RectTransform? coinObj2 => _flight[1];
+    private RectTransform? coinObj3 => _flight[2];
+
+    /// <summary>The three flying coins (for inspection).</summary>
+    public IReadOnlyList<RectTransform?> FlyingCoins => [coinObj1, coinObj2, coinObj3];
+    /// <summary>The points of the latest flight path.</summary>
+    public IReadOnlyList<Vector3> ArcPoints => arcPoint;
+    public Vector3 MidlePoint => midlePoint;
+    /// <summary>Number of coin flights started.</summary>
+    public int FlightCount { get; private set; }
+
+    private static GameManager? Game => GameManager.instance;
+
+    protected override void OnCreate() => BindLives();
+
     /// <summary>Developer key C: consume a life, as the bar's debug button does.</summary>
     protected override void OnUpdate()
     {
-        var gm = GameManager.instance;
-        if (gm == null || !gm.developerKeysEnabled || !World.Input.GetKeyDown(Tavlo.Engine.Key.C)) return;
+        var gm = Game;
+        if (gm == null || !gm.developerKeysEnabled || !World.Input.GetKeyDown(Key.C)) return;
         if (UiSystem.Of(World).IsTextInputActive) return;
         OnButtonConsumePressed();
     }
 
-    public void OnButtonConsumePressed()
-    {
-        var lives = GameManager.instance?.livesManager;
-        if (lives == null) return;
-        Tavlo.Engine.Log.Info(lives.ConsumeLife() ? "A life was consumed and the player can continue!" : "Not enough lives to play!");
-    }
-
     public override void InitView()
     {
+        _flight.EnsureCreated(coinPrefab, Transform, "FlyingCoin");
+        _flight.HideAll();
         BindLives();
         UpdateCoinTxt();
         OnLivesChanged();
@@ -46,24 +73,28 @@ public sealed class CoinView : BaseView
 
     public void UpdateCoinTxt()
     {
-        if (coinTxt != null) coinTxt.Value = (GameManager.instance?.coinValue ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (coinTxt != null) coinTxt.Value = (Game?.coinValue ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 
     public void OnLivesChanged()
     {
-        var lives = GameManager.instance?.livesManager;
+        var lives = Game?.livesManager;
         if (heartTxt != null && lives != null) heartTxt.Value = lives.LivesText;
     }
 
     public void OnTimeToNextLifeChanged()
     {
-        var lives = GameManager.instance?.livesManager;
-        if (heartFullTxt != null && lives != null) heartFullTxt.Value = lives.RemainingTimeString;
+        var lives = Game?.livesManager;
+        if (lives == null) return;
+        var time = lives.RemainingTimeString;
+        if (heartFullTxt != null) heartFullTxt.Value = time;
+        var refill = Game?.uiManager?.fillLivesPopup;
+        if (refill?.textTime != null) refill.textTime.Value = time;
     }
 
     private void BindLives()
     {
-        var lives = GameManager.instance?.livesManager;
+        var lives = Game?.livesManager;
         if (lives == null || lives == _boundLives) return;
         if (_boundLives != null)
         {
@@ -77,6 +108,14 @@ public sealed class CoinView : BaseView
         _boundLives = lives;
     }
 
+    protected override void OnDestroyed()
+    {
+        if (_boundLives == null) return;
+        _boundLives.OnLivesChanged -= _livesChanged;
+        _boundLives.OnRecoveryTimeChanged -= _timeChanged;
+        _boundLives = null;
+    }
+
     /// <summary>Shows or hides the coin and the lives groups.</summary>
     public void SetGroups(bool coins, bool lives)
     {
@@ -84,16 +123,77 @@ public sealed class CoinView : BaseView
         lifeContent?.GameObject.SetActive(lives);
     }
 
-    /// <summary>Coins gained: the coin icon pulses when they would arrive.</summary>
+    /// <summary>The coin "+": opens the shop.</summary>
+    public void MoreCoin()
+    {
+        ScreenSounds.Click();
+        var shop = Game?.uiManager?.shopPopup;
+        if (shop == null) return;
+        shop.InitView();
+        shop.ShowView();
+    }
+
+    /// <summary>The lives "+": opens the refill-lives popup.</summary>
+    public void ShowFillLives()
+    {
+        ScreenSounds.Click();
+        var refill = Game?.uiManager?.fillLivesPopup;
+        if (refill == null) return;
+        refill.InitView();
+        refill.ShowView();
+    }
+
+    /// <summary>Three coins fly from a point of the game world to the bar; the coin icon pulses when they arrive.</summary>
     public void SpawnCoin(Vector3 spawnPos)
     {
+        if (_flight.IsFlying) return;
+        _flight.EnsureCreated(coinPrefab, Transform, "FlyingCoin");
+        if (!_flight.Start(World, worldCamera ?? Camera.Main, spawnPos, targetRoot ?? coinImage, CoinFlightDuration,
+                arcPoint, ref midlePoint)) return;
+        FlightCount++;
         if (coinImage == null) return;
-        World.Tweens.Scale(coinImage.Transform, 1.25f, 0.25f).SetEase(Ease.OutBounce).SetDelay(0.75f)
+        World.Tweens.Scale(coinImage.Transform, 1.25f, 0.25f).SetEase(Ease.OutBounce).SetDelay(CoinFlightDuration)
             .OnComplete(_pulseBack ??= PulseBack);
     }
 
     private void PulseBack()
     {
         if (coinImage != null) World.Tweens.Scale(coinImage.Transform, 1f, 0.25f).SetEase(Ease.OutBounce);
+    }
+
+    public static Vector3 SampleParabola(Vector3 start, Vector3 end, float height, float t) =>
+        RewardFlight.SampleParabola(start, end, height, t);
+
+    // ---- developer controls of the lives system ----
+
+    public void OnButtonConsumePressed()
+    {
+        var lives = Game?.livesManager;
+        if (lives == null) return;
+        Log.Info(lives.ConsumeLife() ? "A life was consumed and the player can continue!" : "Not enough lives to play!");
+    }
+
+    public void OnButtonGiveOnePressed() => Game?.livesManager?.GiveOneLife();
+
+    public void OnButtonFillPressed() => Game?.livesManager?.FillLives();
+
+    public void OnButtonInfinitePressed() => Game?.livesManager?.GiveInifinite(30);
+
+    public void OnButtonIncreaseMaxPressed()
+    {
+        var lives = Game?.livesManager;
+        if (lives == null) return;
+        lives.AddLifeSlots(1, false);
+        Log.Info("Max lives is now " + lives.MaxLives.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void OnButtonResetPressed()
+    {
+        var lives = Game?.livesManager;
+        if (lives == null) return;
+        lives.ResetPrefs();
+        OnLivesChanged();
+        OnTimeToNextLifeChanged();
+        Log.Info("Max lives is now " + lives.MaxLives.ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -50,6 +50,7 @@ public sealed class GameView : BaseView
         currentGoalValue = goal == 0 ? 0 : current / (float)goal;
         if (levelTxt != null) levelTxt.Value = "Level " + Num(gm?.levelIndex ?? 0);
         currentState = BOOSTER_STATE.NONE;
+        ResetGuidePanels();
         UpdateBoosterView();
         if (gm?.levelIndex == 1) ShowArrow();
         else DisableArrow();
@@ -63,13 +64,24 @@ public sealed class GameView : BaseView
 
     public void ShowArrow()
     {
-        if (!finishTut) lv1Arrow?.SetActive(true);
+        if (finishTut || lv1Arrow == null) return;
+        lv1Arrow.SetActive(true);
+        // The pointer inside the arrow bobs towards the board while the arrow shows.
+        var pointer = lv1Arrow.Transform.Find("Pointer");
+        if (pointer != null && !World.Tweens.IsTweening(pointer))
+            World.Tweens.MoveLocal(pointer, pointer.LocalPosition + new Vector3(0, 40, 0), 0.6f)
+                .SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
     }
 
     public void DisableArrow()
     {
         if (finishTut) return;
-        lv1Arrow?.SetActive(false);
+        if (lv1Arrow != null)
+        {
+            var pointer = lv1Arrow.Transform.Find("Pointer");
+            if (pointer != null) World.Tweens.Kill(pointer);
+            lv1Arrow.SetActive(false);
+        }
         finishTut = true;
     }
 
@@ -95,9 +107,14 @@ public sealed class GameView : BaseView
         currentGoalValue = goal == 0 ? 0 : current / (float)goal;
     }
 
+    /// <summary>The pause button: the settings popup, which shows its home button during play.</summary>
     public void PauseGame()
     {
         ScreenSounds.Click();
+        var settings = Game?.uiManager?.settingPopup;
+        if (settings == null) return;
+        settings.InitView();
+        settings.ShowView();
     }
 
     // ---- boosters ----
@@ -165,7 +182,7 @@ public sealed class GameView : BaseView
         var gm = Game!;
         if (gm.coinValue < BoosterPrice)
         {
-            ToastNotification.Show("Not enough coins: " + Num(BoosterPrice));
+            gm.uiManager?.moreCoinPopup?.ShowView();
             return;
         }
         gm.SubCoin(BoosterPrice);
@@ -173,43 +190,100 @@ public sealed class GameView : BaseView
         UpdateBoosterView();
     }
 
+    /// <summary>Hammer targeting: the game screen and the coin bar make way for the hammer's guide panel.</summary>
     public void ShowHammerBoosterView()
     {
+        // A second tap during the screen's fade-out must not slide the panel twice.
+        if (currentState != BOOSTER_STATE.NONE) return;
         currentState = BOOSTER_STATE.HAMMER;
         HideView();
         Game?.uiManager?.coinView?.HideView();
-        Slide(hammerGuidePanel, -GuideSlide);
+        Slide(ref _hammerGuide, hammerGuidePanel, -GuideSlide);
     }
 
     public void CloseHammer()
     {
+        if (currentState != BOOSTER_STATE.HAMMER) return;
         currentState = BOOSTER_STATE.NONE;
         ShowView();
         Game?.uiManager?.coinView?.ShowView();
-        Slide(hammerGuidePanel, GuideSlide);
+        Slide(ref _hammerGuide, hammerGuidePanel, GuideSlide);
     }
 
+    /// <summary>Move targeting: as the hammer, with the move's guide panel.</summary>
     public void ShowMoveBoosterView()
     {
+        if (currentState != BOOSTER_STATE.NONE) return;
         currentState = BOOSTER_STATE.MOVE;
         HideView();
         Game?.uiManager?.coinView?.HideView();
-        Slide(moveGuidePanel, -GuideSlide);
+        Slide(ref _moveGuide, moveGuidePanel, -GuideSlide);
     }
 
     public void CloseMove()
     {
+        if (currentState != BOOSTER_STATE.MOVE) return;
         currentState = BOOSTER_STATE.NONE;
         ShowView();
         Game?.uiManager?.coinView?.ShowView();
-        Slide(moveGuidePanel, GuideSlide);
+        Slide(ref _moveGuide, moveGuidePanel, GuideSlide);
     }
 
-    private void Slide(RectTransform? panel, float dy)
+    /// <summary>
+    /// Ends a targeting mode that the level's end overtook (a chain still running when the mode was entered): the
+    /// panel leaves and the coin bar returns; the game screen too unless the caller is hiding it.
+    /// </summary>
+    public void EndBoosterMode(bool showGameView)
+    {
+        var mode = currentState;
+        if (mode != BOOSTER_STATE.HAMMER && mode != BOOSTER_STATE.MOVE) return;
+        currentState = BOOSTER_STATE.NONE;
+        if (showGameView) ShowView();
+        Game?.uiManager?.coinView?.ShowView();
+        if (mode == BOOSTER_STATE.HAMMER) Slide(ref _hammerGuide, hammerGuidePanel, GuideSlide);
+        else Slide(ref _moveGuide, moveGuidePanel, GuideSlide);
+    }
+
+    /// <summary>Whether a guide panel is in view or on its way in.</summary>
+    public bool IsGuideShown(BOOSTER_STATE mode) =>
+        mode == BOOSTER_STATE.HAMMER ? _hammerGuide.In : mode == BOOSTER_STATE.MOVE && _moveGuide.In;
+
+    private struct GuideState
+    {
+        public bool In;
+        public bool HasRest;
+        public Vector3 Rest;
+    }
+
+    private GuideState _hammerGuide;
+    private GuideState _moveGuide;
+
+    private void Slide(ref GuideState state, RectTransform? panel, float dy)
     {
         if (panel == null) return;
+        if (!state.HasRest)
+        {
+            state.Rest = panel.Transform.LocalPosition;
+            state.HasRest = true;
+        }
+        state.In = dy < 0;
         var to = panel.Transform.LocalPosition + new Vector3(0, dy, 0);
         World.Tweens.MoveLocal(panel.Transform, to, 0.5f).SetEase(Ease.Linear);
+    }
+
+    /// <summary>A new level starts with both panels out of view, wherever an interrupted mode left them.</summary>
+    private void ResetGuidePanels()
+    {
+        Reset(ref _hammerGuide, hammerGuidePanel);
+        Reset(ref _moveGuide, moveGuidePanel);
+
+        void Reset(ref GuideState state, RectTransform? panel)
+        {
+            if (panel == null || !state.HasRest) return;
+            World.Tweens.Kill(panel.Transform);
+            panel.Transform.LocalPosition = state.Rest;
+            state.In = false;
+        }
     }
 
     public void SubHammerValue()

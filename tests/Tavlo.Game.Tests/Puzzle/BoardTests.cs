@@ -156,7 +156,8 @@ public sealed class BoardTests
         Assert.True(popup.isShow);
         Assert.Equal(9, h.Game.levelIndex);
 
-        // Giving up costs a life and goes home with the board returned to the pools.
+        // Giving up costs a life and goes home with the board returned to the pools (tapped once the panel has popped in).
+        h.Host.StepSeconds(0.3f);
         var lives = h.Game.livesManager!.lives;
         h.Host.Tap(h.Scene.Screens.GiveUpButton.RectTransform.Rect is var r ? new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2) : default);
         Assert.Equal(GameManager.GAME_STATE.HOME, h.Game.currentGameState);
