@@ -56,6 +56,13 @@ public static class IconFactory
 
     private static string Normalise(string name) => name.Trim().ToLowerInvariant().Replace('-', '_').Replace(' ', '_');
 
+    // Declared before the table that uses it (static fields initialise in order).
+    private static readonly Vector2[] ArrowUp =
+    [
+        new(0.5f, 0.08f), new(0.88f, 0.48f), new(0.65f, 0.48f), new(0.65f, 0.9f),
+        new(0.35f, 0.9f), new(0.35f, 0.48f), new(0.12f, 0.48f),
+    ];
+
     private static readonly Dictionary<string, Func<Layer[]>> Drawings = new()
     {
         ["disc"] = Disc,
@@ -115,11 +122,6 @@ public static class IconFactory
             W(p => MathF.Min(Segment(p, new(0.5f, 0.1f), new(0.5f, 0.56f)) - 0.1f,
                 Polygon(p, [new(0.16f, 0.5f), new(0.84f, 0.5f), new(0.5f, 0.9f)]))),
         ],
-        ["arrow_up"] = () =>
-        [
-            W(p => MathF.Min(Segment(p, new(0.5f, 0.9f), new(0.5f, 0.44f)) - 0.1f,
-                Polygon(p, [new(0.16f, 0.5f), new(0.84f, 0.5f), new(0.5f, 0.1f)]))),
-        ],
         ["home"] = () =>
         [
             W(p => MathF.Min(Polygon(p, [new(0.5f, 0.12f), new(0.9f, 0.48f), new(0.1f, 0.48f)]),
@@ -159,6 +161,7 @@ public static class IconFactory
         ["sym_heart"] = () => [W(p => Heart(p, 0.4f))],
         ["sym_cross"] = () => [W(p => MathF.Min(Segment(p, new(0.24f, 0.24f), new(0.76f, 0.76f)), Segment(p, new(0.76f, 0.24f), new(0.24f, 0.76f))) - 0.1f)],
         ["sym_moon"] = () => [W(p => MathF.Max(Circle(p, new(0.5f, 0.5f), 0.38f), -Circle(p, new(0.66f, 0.4f), 0.3f)))],
+        // The hint arrow of the first level, in its own colours.
         ["arrow_up"] = () =>
         [
             new(p => Polygon(p, ArrowUp) - 0.035f, 0xC8611AFF),
@@ -169,12 +172,6 @@ public static class IconFactory
     };
 
     private static Layer W(Sdf shape) => new(shape, 0xFFFFFFFF);
-
-    private static readonly Vector2[] ArrowUp =
-    [
-        new(0.5f, 0.08f), new(0.88f, 0.48f), new(0.65f, 0.48f), new(0.65f, 0.9f),
-        new(0.35f, 0.9f), new(0.35f, 0.48f), new(0.12f, 0.48f),
-    ];
 
     private static Layer[] Disc() => [W(p => Circle(p, new(0.5f, 0.5f), 0.46f))];
 
