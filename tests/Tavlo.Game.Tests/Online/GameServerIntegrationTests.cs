@@ -278,3 +278,43 @@ public class GameServerIntegrationTests : IClassFixture<LiveServerFixture>
         Assert.DoesNotContain(host.Logger.Lines, l => l.Message.Contains("not-the-secret", StringComparison.Ordinal));
     }
 }
+
+public class RefusedSignInKeepsSessionTests : IClassFixture<LiveServerFixture>
+{
+    private readonly LiveServerFixture live;
+
+    public RefusedSignInKeepsSessionTests(LiveServerFixture live) => this.live = live;
+
+    [Fact]
+    public void A_refused_id_token_does_not_clear_the_session_the_client_holds()
+    {
+        var host = new HeadlessHost(clock: new FakeClock(DateTime.UtcNow)) { ClockFollowsFrames = false };
+        var runner = new GameObject("Runner").AddComponent<RoutineHost>();
+        var config = new GoogleSdkLocalConfig { timeoutSeconds = 10 };
+        config.ApplyOverrides(gameServerBaseUrl: live.Server.BaseUrl, appId: live.Server.AppId, appSecret: live.Server.AppSecret);
+        var session = JwtSession.Load();
+        var api = new GameServerApi(config, new HttpNetworkClient(), session);
+
+        ServiceResult<AuthResponseData> Auth(string idToken, string nonce)
+        {
+            ServiceResult<AuthResponseData>? result = null;
+            api.AuthenticateWithGoogle(runner, new GoogleAuthRequest { id_token = idToken, nonce = nonce, display_name = "T", accepted_terms = true }, r => result = r);
+            var watch = Stopwatch.StartNew();
+            while (result == null && watch.Elapsed < TimeSpan.FromSeconds(20)) { host.Step(); Thread.Sleep(1); }
+            Assert.NotNull(result);
+            return result!;
+        }
+
+        var (idToken, nonce) = live.IdToken(live.NewAccount());
+        var ok = Auth(idToken, nonce);
+        Assert.True(ok.Success, ok.ErrorMessage);
+        session.UpdateFromAuth(ok.Data);
+        session.Save();
+
+        var refused = Auth(idToken + "x", Guid.NewGuid().ToString("N"));
+        Assert.False(refused.Success);
+        Assert.Equal(403, refused.StatusCode);
+        Assert.True(session.HasValidToken);
+        Assert.True(JwtSession.Load().HasValidToken);
+    }
+}
