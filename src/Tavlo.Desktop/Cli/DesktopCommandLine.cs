@@ -33,8 +33,8 @@ public sealed class DesktopCommandLine
           1.20 type hello world   the rest of the line typed as text
           1.30 wheel -1           mouse wheel by the given amount
           5.00 quit               ends the run
-        A pointer button change ends the pointer events of its frame. While a script has events left,
-        the window's own mouse and keyboard are ignored.
+        A pointer button change ends the pointer events of its frame. In a scripted run the window's own
+        mouse and keyboard are ignored.
         """;
 
     private readonly RootCommand _root;

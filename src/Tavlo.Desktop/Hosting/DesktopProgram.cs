@@ -180,7 +180,8 @@ public sealed class DesktopProgram
 
             var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameStep);
             if (frame == 1) dt = 1f / 60f;
-            if (script is { Active: true })
+            // A scripted run is driven by its script alone, to its end, so it goes the same way on every machine.
+            if (script != null)
             {
                 RaylibInput.Discard();
                 script.Feed(world.Input, runTime + dt);
