@@ -4,6 +4,7 @@ using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
 
 using static Tavlo.Game.Scene.UiKit;
+using static Tavlo.Game.Scene.UiKit.Play;
 
 namespace Tavlo.Game.Scene;
 
@@ -108,7 +109,7 @@ public static class ScreenBuilder
         coinIcon.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(-34, 0), new Vector2(116, 116));
         var coinTxt = Label("CoinTxt", coinPill.Transform, "0", 54, Ink, bold: true);
         coinTxt.RectTransform.Stretch(90, 0, 96, 0);
-        coinPlus = SpriteButton("CoinPlusButton", coinPill.Transform, "plus", 80);
+        coinPlus = RoundIconButton("CoinPlusButton", coinPill.Transform, "plus", Accent, 80, 0.55f);
         coinPlus.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(80, 80));
         coinPlus.OnClick.AddListener(view.MoreCoin);
 
@@ -120,7 +121,7 @@ public static class ScreenBuilder
         heartTxt.RectTransform.Stretch(0, 6, 0, 0);
         var heartFull = Label("HeartFullTxt", lifePill.Transform, "Full", 44, Ink, bold: true);
         heartFull.RectTransform.Stretch(90, 0, 96, 0);
-        livesPlus = SpriteButton("LivesPlusButton", lifePill.Transform, "plus", 80);
+        livesPlus = RoundIconButton("LivesPlusButton", lifePill.Transform, "plus", Accent, 80, 0.55f);
         livesPlus.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(80, 80));
         livesPlus.OnClick.AddListener(view.ShowFillLives);
 
@@ -146,7 +147,7 @@ public static class ScreenBuilder
         var view = rect.GameObject.AddComponent<GameView>();
         view.canvasGroup = Hidden(rect.GameObject);
 
-        var pause = RoundIconButton("PauseButton", rect.Transform, "gear", Paper, 120, 0.7f);
+        var pause = RoundIconButton("PauseButton", rect.Transform, "gear", Paper, 120, 0.66f, Muted);
         pause.RectTransform.Place(new Vector2(0, 1), new Vector2(40, -35), new Vector2(120, 120));
         pause.OnClick.AddListener(view.PauseGame);
 
@@ -168,8 +169,8 @@ public static class ScreenBuilder
         var arrow = BuildTutorialArrow(rect.Transform);
 
         var hammer = BoosterButton(rect.Transform, "Hammer", "hammer", Warm, -300, out var hammerCount, out var hammerPrice);
-        var move = BoosterButton(rect.Transform, "Move", "move", null, 0, out var moveCount, out var movePrice);
-        var shuffle = BoosterButton(rect.Transform, "Shuffle", "shuffle", null, 300, out var shuffleCount, out var shufflePrice);
+        var move = BoosterButton(rect.Transform, "Move", "move", Teal, 0, out var moveCount, out var movePrice);
+        var shuffle = BoosterButton(rect.Transform, "Shuffle", "shuffle", Grape, 300, out var shuffleCount, out var shufflePrice);
         hammer.OnClick.AddListener(view.UseHammer);
         move.OnClick.AddListener(view.UseMove);
         shuffle.OnClick.AddListener(view.UseShuffle);
@@ -203,7 +204,7 @@ public static class ScreenBuilder
         return rect.GameObject;
     }
 
-    private static Button BoosterButton(Transform parent, string name, string icon, Color? disc, float x,
+    private static Button BoosterButton(Transform parent, string name, string icon, Color disc, float x,
         out Text count, out GameObject price)
     {
         const float size = 220;
@@ -218,18 +219,10 @@ public static class ScreenBuilder
         label.FontStyle = FontStyle.Bold;
         label.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(size, 46));
 
-        if (disc is { } discColor)
-        {
-            var back = Decor("Disc", button.Transform, discColor, 66);
-            back.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(132, 132));
-            var glyph = Icon("Icon", back.Transform, icon, 112);
-            glyph.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(112, 112));
-        }
-        else
-        {
-            var glyph = Icon("Icon", button.Transform, icon, 140);
-            glyph.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(140, 140));
-        }
+        var back = Decor("Disc", button.Transform, disc, 66);
+        back.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(132, 132));
+        var glyph = Icon("Icon", back.Transform, icon, 84);
+        glyph.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
 
         var badge = Decor("Badge", button.Transform, Danger, 38);
         badge.Shadow = true;
@@ -262,7 +255,7 @@ public static class ScreenBuilder
     /// </summary>
     private static GuideButtons BuildGuidePanels(Transform parent, GameView view)
     {
-        Button Guide(string name, string icon, Color? disc, string title, string message, Action close, out RectTransform panelRect)
+        Button Guide(string name, string icon, Color disc, string title, string message, Action close, out RectTransform panelRect)
         {
             var panel = UiFactory.CreateImage(name, parent, Paper);
             panel.CornerRadius = 48;
@@ -275,13 +268,9 @@ public static class ScreenBuilder
 
             var holder = UiFactory.CreateRect("IconHolder", panel.Transform);
             holder.Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(170, 170));
-            if (disc is { } discColor)
-            {
-                var back = Decor("Disc", holder.Transform, discColor, 85);
-                back.RectTransform.Stretch();
-                Icon("Icon", back.Transform, icon, 140).RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 140));
-            }
-            else Icon("Icon", holder.Transform, icon, 170).RectTransform.Stretch();
+            var back = Decor("Disc", holder.Transform, disc, 85);
+            back.RectTransform.Stretch();
+            Icon("Icon", back.Transform, icon, 104).RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(104, 104));
 
             var heading = Label("Title", panel.Transform, title, 60, Ink, bold: true);
             heading.Alignment = TextAnchor.LowerLeft;
@@ -290,14 +279,14 @@ public static class ScreenBuilder
             text.Alignment = TextAnchor.UpperLeft;
             text.RectTransform.Stretch(240, 30, 60, 140);
 
-            var button = SpriteButton("CloseButton", panel.Transform, "close", 96);
+            var button = RoundIconButton("CloseButton", panel.Transform, "close", Danger, 96, 0.5f);
             button.RectTransform.Place(new Vector2(1, 1), new Vector2(-26, -26), new Vector2(96, 96));
             button.OnClick.AddListener(close);
             return button;
         }
 
         var hammerClose = Guide("HammerGuidePanel", "hammer", Warm, "Hammer", "Tap a stack to smash it.", view.CloseHammer, out var hammer);
-        var moveClose = Guide("MoveGuidePanel", "move", null, "Move", "Drag a stack to an empty cell.", view.CloseMove, out var move);
+        var moveClose = Guide("MoveGuidePanel", "move", Teal, "Move", "Drag a stack to an empty cell.", view.CloseMove, out var move);
         view.hammerGuidePanel = hammer;
         view.moveGuidePanel = move;
         return new GuideButtons(hammerClose, moveClose);

@@ -13,15 +13,6 @@ public static partial class UiKit
     public static readonly Color Pill = new(0.13f, 0.17f, 0.24f, 0.78f);
     public static readonly Color Accent = Color.Hex("#2F9E5B");
     public static readonly Color Warm = Color.Hex("#F29A2E");
-    /// <summary>Primary blue of buttons and headers.</summary>
-    public static readonly Color Sky = Color.Hex("#3A8DDE");
-    public static readonly Color Danger = Color.Hex("#E5484D");
-    public static readonly Color Gold = Color.Hex("#FFC83D");
-    public static readonly Color Muted = Color.Hex("#7A8597");
-    /// <summary>Empty part of bars and quiet wells inside panels.</summary>
-    public static readonly Color Track = Color.Hex("#E4E8EF");
-    public static readonly Color Paper = Color.White;
-    public static readonly Color Grape = Color.Hex("#8E5BD6");
 
 
     public static RectTransform Full(string name, Transform parent) => UiFactory.CreateRect(name, parent).Stretch();
@@ -62,98 +53,6 @@ public static partial class UiKit
     }
 
 
-    /// <summary>An icon by sprite name, drawn in its own colours.</summary>
-    public static Image Icon(string name, Transform parent, string sprite, float size)
-    {
-        var image = Decor(name, parent, Color.White);
-        image.Sprite = new Sprite(sprite);
-        image.RectTransform.SetSize(size, size);
-        return image;
-    }
-
-    /// <summary>A rounded panel with a soft shadow that does not take the pointer.</summary>
-    public static Image Card(string name, Transform parent, Color color, float radius, Vector2 size)
-    {
-        var image = Decor(name, parent, color, radius);
-        image.Shadow = true;
-        image.ShadowColor = new Color(0.1f, 0.16f, 0.3f, 0.22f);
-        image.RectTransform.SetSize(size.X, size.Y);
-        return image;
-    }
-
-    /// <summary>A round button carrying an icon.</summary>
-    public static Button RoundIconButton(string name, Transform parent, string sprite, Color background, float size, float iconScale = 0.62f)
-    {
-        var button = UiFactory.CreateButton(name, parent, "", out var label, 10, background, Color.White);
-        label.GameObject.SetActive(false);
-        var image = button.GetComponent<Image>()!;
-        image.CornerRadius = size / 2;
-        image.Shadow = true;
-        image.ShadowColor = new Color(0.1f, 0.16f, 0.3f, 0.25f);
-        button.RectTransform.SetSize(size, size);
-        var icon = Icon("Icon", button.Transform, sprite, size * iconScale);
-        icon.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * iconScale));
-        return button;
-    }
-
-    /// <summary>A button drawn by its sprite alone (an icon that already has its own disc).</summary>
-    public static Button SpriteButton(string name, Transform parent, string sprite, float size)
-    {
-        var button = UiFactory.CreateButton(name, parent, "", out var label, 10, Color.White, Color.White);
-        label.GameObject.SetActive(false);
-        button.GetComponent<Image>()!.Sprite = new Sprite(sprite);
-        button.RectTransform.SetSize(size, size);
-        return button;
-    }
-
-    /// <summary>A row that lays its children side by side at their preferred widths, centred as asked.</summary>
-    public static RectTransform Row(string name, Transform parent, float spacing, TextAnchor alignment = TextAnchor.MiddleCenter)
-    {
-        var rect = UiFactory.CreateRect(name, parent);
-        var group = rect.GameObject.AddComponent<HorizontalLayoutGroup>();
-        group.Spacing = spacing;
-        group.ChildAlignment = alignment;
-        group.ChildControlWidth = true;
-        group.ChildControlHeight = true;
-        group.ChildForceExpandWidth = false;
-        group.ChildForceExpandHeight = false;
-        return rect;
-    }
-
-    /// <summary>Gives a row child (an icon, which has no size of its own in a layout) a fixed size.</summary>
-    public static T Sized<T>(T component, float width, float height) where T : Component
-    {
-        var element = component.GameObject.GetComponent<LayoutElement>() ?? component.GameObject.AddComponent<LayoutElement>();
-        element.PreferredWidth = width;
-        element.PreferredHeight = height;
-        element.MinWidth = width;
-        element.MinHeight = height;
-        return component;
-    }
-
-    /// <summary>A label with a soft darker copy under it, for big numbers on coloured ground.</summary>
-    public static Text ShadowLabel(string name, Transform parent, string value, float size, Color color, Color shadow)
-    {
-        var holder = UiFactory.CreateRect(name + "Holder", parent);
-        var back = Label(name + "Shadow", holder.Transform, value, size, shadow, bold: true);
-        back.RectTransform.Stretch(0, 0, 0, 0);
-        back.RectTransform.AnchoredPosition = new Vector2(0, -size * 0.07f);
-        var text = Label(name, holder.Transform, value, size, color, bold: true);
-        text.RectTransform.Stretch();
-        holder.GameObject.AddComponent<LabelShadow>().Bind(text, back);
-        return text;
-    }
-
-    /// <summary>The coloured band across the top edge of a popup panel, with its title.</summary>
-    public static Text PopupHeader(Transform panel, string title, Color color, float width = 700, float height = 150)
-    {
-        var band = Card("Header", panel, color, height * 0.4f, new Vector2(width, height));
-        band.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, height * 0.2f), new Vector2(width, height));
-        var text = Label("Title", band.Transform, title, height * 0.5f, Color.White, bold: true);
-        text.RectTransform.Stretch(20, 0, 20, 0);
-        return text;
-    }
-
     public static (RectTransform rect, Image root, CanvasGroup content) PopupFrame(Transform parent, string name, Vector2 size)
     {
         var rect = Full(name, parent);
@@ -167,23 +66,100 @@ public static partial class UiKit
         var group = content.GameObject.AddComponent<CanvasGroup>();
         return (rect, root, group);
     }
-}
 
-/// <summary>Keeps the shadow copy of a label in step with the label's text and visibility.</summary>
-public sealed class LabelShadow : Component
-{
-    private Text? _text;
-    private Text? _shadow;
-
-    public void Bind(Text text, Text shadow)
+    /// <summary>The look of the play screens (game screen, banner, win and lose popups, coin bar).</summary>
+    public static class Play
     {
-        _text = text;
-        _shadow = shadow;
-    }
+        /// <summary>Primary blue of buttons and headers.</summary>
+        public static readonly Color Sky = Color.Hex("#3A8DDE");
+        public static readonly Color Danger = Color.Hex("#E5484D");
+        public static readonly Color Gold = Color.Hex("#FFC83D");
+        public static readonly Color Muted = Color.Hex("#7A8597");
+        /// <summary>Empty part of bars and quiet wells inside panels.</summary>
+        public static readonly Color Track = Color.Hex("#E4E8EF");
+        public static readonly Color Paper = Color.White;
+        public static readonly Color Grape = Color.Hex("#8E5BD6");
+        public static readonly Color Teal = Color.Hex("#17A589");
 
-    protected override void OnLateUpdate()
-    {
-        if (_text == null || _shadow == null) return;
-        if (!ReferenceEquals(_shadow.Value, _text.Value)) _shadow.Value = _text.Value;
+        /// <summary>An icon by sprite name, drawn in its own colours.</summary>
+        public static Image Icon(string name, Transform parent, string sprite, float size)
+        {
+            var image = Decor(name, parent, Color.White);
+            image.Sprite = new Sprite(sprite);
+            image.RectTransform.SetSize(size, size);
+            return image;
+        }
+
+        /// <summary>A rounded panel with a soft shadow that does not take the pointer.</summary>
+        public static Image Card(string name, Transform parent, Color color, float radius, Vector2 size)
+        {
+            var image = Decor(name, parent, color, radius);
+            image.Shadow = true;
+            image.ShadowColor = new Color(0.1f, 0.16f, 0.3f, 0.22f);
+            image.RectTransform.SetSize(size.X, size.Y);
+            return image;
+        }
+
+        /// <summary>A round button carrying an icon.</summary>
+        public static Button RoundIconButton(string name, Transform parent, string sprite, Color background, float size, float iconScale = 0.62f,
+            Color? iconColor = null)
+        {
+            var button = UiFactory.CreateButton(name, parent, "", out var label, 10, background, Color.White);
+            label.GameObject.SetActive(false);
+            var image = button.GetComponent<Image>()!;
+            image.CornerRadius = size / 2;
+            image.Shadow = true;
+            image.ShadowColor = new Color(0.1f, 0.16f, 0.3f, 0.25f);
+            button.RectTransform.SetSize(size, size);
+            var icon = Icon("Icon", button.Transform, sprite, size * iconScale);
+            icon.Color = iconColor ?? Color.White;
+            icon.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * iconScale));
+            return button;
+        }
+
+        /// <summary>A button drawn by its sprite alone (an icon that already has its own disc).</summary>
+        public static Button SpriteButton(string name, Transform parent, string sprite, float size)
+        {
+            var button = UiFactory.CreateButton(name, parent, "", out var label, 10, Color.White, Color.White);
+            label.GameObject.SetActive(false);
+            button.GetComponent<Image>()!.Sprite = new Sprite(sprite);
+            button.RectTransform.SetSize(size, size);
+            return button;
+        }
+
+        /// <summary>A row that lays its children side by side at their preferred widths, centred as asked.</summary>
+        public static RectTransform Row(string name, Transform parent, float spacing, TextAnchor alignment = TextAnchor.MiddleCenter)
+        {
+            var rect = UiFactory.CreateRect(name, parent);
+            var group = rect.GameObject.AddComponent<HorizontalLayoutGroup>();
+            group.Spacing = spacing;
+            group.ChildAlignment = alignment;
+            group.ChildControlWidth = true;
+            group.ChildControlHeight = true;
+            group.ChildForceExpandWidth = false;
+            group.ChildForceExpandHeight = false;
+            return rect;
+        }
+
+        /// <summary>Gives a row child (an icon, which has no size of its own in a layout) a fixed size.</summary>
+        public static T Sized<T>(T component, float width, float height) where T : Component
+        {
+            var element = component.GameObject.GetComponent<LayoutElement>() ?? component.GameObject.AddComponent<LayoutElement>();
+            element.PreferredWidth = width;
+            element.PreferredHeight = height;
+            element.MinWidth = width;
+            element.MinHeight = height;
+            return component;
+        }
+
+        /// <summary>The coloured band across the top edge of a popup panel, with its title.</summary>
+        public static Text PopupHeader(Transform panel, string title, Color color, float width = 700, float height = 150)
+        {
+            var band = Card("Header", panel, color, height * 0.4f, new Vector2(width, height));
+            band.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, height * 0.2f), new Vector2(width, height));
+            var text = Label("Title", band.Transform, title, height * 0.5f, Color.White, bold: true);
+            text.RectTransform.Stretch(20, 0, 20, 0);
+            return text;
+        }
     }
 }
