@@ -16,13 +16,13 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var (o, code, _, err) = Parse("--profile", "/tmp/p", "--frames", "120", "--screenshot", "shot.png",
-            "--script", "s.txt", "--stats", "--level", "7", "--no-dev-keys", "--demo");
+            "--script", "s.txt", "--stats", "--level", "7", "--no-dev-keys", "--demo", "--seed", "-42");
         Assert.Equal(0, code);
         Assert.Equal("", err);
         Assert.Equal(new DesktopOptions
         {
             Profile = "/tmp/p", Frames = 120, Screenshot = "shot.png", Script = "s.txt", Stats = true, Level = 7,
-            DeveloperKeys = false, Demo = true,
+            DeveloperKeys = false, Demo = true, Seed = -42,
         }, o);
     }
 
@@ -51,6 +51,7 @@ public class CommandLineTests
     [InlineData("--demo-tiles", "-1")]
     [InlineData("--level", "0")]
     [InlineData("--level", "first")]
+    [InlineData("--seed", "1.5")]
     [InlineData("--stats", "extra-argument")]
     [InlineData("-x")]
     public void Unknown_or_malformed_options_print_the_usage_and_exit_2(params string[] args)

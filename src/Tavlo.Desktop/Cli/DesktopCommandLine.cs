@@ -47,6 +47,7 @@ public sealed class DesktopCommandLine
     private readonly Option<bool> _demo;
     private readonly Option<int?> _level;
     private readonly Option<bool> _noDevKeys;
+    private readonly Option<int?> _seed;
 
     public DesktopCommandLine()
     {
@@ -92,9 +93,13 @@ public sealed class DesktopCommandLine
             Description = "Turn off the developer keys (G adds 1000 coins).",
         };
 
+        _seed = WholeNumber("--seed", "N",
+            "Seed the random generator with N, so pieces are dealt the same way every run (for scripted checks).",
+            int.MinValue, int.MaxValue);
+
         _root = new RootCommand("Tavlo: a hexagonal stack-sorting puzzle game.")
         {
-            _profile, _frames, _screenshot, _script, _stats, _level, _noDevKeys, _demo, _demoTiles,
+            _profile, _frames, _screenshot, _script, _stats, _level, _seed, _noDevKeys, _demo, _demoTiles,
         };
         foreach (var option in _root.Options)
         {
@@ -168,6 +173,7 @@ public sealed class DesktopCommandLine
         Demo = r.GetValue(_demo) || r.GetValue(_demoTiles) != null,
         Level = r.GetValue(_level),
         DeveloperKeys = !r.GetValue(_noDevKeys),
+        Seed = r.GetValue(_seed),
     };
 
     public void WriteHelp(TextWriter writer)

@@ -27,6 +27,9 @@ public sealed record DesktopOptions
     /// <summary>Test mode: start this level at once, without advancing progress.</summary>
     public int? Level { get; init; }
 
+    /// <summary>Seed of the shared random generator, for runs that must deal the same pieces every time.</summary>
+    public int? Seed { get; init; }
+
     /// <summary>Whether the developer keys (G: +1000 coins) work.</summary>
     public bool DeveloperKeys { get; init; } = true;
 }

@@ -138,6 +138,7 @@ public sealed class DesktopProgram
             Assets = assets,
             Audio = audio,
             TextMeasurer = new RaylibTextMeasurer(fonts),
+            Random = _options.Seed is { } seed ? new Rng(seed) : null,
         });
         world.Screen.Width = Raylib.GetScreenWidth();
         world.Screen.Height = Raylib.GetScreenHeight();
