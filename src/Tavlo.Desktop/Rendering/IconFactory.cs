@@ -5,7 +5,7 @@ namespace Tavlo.Desktop.Rendering;
 /// <summary>
 /// Draws the program's icons as antialiased vector shapes into RGBA pixels, at start-up instead of shipping
 /// pictures. Shapes are signed distance functions in a unit square (0,0 top left to 1,1 bottom right).
-/// Pictures (coin, star, heart, lock, gift) come in their own colours; glyphs and the tile symbols (sym_*) are
+/// Pictures (coin, star, heart, lock, gift, piggy) come in their own colours; glyphs and the tile symbols (sym_*) are
 /// white, so the colour they are drawn with is theirs. A name without a drawing gets a plain white disc.
 /// </summary>
 public static class IconFactory
@@ -167,6 +167,27 @@ public static class IconFactory
             new(p => Polygon(p, ArrowUp) - 0.035f, 0xC8611AFF),
             new(p => Polygon(p, ArrowUp), 0xFF9A3CFF),
         ],
+        ["piggy"] = () =>
+        [
+            new(p => MathF.Min(RoundBox(p, new(0.36f, 0.8f), new(0.06f, 0.09f), 0.03f),
+                RoundBox(p, new(0.62f, 0.8f), new(0.06f, 0.09f), 0.03f)), 0xD9577AFF),
+            new(p => Polygon(p, [new(0.56f, 0.36f), new(0.64f, 0.16f), new(0.74f, 0.36f)]), 0xD9577AFF),
+            new(p => Ellipse(p, new(0.5f, 0.56f), new(0.36f, 0.27f)), 0xF48CA8FF),
+            new(p => Ellipse(p, new(0.86f, 0.56f), new(0.08f, 0.1f)), 0xE0668AFF),
+            new(p => MathF.Min(Circle(p, new(0.84f, 0.53f), 0.018f), Circle(p, new(0.89f, 0.59f), 0.018f)), 0x8C2F4BFF),
+            new(p => Circle(p, new(0.7f, 0.46f), 0.03f), 0x3B2430FF),
+            new(p => RoundBox(p, new(0.44f, 0.34f), new(0.1f, 0.022f), 0.02f), 0x8C2F4BFF),
+            new(p => Arc(p, new(0.1f, 0.5f), 0.05f, 0.015f), 0xF48CA8FF),
+        ],
+        ["vibration"] = () =>
+        [
+            // A phone with a shake on either side.
+            W(p => MathF.Min(
+                MathF.Max(RoundBox(p, new(0.5f, 0.5f), new(0.17f, 0.31f), 0.07f), -RoundBox(p, new(0.5f, 0.47f), new(0.1f, 0.21f), 0.02f)),
+                MathF.Min(
+                    MathF.Max(MathF.Max(Arc(p, new(0.5f, 0.5f), 0.3f, 0.035f), 0.24f - MathF.Abs(p.X - 0.5f)), MathF.Abs(p.Y - 0.5f) - 0.12f),
+                    MathF.Max(MathF.Max(Arc(p, new(0.5f, 0.5f), 0.42f, 0.035f), 0.32f - MathF.Abs(p.X - 0.5f)), MathF.Abs(p.Y - 0.5f) - 0.16f)))),
+        ],
         ["hexagon"] = () => [new(p => Hexagon(p, new(0.5f, 0.5f), 0.46f), 0xFFFFFFFF)],
         ["tile"] = () => [new(p => Hexagon(p, new(0.5f, 0.5f), 0.46f), 0xFFFFFFFF)],
     };
@@ -193,6 +214,8 @@ public static class IconFactory
     // ---- distance functions (negative inside) ----
 
     private static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
+
+    private static float Ellipse(Vector2 p, Vector2 c, Vector2 r) => ((p - c) / r).Length() * MathF.Min(r.X, r.Y) - MathF.Min(r.X, r.Y);
 
     private static float Arc(Vector2 p, Vector2 c, float r, float halfThickness) => MathF.Abs(Vector2.Distance(p, c) - r) - halfThickness;
 
