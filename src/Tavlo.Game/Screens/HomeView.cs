@@ -3,10 +3,14 @@ using Tavlo.Engine.UI;
 
 namespace Tavlo.Game;
 
-/// <summary>The home screen: the current level and the play button.</summary>
+/// <summary>The home screen: the current level, play, and the ways to settings, shop and piggy bank.</summary>
 public sealed class HomeView : BaseView
 {
     public Text? currentLevelTxt;
+    /// <summary>The full settings screen (links, restore, quit); not part of the screen registry.</summary>
+    public SettingView? settingView;
+
+    private static UIManager? Ui => GameManager.instance?.uiManager;
 
     public override void InitView()
     {
@@ -14,17 +18,52 @@ public sealed class HomeView : BaseView
             currentLevelTxt.Value = "Level " + (GameManager.instance?.levelIndex ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Starts the current level; with no lives left the refill-lives popup opens instead. No life is spent.</summary>
     public void PlayGame()
     {
         ScreenSounds.Click();
         var gm = GameManager.instance;
         if (gm == null) return;
-        if (gm.livesManager != null && gm.livesManager.lives <= 0)
+        var lives = gm.livesManager;
+        if (lives == null || lives.lives > 0)
         {
-            // The refill-lives popup belongs to the full home screen; until then a toast says why nothing starts.
-            ToastNotification.Show("No lives left");
+            gm.PlayGame();
             return;
         }
-        gm.PlayGame();
+        Open(Ui?.fillLivesPopup);
+    }
+
+    public void ShowSetting()
+    {
+        ScreenSounds.Click();
+        Open(Ui?.settingPopup);
+    }
+
+    public void ShowShop()
+    {
+        ScreenSounds.Click();
+        var shop = Ui?.shopPopup;
+        shop?.InitView();
+        shop?.ShowView();
+    }
+
+    public void ShowPiggyBank()
+    {
+        ScreenSounds.Click();
+        Open(Ui?.piggyBankPopup);
+    }
+
+    /// <summary>The full settings screen; its show refreshes it.</summary>
+    public void ShowSettingView()
+    {
+        ScreenSounds.Click();
+        settingView?.ShowView();
+    }
+
+    private static void Open(BasePopup? popup)
+    {
+        if (popup == null) return;
+        popup.InitView();
+        popup.ShowView();
     }
 }

@@ -1,6 +1,126 @@
+using Orvane.Online;
+using Tavlo.Engine;
+using Tavlo.Engine.UI;
+
 namespace Tavlo.Game;
 
+/// <summary>
+/// The settings popup: music, sound and vibration switches, sign-out, and during play the way back home through
+/// the quit popup.
+/// </summary>
 public sealed class PopupSetting : BasePopup
 {
-    public override void InitView() { }
+    public const string LogoutButtonName = "Logout";
+    public const string LogoutButtonMissingWarning = "PopupSetting: Logout button was not found.";
+    public const string LogoutFailedWarning = "PopupSetting: logout failed. ";
+
+    private bool logoutInProgress;
+
+    public GameObject? musicOn;
+    public GameObject? musicOff;
+    public GameObject? soundOn;
+    public GameObject? soundOff;
+    public GameObject? vibrationOn;
+    public GameObject? vibrationOff;
+    /// <summary>Leaves the level; shown only while a level is played.</summary>
+    public RectTransform? homeBtn;
+
+    // Link addresses of the shipped game; this popup opens none of them.
+    public string androidGameUrl = "";
+    public string iosGameUrl = "";
+    public string termUrl = "";
+    public string privacyUrl = "";
+    public string contactUrl = "";
+
+    private Action? _logout;
+    private Action<bool, string>? _logoutFinished;
+    private readonly List<Button> _buttons = new();
+
+    /// <summary>A sign-out request is running.</summary>
+    public bool LogoutInProgress => logoutInProgress;
+
+    protected override void OnCreate() => BindLogoutButton();
+
+    private Button? FindLogoutButton()
+    {
+        _buttons.Clear();
+        GameObject.GetComponentsInChildren(_buttons, includeInactive: true);
+        foreach (var button in _buttons)
+            if (button.GameObject.Name == LogoutButtonName) return button;
+        return null;
+    }
+
+    private void BindLogoutButton()
+    {
+        var button = FindLogoutButton();
+        if (button == null)
+        {
+            Log.Warning(LogoutButtonMissingWarning);
+            return;
+        }
+        _logout ??= Logout;
+        button.OnClick.RemoveListener(_logout);
+        button.OnClick.AddListener(_logout);
+    }
+
+    private void SetLogoutInteractable(bool interactable)
+    {
+        var button = FindLogoutButton();
+        if (button != null) button.Interactable = interactable;
+    }
+
+    public override void InitView()
+    {
+        logoutInProgress = false;
+        SetLogoutInteractable(true);
+        var state = GameManager.instance?.currentGameState;
+        if (homeBtn != null)
+        {
+            if (state == GameManager.GAME_STATE.PLAYING) homeBtn.GameObject.SetActive(true);
+            else if (state == GameManager.GAME_STATE.HOME) homeBtn.GameObject.SetActive(false);
+        }
+        SettingSwitches.ShowAll(musicOn, musicOff, soundOn, soundOff, vibrationOn, vibrationOff);
+    }
+
+    public void ToggleMusic() => SettingSwitches.Flip(SettingSwitches.Kind.Music, musicOn, musicOff);
+    public void ToggleSound() => SettingSwitches.Flip(SettingSwitches.Kind.Sound, soundOn, soundOff);
+    public void ToggleHaptic() => SettingSwitches.Flip(SettingSwitches.Kind.Haptic, vibrationOn, vibrationOff);
+
+    /// <summary>Leave the level: this popup closes (back to play) and the quit popup asks for confirmation.</summary>
+    public void BackToHome()
+    {
+        ScreenSounds.Click();
+        HideView();
+        GameManager.instance?.uiManager?.quitGamePopup?.ShowView();
+    }
+
+    public void Logout()
+    {
+        if (logoutInProgress) return;
+        logoutInProgress = true;
+        SetLogoutInteractable(false);
+        ScreenSounds.Click();
+        GoogleSdkRuntime.SignOut(_logoutFinished ??= OnLogoutFinished);
+    }
+
+    private void OnLogoutFinished(bool success, string message)
+    {
+        logoutInProgress = false;
+        SetLogoutInteractable(true);
+        if (success)
+        {
+            HideView();
+            return;
+        }
+        var reason = string.IsNullOrEmpty(message) ? "Unknown error." : message;
+        Log.Warning(LogoutFailedWarning + reason);
+        // The message is meant for the player; the popup stays open.
+        ToastNotification.Show(reason);
+    }
+
+    public override void HideView()
+    {
+        base.HideView();
+        GameManager.instance?.uiManager?.coinView?.ShowView();
+    }
 }

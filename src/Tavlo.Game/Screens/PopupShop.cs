@@ -1,7 +1,83 @@
+using Tavlo.Engine;
+using Tavlo.Engine.UI;
+
 namespace Tavlo.Game;
 
-/// <summary>The shop: a full screen, not a popup.</summary>
+/// <summary>
+/// The shop: a full screen, not a popup. Coin packs, a starter pack, unlimited lives and boosters, each bought for
+/// real money through the online purchase flow, which also grants the reward.
+/// </summary>
 public sealed class PopupShop : BaseView
 {
-    public override void InitView() { }
+    public const string SectionsPath = "Content/Scroll View/Viewport/Content/";
+    public const string CoinListCellsPath = "Content/Scroll View/Viewport/Content/PackCoins/ListCells";
+    public const string StarterSection = "PackStarter";
+    public const string LivesSection = "PackHeart";
+    public const string BoosterSection = "PackBooster";
+
+    public bool showStarterPack = true;
+    public bool showLives = true;
+    public bool showBoosters = true;
+
+    protected override void OnCreate() => Refresh();
+
+    public override void InitView() => Refresh();
+
+    private void Refresh()
+    {
+        ApplySections();
+        ApplyCoinLabels();
+    }
+
+    private void ApplySections()
+    {
+        SetSection(StarterSection, showStarterPack);
+        SetSection(LivesSection, showLives);
+        SetSection(BoosterSection, showBoosters);
+    }
+
+    private void SetSection(string name, bool visible) => Transform.Find(SectionsPath + name)?.GameObject.SetActive(visible);
+
+    private void ApplyCoinLabels()
+    {
+        var cells = Transform.Find(CoinListCellsPath);
+        if (cells == null) return;
+        var labels = IAPShop.CoinPackLabels(cells.ChildCount);
+        for (var i = 0; i < labels.Count; i++)
+        {
+            var cell = cells.GetChild(i);
+            if (labels[i].AmountText is { } amount) SetText(cell, "TextAmount", amount);
+            if (labels[i].PriceText is { } price) SetText(cell, "ImagePrice/TextPrice", price);
+        }
+    }
+
+    private static void SetText(Transform cell, string path, string value)
+    {
+        var text = cell.Find(path)?.GameObject.GetComponent<Text>();
+        if (text != null) text.Value = value;
+    }
+
+    /// <summary>A pack button, by package number.</summary>
+    public void PurchaseItem(int index)
+    {
+        if (!Config.IsDefinedPackage(index))
+        {
+            Log.Warning(IAPShop.UndefinedPackageWarning);
+            return;
+        }
+        BuyIAPPackage((Config.IAPPackageID)index);
+    }
+
+    /// <summary>Starts the purchase of one package; refusals are logged and shown as a toast, and the shop stays open.</summary>
+    public void BuyIAPPackage(Config.IAPPackageID packageID)
+    {
+        ScreenSounds.Click();
+        IAPShop.BuyIAPPackage(packageID);
+    }
+
+    public void Restore()
+    {
+        ScreenSounds.Click();
+        RestoreFeedback.Request();
+    }
 }

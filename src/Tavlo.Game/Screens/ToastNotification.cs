@@ -9,6 +9,12 @@ namespace Tavlo.Game;
 /// <summary>A short message in a dark box over everything, that fades in, stays 1.8 s and fades out without blocking input.</summary>
 public sealed class ToastNotification : Component
 {
+    public const float MaximumWidthPercent = 0.8f;
+    public const float HorizontalPadding = 44f;
+    public const float VerticalPadding = 28f;
+    public const float MinimumWidth = 45f;
+    public const float MinimumHeight = 78f;
+    public const float ReferenceWidth = 1080f;
     public const float FadeDuration = 0.18f;
     public const float VisibleDuration = 1.8f;
     public const int ToastFontSize = 50;
@@ -16,7 +22,9 @@ public sealed class ToastNotification : Component
     public static ToastNotification? instance;
 
     public Canvas? toastCanvas;
+    public CanvasScaler? canvasScaler;
     public CanvasGroup? canvasGroup;
+    public RectTransform? rootRectTransform;
     public RectTransform? panelRectTransform;
     public Text? messageText;
     private Routine? displayCoroutine;
@@ -32,20 +40,29 @@ public sealed class ToastNotification : Component
         if (instance == null || instance.IsDestroyed || instance.World != world)
         {
             var go = new GameObject("ToastNotification", world: world);
-            instance = go.AddComponent<ToastNotification>();
+            go.AddComponent<RectTransform>();
+            var created = go.AddComponent<ToastNotification>();
+            if (!created.IsDestroyed) instance = created;
         }
-        instance.Display(message);
+        instance?.Display(message);
     }
 
     protected override void OnCreate()
     {
+        if (instance != null && instance != this && !instance.IsDestroyed && instance.World == World)
+        {
+            GameObject.Destroy();
+            return;
+        }
+        instance = this;
         GameObject.DontDestroyOnReload();
+        rootRectTransform = GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
         toastCanvas = GameObject.AddComponent<Canvas>();
         toastCanvas.SortOrder = 32767;
-        var scaler = GameObject.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.MatchWidthOrHeight = 0.5f;
+        canvasScaler = GameObject.AddComponent<CanvasScaler>();
+        canvasScaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        canvasScaler.ReferenceResolution = new Vector2(ReferenceWidth, 1920);
+        canvasScaler.MatchWidthOrHeight = 0.5f;
         canvasGroup = GameObject.AddComponent<CanvasGroup>();
         canvasGroup.Alpha = 0;
         canvasGroup.Interactable = false;
@@ -75,13 +92,13 @@ public sealed class ToastNotification : Component
     {
         if (messageText == null || panelRectTransform == null) return;
         messageText.Value = message;
-        var width = toastCanvas != null && toastCanvas.Size.X > 0 ? toastCanvas.Size.X : 1080f;
+        var width = toastCanvas != null && toastCanvas.Size.X > 0 ? toastCanvas.Size.X : ReferenceWidth;
         messageText.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        var boxWidth = Math.Max(45f, Math.Min(messageText.PreferredWidth + 44f, 0.8f * width));
+        var boxWidth = Math.Max(MinimumWidth, Math.Min(messageText.PreferredWidth + HorizontalPadding, MaximumWidthPercent * width));
         messageText.HorizontalOverflow = HorizontalWrapMode.Wrap;
         panelRectTransform.SetSize(boxWidth, panelRectTransform.SizeDelta.Y);
         UiSystem.Of(World).LayoutNow();
-        panelRectTransform.SetSize(boxWidth, Math.Max(messageText.PreferredHeight + 28f, 78f));
+        panelRectTransform.SetSize(boxWidth, Math.Max(messageText.PreferredHeight + VerticalPadding, MinimumHeight));
         StopRoutine(displayCoroutine);
         displayCoroutine = StartRoutine(DisplaySequence());
     }

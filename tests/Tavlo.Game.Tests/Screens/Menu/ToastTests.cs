@@ -1,0 +1,111 @@
+using Tavlo.Engine;
+using Tavlo.Engine.Hosting;
+using Tavlo.Engine.UI;
+
+namespace Tavlo.Game.Tests.Screens.Menu;
+
+public sealed class ToastTests
+{
+    private static HeadlessHost NewHost()
+    {
+        var host = new HeadlessHost(540, 960);
+        host.World.MakeCurrent();
+        return host;
+    }
+
+    private static ToastNotification Toast(HeadlessHost host) => host.World.FindComponent<ToastNotification>(includeInactive: true)!;
+
+    [Fact]
+    public void An_empty_message_shows_nothing_and_creates_nothing()
+    {
+        var host = NewHost();
+        ToastNotification.Show("");
+        ToastNotification.Show(null);
+        host.Step();
+        Assert.Null(host.World.FindComponent<ToastNotification>(includeInactive: true));
+    }
+
+    // The headless measurer gives 25 units per character at size 50 and 60 units of line height.
+    [Theory]
+    [InlineData("Coin +150", 9 * 25 + 44, 60 + 28)]
+    [InlineData("Hi", 2 * 25 + 44, 60 + 28)]
+    public void A_short_message_gets_a_box_44_units_wider_and_28_taller_than_its_line(string message, float width, float height)
+    {
+        var host = NewHost();
+        ToastNotification.Show(message);
+        var panel = Toast(host).panelRectTransform!;
+        Assert.Equal(new System.Numerics.Vector2(width, height), panel.SizeDelta);
+        Assert.Equal(new System.Numerics.Vector2(0, 120), panel.AnchoredPosition);
+    }
+
+    [Fact]
+    public void A_long_message_is_held_to_80_percent_of_the_width_and_wraps_onto_more_lines()
+    {
+        var host = NewHost();
+        var message = string.Join(' ', Enumerable.Repeat("Payment succeeded but delivery is delayed.", 3));
+        ToastNotification.Show(message);
+        var toast = Toast(host);
+        var panel = toast.panelRectTransform!;
+        // A 540 × 960 window is a 1080 × 1920 canvas.
+        Assert.Equal(0.8f * 1080, panel.SizeDelta.X, 2);
+        Assert.True(toast.messageText!.LineCount >= 3, $"{toast.messageText.LineCount} lines");
+        Assert.Equal(toast.messageText.LineCount * 60 + 28, panel.SizeDelta.Y, 2);
+    }
+
+    [Fact]
+    public void A_toast_fades_in_stays_and_fades_out_and_a_second_message_replaces_it_at_once()
+    {
+        var host = NewHost();
+        ToastNotification.Show("First");
+        var toast = Toast(host);
+        var group = toast.canvasGroup!;
+        Assert.False(group.BlocksRaycasts);
+        Assert.False(group.Interactable);
+        host.StepSeconds(0.18f);
+        Assert.Equal(1f, group.Alpha);
+        host.StepSeconds(1f);
+        ToastNotification.Show("Second");
+        Assert.Equal("Second", toast.Message);
+        // Already fully visible, it stays so for 0.18 s of fade-in plus 1.8 s, then fades out.
+        host.StepSeconds(1.9f);
+        Assert.Equal(1f, group.Alpha);
+        host.StepSeconds(0.15f);
+        Assert.InRange(group.Alpha, 0.01f, 0.99f);
+        host.StepSeconds(0.1f);
+        Assert.Equal(0f, group.Alpha);
+    }
+
+    [Fact]
+    public void Game_time_slowed_to_a_stop_does_not_slow_the_toast()
+    {
+        var host = NewHost();
+        host.World.Time.TimeScale = 0;
+        ToastNotification.Show("Paused");
+        host.StepSeconds(1f);
+        Assert.Equal(1f, Toast(host).canvasGroup!.Alpha);
+        host.StepSeconds(1.3f);
+        Assert.Equal(0f, Toast(host).canvasGroup!.Alpha);
+    }
+
+    [Fact]
+    public void The_toast_keeps_showing_across_a_scene_reload_and_is_not_duplicated()
+    {
+        var host = NewHost();
+        host.World.SceneBuilder = w => new GameObject("SceneObject", world: w);
+        host.World.LoadScene();
+        host.Step();
+        ToastNotification.Show("Across");
+        host.StepSeconds(0.5f);
+        var toast = Toast(host);
+        host.World.ReloadScene();
+        host.Step();
+        Assert.False(toast.IsDestroyed);
+        Assert.Equal(1f, toast.canvasGroup!.Alpha);
+        ToastNotification.Show("Again");
+        var all = new List<ToastNotification>();
+        host.World.FindComponents(all, includeInactive: true);
+        Assert.Single(all);
+        Assert.Equal("Again", all[0].Message);
+        Assert.Equal(32767, all[0].toastCanvas!.SortOrder);
+    }
+}
