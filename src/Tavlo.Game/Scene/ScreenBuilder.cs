@@ -167,10 +167,14 @@ public static class ScreenBuilder
         star.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(-70, 4), new Vector2(120, 120));
 
         var arrow = BuildTutorialArrow(rect.Transform);
+        var layout = rect.GameObject.AddComponent<PlayLayout>();
+        layout.goalPanel = panel.RectTransform;
+        layout.tutorialArrow = arrow.GetComponent<RectTransform>();
 
         var hammer = BoosterButton(rect.Transform, "Hammer", "hammer", Warm, -300, out var hammerCount, out var hammerPrice);
         var move = BoosterButton(rect.Transform, "Move", "move", Teal, 0, out var moveCount, out var movePrice);
         var shuffle = BoosterButton(rect.Transform, "Shuffle", "shuffle", Grape, 300, out var shuffleCount, out var shufflePrice);
+        layout.boosters.AddRange([hammer.RectTransform, move.RectTransform, shuffle.RectTransform]);
         hammer.OnClick.AddListener(view.UseHammer);
         move.OnClick.AddListener(view.UseMove);
         shuffle.OnClick.AddListener(view.UseShuffle);
@@ -255,6 +259,7 @@ public static class ScreenBuilder
     /// </summary>
     private static GuideButtons BuildGuidePanels(Transform parent, GameView view)
     {
+        var layout = view.GameObject.GetComponent<PlayLayout>();
         Button Guide(string name, string icon, Color disc, string title, string message, Action close, out RectTransform panelRect)
         {
             var panel = UiFactory.CreateImage(name, parent, Paper);
@@ -277,6 +282,8 @@ public static class ScreenBuilder
             heading.RectTransform.Stretch(240, 130, 150, 40);
             var text = Label("Message", panel.Transform, message, 44, Muted);
             text.Alignment = TextAnchor.UpperLeft;
+            text.VerticalOverflow = VerticalWrapMode.Overflow;
+            layout?.guideMessages.Add(text);
             text.RectTransform.Stretch(240, 30, 60, 140);
 
             var button = RoundIconButton("CloseButton", panel.Transform, "close", Danger, 96, 0.5f);
@@ -289,6 +296,11 @@ public static class ScreenBuilder
         var moveClose = Guide("MoveGuidePanel", "move", Teal, "Move", "Drag a stack to an empty cell.", view.CloseMove, out var move);
         view.hammerGuidePanel = hammer;
         view.moveGuidePanel = move;
+        if (layout != null)
+        {
+            layout.guidePanels.AddRange([hammer, move]);
+            layout.Apply();
+        }
         return new GuideButtons(hammerClose, moveClose);
     }
 

@@ -58,7 +58,10 @@ public static partial class UiKit
         var rect = Full(name, parent);
         var dim = UiFactory.CreateImage("Dim", rect.Transform, new Color(0.05f, 0.07f, 0.12f, 0.6f));
         dim.RectTransform.Stretch();
-        var root = UiFactory.CreateImage("Root", rect.Transform, Panel);
+        // The panel sits in a holder that shrinks it to fit a short window; the show and hide scale the panel itself.
+        var fit = UiFactory.CreateRect("Fit", rect.Transform).Stretch();
+        fit.GameObject.AddComponent<FitToCanvas>().contentSize = size + new Vector2(0, 120);
+        var root = UiFactory.CreateImage("Root", fit.Transform, Panel);
         root.CornerRadius = 56;
         root.Shadow = true;
         root.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);

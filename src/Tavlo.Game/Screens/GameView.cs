@@ -252,7 +252,8 @@ public sealed class GameView : BaseView
     {
         public bool In;
         public bool HasRest;
-        public Vector3 Rest;
+        // Only the height: the layout may move a panel sideways between slides.
+        public float RestY;
     }
 
     private GuideState _hammerGuide;
@@ -263,7 +264,7 @@ public sealed class GameView : BaseView
         if (panel == null) return;
         if (!state.HasRest)
         {
-            state.Rest = panel.Transform.LocalPosition;
+            state.RestY = panel.Transform.LocalPosition.Y;
             state.HasRest = true;
         }
         state.In = dy < 0;
@@ -281,7 +282,8 @@ public sealed class GameView : BaseView
         {
             if (panel == null || !state.HasRest) return;
             World.Tweens.Kill(panel.Transform);
-            panel.Transform.LocalPosition = state.Rest;
+            var p = panel.Transform.LocalPosition;
+            panel.Transform.LocalPosition = new Vector3(p.X, state.RestY, p.Z);
             state.In = false;
         }
     }

@@ -1,0 +1,84 @@
+using Tavlo.Engine.Hosting;
+using Tavlo.Engine.Storage;
+using Tavlo.Engine.UI;
+using Tavlo.Game.Tests.Puzzle;
+using Tavlo.Game.Tests.Runtime;
+
+namespace Tavlo.Game.Tests.Screens.Play;
+
+public sealed class PlayLayoutTests : IDisposable
+{
+    public PlayLayoutTests() => RuntimeTestState.Reset();
+
+    public void Dispose() => RuntimeTestState.Reset();
+
+    private static bool Inside(RectangleF outer, RectangleF r) =>
+        r.X >= outer.X - 0.5f && r.Y >= outer.Y - 0.5f && r.Right <= outer.Right + 0.5f && r.Bottom <= outer.Bottom + 0.5f;
+
+    private static bool Overlap(RectangleF a, RectangleF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(1080, 1920, false)]
+    [InlineData(600, 800, false)]
+    [InlineData(400, 1000, false)]
+    [InlineData(960, 540, true)]
+    [InlineData(1280, 720, true)]
+    [InlineData(1000, 1000, true)]
+    public void The_play_screen_and_its_popups_fit_any_window_without_overlapping(int width, int height, bool wide)
+    {
+        var assets = new MemoryAssetSource();
+        assets.Add(LevelLoader.PathOf(3), Levels.Json(Levels.Flower(), goal: 20));
+        var host = new HeadlessHost(width, height, 1, 1f / 60f, assets, new MemoryPreferences());
+        var scene = GameEntry.Build(host.World, new GameOptions { LevelTest = 3 });
+        host.StepSeconds(2.5f);
+        var ui = scene.UIManager;
+        var view = ui.gameView!;
+
+        var system = UiSystem.Of(host.World);
+        system.LayoutNow();
+        var screen = new RectangleF(0, 0, width, height);
+        var parts = new (string name, RectangleF rect)[]
+        {
+            ("pause", scene.Screens.PauseButton.RectTransform.Rect),
+            ("goal", view.goalValueBar!.Transform.Parent!.Parent!.GameObject.GetComponent<RectTransform>()!.Rect),
+            ("coins", ui.coinView!.coinContent!.Rect),
+            ("hammer", scene.Screens.HammerButton.RectTransform.Rect),
+            ("move", scene.Screens.MoveButton.RectTransform.Rect),
+            ("shuffle", scene.Screens.ShuffleButton.RectTransform.Rect),
+        };
+        foreach (var (name, rect) in parts) Assert.True(Inside(screen, rect), $"{name} {rect} leaves {screen}");
+        for (var i = 0; i < parts.Length; i++)
+            for (var j = i + 1; j < parts.Length; j++)
+                Assert.False(Overlap(parts[i].rect, parts[j].rect), $"{parts[i].name} overlaps {parts[j].name}");
+
+        // Nothing of the screen covers the board or the holder.
+        var camera = scene.BoardCamera;
+        var points = scene.BoardGenerator.bottomCellList.Select(c => c.Transform.Position)
+            .Concat(scene.CellHolder.hexaColumnList.Select(p => p.Transform.Position))
+            .SelectMany(p => new[] { p + new System.Numerics.Vector3(-0.9f, 0, -0.8f), p + new System.Numerics.Vector3(0.9f, 0, 0.8f) })
+            .Select(p => camera.WorldToScreenPoint(p)).ToList();
+        var board = new RectangleF(points.Min(p => p.X), points.Min(p => p.Y),
+            points.Max(p => p.X) - points.Min(p => p.X), points.Max(p => p.Y) - points.Min(p => p.Y));
+        foreach (var (name, rect) in parts) Assert.False(Overlap(board, rect), $"{name} {rect} covers the board {board}");
+
+        // The price tags stay on screen too.
+        view.GameObject.SetActive(true);
+        scene.GameManager.hammerBoosterValue = 0;
+        scene.GameManager.shuffleBoosterValue = 0;
+        view.UpdateBoosterView();
+        system.LayoutNow();
+        foreach (var tag in new[] { view.hammerPriceTag!, view.shufflePriceTag! })
+            Assert.True(Inside(screen, tag.GetComponent<RectTransform>()!.Rect), $"price tag {tag.GetComponent<RectTransform>()!.Rect}");
+
+        // The tallest popup, opened, fits the window with its header.
+        ui.popupLose!.ShowView();
+        host.StepSeconds(0.4f);
+        system.LayoutNow();
+        var panel = ui.popupLose.rootTrans!.Rect;
+        var header = ui.popupLose.rootTrans.Transform.Find("Header")!.GameObject.GetComponent<RectTransform>()!.Rect;
+        Assert.True(Inside(screen, panel), $"lose popup {panel} leaves {screen}");
+        Assert.True(Inside(screen, header), $"lose header {header} leaves {screen}");
+        Assert.Equal(wide, view.GameObject.GetComponent<PlayLayout>()!.IsWide);
+    }
+}
