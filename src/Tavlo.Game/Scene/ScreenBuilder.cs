@@ -322,6 +322,9 @@ public static class ScreenBuilder
         var rect = Full("StartGoalPanel", parent);
         var panel = rect.GameObject.AddComponent<StartGoalPanel>();
         panel.canvasGroup = Hidden(rect.GameObject);
+        // While the banner shows, the level has not begun: it takes every press (pause and boosters included), so
+        // nothing can record the waiting state and bring it back after play has started.
+        UiFactory.CreateImage("Blocker", rect.Transform, new Color(0, 0, 0, 0)).RectTransform.Stretch();
         var root = UiFactory.CreateImage("Root", rect.Transform, Panel);
         root.CornerRadius = 60;
         root.Shadow = true;

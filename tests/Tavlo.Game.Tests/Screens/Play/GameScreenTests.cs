@@ -24,13 +24,16 @@ public sealed class GameScreenTests
         Assert.Equal(0.15f, banner.rootTrans!.Transform.LocalScale.X, 3);
         Assert.Equal(State.READY, h.Game.currentGameState);
 
-        // A press on a piece during the banner picks nothing.
+        // A press on a piece during the banner picks nothing, and the pause button waits for the level to begin
+        // (a popup opened now would bring the waiting state back after play has started).
         h.Host.StepSeconds(0.6f);
         h.Host.Press(h.PointerOnPiece(h.Piece(2)));
         Assert.Null(h.Board.currentHexaColumn);
         h.Host.Release();
+        h.TapButton(h.Scene.Screens.PauseButton);
+        Assert.False(h.Ui().settingPopup!.isShow);
 
-        h.Host.Step(132 - 38); // 2.2 s in: the banner is shrinking, the board still waits
+        h.Host.Step(132 - 40); // 2.2 s in: the banner is shrinking, the board still waits
         Assert.Equal(State.READY, h.Game.currentGameState);
         Assert.True(banner.rootTrans.Transform.LocalScale.X < 1f);
         h.Host.StepSeconds(0.07f);
