@@ -205,6 +205,8 @@ public sealed class GameManager : Component
         var ui = uiManager;
         if (ui == null) return;
         ui.gameView?.DisableArrow();
+        // A level left while a booster is still aimed takes its guide panel away too.
+        ui.gameView?.EndBoosterMode(showGameView: false);
         ui.gameView?.HideView();
         ShowHomeScreens();
     }
