@@ -49,7 +49,7 @@ public static class ScreenBuilder
         // the popups' dim, so the reward's coins are seen arriving), then the menu screens.
         var game = BuildGameView(root, out var play);
         var guides = BuildGuidePanels(root, game);
-        var stars = BuildFlyingStars(world, root, game, boardCamera);
+        var stars = BuildFlyingStars(world, root, play.GoalStar, boardCamera);
         var banner = BuildStartGoalPanel(root);
         var win = BuildPopupWin(root, out var next);
         var lose = BuildPopupLose(root, out var lost);
@@ -139,7 +139,7 @@ public static class ScreenBuilder
 
     // ---- game screen ----
 
-    private readonly record struct PlayButtons(Button Hammer, Button Move, Button Shuffle, Button Pause);
+    private readonly record struct PlayButtons(Button Hammer, Button Move, Button Shuffle, Button Pause, RectTransform GoalStar);
 
     private static GameView BuildGameView(Transform parent, out PlayButtons buttons)
     {
@@ -189,7 +189,7 @@ public static class ScreenBuilder
         view.hammerPriceTag = hammerPrice;
         view.movePriceTag = movePrice;
         view.shufflePriceTag = shufflePrice;
-        buttons = new PlayButtons(hammer, move, shuffle, pause);
+        buttons = new PlayButtons(hammer, move, shuffle, pause, star.RectTransform);
         return view;
     }
 
@@ -197,13 +197,14 @@ public static class ScreenBuilder
     private static GameObject BuildTutorialArrow(Transform parent)
     {
         var rect = UiFactory.CreateRect("Lv1Arrow", parent);
-        rect.Place(new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(700, 200));
-        var bubble = Card("Hint", rect.Transform, Ink, 40, new Vector2(660, 86));
-        bubble.RectTransform.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(660, 86));
+        rect.Place(new Vector2(0.5f, 0), new Vector2(0, 345), new Vector2(720, 96));
+        var bubble = Card("Hint", rect.Transform, Ink, 44, new Vector2(720, 96));
+        bubble.RectTransform.Stretch();
         var text = Label("HintTxt", bubble.Transform, "Drag a stack onto the board", 40, Color.White, bold: true);
-        text.RectTransform.Stretch(20, 0, 20, 0);
-        var pointer = Icon("Pointer", rect.Transform, "arrow_up", 96);
-        pointer.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(96, 96));
+        text.RectTransform.Stretch(110, 0, 30, 0);
+        // The arrow bobs inside the bubble, clear of the pieces above it.
+        var pointer = Icon("Pointer", rect.Transform, "arrow_up", 64);
+        pointer.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(36, -6), new Vector2(64, 64));
         rect.GameObject.SetActive(false);
         return rect.GameObject;
     }
@@ -304,13 +305,12 @@ public static class ScreenBuilder
         return new GuideButtons(hammerClose, moveClose);
     }
 
-    private static FlyingStarRoot BuildFlyingStars(World world, Transform parent, GameView view, Camera camera)
+    private static FlyingStarRoot BuildFlyingStars(World world, Transform parent, RectTransform target, Camera camera)
     {
         var rect = Full("FlyingStarRoot", parent);
         var root = rect.GameObject.AddComponent<FlyingStarRoot>();
         root.starPrefab = Template(world, FlyingStarTemplate);
-        root.targetRoot = view.goalValueBar?.Transform.Parent?.Find("GoalStar")?.GameObject.GetComponent<RectTransform>()
-                          ?? view.goalTxt?.RectTransform;
+        root.targetRoot = target;
         root.worldCamera = camera;
         return root;
     }

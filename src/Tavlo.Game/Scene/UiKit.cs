@@ -120,16 +120,6 @@ public static partial class UiKit
             return button;
         }
 
-        /// <summary>A button drawn by its sprite alone (an icon that already has its own disc).</summary>
-        public static Button SpriteButton(string name, Transform parent, string sprite, float size)
-        {
-            var button = UiFactory.CreateButton(name, parent, "", out var label, 10, Color.White, Color.White);
-            label.GameObject.SetActive(false);
-            button.GetComponent<Image>()!.Sprite = new Sprite(sprite);
-            button.RectTransform.SetSize(size, size);
-            return button;
-        }
-
         /// <summary>A row that lays its children side by side at their preferred widths, centred as asked.</summary>
         public static RectTransform Row(string name, Transform parent, float spacing, TextAnchor alignment = TextAnchor.MiddleCenter)
         {

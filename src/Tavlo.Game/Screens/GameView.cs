@@ -69,7 +69,7 @@ public sealed class GameView : BaseView
         // The pointer inside the arrow bobs towards the board while the arrow shows.
         var pointer = lv1Arrow.Transform.Find("Pointer");
         if (pointer != null && !World.Tweens.IsTweening(pointer))
-            World.Tweens.MoveLocal(pointer, pointer.LocalPosition + new Vector3(0, 40, 0), 0.6f)
+            World.Tweens.MoveLocal(pointer, pointer.LocalPosition + new Vector3(0, 14, 0), 0.5f)
                 .SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
     }
 

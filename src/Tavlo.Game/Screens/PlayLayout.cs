@@ -40,7 +40,7 @@ public sealed class PlayLayout : Component
             else Anchor(goalPanel, new Vector2(0.5f, 1), new Vector2(0, -185));
         }
         if (tutorialArrow != null)
-            Anchor(tutorialArrow, new Vector2(0.5f, 0), new Vector2(0, wide ? 40 : 300));
+            Anchor(tutorialArrow, new Vector2(0.5f, 0), new Vector2(0, wide ? 40 : 345));
         for (var i = 0; i < boosters.Count; i++)
         {
             var b = boosters[i];
