@@ -14,7 +14,8 @@ public sealed class World
     private readonly List<GameObject> _roots = new();
     private readonly List<Component> _components = new();
     private readonly List<RoutineRunner> _runners = new();
-    private readonly List<Component> _activationScratch = new();
+    // One scratch list per nesting level: a hook run from here may create or activate objects in turn.
+    private readonly Stack<List<Component>> _activationLists = new();
     private bool _reloadRequested;
     private bool _stepping;
     private bool _paused;
@@ -191,10 +192,11 @@ public sealed class World
     internal void NotifyActivation(GameObject go)
     {
         if (go.IsDestroyed) return;
-        _activationScratch.Clear();
-        go.GetComponentsInChildren(_activationScratch, includeInactive: true);
-        foreach (var c in _activationScratch)
+        var list = _activationLists.Count > 0 ? _activationLists.Pop() : new List<Component>();
+        go.GetComponentsInChildren(list, includeInactive: true);
+        for (var i = 0; i < list.Count; i++)
         {
+            var c = list[i];
             if (c.IsDestroyed) continue;
             if (c.IsActiveAndEnabled) CreateAndEnable(c);
             else if (c.WasEnabled)
@@ -205,7 +207,8 @@ public sealed class World
                 if (!c.GameObject.ActiveInHierarchy) c.Routines?.StopAll();
             }
         }
-        _activationScratch.Clear();
+        list.Clear();
+        _activationLists.Push(list);
     }
 
     internal void DestroyObject(GameObject go)

@@ -103,4 +103,33 @@ public class ComponentLifecycleTests
         Assert.Null(host.World.Find("Title"));
         Assert.Same(title, host.World.Find("Title", includeInactive: true));
     }
+
+    private sealed class Spawner : Component
+    {
+        public static int Created;
+        public int Depth;
+        protected override void OnCreate()
+        {
+            Created++;
+            if (Depth >= 2) return;
+            var child = new GameObject("spawned" + Depth, Transform);
+            child.AddComponent(new Spawner { Depth = Depth + 1 });
+        }
+    }
+
+    [Fact]
+    public void Creation_hooks_may_create_and_activate_objects_in_turn()
+    {
+        var host = new HeadlessHost();
+        Spawner.Created = 0;
+        var root = new GameObject("root");
+        root.SetActive(false);
+        var holder = new GameObject("holder", root.Transform);
+        holder.AddComponent(new Spawner());
+        Assert.Equal(0, Spawner.Created);
+        root.SetActive(true);
+        Assert.Equal(3, Spawner.Created);
+        Assert.NotNull(root.Transform.Find("holder/spawned0/spawned1"));
+        Assert.Empty(host.Logger.Messages(LogLevel.Error));
+    }
 }
