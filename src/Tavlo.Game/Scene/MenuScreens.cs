@@ -57,7 +57,7 @@ public static class MenuScreens
 
         // The shop sits under the coin bar, so the balance and its buttons stay in view over it; home sits under all.
         var shop = BuildShop(root);
-        shop.Transform.SetAsFirstSibling();
+        PlaceUnderCoinBar(root, shop.Transform);
         var home = BuildHomeView(root, out var play);
         home.Transform.SetAsFirstSibling();
         var settingView = BuildSettingView(root);
@@ -82,6 +82,23 @@ public static class MenuScreens
         return new Result { PlayButton = play, SettingView = settingView, Keys = keys };
     }
 
+    /// <summary>
+    /// Moves a screen just under the coin bar: above the game screen, below the bar and everything built after it
+    /// (the bar, the start banner, the win and lose popups), whose order among themselves stays as it was.
+    /// </summary>
+    private static void PlaceUnderCoinBar(Transform root, Transform screen)
+    {
+        var bar = -1;
+        for (var i = 0; i < root.ChildCount; i++)
+            if (root.GetChild(i).GameObject.GetComponent<CoinView>() != null) { bar = i; break; }
+        if (bar < 0) return;
+        var above = new List<Transform>();
+        for (var i = bar; i < root.ChildCount; i++)
+            if (root.GetChild(i) != screen) above.Add(root.GetChild(i));
+        screen.SetAsLastSibling();
+        foreach (var t in above) t.SetAsLastSibling();
+    }
+
     // ---- home ----
 
     public static HomeView BuildHomeView(Transform parent, out Button play)
@@ -95,7 +112,7 @@ public static class MenuScreens
         var f = frame.Transform;
 
         var brand = UiFactory.CreateRect("Brand", f);
-        brand.Place(new Vector2(0.5f, 0.68f), Vector2.Zero, new Vector2(900, 420));
+        Centre(brand, new Vector2(0.5f, 0.68f), new Vector2(900, 420));
         Logo(brand.Transform, new Vector2(0, 175));
         var title = TextLabel("Title", brand.Transform, "Tavlo", 170, Ink, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(900, 200));
@@ -103,7 +120,7 @@ public static class MenuScreens
         subtitle.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -160), new Vector2(900, 70));
 
         var start = UiFactory.CreateRect("Start", f);
-        start.Place(new Vector2(0.5f, 0.38f), Vector2.Zero, new Vector2(900, 380));
+        Centre(start, new Vector2(0.5f, 0.38f), new Vector2(900, 380));
         var card = CardPanel("LevelCard", start.Transform, Card, 70);
         card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(560, 140));
         var star = Icon("Star", card.Transform, "star", 96);
@@ -153,11 +170,15 @@ public static class MenuScreens
         }
     }
 
-    /// <summary>The soft sky of the full screens, with a few pale tiles drifting at the edges.</summary>
-    private static void SoftBackground(Transform parent)
+    /// <summary>
+    /// The soft sky of the full screens, with hills and a few pale tiles drifting at the edges unless
+    /// <paramref name="plain"/> (the shop, whose cards cover it and which must stay cheap to draw over a full board).
+    /// </summary>
+    private static void SoftBackground(Transform parent, bool plain = false)
     {
         var sky = UiFactory.CreateImage("Background", parent, Sky);
         sky.RectTransform.Stretch();
+        if (plain) return;
         // Two soft hills along the bottom.
         var hills = new (Vector2 offset, float size)[] { (new Vector2(-300, -1200), 1700), (new Vector2(640, -1320), 1900) };
         foreach (var (offset, size) in hills)
@@ -191,7 +212,7 @@ public static class MenuScreens
         var rect = Begin("PopupShop", parent);
         var shop = rect.GameObject.AddComponent<PopupShop>();
         shop.canvasGroup = Hidden(rect.GameObject);
-        SoftBackground(rect.Transform);
+        SoftBackground(rect.Transform, plain: true);
 
         var frame = ScreenFrame("Content", rect.Transform, 1300);
         var f = frame.Transform;
@@ -225,8 +246,6 @@ public static class MenuScreens
         label.GameObject.SetActive(false);
         var card = button.GetComponent<Image>()!;
         card.CornerRadius = 52;
-        card.Shadow = true;
-        card.ShadowColor = SoftShadow;
         Element(button.GameObject, height: 400);
         var title = TextLabel("Title", button.Transform, "Starter Pack", 66, Color.White, bold: true);
         title.RectTransform.Place(new Vector2(0, 1), new Vector2(50, -70), new Vector2(600, 90));
@@ -267,7 +286,7 @@ public static class MenuScreens
                 coin.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(dx, -36 - MathF.Abs(dx) * 0.25f), new Vector2(120, 120));
             }
             var amount = TextLabel("TextAmount", cell, "0", 62, Ink, bold: true);
-            amount.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -8), new Vector2(280, 80));
+            amount.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -16), new Vector2(280, 80));
             PriceTag(cell, "", new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(240, 90), Green, Color.White);
         }
     }
@@ -296,7 +315,10 @@ public static class MenuScreens
     /// <summary>A white section card that stacks a heading over its grid of pack cells.</summary>
     private static Transform SectionCard(Transform content, string name, string heading, Color accent)
     {
-        var card = CardPanel(name, content, Card, 52);
+        // An outline instead of a soft shadow: these cards are large, and the shop is drawn over a full board.
+        var card = Decor(name, content, Card, 52);
+        card.OutlineWidth = 3;
+        card.OutlineColor = SkyDeep;
         var layout = card.GameObject.AddComponent<VerticalLayoutGroup>();
         layout.Padding = new RectOffset(30, 30, 24, 36);
         layout.Spacing = 16;
@@ -634,6 +656,15 @@ public static class MenuScreens
     {
         rect.GameObject.SetActive(true);
         return screen;
+    }
+
+    /// <summary>Centres a group on a point given as a fraction of its parent.</summary>
+    private static void Centre(RectTransform rect, Vector2 anchor, Vector2 size)
+    {
+        rect.SetAnchors(anchor, anchor);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = size;
     }
 
     private static void Element(GameObject go, float height = -1, float width = -1)

@@ -160,6 +160,19 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void The_shop_covers_the_game_screen_and_leaves_the_coin_bar_and_its_popups_above_it()
+    {
+        using var h = PlayFixture.InPlay();
+        var ui = h.Ui();
+        int Index(Tavlo.Engine.Component c) => c.Transform.GetSiblingIndex();
+        Assert.True(Index(ui.gameView!) < Index(ui.shopPopup!));
+        Assert.True(Index(ui.shopPopup!) < Index(ui.coinView!));
+        foreach (var popup in new Tavlo.Engine.Component[] { ui.fillLivesPopup!, ui.moreCoinPopup!, ui.settingPopup!, ui.quitGamePopup! })
+            Assert.True(Index(ui.shopPopup!) < Index(popup));
+        Assert.True(Index(ui.homeView!) < Index(ui.gameView!));
+    }
+
+    [Fact]
     public void The_shop_closes_with_its_back_button_and_restore_reports_the_outcome_as_a_toast()
     {
         using var h = MenuFixture.AtHome(online: false);
