@@ -579,7 +579,7 @@ public static class MenuScreens
         heart.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(200, 200));
         var plus = TextLabel("Plus", heart.Transform, "+1", 66, Color.White, bold: true);
         plus.RectTransform.Stretch(0, 14, 0, 0);
-        var caption = TextLabel("Caption", root.Transform, "Next life in", 44, InkSoft);
+        var caption = TextLabel("Caption", root.Transform, "Next free life", 44, InkSoft);
         caption.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -400), new Vector2(700, 60));
         var time = TextLabel("TextTime", root.Transform, "Full", 72, Ink, bold: true);
         time.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -460), new Vector2(700, 100));

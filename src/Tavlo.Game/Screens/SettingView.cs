@@ -41,10 +41,12 @@ public sealed class SettingView : BaseView
     public void Term() => OpenLink(termUrl);
     public void Policy() => OpenLink(privacyUrl);
 
+    public const string LinkFailedToast = "This link can't be opened right now.";
+
     private static void OpenLink(string url)
     {
         ScreenSounds.Click();
-        SystemBrowser.Open(url);
+        if (!SystemBrowser.Open(url)) ToastNotification.Show(LinkFailedToast);
     }
 
     public void Restore()

@@ -51,6 +51,19 @@ public sealed class DesktopKeysTests
     }
 
     [Fact]
+    public void During_a_booster_guide_escape_closes_the_guide_instead_of_pausing()
+    {
+        using var h = PlayFixture.InPlay();
+        var game = h.Ui().gameView!;
+        h.TapButton(h.Scene.Screens.HammerButton);
+        Assert.Equal(GameView.BOOSTER_STATE.HAMMER, game.currentState);
+        h.Host.PressKey(Key.Escape);
+        Assert.Equal(GameView.BOOSTER_STATE.NONE, game.currentState);
+        Assert.False(h.Ui().settingPopup!.isShow);
+        Assert.Equal(State.PLAYING, h.Game.currentGameState);
+    }
+
+    [Fact]
     public void Escape_leaves_a_popup_without_a_close_control_alone()
     {
         using var h = PlayFixture.InPlay();

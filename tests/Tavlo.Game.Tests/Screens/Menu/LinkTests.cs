@@ -53,6 +53,7 @@ public sealed class LinkTests : IDisposable
         Assert.Equal(["https://tavlo.example/terms", "https://tavlo.example/rate"], opened.Select(u => u.AbsoluteUri));
         Assert.Contains("SettingView: refused to open a link that is not a web address.", h.Warnings());
         Assert.Contains("SettingView: this link is not set.", h.Warnings());
+        Assert.Equal(SettingView.LinkFailedToast, h.Toast());
     }
 
     [Fact]
