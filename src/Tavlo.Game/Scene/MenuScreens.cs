@@ -13,16 +13,6 @@ namespace Tavlo.Game.Scene;
 /// </summary>
 public static class MenuScreens
 {
-    /// <summary>Link addresses of the shipped game (configuration, not code).</summary>
-    public static class Links
-    {
-        public const string AndroidGame = "https://play.google.com/store/apps/details?id=com.quintaro.tavlo";
-        public const string IosGame = "https://apps.apple.com/app/id0000000000";
-        public const string Terms = "https://tavlo.quintaro.com/terms";
-        public const string Privacy = "https://tavlo.quintaro.com/privacy";
-        public const string Contact = "https://tavlo.quintaro.com/contact";
-    }
-
     public sealed class Result
     {
         public required Button PlayButton { get; init; }
@@ -428,11 +418,12 @@ public static class MenuScreens
 
     private static void SetLinks(PopupSetting popup)
     {
-        popup.androidGameUrl = Links.AndroidGame;
-        popup.iosGameUrl = Links.IosGame;
-        popup.termUrl = Links.Terms;
-        popup.privacyUrl = Links.Privacy;
-        popup.contactUrl = Links.Contact;
+        var addresses = GameLinks.Load();
+        popup.androidGameUrl = addresses.androidGameUrl;
+        popup.iosGameUrl = addresses.iosGameUrl;
+        popup.termUrl = addresses.termUrl;
+        popup.privacyUrl = addresses.privacyUrl;
+        popup.contactUrl = addresses.contactUrl;
     }
 
     /// <summary>A switch row: icon, caption and switch; the whole row flips the switch.</summary>
@@ -525,11 +516,12 @@ public static class MenuScreens
         var quit = PillButton("QuitButton", actions.Transform, "Quit game", Red, new Vector2(420, 130), 50);
         quit.OnClick.AddListener(view.QuitGame);
 
-        view.androidGameUrl = Links.AndroidGame;
-        view.iosGameUrl = Links.IosGame;
-        view.termUrl = Links.Terms;
-        view.privacyUrl = Links.Privacy;
-        view.contactUrl = Links.Contact;
+        var addresses = GameLinks.Load();
+        view.androidGameUrl = addresses.androidGameUrl;
+        view.iosGameUrl = addresses.iosGameUrl;
+        view.termUrl = addresses.termUrl;
+        view.privacyUrl = addresses.privacyUrl;
+        view.contactUrl = addresses.contactUrl;
         return End(rect, view);
     }
 
