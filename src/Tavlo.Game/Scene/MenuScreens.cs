@@ -538,13 +538,21 @@ public static class MenuScreens
 
     // ---- popups ----
 
-    public static QuitGamePopup BuildQuitGame(Transform parent)
+    /// <summary>A hidden popup of type <typeparamref name="T"/> with its titled panel and a close button.</summary>
+    private static (T popup, Image root) ClosablePopup<T>(Transform parent, string name, Vector2 size, string title)
+        where T : BasePopup, new()
     {
-        var (rect, root) = Popup(parent, "QuitGamePopup", new Vector2(840, 780), "Leave level?");
-        var popup = rect.GameObject.AddComponent<QuitGamePopup>();
+        var (rect, root) = Popup(parent, name, size, title);
+        var popup = rect.GameObject.AddComponent<T>();
         popup.canvasGroup = Hidden(rect.GameObject);
         popup.rootTrans = root.RectTransform;
         CloseButton(root.Transform, popup.HideView);
+        return (popup, root);
+    }
+
+    public static QuitGamePopup BuildQuitGame(Transform parent)
+    {
+        var (popup, root) = ClosablePopup<QuitGamePopup>(parent, "QuitGamePopup", new Vector2(840, 780), "Leave level?");
         var heart = Icon("Heart", root.Transform, "heart", 220);
         heart.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(220, 220));
         var minus = TextLabel("Cost", heart.Transform, "-1", 64, Color.White, bold: true);
@@ -562,11 +570,7 @@ public static class MenuScreens
 
     public static PopupRefillLives BuildRefillLives(Transform parent)
     {
-        var (rect, root) = Popup(parent, "PopupRefillLives", new Vector2(840, 860), "Lives");
-        var popup = rect.GameObject.AddComponent<PopupRefillLives>();
-        popup.canvasGroup = Hidden(rect.GameObject);
-        popup.rootTrans = root.RectTransform;
-        CloseButton(root.Transform, popup.HideView);
+        var (popup, root) = ClosablePopup<PopupRefillLives>(parent, "PopupRefillLives", new Vector2(840, 860), "Lives");
         var heart = Icon("Heart", root.Transform, "heart", 200);
         heart.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(200, 200));
         var plus = TextLabel("Plus", heart.Transform, "+1", 66, Color.White, bold: true);
@@ -587,11 +591,7 @@ public static class MenuScreens
 
     public static PopupMoreCoin BuildMoreCoin(Transform parent)
     {
-        var (rect, root) = Popup(parent, "PopupMoreCoin", new Vector2(840, 800), "Not enough coins");
-        var popup = rect.GameObject.AddComponent<PopupMoreCoin>();
-        popup.canvasGroup = Hidden(rect.GameObject);
-        popup.rootTrans = root.RectTransform;
-        CloseButton(root.Transform, popup.HideView);
+        var (popup, root) = ClosablePopup<PopupMoreCoin>(parent, "PopupMoreCoin", new Vector2(840, 800), "Not enough coins");
         for (var i = 0; i < 3; i++)
         {
             var coin = Icon("Coin", root.Transform, "coin", 170);
@@ -608,11 +608,7 @@ public static class MenuScreens
 
     public static PopupPiggyBank BuildPiggyBank(Transform parent)
     {
-        var (rect, root) = Popup(parent, "PopupPiggyBank", new Vector2(860, 980), "Piggy Bank");
-        var popup = rect.GameObject.AddComponent<PopupPiggyBank>();
-        popup.canvasGroup = Hidden(rect.GameObject);
-        popup.rootTrans = root.RectTransform;
-        CloseButton(root.Transform, popup.HideView);
+        var (popup, root) = ClosablePopup<PopupPiggyBank>(parent, "PopupPiggyBank", new Vector2(860, 980), "Piggy Bank");
         var piggy = Icon("Piggy", root.Transform, "piggy", 230);
         piggy.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(230, 230));
         var text = TextLabel("Message", root.Transform, "Fill the piggy bank with coins, then break it open to keep them all!", 44, InkSoft);
