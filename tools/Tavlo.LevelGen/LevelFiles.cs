@@ -8,6 +8,7 @@ public static class LevelFiles
 {
     private static readonly JsonSerializerOptions Options = new()
     {
+        IncludeFields = true,
         WriteIndented = true,
         IndentSize = 2,
         NewLine = "\n",

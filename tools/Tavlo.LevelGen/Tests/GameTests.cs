@@ -2,6 +2,8 @@ using Tavlo.LevelGen.Simulation;
 
 namespace Tavlo.LevelGen.Tests;
 
+using Game = Tavlo.LevelGen.Simulation.Game;
+
 public class GameTests
 {
     [Fact]
