@@ -10,48 +10,42 @@ namespace Tavlo.Engine.Storage;
 /// The file is read once at construction; <see cref="Save"/> replaces it atomically, so a crash
 /// at any moment leaves either the previous flush or the new one on disk.
 /// </summary>
-public sealed class FilePreferences : IPreferences
+public sealed class FilePreferences : TablePreferences
 {
     private const string TypeMember = "t";
     private const string ValueMember = "v";
 
     private readonly string filePath;
-    private readonly PreferenceTable table;
 
     /// <param name="filePath">The store file; its folder is created at the first save when missing.</param>
     /// <param name="onError">Told once when an existing store could not be read and was set aside.</param>
     public FilePreferences(string filePath, Action<string>? onError = null)
+        : base(new PreferenceTable(Load(FullPath(filePath), onError)))
+    {
+        this.filePath = FullPath(filePath);
+    }
+
+    private static string FullPath(string filePath)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
-        this.filePath = Path.GetFullPath(filePath);
-        table = new PreferenceTable(Load(this.filePath, onError));
+        return Path.GetFullPath(filePath);
     }
 
     public string FilePath => filePath;
-
-    public bool HasKey(string key) => table.HasKey(key);
-    public int GetInt(string key, int defaultValue = 0) => table.GetInt(key, defaultValue);
-    public float GetFloat(string key, float defaultValue = 0f) => table.GetFloat(key, defaultValue);
-    public string GetString(string key, string defaultValue = "") => table.GetString(key, defaultValue);
-    public void SetInt(string key, int value) => table.Set(key, PreferenceValue.OfInt(value));
-    public void SetFloat(string key, float value) => table.Set(key, PreferenceValue.OfFloat(value));
-    public void SetString(string key, string value) => table.Set(key, PreferenceValue.OfString(value ?? ""));
-    public void DeleteKey(string key) => table.Delete(key);
-    public void DeleteAll() => table.Clear();
 
     /// <summary>
     /// Writes the whole store. Nothing is written when nothing changed since the last flush.
     /// A failed write throws (<see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>),
     /// leaves the previous file intact and keeps the values in memory, so a later Save can retry.
     /// </summary>
-    public void Save()
+    public override void Save()
     {
         // Held across the write so two concurrent flushes cannot land out of order.
-        lock (table.Gate)
+        lock (Table.Gate)
         {
-            if (!table.Dirty && File.Exists(filePath))
+            if (!Table.Dirty && File.Exists(filePath))
                 return;
-            string json = Serialize(table.Snapshot());
+            string json = Serialize(Table.Snapshot());
             try
             {
                 AtomicFile.WriteAllText(filePath, json, ownerOnly: false);
@@ -60,7 +54,7 @@ public sealed class FilePreferences : IPreferences
             {
                 throw new IOException($"Could not save preferences to {filePath}: {e.Message}", e);
             }
-            table.MarkClean();
+            Table.MarkClean();
         }
     }
 
