@@ -37,6 +37,20 @@ public static class ProgramRunner
 
     public static ProgramResult RunWindowed(Action<IDictionary<string, string?>>? environment, params string[] args)
     {
+        var result = RunWindowedOnce(environment, args);
+        // Under a virtual display on a busy machine the native window layer has, rarely, died of a signal while
+        // opening the window, before any of our code ran (exit 139, nothing on stderr). One more start tells
+        // that apart from a crash of the program, which happens again.
+        if (result.ExitCode > 128 && string.IsNullOrWhiteSpace(result.Stderr))
+        {
+            Console.WriteLine($"ProgramRunner: the program died with exit {result.ExitCode} while starting; running it once more.");
+            result = RunWindowedOnce(environment, args);
+        }
+        return result;
+    }
+
+    private static ProgramResult RunWindowedOnce(Action<IDictionary<string, string?>>? environment, string[] args)
+    {
         if (HasDisplay) return Run(null, args, environment: environment);
         var xvfb = XvfbRun ?? throw new XunitException("no display and no xvfb-run");
         return Run(xvfb, ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", ProgramDll, .. args], wrapped: true, environment);
