@@ -48,6 +48,23 @@ internal static class SecretFiles
         return value;
     }
 
+    /// <summary>The trimmed text of a file an operator named; a missing or empty file stops the start.</summary>
+    public static string ReadRequired(string path, string setting)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path).Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"{setting} names {path}, which cannot be read: {e.Message}", e);
+        }
+        if (text.Length == 0)
+            throw new InvalidOperationException($"{setting} names {path}, which is empty.");
+        return text;
+    }
+
     /// <summary>A random URL-safe text of <paramref name="bytes"/> random bytes.</summary>
     public static string NewRandomText(int bytes) => System.Buffers.Text.Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(bytes));
 

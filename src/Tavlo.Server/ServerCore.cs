@@ -33,15 +33,29 @@ internal sealed class ServerCore : IDisposable
         AppId = options.AppId;
         WebClientId = options.WebClientId;
         Issuer = options.Issuer;
-        AppSecret = options.AppSecret ?? ReadOrCreateSecret(AppSecretFileName, "an app secret", 24, logger);
-        var sessionKey = options.SessionKey ?? ReadOrCreateSecret(SessionKeyFileName, "a session key", 32, logger);
+        // Instances that share a database must share their secrets too: generated ones would differ.
+        var shared = DatabaseFactory.ProviderOf(options.Database) == DatabaseProvider.Postgres;
+        AppSecret = Secret(options.AppSecret, options.AppSecretFile, "Tavlo:AppSecret", AppSecretFileName, "an app secret", 24, shared, logger);
+        if (AppSecret.Length < 16)
+            throw new InvalidOperationException("Tavlo:AppSecret must be at least 16 characters long.");
+        var sessionKey = Secret(options.SessionKey, options.SessionKeyFile, "Tavlo:SessionKey", SessionKeyFileName, "a session key", 32, shared, logger);
         if (sessionKey.Length < 32)
             throw new InvalidOperationException("The session key must be at least 32 characters long.");
+        string? signInKeyPath = options.SandboxSigningKeyFile;
+        if (signInKeyPath is null)
+        {
+            if (!shared)
+                signInKeyPath = Path.Combine(DataDir, SignInKeyFileName);
+            else if (options.EnableSandbox || string.IsNullOrEmpty(options.JwksUrl))
+                throw new InvalidOperationException(
+                    "With a shared database every instance needs the same sign-in key: set Tavlo:SandboxSigningKeyFile, "
+                    + "or turn the sandbox off and set Tavlo:JwksUrl to the sign-in provider's keys.");
+        }
 
-        Database = new Database(Path.Combine(DataDir, DatabaseFileName));
+        Database = DatabaseFactory.Open(options.Database, DataDir);
         Signature = new RequestSignature(AppId, AppSecret, Clock);
         Legal = new LegalDocuments(DataDir);
-        SignIn = new SandboxSignIn(Database, Path.Combine(DataDir, SignInKeyFileName), Issuer, Clock);
+        SignIn = new SandboxSignIn(Database, signInKeyPath, Issuer, Clock);
         Store = new SandboxStore(Database, Clock);
 
         ISigningKeySource keys;
@@ -57,12 +71,24 @@ internal sealed class ServerCore : IDisposable
         var sessions = new SessionTokens(System.Text.Encoding.UTF8.GetBytes(sessionKey), options.SessionLifetimeSeconds, Clock);
         Auth = new AuthService(Database, new IdTokenValidator(keys, Issuer, WebClientId, Clock, logger), sessions, Legal, Clock, logger);
         Recharge = new RechargeService(Database, Store, Clock, logger);
-        var saveCache = new SaveCache(maxChars: 32L * 1024 * 1024);
+        // Another instance may change a save at any moment: the cache serves only a database of our own.
+        var saveCache = Database.SharedWithOtherInstances ? null : new SaveCache(maxChars: 32L * 1024 * 1024);
         saves = new SaveBatcher(Database, saveCache, logger);
         GameData = new GameDataService(Database, saves, saveCache, options.MaxSaveValueBytes, Clock);
         GiftCodes = new GiftCodeService(Database, Clock, logger);
         Operator = new TavloOperator(Database, GiftCodes);
         EnableSandbox = options.EnableSandbox;
+    }
+
+    private string Secret(string? value, string? file, string setting, string fileName, string what, int randomBytes, bool shared, ILogger logger)
+    {
+        if (value is not null)
+            return value;
+        if (file is not null)
+            return SecretFiles.ReadRequired(file, setting + "File");
+        if (shared)
+            throw new InvalidOperationException($"With a shared database every instance needs the same {setting}: set it, or {setting}File.");
+        return ReadOrCreateSecret(fileName, what, randomBytes, logger);
     }
 
     private string ReadOrCreateSecret(string fileName, string what, int randomBytes, ILogger logger)

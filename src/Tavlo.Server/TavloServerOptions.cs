@@ -5,8 +5,9 @@ namespace Tavlo.Server;
 
 /// <summary>
 /// Settings of a game server. From configuration they are read from the section "Tavlo"
-/// (environment variables "Tavlo__AppId", "Tavlo__DataDir", …). A missing app secret or session key is
-/// generated once and kept in the data folder, readable by the owner only.
+/// (environment variables "Tavlo__AppId", "Tavlo__DataDir", …). With SQLite, a missing app secret or
+/// session key is generated once and kept in the data folder, readable by the owner only; instances that
+/// share a PostgreSQL database must be given the same ones (value or file).
 /// </summary>
 public sealed class TavloServerOptions
 {
@@ -24,11 +25,27 @@ public sealed class TavloServerOptions
     /// <summary>The app id the game sends as "X-App-Id".</summary>
     public string AppId { get; set; } = DefaultAppId;
 
-    /// <summary>The shared app secret of the request signature; generated and kept in the data folder when empty.</summary>
+    /// <summary>The shared app secret of the request signature; generated and kept in the data folder when empty (SQLite only).</summary>
     public string? AppSecret { get; set; }
 
-    /// <summary>Key that signs session tokens (at least 32 characters); generated and kept in the data folder when empty.</summary>
+    /// <summary>A file holding the app secret, instead of <see cref="AppSecret"/>.</summary>
+    public string? AppSecretFile { get; set; }
+
+    /// <summary>Key that signs session tokens (at least 32 characters); generated and kept in the data folder when empty (SQLite only).</summary>
     public string? SessionKey { get; set; }
+
+    /// <summary>A file holding the session key, instead of <see cref="SessionKey"/>.</summary>
+    public string? SessionKeyFile { get; set; }
+
+    /// <summary>
+    /// The PEM file of the sandbox sign-in provider's private key. Default with SQLite: generated into the
+    /// data folder; with PostgreSQL it must be given (the same file for every instance) unless the sandbox is
+    /// off and <see cref="JwksUrl"/> names the real provider.
+    /// </summary>
+    public string? SandboxSigningKeyFile { get; set; }
+
+    /// <summary>Which database: SQLite in the data folder (default) or a PostgreSQL server shared by several instances.</summary>
+    public DatabaseOptions Database { get; set; } = new();
 
     /// <summary>The audience an ID token must carry: the sign-in provider's web client id of the game.</summary>
     public string WebClientId { get; set; } = DefaultWebClientId;
@@ -65,7 +82,16 @@ public sealed class TavloServerOptions
         options.DataDir = NonEmpty(section["DataDir"]) ?? options.DataDir;
         options.AppId = NonEmpty(section["AppId"]) ?? options.AppId;
         options.AppSecret = NonEmpty(section["AppSecret"]);
+        options.AppSecretFile = NonEmpty(section["AppSecretFile"]);
         options.SessionKey = NonEmpty(section["SessionKey"]);
+        options.SessionKeyFile = NonEmpty(section["SessionKeyFile"]);
+        options.SandboxSigningKeyFile = NonEmpty(section["SandboxSigningKeyFile"]);
+        options.Database = new DatabaseOptions
+        {
+            Provider = NonEmpty(section["Database:Provider"]),
+            ConnectionString = NonEmpty(section["Database:ConnectionString"]),
+            ConnectionStringFile = NonEmpty(section["Database:ConnectionStringFile"]),
+        };
         options.WebClientId = NonEmpty(section["WebClientId"]) ?? options.WebClientId;
         options.Issuer = NonEmpty(section["Issuer"]) ?? options.Issuer;
         options.JwksUrl = NonEmpty(section["JwksUrl"]);
@@ -79,4 +105,20 @@ public sealed class TavloServerOptions
     }
 
     private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+}
+
+/// <summary>The settings "Tavlo:Database:Provider", "Tavlo:Database:ConnectionString" and "Tavlo:Database:ConnectionStringFile".</summary>
+public sealed class DatabaseOptions
+{
+    /// <summary>"sqlite" or "postgres"; empty: named by the connection string, SQLite without one.</summary>
+    public string? Provider { get; set; }
+
+    /// <summary>
+    /// PostgreSQL: Npgsql's "Host=…;Port=…;Database=…;Username=…;Password=…" or a "postgres://…" address.
+    /// SQLite: "Data Source=FILE" (relative to the data folder); default the file "tavlo.db" in the data folder.
+    /// </summary>
+    public string? ConnectionString { get; set; }
+
+    /// <summary>A file holding the connection string, so that its password stays out of the environment.</summary>
+    public string? ConnectionStringFile { get; set; }
 }

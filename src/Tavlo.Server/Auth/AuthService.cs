@@ -35,11 +35,12 @@ internal sealed class AuthService(
         var policySetId = legal.PolicySetId;
         var nonceHash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(claims.Issuer + "\n" + claims.Subject + "\n" + request.Nonce)));
 
-        string userId;
-        bool isNewUser;
-        using (var write = await database.BeginWriteAsync(cancellationToken))
+        await ForgetExpiredNoncesAsync(now, cancellationToken);
+        var (userId, isNewUser, storedDisplayName) = await database.WriteAsync(write =>
         {
-            write.Command("DELETE FROM used_nonces WHERE expires_at < $now").With("$now", now).ExecuteNonQuery();
+            string userId;
+            bool isNewUser;
+            var name = displayName;
             if (write.Command("SELECT 1 FROM used_nonces WHERE nonce_hash = $hash").With("$hash", nonceHash).ExecuteScalar() is not null)
                 throw new ApiException(ApiErrors.IdTokenReplayed);
 
@@ -68,7 +69,7 @@ internal sealed class AuthService(
                     VALUES ($user, $issuer, $subject, $name, $email, $now, $now)
                     """)
                     .With("$user", userId).With("$issuer", claims.Issuer).With("$subject", claims.Subject)
-                    .With("$name", displayName).With("$email", claims.Email).With("$now", now).ExecuteNonQuery();
+                    .With("$name", name).With("$email", claims.Email).With("$now", now).ExecuteNonQuery();
             }
             else
             {
@@ -77,22 +78,23 @@ internal sealed class AuthService(
                     .With("$user", userId).With("$policy", policySetId).ExecuteScalar() is not null;
                 if (!consented && !request.AcceptedTerms)
                     throw new ApiException(ApiErrors.TermsNotAccepted);
-                if (displayName.Length == 0)
-                    displayName = storedName;
+                if (name.Length == 0)
+                    name = storedName;
                 write.Command("UPDATE users SET last_login_at = $now, display_name = $name, email = $email WHERE user_id = $user")
-                    .With("$now", now).With("$name", displayName).With("$email", claims.Email).With("$user", userId).ExecuteNonQuery();
+                    .With("$now", now).With("$name", name).With("$email", claims.Email).With("$user", userId).ExecuteNonQuery();
             }
 
             if (request.AcceptedTerms)
             {
-                write.Command("INSERT OR IGNORE INTO consents(user_id, policy_set_id, accepted_at) VALUES ($user, $policy, $now)")
+                write.Command("INSERT INTO consents(user_id, policy_set_id, accepted_at) VALUES ($user, $policy, $now) ON CONFLICT DO NOTHING")
                     .With("$user", userId).With("$policy", policySetId).With("$now", now).ExecuteNonQuery();
             }
             // An ID token and its nonce open one session only.
             write.Command("INSERT INTO used_nonces(nonce_hash, expires_at) VALUES ($hash, $expires)")
                 .With("$hash", nonceHash).With("$expires", claims.ExpiresAt + 120).ExecuteNonQuery();
-            write.Commit();
-        }
+            return (userId, isNewUser, name);
+        }, cancellationToken);
+        displayName = storedDisplayName;
 
         knownUsers.TryAdd(userId, 0);
         var (token, expiresAt) = sessions.Issue(userId);
@@ -106,6 +108,18 @@ internal sealed class AuthService(
             ExpiresIn = sessions.LifetimeSeconds,
             IsNewUser = isNewUser,
         };
+    }
+
+    // Expired nonces are dropped in a transaction of their own and at most once a minute: inside every
+    // sign-in the sweep would make concurrent sign-ins conflict with each other.
+    private long nextNonceSweep;
+
+    private async Task ForgetExpiredNoncesAsync(long now, CancellationToken cancellationToken)
+    {
+        var due = Interlocked.Read(ref nextNonceSweep);
+        if (now < due || Interlocked.CompareExchange(ref nextNonceSweep, now + 60, due) != due)
+            return;
+        await database.WriteAsync(write => write.Command("DELETE FROM used_nonces WHERE expires_at < $now").With("$now", now).ExecuteNonQuery(), cancellationToken);
     }
 
     /// <summary>The user named by the request's bearer session token; HTTP 401 otherwise.</summary>

@@ -28,11 +28,12 @@ internal sealed class RechargeService(Database database, SandboxStore store, Tim
     public async Task<RechargeCreateResponseData> CreateAsync(string userId, RechargeCreateRequest request, CancellationToken cancellationToken)
     {
         var productId = RequireProductId(request.ProductId);
-        using var write = await database.BeginWriteAsync(cancellationToken);
-        if (!IsSellable(write, productId))
-            throw new ApiException(ApiErrors.InvalidProduct);
-        var orderNo = InsertOrder(write, userId, productId, recoveryMode: false, clientTraceId: null);
-        write.Commit();
+        var orderNo = await database.WriteAsync(write =>
+        {
+            if (!IsSellable(write, productId))
+                throw new ApiException(ApiErrors.InvalidProduct);
+            return InsertOrder(write, userId, productId, recoveryMode: false, clientTraceId: null);
+        }, cancellationToken);
         logger.LogInformation("Order {OrderNo} created for user {UserId}, product {ProductId}", orderNo, userId, productId);
         return new RechargeCreateResponseData { OrderNo = orderNo, ProductId = productId, Status = StatusCreated };
     }
@@ -41,19 +42,25 @@ internal sealed class RechargeService(Database database, SandboxStore store, Tim
     {
         var orderNo = RequireOrderNo(request.OrderNo);
         var token = RequirePurchaseToken(request.PurchaseToken);
-        using var write = await database.BeginWriteAsync(cancellationToken);
+        var (answer, settledNow) = await database.WriteAsync(write => Submit(write, userId, orderNo, token, request.ProductId), cancellationToken);
+        if (settledNow)
+            logger.LogInformation("Order {OrderNo} paid by user {UserId}", orderNo, userId);
+        return answer;
+    }
 
+    private (RechargeSubmitResponseData Answer, bool SettledNow) Submit(WriteScope write, string userId, string orderNo, string token, string? requestedProductId)
+    {
         var order = FindOrder(write, orderNo);
         // Another user's order is answered like a missing one.
         if (order is null || order.UserId != userId)
             throw new ApiException(ApiErrors.OrderNotFound);
-        if (!string.IsNullOrEmpty(request.ProductId) && request.ProductId != order.ProductId)
+        if (!string.IsNullOrEmpty(requestedProductId) && requestedProductId != order.ProductId)
             throw new ApiException(ApiErrors.ProductMismatch);
 
         if (order.Status == StatusPaid)
         {
             if (order.PurchaseToken == token)
-                return SubmitAnswer(order);
+                return (SubmitAnswer(order), false);
             throw new ApiException(ApiErrors.OrderAlreadyPaid);
         }
 
@@ -68,12 +75,9 @@ internal sealed class RechargeService(Database database, SandboxStore store, Tim
         if (purchase.Consumed)
             throw new ApiException(ApiErrors.PurchaseConsumed);
         if (purchase.State != StorePurchase.Purchased)
-            return new RechargeSubmitResponseData { Verified = false, Status = StatusPending, OrderNo = order.OrderNo };
+            return (new RechargeSubmitResponseData { Verified = false, Status = StatusPending, OrderNo = order.OrderNo }, false);
 
-        var settled = Settle(write, order, purchase, recoveryMode: false);
-        write.Commit();
-        logger.LogInformation("Order {OrderNo} paid by user {UserId}", order.OrderNo, userId);
-        return SubmitAnswer(settled);
+        return (SubmitAnswer(Settle(write, order, purchase, recoveryMode: false)), true);
     }
 
     public async Task<RechargeRecoverResponseData> RecoverAsync(string userId, RechargeRecoverRequest request, CancellationToken cancellationToken)
@@ -82,14 +86,20 @@ internal sealed class RechargeService(Database database, SandboxStore store, Tim
         var token = RequirePurchaseToken(request.PurchaseToken);
         var traceId = string.IsNullOrEmpty(request.ClientTraceId) ? null
             : request.ClientTraceId.Length > 128 ? request.ClientTraceId[..128] : request.ClientTraceId;
-        using var write = await database.BeginWriteAsync(cancellationToken);
+        var (answer, settledNow) = await database.WriteAsync(write => Recover(write, userId, productId, token, traceId), cancellationToken);
+        if (settledNow)
+            logger.LogInformation("Order {OrderNo} paid by user {UserId} through recovery", answer.OrderNo, userId);
+        return answer;
+    }
 
+    private (RechargeRecoverResponseData Answer, bool SettledNow) Recover(WriteScope write, string userId, string productId, string token, string? traceId)
+    {
         var attached = FindOrderByToken(write, token);
         if (attached is not null)
         {
             if (attached.UserId != userId)
                 throw new ApiException(ApiErrors.PurchaseTokenUsed);
-            return RecoverAnswer(attached);
+            return (RecoverAnswer(attached), false);
         }
 
         var purchase = store.Find(write, token) ?? throw new ApiException(ApiErrors.PurchaseNotFound);
@@ -116,7 +126,7 @@ internal sealed class RechargeService(Database database, SandboxStore store, Tim
         }
 
         if (purchase.State != StorePurchase.Purchased)
-            return new RechargeRecoverResponseData { Verified = false, OrderNo = target?.OrderNo ?? "", Status = StatusPending, RecoveryMode = true };
+            return (new RechargeRecoverResponseData { Verified = false, OrderNo = target?.OrderNo ?? "", Status = StatusPending, RecoveryMode = true }, false);
 
         if (target is null)
         {
@@ -126,10 +136,7 @@ internal sealed class RechargeService(Database database, SandboxStore store, Tim
             target = FindOrder(write, orderNo)!;
         }
 
-        var settled = Settle(write, target, purchase, recoveryMode: true);
-        write.Commit();
-        logger.LogInformation("Order {OrderNo} paid by user {UserId} through recovery", settled.OrderNo, userId);
-        return RecoverAnswer(settled);
+        return (RecoverAnswer(Settle(write, target, purchase, recoveryMode: true)), true);
     }
 
     public RechargeQueryResponseData Query(string userId, string? requestedOrderNo)
@@ -169,7 +176,7 @@ internal sealed class RechargeService(Database database, SandboxStore store, Tim
 
         var updated = write.Command("""
             UPDATE orders SET status = 'paid', purchase_token = $token, store_order_id = $storeOrder, reward = $reward,
-                is_first_purchase = $first, recovery_mode = recovery_mode OR $recovery, paid_at = $now
+                is_first_purchase = $first, recovery_mode = CASE WHEN $recovery = 1 THEN 1 ELSE recovery_mode END, paid_at = $now
             WHERE order_no = $order AND status = 'created'
             """)
             .With("$token", purchase.PurchaseToken).With("$storeOrder", purchase.OrderId).With("$reward", reward)
@@ -209,7 +216,7 @@ internal sealed class RechargeService(Database database, SandboxStore store, Tim
     private const string OrderSelect =
         "SELECT order_no, user_id, product_id, status, purchase_token, reward, is_first_purchase, recovery_mode FROM orders";
 
-    private static OrderRow ReadOrder(Microsoft.Data.Sqlite.SqliteDataReader r) =>
+    private static OrderRow ReadOrder(System.Data.Common.DbDataReader r) =>
         new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetNullableString(4), r.GetNullableString(5),
             r.GetInt64(6) != 0, r.GetInt64(7) != 0);
 

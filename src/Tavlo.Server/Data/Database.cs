@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
 namespace Tavlo.Server.Data;
@@ -6,15 +7,14 @@ namespace Tavlo.Server.Data;
 /// The SQLite database of the server: a pool of open connections, each keeping its prepared
 /// statements, and one write gate so that writers queue in process instead of spinning on the file lock.
 /// </summary>
-internal sealed class Database : IDisposable
+internal sealed class SqliteDatabase : Database
 {
     private readonly string connectionString;
     // Last in, first out: the busiest connections keep their page caches and prepared statements warm.
     private readonly Stack<PooledConnection> idle = new();
-    private readonly SemaphoreSlim writeGate = new(1, 1);
     private volatile bool disposed;
 
-    public Database(string path)
+    public SqliteDatabase(string path) : base(maxWriters: 1)
     {
         Path = path;
         connectionString = new SqliteConnectionStringBuilder
@@ -27,7 +27,8 @@ internal sealed class Database : IDisposable
         }.ToString();
 
         using (var lease = Rent())
-            Schema.Migrate(lease.Connection);
+            Schema.Migrate((SqliteConnection)lease.Connection);
+        Seed.Apply(this);
         RestrictPermissions(path);
         checkpointer = Task.Run(CheckpointLoopAsync);
     }
@@ -82,12 +83,26 @@ internal sealed class Database : IDisposable
 
     public string Path { get; }
 
+    public override DatabaseProvider Provider => DatabaseProvider.Sqlite;
+
+    public override string Description => "SQLite " + Path;
+
+    protected override DbTransaction Begin(DbConnection connection, bool serializable) =>
+        // Immediate: the write lock is taken at the start, so the transaction never fails half-way for it.
+        ((SqliteConnection)connection).BeginTransaction(deferred: false);
+
+    // One writer at a time: there is nothing to run again.
+    internal override bool IsTransient(Exception e) => false;
+
+
+    internal override string AdaptSql(string sql) => sql;
+
     // Each thread keeps the connection it used last, so the common case takes no lock.
     [ThreadStatic] private static PooledConnection? threadConnection;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<PooledConnection, byte> openConnections = new();
 
-    /// <summary>A connection for reads (or for a write made under <see cref="BeginWriteAsync"/>).</summary>
-    public PooledConnection Rent()
+    /// <summary>A connection for reads (or for a write transaction).</summary>
+    public override PooledConnection Rent()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         var mine = threadConnection;
@@ -98,7 +113,7 @@ internal sealed class Database : IDisposable
                 threadConnection = null;
                 return mine;
             }
-            if (mine.Owner.disposed)
+            if (((SqliteDatabase)mine.Owner).disposed)
                 threadConnection = null;
         }
         lock (idle)
@@ -106,65 +121,25 @@ internal sealed class Database : IDisposable
             if (idle.TryPop(out var connection))
                 return connection;
         }
-        var created = new PooledConnection(this, Open());
+        var created = new PooledConnection(this, Open(), pooled: true, cacheCommands: true);
         openConnections[created] = 0;
         return created;
     }
 
-    /// <summary>A connection outside the pool, for one long-lived user; closed by <see cref="PooledConnection.Close"/>.</summary>
-    public PooledConnection OpenPrivate(string pragmas)
+    /// <summary>A connection outside the pool, for the save writer: the session check has already proven
+    /// that the user exists, so the foreign-key lookup on every save is skipped there (and only there).</summary>
+    public override PooledConnection OpenPrivate()
     {
         var connection = Open();
         using (var command = connection.CreateCommand())
         {
-            command.CommandText = pragmas;
+            command.CommandText = "PRAGMA foreign_keys=OFF;";
             command.ExecuteNonQuery();
         }
-        return new PooledConnection(this, connection, pooled: false);
+        return new PooledConnection(this, connection, pooled: false, cacheCommands: true);
     }
 
-    /// <summary>Opens an immediate transaction once no other writer of this process holds one.</summary>
-    public async ValueTask<WriteScope> BeginWriteAsync(CancellationToken cancellationToken = default) =>
-        await BeginWriteAsync(null, cancellationToken).ConfigureAwait(false);
-
-    /// <summary>The same on a given (private) connection.</summary>
-    public async ValueTask<WriteScope> BeginWriteAsync(PooledConnection? on, CancellationToken cancellationToken = default)
-    {
-        await writeGate.WaitAsync(cancellationToken).ConfigureAwait(false);
-        PooledConnection? lease = null;
-        try
-        {
-            lease = on ?? Rent();
-            var transaction = lease.Connection.BeginTransaction(deferred: false);
-            return new WriteScope(this, lease, transaction);
-        }
-        catch
-        {
-            lease?.Dispose();
-            writeGate.Release();
-            throw;
-        }
-    }
-
-    /// <summary>Synchronous form, for the operator command line and the save writer's own thread.</summary>
-    public WriteScope BeginWrite(PooledConnection? on = null)
-    {
-        writeGate.Wait();
-        PooledConnection? lease = null;
-        try
-        {
-            lease = on ?? Rent();
-            return new WriteScope(this, lease, lease.Connection.BeginTransaction(deferred: false));
-        }
-        catch
-        {
-            lease?.Dispose();
-            writeGate.Release();
-            throw;
-        }
-    }
-
-    internal void Return(PooledConnection connection)
+    internal override void Return(PooledConnection connection)
     {
         if (!disposed && threadConnection is null)
         {
@@ -183,8 +158,6 @@ internal sealed class Database : IDisposable
         connection.Close();
     }
 
-    internal void ReleaseWriteGate() => writeGate.Release();
-
     private SqliteConnection Open()
     {
         var connection = new SqliteConnection(connectionString);
@@ -198,7 +171,7 @@ internal sealed class Database : IDisposable
         return connection;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         if (disposed)
             return;
@@ -222,135 +195,3 @@ internal sealed class Database : IDisposable
     }
 }
 
-/// <summary>An open connection that keeps one prepared command per SQL text.</summary>
-internal sealed class PooledConnection : IDisposable
-{
-    private readonly Database owner;
-    private readonly Dictionary<string, SqliteCommand> commands = new(StringComparer.Ordinal);
-
-    private readonly bool pooled;
-
-    public PooledConnection(Database owner, SqliteConnection connection, bool pooled = true)
-    {
-        this.owner = owner;
-        Connection = connection;
-        this.pooled = pooled;
-    }
-
-    public SqliteConnection Connection { get; }
-
-    internal Database Owner => owner;
-
-    /// <summary>The prepared command for <paramref name="sql"/>, with no parameters bound.</summary>
-    public SqliteCommand Command(string sql, SqliteTransaction? transaction = null)
-    {
-        if (!commands.TryGetValue(sql, out var command))
-        {
-            command = Connection.CreateCommand();
-            command.CommandText = sql;
-            command.Transaction = transaction;
-            // Compiled once; later executions only reset and rebind the statement.
-            command.Prepare();
-            commands[sql] = command;
-        }
-        command.Parameters.Clear();
-        command.Transaction = transaction;
-        return command;
-    }
-
-    /// <summary>
-    /// The prepared command for <paramref name="sql"/> with its parameters created once; callers set
-    /// their values by position. For statements on the hot path.
-    /// </summary>
-    public SqliteCommand Hot(string sql, SqliteTransaction? transaction, params string[] parameterNames)
-    {
-        if (!commands.TryGetValue(sql, out var command))
-        {
-            command = Connection.CreateCommand();
-            command.CommandText = sql;
-            command.Transaction = transaction;
-            foreach (var name in parameterNames)
-                command.Parameters.Add(new SqliteParameter { ParameterName = name });
-            command.Prepare();
-            commands[sql] = command;
-        }
-        command.Transaction = transaction;
-        return command;
-    }
-
-    public void Dispose()
-    {
-        if (pooled)
-            owner.Return(this);
-    }
-
-    private bool closed;
-
-    internal void Close()
-    {
-        if (closed)
-            return;
-        closed = true;
-        foreach (var command in commands.Values)
-            command.Dispose();
-        commands.Clear();
-        Connection.Dispose();
-    }
-}
-
-/// <summary>A write transaction that holds the write gate until it is disposed.</summary>
-internal sealed class WriteScope : IDisposable
-{
-    private readonly Database owner;
-    private readonly PooledConnection lease;
-    private bool finished;
-
-    public WriteScope(Database owner, PooledConnection lease, SqliteTransaction transaction)
-    {
-        this.owner = owner;
-        this.lease = lease;
-        Transaction = transaction;
-    }
-
-    public SqliteTransaction Transaction { get; }
-
-    public SqliteCommand Command(string sql) => lease.Command(sql, Transaction);
-
-    public SqliteCommand Hot(string sql, params string[] parameterNames) => lease.Hot(sql, Transaction, parameterNames);
-
-    public void Commit()
-    {
-        Transaction.Commit();
-        finished = true;
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            if (!finished)
-                Transaction.Rollback();
-        }
-        finally
-        {
-            Transaction.Dispose();
-            lease.Dispose();
-            owner.ReleaseWriteGate();
-        }
-    }
-}
-
-internal static class SqliteExtensions
-{
-    public static SqliteCommand With(this SqliteCommand command, string name, object? value)
-    {
-        command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return command;
-    }
-
-    public static string? GetNullableString(this SqliteDataReader reader, int ordinal) =>
-        reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
-
-    public static long? GetNullableInt64(this SqliteDataReader reader, int ordinal) =>
-        reader.IsDBNull(ordinal) ? null : reader.GetInt64(ordinal);
-}

@@ -102,13 +102,11 @@ internal static class Schema
 
     public static int CurrentVersion => Migrations.Length;
 
+    /// <summary>Brings the file to <see cref="CurrentVersion"/>; each step is recorded in "schema_version".</summary>
     public static void Migrate(SqliteConnection connection)
     {
-        using (var wal = connection.CreateCommand())
-        {
-            wal.CommandText = "PRAGMA journal_mode=WAL;";
-            wal.ExecuteNonQuery();
-        }
+        Execute(connection, null, "PRAGMA journal_mode=WAL;");
+        Execute(connection, null, SchemaVersionTable);
 
         var version = ReadVersion(connection);
         if (version > Migrations.Length)
@@ -118,29 +116,50 @@ internal static class Schema
         for (var step = version; step < Migrations.Length; step++)
         {
             using var transaction = connection.BeginTransaction(deferred: false);
-            using (var command = connection.CreateCommand())
-            {
-                command.Transaction = transaction;
-                command.CommandText = Migrations[step];
-                command.ExecuteNonQuery();
-            }
-            using (var bump = connection.CreateCommand())
-            {
-                bump.Transaction = transaction;
-                // PRAGMA takes no parameters; the value is our own integer.
-                bump.CommandText = $"PRAGMA user_version = {step + 1};";
-                bump.ExecuteNonQuery();
-            }
+            Execute(connection, transaction, Migrations[step]);
+            RecordVersion(connection, transaction, step + 1);
             transaction.Commit();
         }
+        if (version == Migrations.Length && version > 0)
+        {
+            using var transaction = connection.BeginTransaction(deferred: false);
+            RecordVersion(connection, transaction, version);
+            transaction.Commit();
+        }
+    }
 
-        Seed.Apply(connection);
+    // Kept in both databases alike; the older "user_version" of the file is bumped too, so a server that
+    // only knows that still refuses a newer file.
+    internal const string SchemaVersionTable =
+        "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_at INTEGER NOT NULL);";
+
+    private static void RecordVersion(SqliteConnection connection, SqliteTransaction transaction, int version)
+    {
+        using (var insert = connection.CreateCommand())
+        {
+            insert.Transaction = transaction;
+            insert.CommandText = "INSERT INTO schema_version(version, applied_at) VALUES ($version, $now) ON CONFLICT DO NOTHING";
+            insert.Parameters.AddWithValue("$version", version);
+            insert.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+            insert.ExecuteNonQuery();
+        }
+        // PRAGMA takes no parameters; the value is our own integer.
+        Execute(connection, transaction, $"PRAGMA user_version = {version};");
+    }
+
+    private static void Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 
     private static int ReadVersion(SqliteConnection connection)
     {
         using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA user_version;";
+        // A file from before the version table knows only its "user_version".
+        command.CommandText = "SELECT MAX(COALESCE((SELECT MAX(version) FROM schema_version), 0), (SELECT user_version FROM pragma_user_version));";
         return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -1,5 +1,3 @@
-using Microsoft.Data.Sqlite;
-
 namespace Tavlo.Server.Data;
 
 /// <summary>One sellable pack: what the sandbox store shows and what the game server adds as its reward.</summary>
@@ -47,40 +45,31 @@ internal static class Seed
     public static string FormatPrice(long micros) =>
         "$" + (micros / 1_000_000m).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
 
-    public static void Apply(SqliteConnection connection)
+    public static void Apply(Database database)
     {
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        using var transaction = connection.BeginTransaction(deferred: false);
-        foreach (var product in Products)
+        database.Write(write =>
         {
-            using (var command = connection.CreateCommand())
+            foreach (var product in Products)
             {
-                command.Transaction = transaction;
-                command.CommandText = "INSERT OR IGNORE INTO products(product_id, product_key, server_reward, enabled) VALUES ($id, $key, $reward, 1)";
-                command.With("$id", product.ProductId).With("$key", product.Key).With("$reward", product.ServerReward);
-                command.ExecuteNonQuery();
-            }
-            using (var command = connection.CreateCommand())
-            {
-                command.Transaction = transaction;
-                command.CommandText = """
-                    INSERT OR IGNORE INTO store_products(product_id, title, description, price_micros, currency, formatted_price)
-                    VALUES ($id, $title, $description, $micros, 'USD', $formatted)
-                    """;
-                command.With("$id", product.ProductId).With("$title", product.Title)
+                write.Command("INSERT INTO products(product_id, product_key, server_reward, enabled) VALUES ($id, $key, $reward, 1) ON CONFLICT DO NOTHING")
+                    .With("$id", product.ProductId).With("$key", product.Key).With("$reward", product.ServerReward)
+                    .ExecuteNonQuery();
+                write.Command("""
+                    INSERT INTO store_products(product_id, title, description, price_micros, currency, formatted_price)
+                    VALUES ($id, $title, $description, $micros, 'USD', $formatted) ON CONFLICT DO NOTHING
+                    """)
+                    .With("$id", product.ProductId).With("$title", product.Title)
                     .With("$description", product.Title + " for Tavlo")
-                    .With("$micros", product.PriceMicros).With("$formatted", FormatPrice(product.PriceMicros));
-                command.ExecuteNonQuery();
+                    .With("$micros", product.PriceMicros).With("$formatted", FormatPrice(product.PriceMicros))
+                    .ExecuteNonQuery();
             }
-        }
-        foreach (var (accountId, email, displayName) in SandboxAccounts)
-        {
-            using var command = connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = "INSERT OR IGNORE INTO sandbox_accounts(account_id, email, display_name, created_at) VALUES ($id, $email, $name, $now)";
-            command.With("$id", accountId).With("$email", email).With("$name", displayName).With("$now", now);
-            command.ExecuteNonQuery();
-        }
-        transaction.Commit();
+            foreach (var (accountId, email, displayName) in SandboxAccounts)
+            {
+                write.Command("INSERT INTO sandbox_accounts(account_id, email, display_name, created_at) VALUES ($id, $email, $name, $now) ON CONFLICT DO NOTHING")
+                    .With("$id", accountId).With("$email", email).With("$name", displayName).With("$now", now)
+                    .ExecuteNonQuery();
+            }
+        });
     }
 }

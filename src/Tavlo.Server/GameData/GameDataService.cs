@@ -5,8 +5,11 @@ using Tavlo.Server.Protocol;
 
 namespace Tavlo.Server.GameData;
 
-/// <summary>One stored value per user and key (the cloud copy of the game), with a size limit.</summary>
-internal sealed class GameDataService(Database database, SaveBatcher batcher, SaveCache cache, int maxValueBytes, TimeProvider clock)
+/// <summary>
+/// One stored value per user and key (the cloud copy of the game), with a size limit. The cache is
+/// there only when no other instance writes the same database.
+/// </summary>
+internal sealed class GameDataService(Database database, SaveBatcher batcher, SaveCache? cache, int maxValueBytes, TimeProvider clock)
 {
     public const int MaxKeyLength = 128;
 
@@ -29,7 +32,7 @@ internal sealed class GameDataService(Database database, SaveBatcher batcher, Sa
     public CloudSaveLoadData Load(string userId, string? requestedKey)
     {
         var key = RequireKey(requestedKey);
-        if (cache.TryGet(userId, key, out var cached))
+        if (cache is not null && cache.TryGet(userId, key, out var cached))
             return new CloudSaveLoadData { Value = cached.Value ?? "", UpdatedAt = cached.UpdatedAtText, Key = key, Exists = cached.Value is not null };
 
         string? value = null;
@@ -47,7 +50,7 @@ internal sealed class GameDataService(Database database, SaveBatcher batcher, Sa
                 updatedAt = reader.GetInt64(1);
             }
         }
-        cache.Loaded(userId, key, value, updatedAt);
+        cache?.Loaded(userId, key, value, updatedAt);
         if (value is null)
             return new CloudSaveLoadData { Key = key, Exists = false };
         return new CloudSaveLoadData { Value = value, UpdatedAt = FormatTime(updatedAt), Key = key, Exists = true };

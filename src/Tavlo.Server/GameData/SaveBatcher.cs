@@ -17,12 +17,20 @@ internal sealed class SaveBatcher : IAsyncDisposable
         ON CONFLICT(user_id, save_key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
         """;
 
+    // PostgreSQL: the batch as one statement over arrays, one round trip. Rows are sorted by user and key,
+    // so two instances writing overlapping batches lock rows in the same order and cannot deadlock.
+    private const string UpsertArrays = """
+        INSERT INTO saves(user_id, save_key, value, updated_at)
+        SELECT * FROM unnest($users::text[], $keys::text[], $values::text[], $nows::bigint[])
+        ON CONFLICT(user_id, save_key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
+        """;
+
     private readonly Database database;
     private readonly ILogger logger;
-    private readonly SaveCache cache;
-    // The writer's own connection. The session check has already proven that the user exists, so the
-    // foreign-key lookup on every save is skipped here (and only here).
-    private readonly PooledConnection connection;
+    private readonly SaveCache? cache;
+    // SQLite: the writer's own connection. PostgreSQL: none, each batch takes one from the pool, so a
+    // broken connection costs one batch and not every later one.
+    private readonly PooledConnection? connection;
     // A dedicated thread, woken directly by each save: under load a thread-pool continuation would
     // queue behind the very requests it should answer.
     private readonly ConcurrentQueue<PendingSave> queue = new();
@@ -30,12 +38,12 @@ internal sealed class SaveBatcher : IAsyncDisposable
     private readonly Thread writer;
     private volatile bool stopping;
 
-    public SaveBatcher(Database database, SaveCache cache, ILogger logger)
+    public SaveBatcher(Database database, SaveCache? cache, ILogger logger)
     {
         this.database = database;
         this.cache = cache;
         this.logger = logger;
-        connection = database.OpenPrivate("PRAGMA foreign_keys=OFF;");
+        connection = database.Provider == DatabaseProvider.Sqlite ? database.OpenPrivate() : null;
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "tavlo-save-writer" };
         writer.Start();
     }
@@ -96,26 +104,57 @@ internal sealed class SaveBatcher : IAsyncDisposable
 
     private void Write(List<PendingSave> batch)
     {
-        using var write = database.BeginWrite(connection);
-        var upsert = write.Hot(Upsert, "$user", "$key", "$value", "$now");
-        // Only the last of several saves to one key within a batch needs writing.
-        for (var i = 0; i < batch.Count; i++)
+        if (database.Provider == DatabaseProvider.Postgres)
         {
-            var item = batch[i];
-            if (SupersededLater(batch, i))
-                continue;
-            upsert.Parameters[0].Value = item.UserId;
-            upsert.Parameters[1].Value = item.Key;
-            upsert.Parameters[2].Value = item.Value;
-            upsert.Parameters[3].Value = item.Now;
-            upsert.ExecuteNonQuery();
+            WriteArrays(batch);
+            return;
         }
-        write.Commit();
+        database.Write(write =>
+        {
+            var upsert = write.Hot(Upsert, "$user", "$key", "$value", "$now");
+            // Only the last of several saves to one key within a batch needs writing.
+            for (var i = 0; i < batch.Count; i++)
+            {
+                var item = batch[i];
+                if (SupersededLater(batch, i))
+                    continue;
+                upsert.Parameters[0].Value = item.UserId;
+                upsert.Parameters[1].Value = item.Key;
+                upsert.Parameters[2].Value = item.Value;
+                upsert.Parameters[3].Value = item.Now;
+                upsert.ExecuteNonQuery();
+            }
+        }, connection, serializable: false);
+        if (cache is null)
+            return;
         for (var i = 0; i < batch.Count; i++)
         {
             if (!SupersededLater(batch, i))
                 cache.Committed(batch[i].UserId, batch[i].Key, batch[i].Value, batch[i].Now);
         }
+    }
+
+    private void WriteArrays(List<PendingSave> batch)
+    {
+        var rows = new List<PendingSave>(batch.Count);
+        for (var i = 0; i < batch.Count; i++)
+        {
+            if (!SupersededLater(batch, i))
+                rows.Add(batch[i]);
+        }
+        rows.Sort(static (a, b) =>
+        {
+            var byUser = string.CompareOrdinal(a.UserId, b.UserId);
+            return byUser != 0 ? byUser : string.CompareOrdinal(a.Key, b.Key);
+        });
+        var users = rows.Select(r => r.UserId).ToArray();
+        var keys = rows.Select(r => r.Key).ToArray();
+        var values = rows.Select(r => r.Value).ToArray();
+        var nows = rows.Select(r => r.Now).ToArray();
+        // An upsert reads nothing back: read committed is enough, and it never needs running again.
+        database.Write(write => write.Command(UpsertArrays)
+            .With("$users", users).With("$keys", keys).With("$values", values).With("$nows", nows)
+            .ExecuteNonQuery(), serializable: false);
     }
 
     private static bool SupersededLater(List<PendingSave> batch, int index)
@@ -137,7 +176,7 @@ internal sealed class SaveBatcher : IAsyncDisposable
         stopping = true;
         signal.Release();
         writer.Join();
-        connection.Close();
+        connection?.Close();
         return ValueTask.CompletedTask;
     }
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Tavlo.Server.Commerce;
 using Tavlo.Server.Data;
@@ -18,8 +17,14 @@ internal sealed class GiftCodeService(Database database, TimeProvider clock, ILo
     {
         var code = Normalize(request.Code) ?? throw new ApiException(ApiErrors.InvalidCode);
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
-        using var write = await database.BeginWriteAsync(cancellationToken);
+        var reward = await database.WriteAsync(write => Redeem(write, code, userId, now), cancellationToken);
+        logger.LogInformation("Gift code {Code} redeemed by user {UserId}", code, userId);
+        return new RedeemResponseData { Reward = RechargeService.ParseReward(reward), Code = code };
+    }
 
+    // One transaction: the checks and the use are one step, also against other instances.
+    private static string Redeem(WriteScope write, string code, string userId, long now)
+    {
         string reward;
         long totalUses, usedCount;
         long? expiresAt;
@@ -44,10 +49,11 @@ internal sealed class GiftCodeService(Database database, TimeProvider clock, ILo
 
         write.Command("INSERT INTO gift_redemptions(code, user_id, redeemed_at) VALUES ($code, $user, $now)")
             .With("$code", code).With("$user", userId).With("$now", now).ExecuteNonQuery();
-        write.Command("UPDATE gift_codes SET used_count = used_count + 1 WHERE code = $code").With("$code", code).ExecuteNonQuery();
-        write.Commit();
-        logger.LogInformation("Gift code {Code} redeemed by user {UserId}", code, userId);
-        return new RedeemResponseData { Reward = RechargeService.ParseReward(reward), Code = code };
+        // The limit is part of the update, so a use beyond it can never be written.
+        if (write.Command("UPDATE gift_codes SET used_count = used_count + 1 WHERE code = $code AND used_count < total_uses")
+                .With("$code", code).ExecuteNonQuery() != 1)
+            throw new ApiException(ApiErrors.CodeExhausted);
+        return reward;
     }
 
     public void Add(string code, string rewardJson, int totalUses, DateTimeOffset? expiresAt)
@@ -57,19 +63,18 @@ internal sealed class GiftCodeService(Database database, TimeProvider clock, ILo
         if (totalUses < 1)
             throw new ArgumentException("A gift code needs at least one use.", nameof(totalUses));
         var reward = NormalizeReward(rewardJson);
-        using var write = database.BeginWrite();
-        try
+        var added = database.Write(write =>
         {
+            if (write.Command("SELECT 1 FROM gift_codes WHERE code = $code").With("$code", normalized).ExecuteScalar() is not null)
+                return false;
             write.Command("INSERT INTO gift_codes(code, reward, total_uses, used_count, expires_at, created_at) VALUES ($code, $reward, $uses, 0, $expires, $now)")
                 .With("$code", normalized).With("$reward", reward).With("$uses", totalUses)
                 .With("$expires", expiresAt?.ToUnixTimeSeconds()).With("$now", clock.GetUtcNow().ToUnixTimeSeconds())
                 .ExecuteNonQuery();
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode == 19)
-        {
-            throw new ArgumentException($"The gift code {normalized} exists already.", nameof(code), e);
-        }
-        write.Commit();
+            return true;
+        });
+        if (!added)
+            throw new ArgumentException($"The gift code {normalized} exists already.", nameof(code));
     }
 
     public IReadOnlyList<GiftCodeInfo> List()

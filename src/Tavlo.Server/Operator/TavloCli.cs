@@ -9,7 +9,8 @@ namespace Tavlo.Server.Operator;
 /// <summary>
 /// Operator commands on a server's data folder, run as
 /// "dotnet run --project src/Tavlo.Server -- COMMAND …". The data folder comes from the same settings as
-/// the server ("Tavlo:DataDir", "Tavlo__DataDir") or from "--data-dir DIR".
+/// the server ("Tavlo:DataDir", "Tavlo__DataDir") or from "--data-dir DIR", and so does the database
+/// ("Tavlo__Database__Provider", "Tavlo__Database__ConnectionString": SQLite in the data folder by default).
 /// </summary>
 public static class TavloCli
 {
@@ -35,7 +36,10 @@ public static class TavloCli
 
     public static bool IsCommand(string word) => Commands.Contains(word, StringComparer.Ordinal);
 
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, null);
+
+    /// <summary>The same with the settings given instead of read from appsettings.json and the environment.</summary>
+    internal static int Run(string[] args, TextWriter output, TextWriter error, IConfiguration? configuration)
     {
         if (args.Length == 0 || args[0] is "help" or "--help" or "-h")
         {
@@ -55,11 +59,13 @@ public static class TavloCli
             return 2;
         }
 
-        var dataDir = flags.GetValueOrDefault("data-dir") ?? ReadDataDir();
         try
         {
+            var settings = TavloServerOptions.FromConfiguration(configuration ?? ReadConfiguration());
+            var dataDir = flags.GetValueOrDefault("data-dir") ?? settings.DataDir ?? TavloServerOptions.DefaultDataDir();
             SecretFiles.EnsureDataDirectory(dataDir);
-            using var database = new Database(Path.Combine(dataDir, ServerCore.DatabaseFileName));
+            // The same database as the server with the same settings: SQLite in the data folder or PostgreSQL.
+            using var database = DatabaseFactory.Open(settings.Database, dataDir);
             var op = new TavloOperator(database, new GiftCodeService(database, TimeProvider.System, NullLogger.Instance));
             return Execute(op, words, flags, output, error);
         }
@@ -68,7 +74,7 @@ public static class TavloCli
             error.WriteLine(e.Message);
             return 2;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Data.Common.DbException)
         {
             error.WriteLine("Failed: " + e.Message);
             return 1;
@@ -207,14 +213,10 @@ public static class TavloCli
         return (words, flags);
     }
 
-    private static string ReadDataDir()
-    {
-        var configuration = new ConfigurationBuilder()
-            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
-            .AddEnvironmentVariables()
-            .Build();
-        return TavloServerOptions.FromConfiguration(configuration).DataDir ?? TavloServerOptions.DefaultDataDir();
-    }
+    private static IConfiguration ReadConfiguration() => new ConfigurationBuilder()
+        .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
+        .AddEnvironmentVariables()
+        .Build();
 
     private static int ParseInt(string text, string flag) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0

@@ -88,8 +88,8 @@ public sealed class TavloOperator
         var consents = Strings(lease, "SELECT policy_set_id FROM consents WHERE user_id = $user ORDER BY accepted_at", userId);
         var saves = Strings(lease, "SELECT save_key FROM saves WHERE user_id = $user ORDER BY save_key", userId);
         var codes = Strings(lease, "SELECT code FROM gift_redemptions WHERE user_id = $user ORDER BY redeemed_at", userId);
-        var orderCount = Convert.ToInt32(lease.Command("SELECT COUNT(*) FROM orders WHERE user_id = $user").With("$user", userId).ExecuteScalar());
-        var paidCount = Convert.ToInt32(lease.Command("SELECT COUNT(*) FROM orders WHERE user_id = $user AND status = 'paid'").With("$user", userId).ExecuteScalar());
+        var orderCount = Convert.ToInt32(lease.Command("SELECT COUNT(*) FROM orders WHERE user_id = $user").With("$user", userId).ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        var paidCount = Convert.ToInt32(lease.Command("SELECT COUNT(*) FROM orders WHERE user_id = $user AND status = 'paid'").With("$user", userId).ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
         return new UserInfo(userId, displayName, email, issuer, subject,
             DateTimeOffset.FromUnixTimeSeconds(createdAt), DateTimeOffset.FromUnixTimeSeconds(lastLoginAt),
             consents, saves, orderCount, paidCount, codes);
@@ -113,11 +113,10 @@ public sealed class TavloOperator
     public void SetProductReward(string productId, string rewardJson)
     {
         var reward = GiftCodeService.NormalizeReward(rewardJson);
-        using var write = database.BeginWrite();
-        if (write.Command("UPDATE products SET server_reward = $reward WHERE product_id = $product")
-                .With("$reward", reward).With("$product", productId).ExecuteNonQuery() != 1)
+        var updated = database.Write(write => write.Command("UPDATE products SET server_reward = $reward WHERE product_id = $product")
+            .With("$reward", reward).With("$product", productId).ExecuteNonQuery());
+        if (updated != 1)
             throw new ArgumentException($"There is no product {productId}.", nameof(productId));
-        write.Commit();
     }
 
     private static List<string> Strings(PooledConnection lease, string sql, string userId)

@@ -42,16 +42,19 @@ internal sealed class SandboxSignIn : IDisposable
     private readonly TimeProvider clock;
     private readonly RSA key;
 
-    public SandboxSignIn(Database database, string keyPath, string issuer, TimeProvider clock)
+    /// <param name="keyPath">The key's file, created when missing; none: a key of this process only (the
+    /// sandbox is off and the real provider's keys are used).</param>
+    public SandboxSignIn(Database database, string? keyPath, string issuer, TimeProvider clock)
     {
         this.database = database;
         this.clock = clock;
         Issuer = issuer;
-        var pem = SecretFiles.ReadOrCreate(keyPath, () =>
+        static string Generate()
         {
             using var fresh = RSA.Create(2048);
             return fresh.ExportPkcs8PrivateKeyPem();
-        }, out _);
+        }
+        var pem = keyPath is null ? Generate() : SecretFiles.ReadOrCreate(keyPath, Generate, out _);
         key = RSA.Create();
         key.ImportFromPem(pem);
         var modulus = key.ExportParameters(false).Modulus!;
@@ -82,9 +85,8 @@ internal sealed class SandboxSignIn : IDisposable
         return reader.Read() ? new SandboxAccount(reader.GetString(0), reader.GetString(1), reader.GetString(2)) : null;
     }
 
-    public async Task<SandboxAccount> CreateAccountAsync(string email, string displayName)
+    public Task<SandboxAccount> CreateAccountAsync(string email, string displayName) => database.WriteAsync(write =>
     {
-        using var write = await database.BeginWriteAsync();
         using (var reader = write.Command("SELECT account_id, email, display_name FROM sandbox_accounts WHERE email = $email")
                    .With("$email", email).ExecuteReader())
         {
@@ -95,9 +97,8 @@ internal sealed class SandboxSignIn : IDisposable
         write.Command("INSERT INTO sandbox_accounts(account_id, email, display_name, created_at) VALUES ($id, $email, $name, $now)")
             .With("$id", accountId).With("$email", email).With("$name", displayName)
             .With("$now", clock.GetUtcNow().ToUnixTimeSeconds()).ExecuteNonQuery();
-        write.Commit();
         return new SandboxAccount(accountId, email, displayName);
-    }
+    });
 
     public (string IdToken, long ExpiresAt) IssueToken(SandboxAccount account, string nonce, string audience)
     {

@@ -77,9 +77,8 @@ internal sealed class SandboxStore(Database database, TimeProvider clock)
         return products;
     }
 
-    public async Task<StorePurchase> CreatePurchaseAsync(string account, string productId, string obfuscatedAccountId, bool pending)
+    public Task<StorePurchase> CreatePurchaseAsync(string account, string productId, string obfuscatedAccountId, bool pending) => database.WriteAsync(write =>
     {
-        using var write = await database.BeginWriteAsync();
         var exists = write.Command("SELECT 1 FROM store_products WHERE product_id = $id").With("$id", productId).ExecuteScalar();
         if (exists is null)
             throw new KeyNotFoundException("unknown_product");
@@ -97,9 +96,8 @@ internal sealed class SandboxStore(Database database, TimeProvider clock)
             .With("$token", purchase.PurchaseToken).With("$order", purchase.OrderId).With("$product", productId)
             .With("$account", account).With("$obfuscated", obfuscatedAccountId).With("$state", purchase.State)
             .With("$time", purchase.PurchaseTime).ExecuteNonQuery();
-        write.Commit();
         return purchase;
-    }
+    });
 
     public IReadOnlyList<StorePurchase> ListUnconsumed(string account)
     {
@@ -113,17 +111,15 @@ internal sealed class SandboxStore(Database database, TimeProvider clock)
     }
 
     /// <summary>Moves an unconsumed purchase between pending and purchased.</summary>
-    public async Task<StorePurchase> SetStateAsync(string purchaseToken, string state)
+    public Task<StorePurchase> SetStateAsync(string purchaseToken, string state) => database.WriteAsync(write =>
     {
-        using var write = await database.BeginWriteAsync();
         var purchase = Find(write, purchaseToken) ?? throw new KeyNotFoundException("unknown_purchase");
         if (purchase.Consumed)
             throw new InvalidOperationException("purchase_consumed");
         write.Command("UPDATE store_purchases SET state = $state WHERE purchase_token = $token")
             .With("$state", state).With("$token", purchaseToken).ExecuteNonQuery();
-        write.Commit();
         return purchase with { State = state };
-    }
+    });
 
     /// <summary>The verify call of the game server: the purchase behind a token, or none.</summary>
     public StorePurchase? Find(WriteScope write, string purchaseToken)
@@ -146,7 +142,7 @@ internal sealed class SandboxStore(Database database, TimeProvider clock)
         write.Command("UPDATE store_purchases SET acknowledged = 1, consumed = 1 WHERE purchase_token = $token AND consumed = 0 AND state = 'PURCHASED'")
             .With("$token", purchaseToken).ExecuteNonQuery() == 1;
 
-    private static StorePurchase ReadPurchase(Microsoft.Data.Sqlite.SqliteDataReader r) =>
+    private static StorePurchase ReadPurchase(System.Data.Common.DbDataReader r) =>
         new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5),
             r.GetInt64(6) != 0, r.GetInt64(7) != 0, r.GetInt64(8));
 

@@ -1,0 +1,92 @@
+using Npgsql;
+
+namespace Tavlo.Server.Data;
+
+/// <summary>Which database a server uses, from its settings.</summary>
+internal static class DatabaseFactory
+{
+    public static DatabaseProvider ProviderOf(DatabaseOptions options)
+    {
+        var provider = options.Provider?.Trim().ToLowerInvariant();
+        switch (provider)
+        {
+            case "postgres" or "postgresql" or "npgsql" or "pg":
+                return DatabaseProvider.Postgres;
+            case "sqlite":
+                return DatabaseProvider.Sqlite;
+            case null or "":
+                break;
+            default:
+                throw new InvalidOperationException($"Tavlo:Database:Provider must be \"sqlite\" or \"postgres\", not \"{options.Provider}\".");
+        }
+        // A connection string alone names its kind.
+        var text = ConnectionString(options);
+        if (text is null)
+            return DatabaseProvider.Sqlite;
+        if (text.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) || text.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase))
+            return DatabaseProvider.Postgres;
+        var keys = text.Split(';').Select(part => part.Split('=')[0].Trim().ToLowerInvariant()).ToHashSet();
+        if (keys.Contains("host") || keys.Contains("server"))
+            return DatabaseProvider.Postgres;
+        if (keys.Contains("data source") || keys.Contains("datasource") || keys.Contains("filename"))
+            return DatabaseProvider.Sqlite;
+        throw new InvalidOperationException("Tavlo:Database:ConnectionString is neither a PostgreSQL (Host=…) nor an SQLite (Data Source=…) connection string; set Tavlo:Database:Provider.");
+    }
+
+    public static Database Open(DatabaseOptions options, string dataDir)
+    {
+        if (ProviderOf(options) == DatabaseProvider.Postgres)
+        {
+            var text = ConnectionString(options)
+                ?? throw new InvalidOperationException("Tavlo:Database:Provider is postgres, but Tavlo:Database:ConnectionString (or ConnectionStringFile) is not set.");
+            return new PostgresDatabase(ToNpgsql(text));
+        }
+        var path = Path.Combine(dataDir, ServerCore.DatabaseFileName);
+        var sqlite = ConnectionString(options);
+        if (sqlite is not null)
+        {
+            var builder = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(sqlite);
+            if (!string.IsNullOrWhiteSpace(builder.DataSource))
+                path = Path.GetFullPath(builder.DataSource, dataDir);
+        }
+        return new SqliteDatabase(path);
+    }
+
+    private static string? ConnectionString(DatabaseOptions options)
+    {
+        if (!string.IsNullOrWhiteSpace(options.ConnectionString))
+            return options.ConnectionString.Trim();
+        if (string.IsNullOrWhiteSpace(options.ConnectionStringFile))
+            return null;
+        var text = SecretFiles.ReadRequired(options.ConnectionStringFile, "Tavlo:Database:ConnectionStringFile");
+        return text;
+    }
+
+    /// <summary>Npgsql's key=value form; a "postgres://user:password@host:port/database?sslmode=…" address is converted.</summary>
+    internal static string ToNpgsql(string text)
+    {
+        if (!(text.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) || text.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase)))
+            return new NpgsqlConnectionStringBuilder(text).ConnectionString;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri))
+            throw new InvalidOperationException("Tavlo:Database:ConnectionString is not a valid postgres:// address.");
+        var builder = new NpgsqlConnectionStringBuilder { Host = uri.Host, Port = uri.IsDefaultPort || uri.Port <= 0 ? 5432 : uri.Port };
+        var database = Uri.UnescapeDataString(uri.AbsolutePath.TrimStart('/'));
+        if (database.Length > 0)
+            builder.Database = database;
+        if (uri.UserInfo.Length > 0)
+        {
+            var parts = uri.UserInfo.Split(':', 2);
+            builder.Username = Uri.UnescapeDataString(parts[0]);
+            if (parts.Length == 2)
+                builder.Password = Uri.UnescapeDataString(parts[1]);
+        }
+        foreach (var pair in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var kv = pair.Split('=', 2);
+            var key = Uri.UnescapeDataString(kv[0]);
+            var value = kv.Length == 2 ? Uri.UnescapeDataString(kv[1]) : "";
+            builder[key.Equals("sslmode", StringComparison.OrdinalIgnoreCase) ? "SSL Mode" : key] = value;
+        }
+        return builder.ConnectionString;
+    }
+}

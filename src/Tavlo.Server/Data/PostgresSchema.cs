@@ -1,0 +1,156 @@
+using Npgsql;
+
+namespace Tavlo.Server.Data;
+
+/// <summary>
+/// The same layout as <see cref="Schema"/> in PostgreSQL terms, version for version: step N here makes
+/// what step N makes in SQLite. Several instances may start at once; one migrates, the others wait.
+/// </summary>
+internal static class PostgresSchema
+{
+    // An arbitrary constant of this server: the advisory lock that serialises migrations.
+    private const long MigrationLockKey = 0x7461766c6f; // "tavlo"
+
+    // Append, never edit a shipped step. Integers are BIGINT throughout (the code reads every one as a
+    // 64-bit value). Tables whose listings are ordered by insertion carry an identity column named
+    // "rowid", the name SQLite gives the same thing, so the statements are the same on both.
+    private static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE users (
+            user_id        TEXT PRIMARY KEY,
+            issuer         TEXT NOT NULL,
+            subject        TEXT NOT NULL,
+            display_name   TEXT NOT NULL DEFAULT '',
+            email          TEXT NOT NULL DEFAULT '',
+            created_at     BIGINT NOT NULL,
+            last_login_at  BIGINT NOT NULL,
+            UNIQUE (issuer, subject)
+        );
+        CREATE TABLE consents (
+            user_id        TEXT NOT NULL REFERENCES users(user_id),
+            policy_set_id  TEXT NOT NULL,
+            accepted_at    BIGINT NOT NULL,
+            PRIMARY KEY (user_id, policy_set_id)
+        );
+        CREATE TABLE used_nonces (
+            nonce_hash     TEXT PRIMARY KEY,
+            expires_at     BIGINT NOT NULL
+        );
+        CREATE INDEX used_nonces_by_expiry ON used_nonces(expires_at);
+        CREATE TABLE products (
+            product_id     TEXT PRIMARY KEY,
+            product_key    TEXT NOT NULL,
+            server_reward  TEXT NOT NULL DEFAULT '{}',
+            enabled        BIGINT NOT NULL DEFAULT 1
+        );
+        CREATE TABLE orders (
+            rowid             BIGINT GENERATED ALWAYS AS IDENTITY,
+            order_no          TEXT PRIMARY KEY,
+            user_id           TEXT NOT NULL REFERENCES users(user_id),
+            product_id        TEXT NOT NULL,
+            status            TEXT NOT NULL,
+            purchase_token    TEXT UNIQUE,
+            store_order_id    TEXT,
+            reward            TEXT,
+            is_first_purchase BIGINT NOT NULL DEFAULT 0,
+            recovery_mode     BIGINT NOT NULL DEFAULT 0,
+            client_trace_id   TEXT,
+            created_at        BIGINT NOT NULL,
+            paid_at           BIGINT,
+            CHECK (status <> 'paid' OR purchase_token IS NOT NULL)
+        );
+        CREATE INDEX orders_by_user ON orders(user_id, created_at);
+        CREATE TABLE saves (
+            user_id        TEXT NOT NULL REFERENCES users(user_id),
+            save_key       TEXT NOT NULL,
+            value          TEXT NOT NULL,
+            updated_at     BIGINT NOT NULL,
+            PRIMARY KEY (user_id, save_key)
+        );
+        CREATE TABLE gift_codes (
+            code           TEXT PRIMARY KEY,
+            reward         TEXT NOT NULL,
+            total_uses     BIGINT NOT NULL,
+            used_count     BIGINT NOT NULL DEFAULT 0,
+            expires_at     BIGINT,
+            created_at     BIGINT NOT NULL,
+            CHECK (used_count >= 0 AND used_count <= total_uses)
+        );
+        CREATE TABLE gift_redemptions (
+            code           TEXT NOT NULL REFERENCES gift_codes(code),
+            user_id        TEXT NOT NULL REFERENCES users(user_id),
+            redeemed_at    BIGINT NOT NULL,
+            PRIMARY KEY (code, user_id)
+        );
+        CREATE TABLE sandbox_accounts (
+            account_id     TEXT PRIMARY KEY,
+            email          TEXT NOT NULL UNIQUE,
+            display_name   TEXT NOT NULL,
+            created_at     BIGINT NOT NULL
+        );
+        CREATE TABLE store_products (
+            product_id     TEXT PRIMARY KEY,
+            title          TEXT NOT NULL,
+            description    TEXT NOT NULL,
+            price_micros   BIGINT NOT NULL,
+            currency       TEXT NOT NULL,
+            formatted_price TEXT NOT NULL
+        );
+        CREATE TABLE store_purchases (
+            rowid                 BIGINT GENERATED ALWAYS AS IDENTITY,
+            purchase_token        TEXT PRIMARY KEY,
+            order_id              TEXT NOT NULL UNIQUE,
+            product_id            TEXT NOT NULL REFERENCES store_products(product_id),
+            account               TEXT NOT NULL,
+            obfuscated_account_id TEXT NOT NULL DEFAULT '',
+            state                 TEXT NOT NULL,
+            acknowledged          BIGINT NOT NULL DEFAULT 0,
+            consumed              BIGINT NOT NULL DEFAULT 0,
+            purchase_time         BIGINT NOT NULL
+        );
+        CREATE INDEX store_purchases_by_account ON store_purchases(account, consumed);
+        """,
+    ];
+
+    public static int CurrentVersion => Migrations.Length;
+
+    public static void Migrate(NpgsqlConnection connection)
+    {
+        // Held for the session, not a transaction, so each step below can commit on its own.
+        Execute(connection, null, $"SELECT pg_advisory_lock({MigrationLockKey})");
+        try
+        {
+            Execute(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)");
+            int version;
+            using (var read = new NpgsqlCommand("SELECT COALESCE(MAX(version), 0) FROM schema_version", connection))
+                version = Convert.ToInt32(read.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            if (version > Migrations.Length)
+                throw new InvalidOperationException(
+                    $"The database was written by a newer server (schema {version}, this server knows {Migrations.Length}).");
+
+            for (var step = version; step < Migrations.Length; step++)
+            {
+                using var transaction = connection.BeginTransaction();
+                Execute(connection, transaction, Migrations[step]);
+                using (var record = new NpgsqlCommand("INSERT INTO schema_version(version, applied_at) VALUES (@version, @now)", connection, transaction))
+                {
+                    record.Parameters.AddWithValue("version", step + 1);
+                    record.Parameters.AddWithValue("now", DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+                    record.ExecuteNonQuery();
+                }
+                transaction.Commit();
+            }
+        }
+        finally
+        {
+            Execute(connection, null, $"SELECT pg_advisory_unlock({MigrationLockKey})");
+        }
+    }
+
+    private static void Execute(NpgsqlConnection connection, NpgsqlTransaction? transaction, string sql)
+    {
+        using var command = new NpgsqlCommand(sql, connection, transaction);
+        command.ExecuteNonQuery();
+    }
+}
