@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using System.Text.Json;
 using Tavlo.Server.Operator;
 
@@ -38,7 +39,8 @@ public sealed class RestartAndOperatorTests : IDisposable
         (await again.RedeemAsync("KEEP")).AssertBusinessError("code_already_redeemed");
         Assert.Equal(userId, second.Host.Operator.ListUsers().Single().UserId);
 
-        if (!OperatingSystem.IsWindows())
+        // The generated files of the single-machine setup (PostgreSQL instances are given theirs).
+        if (!OperatingSystem.IsWindows() && !TestBackend.IsPostgres)
         {
             foreach (var file in new[] { "app-secret", "session-key", "sandbox-signin-key.pem", "tavlo.db" })
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dataDir, file)));
@@ -118,7 +120,14 @@ public sealed class RestartAndOperatorTests : IDisposable
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = TavloCli.Run([.. args, "--data-dir", dataDir], output, error);
+        var settings = new Dictionary<string, string?>();
+        if (TestBackend.IsPostgres)
+        {
+            settings["Tavlo:Database:Provider"] = "postgres";
+            settings["Tavlo:Database:ConnectionString"] = TestBackend.ConnectionStringFor(dataDir);
+        }
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(settings).Build();
+        var code = TavloCli.Run([.. args, "--data-dir", dataDir], output, error, configuration);
         return (code, output.ToString(), error.ToString());
     }
 }

@@ -44,7 +44,9 @@ public sealed class TestServer : IAsyncDisposable
         var owns = dataDir is null;
         dataDir ??= NewDataDir();
         clock ??= new ManualClock(DateTimeOffset.UtcNow);
-        var options = new TavloServerOptions { DataDir = dataDir, Port = 0, TimeProvider = clock };
+        var options = new TavloServerOptions { DataDir = dataDir, Port = 0, TimeProvider = clock, EnableSandbox = true };
+        if (TestBackend.IsPostgres)
+            TestBackend.UsePostgres(options, dataDir);
         configure?.Invoke(options);
         var host = await TavloServerHost.StartAsync(options);
         return new TestServer(host, clock, dataDir, owns);

@@ -260,9 +260,9 @@ internal sealed class WriteScope : IDisposable
             if (!finished)
                 Transaction.Rollback();
         }
-        catch (DbException)
+        catch (Exception e) when (e is DbException or InvalidOperationException)
         {
-            // A connection that broke mid-transaction has rolled back already.
+            // A connection that broke mid-transaction, or a commit the database refused, has rolled back already.
         }
         finally
         {
