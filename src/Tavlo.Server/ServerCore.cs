@@ -42,6 +42,11 @@ internal sealed class ServerCore : IDisposable
         if (sessionKey.Length < 32)
             throw new InvalidOperationException("The session key must be at least 32 characters long.");
         string? signInKeyPath = options.SandboxSigningKeyFile;
+        if (signInKeyPath is not null && shared && !File.Exists(signInKeyPath))
+            throw new InvalidOperationException(
+                $"Tavlo:SandboxSigningKeyFile names {signInKeyPath}, which does not exist. Instances that share a database do not generate it "
+                + "(two starting at once would make two): create it once, for example with "
+                + "\"openssl genpkey -algorithm RSA -pkeyopt rsa_keygen_bits:2048 -out FILE\", and give every instance the same file.");
         if (signInKeyPath is null)
         {
             if (!shared)

@@ -32,6 +32,11 @@ public static class TestBackend
         options.AppSecretFile = SecretFile(shared, "app-secret.txt");
         options.SessionKeyFile = SecretFile(shared, "session-key.txt");
         options.SandboxSigningKeyFile = Path.Combine(shared, "signin-key.pem");
+        if (!File.Exists(options.SandboxSigningKeyFile))
+        {
+            using var rsa = RSA.Create(2048);
+            File.WriteAllText(options.SandboxSigningKeyFile, rsa.ExportPkcs8PrivateKeyPem());
+        }
     }
 
     public static string SecretFile(string folder, string name)

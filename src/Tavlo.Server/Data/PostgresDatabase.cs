@@ -30,9 +30,8 @@ internal sealed partial class PostgresDatabase : Database
 
         using (var connection = dataSource.OpenConnection())
         {
-            if (!string.IsNullOrEmpty(builder.SearchPath))
-                EnsureSchema(connection, builder.SearchPath);
-            PostgresSchema.Migrate(connection);
+            var searchPath = builder.SearchPath;
+            PostgresSchema.Migrate(connection, string.IsNullOrEmpty(searchPath) ? null : () => EnsureSchema(connection, searchPath));
         }
         Seed.Apply(this);
     }

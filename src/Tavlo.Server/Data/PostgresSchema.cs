@@ -115,12 +115,14 @@ internal static class PostgresSchema
 
     public static int CurrentVersion => Migrations.Length;
 
-    public static void Migrate(NpgsqlConnection connection)
+    /// <param name="createSchema">Creates the schema the connection's search path names, under the same lock.</param>
+    public static void Migrate(NpgsqlConnection connection, Action? createSchema)
     {
         // Held for the session, not a transaction, so each step below can commit on its own.
         Execute(connection, null, $"SELECT pg_advisory_lock({MigrationLockKey})");
         try
         {
+            createSchema?.Invoke();
             Execute(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)");
             int version;
             using (var read = new NpgsqlCommand("SELECT COALESCE(MAX(version), 0) FROM schema_version", connection))
