@@ -57,18 +57,32 @@ public static class FaultRunner
             }
             log.WriteLine($"Fault run, seed {seed}: instances at {urls[0]} and {urls[1]}, schema {schema}");
 
-            using (var setup = new NpgsqlConnection(connectionString))
+            // New codes arrive with every kill, so that redemptions (and codes running out) go on across all of them.
+            var codes = new List<string>();
+            async Task AddCodesAsync(int round)
             {
+                await using var setup = new NpgsqlConnection(connectionString);
                 await setup.OpenAsync();
+                var added = new List<string>();
                 for (var c = 0; c < settings.Codes; c++)
                 {
+                    var code = $"FAULT{round}X{c}";
                     await using var insert = new NpgsqlCommand(
                         "INSERT INTO gift_codes(code, reward, total_uses, used_count, expires_at, created_at) VALUES (@code, '{\"coin\":5}', @uses, 0, NULL, 0)", setup);
-                    insert.Parameters.AddWithValue("code", "FAULT" + c);
+                    insert.Parameters.AddWithValue("code", code);
                     insert.Parameters.AddWithValue("uses", (long)settings.CodeUses);
                     await insert.ExecuteNonQueryAsync();
+                    added.Add(code);
                 }
+                lock (codes)
+                    codes.AddRange(added);
             }
+            string PickCode(Random r)
+            {
+                lock (codes)
+                    return codes[codes.Count - 1 - r.Next(Math.Min(codes.Count, 2 * settings.Codes))];
+            }
+            await AddCodesAsync(0);
 
             string PickUrl(Random r)
             {
@@ -166,7 +180,7 @@ public static class FaultRunner
                     }
                     else
                     {
-                        var code = "FAULT" + r.Next(settings.Codes);
+                        var code = PickCode(r);
                         var lost = false;
                         var reply = await Call(r, url => player.Client.SendAsync(url, HttpMethod.Post, "api/v1/redeem", new { code }), () => lost = true);
                         if (reply.Ok)
@@ -193,6 +207,7 @@ public static class FaultRunner
             for (var k = 0; k < settings.Kills; k++)
             {
                 await Task.Delay(TimeSpan.FromSeconds(settings.MinGapSeconds + random.NextDouble() * (settings.MaxGapSeconds - settings.MinGapSeconds)));
+                await AddCodesAsync(k + 1);
                 var victim = random.Next(2);
                 var process = instances[victim]!;
                 process.Kill();

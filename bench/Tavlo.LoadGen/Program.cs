@@ -2,13 +2,15 @@
 // of the same server, in the same run, on loopback only.
 //
 //   dotnet run -c Release --project bench/Tavlo.LoadGen -- [--duration 20] [--connections 32]
-//       [--warmup 2] [--slice 1] [--save-ratio 0.5] [--url http://127.0.0.1:5169 --app-id ID --app-secret SECRET]
+//       [--warmup 2] [--slice 1] [--save-ratio 0.5] [--url http://127.0.0.1:5169[,http://127.0.0.1:5170…] --app-id ID --app-secret SECRET]
 //
 // Both workloads get --duration seconds each; they alternate in slices so that both meet the same
 // machine load (the run takes about twice the duration).
 //
 // Without --url the server is started inside this process on a free loopback port with a throw-away
-// data folder. With --url the target must be a loopback address and must have its sandbox sign-in on.
+// data folder. With --url the target must be a loopback address and must have its sandbox sign-in on;
+// several addresses (instances of one deployment) share the connections round robin, for the signed
+// requests and the health requests alike. The last line, "RESULT …", is for scripts.
 
 using System.Diagnostics;
 using System.Globalization;
@@ -25,19 +27,21 @@ if (settings is null)
 
 TavloServerHost? embedded = null;
 string? tempDir = null;
-string baseUrl, appId, appSecret, webClientId;
-if (settings.Url is null)
+string[] baseUrls;
+string appId, appSecret, webClientId;
+if (settings.Urls is null)
 {
     tempDir = Path.Combine(Path.GetTempPath(), "tavlo-loadgen-" + Guid.NewGuid().ToString("N"));
-    embedded = await TavloServerHost.StartAsync(new TavloServerOptions { DataDir = tempDir, Port = 0 });
-    (baseUrl, appId, appSecret, webClientId) = (embedded.BaseUrl, embedded.AppId, embedded.AppSecret, embedded.WebClientId);
-    Console.WriteLine($"Embedded server at {baseUrl} (data in {tempDir})");
+    embedded = await TavloServerHost.StartAsync(new TavloServerOptions { DataDir = tempDir, Port = 0, EnableSandbox = true });
+    (baseUrls, appId, appSecret, webClientId) = ([embedded.BaseUrl], embedded.AppId, embedded.AppSecret, embedded.WebClientId);
+    Console.WriteLine($"Embedded server at {embedded.BaseUrl} (data in {tempDir})");
 }
 else
 {
-    (baseUrl, appId, appSecret, webClientId) = (settings.Url.TrimEnd('/'), settings.AppId, settings.AppSecret!, settings.WebClientId);
-    Console.WriteLine($"Target server at {baseUrl}");
+    (baseUrls, appId, appSecret, webClientId) = (settings.Urls, settings.AppId, settings.AppSecret!, settings.WebClientId);
+    Console.WriteLine($"Target server{(baseUrls.Length > 1 ? "s" : "")} at {string.Join(", ", baseUrls)}");
 }
+string UrlOf(int worker) => baseUrls[worker % baseUrls.Length];
 
 try
 {
@@ -49,17 +53,19 @@ try
         AutomaticDecompression = DecompressionMethods.None,
     })
     {
-        BaseAddress = new Uri(baseUrl + "/"),
         Timeout = TimeSpan.FromSeconds(30),
     };
 
     var signer = new Signer(appId, appSecret);
     Console.WriteLine($"Signing in {settings.Connections} sandbox players...");
-    var tokens = await Task.WhenAll(Enumerable.Range(0, settings.Connections).Select(i => SignInAsync(http, signer, webClientId, i)));
+    var tokens = await Task.WhenAll(Enumerable.Range(0, settings.Connections).Select(i => SignInAsync(http, UrlOf(i), signer, webClientId, i)));
 
     Console.WriteLine($"{settings.Connections} connections; {settings.Duration.TotalSeconds:0} s of each workload, alternating in {settings.Slice.TotalSeconds:0.#} s slices after {settings.Warmup.TotalSeconds:0} s warm-up each");
 
-    HttpRequestMessage Health(int worker, long sequence) => new(HttpMethod.Get, "health");
+    var healthUris = Enumerable.Range(0, settings.Connections).Select(i => new Uri(UrlOf(i) + "/health")).ToArray();
+    var saveUris = Enumerable.Range(0, settings.Connections).Select(i => new Uri(UrlOf(i) + "/api/v1/gamedata/save")).ToArray();
+    var loadUris = Enumerable.Range(0, settings.Connections).Select(i => new Uri(UrlOf(i) + "/api/v1/gamedata/load?key=com.quintaro.tavlo.player_data")).ToArray();
+    HttpRequestMessage Health(int worker, long sequence) => new(HttpMethod.Get, healthUris[worker]);
 
     var snapshot = "{\"version\":1,\"saved_at\":0,\"first_game\":1,\"coin\":{0},\"current_level\":17,\"hammer\":3,\"move\":2,\"shuffle\":1,"
         + "\"max_lives\":5,\"lives\":4,\"lives_recovery_time\":\"638700000000000000\",\"infinite_lives_start_time\":\"\","
@@ -77,11 +83,11 @@ try
         {
             var content = new ByteArrayContent(Encoding.UTF8.GetBytes(saveTemplate.Replace("{0}", sequence.ToString(CultureInfo.InvariantCulture))));
             content.Headers.ContentType = jsonType;
-            request = new HttpRequestMessage(HttpMethod.Post, "api/v1/gamedata/save") { Content = content };
+            request = new HttpRequestMessage(HttpMethod.Post, saveUris[worker]) { Content = content };
         }
         else
         {
-            request = new HttpRequestMessage(HttpMethod.Get, "api/v1/gamedata/load?key=com.quintaro.tavlo.player_data");
+            request = new HttpRequestMessage(HttpMethod.Get, loadUris[worker]);
         }
         signer.Apply(request);
         request.Headers.TryAddWithoutValidation("Authorization", bearer[worker]);
@@ -115,6 +121,8 @@ try
     Console.WriteLine($"signed requests per second = {signed.RequestsPerSecond:0} (goal: at least 5,000)");
     var met = share >= 0.70 && signed.RequestsPerSecond >= 5000 && signed.Errors == 0 && health.Errors == 0;
     Console.WriteLine(met ? "goals met" : "goals NOT met");
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"RESULT instances={baseUrls.Length} save_ratio={settings.SaveRatio} signed_rps={signed.RequestsPerSecond:0} signed_p50_ms={signed.PercentileMs(0.5):0.000} signed_p99_ms={signed.PercentileMs(0.99):0.000} signed_errors={signed.Errors} health_rps={health.RequestsPerSecond:0} health_p99_ms={health.PercentileMs(0.99):0.000} share={share:0.000}"));
     return met ? 0 : 1;
 }
 finally
@@ -127,19 +135,19 @@ finally
     }
 }
 
-static async Task<string> SignInAsync(HttpClient http, Signer signer, string webClientId, int index)
+static async Task<string> SignInAsync(HttpClient http, string baseUrl, Signer signer, string webClientId, int index)
 {
     var email = $"load{index}-{Guid.NewGuid():N}@sandbox.tavlo.invalid";
-    using var account = await http.PostAsync("sandbox/signin/accounts", Json(new { email, display_name = $"Load Player {index}" }));
+    using var account = await http.PostAsync(baseUrl + "/sandbox/signin/accounts", Json(new { email, display_name = $"Load Player {index}" }));
     account.EnsureSuccessStatusCode();
     var accountId = JsonDocument.Parse(await account.Content.ReadAsStringAsync()).RootElement.GetProperty("account").GetProperty("account_id").GetString();
 
     var nonce = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).Replace('+', '-').Replace('/', '_').TrimEnd('=');
-    using var token = await http.PostAsync("sandbox/signin/token", Json(new { account_id = accountId, nonce, audience = webClientId }));
+    using var token = await http.PostAsync(baseUrl + "/sandbox/signin/token", Json(new { account_id = accountId, nonce, audience = webClientId }));
     token.EnsureSuccessStatusCode();
     var idToken = JsonDocument.Parse(await token.Content.ReadAsStringAsync()).RootElement.GetProperty("id_token").GetString();
 
-    using var request = new HttpRequestMessage(HttpMethod.Post, "api/v1/auth/google")
+    using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "/api/v1/auth/google")
     {
         Content = Json(new { id_token = idToken, nonce, display_name = "", accepted_terms = true }),
     };
@@ -250,7 +258,7 @@ internal sealed class Signer(string appId, string appSecret)
 
 internal sealed record LoadSettings(
     TimeSpan Duration, TimeSpan Warmup, TimeSpan Slice, int Connections, double SaveRatio,
-    string? Url, string AppId, string? AppSecret, string WebClientId)
+    string[]? Urls, string AppId, string? AppSecret, string WebClientId)
 {
     public static LoadSettings? Parse(string[] args)
     {
@@ -280,7 +288,7 @@ internal sealed record LoadSettings(
                     case "--web-client-id": webClientId = Next(); break;
                     case "--help" or "-h":
                         Console.WriteLine("Tavlo.LoadGen [--duration SECONDS (20)] [--warmup SECONDS (2)] [--slice SECONDS (1)] [--connections N (32)] [--save-ratio 0..1 (0.5)]");
-                        Console.WriteLine("              [--url LOOPBACK_URL --app-id ID --app-secret SECRET [--web-client-id ID]]");
+                        Console.WriteLine("              [--url LOOPBACK_URL[,LOOPBACK_URL…] --app-id ID --app-secret SECRET [--web-client-id ID]]");
                         return null;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
@@ -296,13 +304,18 @@ internal sealed record LoadSettings(
             Console.Error.WriteLine("duration 0-3600 s, warm-up 0-600 s, slice 0.1-3600 s, connections 1-1024, save ratio 0-1");
             return null;
         }
+        string[]? urls = null;
         if (url is not null)
         {
+            urls = url.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(u => u.TrimEnd('/')).ToArray();
             // Load goes to this machine only.
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !(uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip))))
+            foreach (var one in urls)
             {
-                Console.Error.WriteLine("--url must be a loopback address (127.0.0.0/8, localhost or [::1])");
-                return null;
+                if (!Uri.TryCreate(one, UriKind.Absolute, out var uri) || !(uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip))))
+                {
+                    Console.Error.WriteLine("--url must be loopback addresses (127.0.0.0/8, localhost or [::1])");
+                    return null;
+                }
             }
             if (string.IsNullOrEmpty(appSecret))
             {
@@ -310,6 +323,6 @@ internal sealed record LoadSettings(
                 return null;
             }
         }
-        return new LoadSettings(TimeSpan.FromSeconds(duration), TimeSpan.FromSeconds(warmup), TimeSpan.FromSeconds(slice), connections, saveRatio, url, appId, appSecret, webClientId);
+        return new LoadSettings(TimeSpan.FromSeconds(duration), TimeSpan.FromSeconds(warmup), TimeSpan.FromSeconds(slice), connections, saveRatio, urls, appId, appSecret, webClientId);
     }
 }

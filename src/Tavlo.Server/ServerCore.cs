@@ -58,6 +58,13 @@ internal sealed class ServerCore : IDisposable
         }
 
         Database = DatabaseFactory.Open(options.Database, DataDir);
+        if (Database.SharedWithOtherInstances)
+        {
+            // Write transactions wait on the database server's answers while they hold their thread; start
+            // with enough threads that a burst of them does not wait for the pool to grow.
+            ThreadPool.GetMinThreads(out var workers, out var io);
+            ThreadPool.SetMinThreads(Math.Max(workers, 64), io);
+        }
         Signature = new RequestSignature(AppId, AppSecret, Clock);
         Legal = new LegalDocuments(DataDir);
         SignIn = new SandboxSignIn(Database, signInKeyPath, Issuer, Clock);

@@ -32,6 +32,8 @@ internal abstract class Database : IDisposable
     /// <summary>A connection for reads outside a write transaction.</summary>
     public abstract PooledConnection Rent();
 
+    public virtual ValueTask<PooledConnection> RentAsync(CancellationToken cancellationToken) => ValueTask.FromResult(Rent());
+
     /// <summary>A connection outside the pool, for one long-lived user; closed by <see cref="PooledConnection.Close"/>.</summary>
     public abstract PooledConnection OpenPrivate();
 

@@ -50,6 +50,12 @@ internal sealed partial class PostgresDatabase : Database
         return new PooledConnection(this, dataSource.OpenConnection(), pooled: true, cacheCommands: false);
     }
 
+    public override async ValueTask<PooledConnection> RentAsync(CancellationToken cancellationToken)
+    {
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref disposed) != 0, this);
+        return new PooledConnection(this, await dataSource.OpenConnectionAsync(cancellationToken), pooled: true, cacheCommands: false);
+    }
+
     public override PooledConnection OpenPrivate() =>
         new(this, dataSource.OpenConnection(), pooled: false, cacheCommands: false);
 

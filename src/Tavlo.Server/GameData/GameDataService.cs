@@ -29,6 +29,33 @@ internal sealed class GameDataService(Database database, SaveBatcher batcher, Sa
         return new CloudSaveSaveData { Key = key, UpdatedAt = FormatTime(now) };
     }
 
+    private const string SelectSave = "SELECT value, updated_at FROM saves WHERE user_id = $user AND save_key = $key";
+
+    public ValueTask<CloudSaveLoadData> LoadAsync(string userId, string? requestedKey, CancellationToken cancellationToken)
+    {
+        if (!database.SharedWithOtherInstances)
+            return ValueTask.FromResult(Load(userId, requestedKey));
+        return LoadSharedAsync(userId, RequireKey(requestedKey), cancellationToken);
+    }
+
+    // A database server: the read waits on the network, so it does not hold a thread meanwhile.
+    private async ValueTask<CloudSaveLoadData> LoadSharedAsync(string userId, string key, CancellationToken cancellationToken)
+    {
+        string? value = null;
+        long updatedAt = 0;
+        using (var lease = await database.RentAsync(cancellationToken))
+        {
+            var select = lease.Command(SelectSave).With("$user", userId).With("$key", key);
+            await using var reader = await select.ExecuteReaderAsync(cancellationToken);
+            if (await reader.ReadAsync(cancellationToken))
+            {
+                value = reader.GetString(0);
+                updatedAt = reader.GetInt64(1);
+            }
+        }
+        return Answer(key, value, updatedAt);
+    }
+
     public CloudSaveLoadData Load(string userId, string? requestedKey)
     {
         var key = RequireKey(requestedKey);
@@ -39,7 +66,7 @@ internal sealed class GameDataService(Database database, SaveBatcher batcher, Sa
         long updatedAt;
         using (var lease = database.Rent())
         {
-            var select = lease.Hot("SELECT value, updated_at FROM saves WHERE user_id = $user AND save_key = $key", null, "$user", "$key");
+            var select = lease.Hot(SelectSave, null, "$user", "$key");
             select.Parameters[0].Value = userId;
             select.Parameters[1].Value = key;
             using var reader = select.ExecuteReader();
@@ -51,6 +78,11 @@ internal sealed class GameDataService(Database database, SaveBatcher batcher, Sa
             }
         }
         cache?.Loaded(userId, key, value, updatedAt);
+        return Answer(key, value, updatedAt);
+    }
+
+    private static CloudSaveLoadData Answer(string key, string? value, long updatedAt)
+    {
         if (value is null)
             return new CloudSaveLoadData { Key = key, Exists = false };
         return new CloudSaveLoadData { Value = value, UpdatedAt = FormatTime(updatedAt), Key = key, Exists = true };

@@ -60,11 +60,11 @@ internal static class ApiEndpoints
             await ApiResponses.WriteOk(ctx, data, json.CloudSaveSaveData);
         }));
 
-        app.MapGet("/api/v1/gamedata/load", new RequestDelegate(ctx =>
+        app.MapGet("/api/v1/gamedata/load", new RequestDelegate(async ctx =>
         {
             var user = core.Auth.RequireUser(ctx);
-            var data = core.GameData.Load(user, ctx.Request.Query["key"]);
-            return ApiResponses.WriteOk(ctx, data, json.CloudSaveLoadData);
+            var data = await core.GameData.LoadAsync(user, ctx.Request.Query["key"], ctx.RequestAborted);
+            await ApiResponses.WriteOk(ctx, data, json.CloudSaveLoadData);
         }));
 
         app.MapPost("/api/v1/redeem", new RequestDelegate(async ctx =>
