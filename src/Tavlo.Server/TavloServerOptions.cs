@@ -48,6 +48,12 @@ public sealed class TavloServerOptions
     /// <summary>Largest stored cloud-save value in UTF-8 bytes.</summary>
     public int MaxSaveValueBytes { get; set; } = 64 * 1024;
 
+    /// <summary>Most cloud-save keys one player may keep; a save of one more is refused with "too_many_save_keys".</summary>
+    public int MaxSaveKeysPerUser { get; set; } = 64;
+
+    /// <summary>Most orders one player may have open (created, not paid) from the last 24 hours; one more is refused with "too_many_open_orders".</summary>
+    public int MaxOpenOrdersPerUser { get; set; } = 50;
+
     /// <summary>The clock of the server; tests move it.</summary>
     public TimeProvider? TimeProvider { get; set; }
 
@@ -75,6 +81,10 @@ public sealed class TavloServerOptions
             options.SessionLifetimeSeconds = lifetime;
         if (int.TryParse(section["MaxSaveValueBytes"], out var maxSave))
             options.MaxSaveValueBytes = maxSave;
+        if (int.TryParse(section["MaxSaveKeysPerUser"], out var maxKeys))
+            options.MaxSaveKeysPerUser = maxKeys;
+        if (int.TryParse(section["MaxOpenOrdersPerUser"], out var maxOrders))
+            options.MaxOpenOrdersPerUser = maxOrders;
         return options;
     }
 
