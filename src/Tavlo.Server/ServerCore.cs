@@ -63,6 +63,9 @@ internal sealed class ServerCore : IDisposable
         GiftCodes = new GiftCodeService(Database, Clock, logger);
         Operator = new TavloOperator(Database, GiftCodes);
         EnableSandbox = options.EnableSandbox;
+        if (EnableSandbox)
+            logger.LogWarning("SANDBOX IS ON: anyone who can reach this server can mint sign-in tokens for any account and list any account's purchases; "
+                + "keep it on loopback, and set Tavlo:EnableSandbox=false on a server others can reach");
     }
 
     private string ReadOrCreateSecret(string fileName, string what, int randomBytes, ILogger logger)

@@ -39,7 +39,11 @@ public sealed class TavloServerOptions
     /// <summary>Where the sign-in provider publishes its keys (JWKS). Empty: the sandbox provider of this server.</summary>
     public string? JwksUrl { get; set; }
 
-    /// <summary>Whether the sandbox sign-in provider and store answer over HTTP.</summary>
+    /// <summary>
+    /// Whether the sandbox sign-in provider and store answer over HTTP. On for a server embedded with
+    /// <see cref="TavloServerHost.StartAsync"/> (the game's own, on loopback); the standalone program
+    /// reads "Tavlo:EnableSandbox" and leaves it off unless that says true.
+    /// </summary>
     public bool EnableSandbox { get; set; } = true;
 
     /// <summary>Lifetime of a session token in seconds.</summary>
@@ -75,8 +79,8 @@ public sealed class TavloServerOptions
         options.WebClientId = NonEmpty(section["WebClientId"]) ?? options.WebClientId;
         options.Issuer = NonEmpty(section["Issuer"]) ?? options.Issuer;
         options.JwksUrl = NonEmpty(section["JwksUrl"]);
-        if (bool.TryParse(section["EnableSandbox"], out var sandbox))
-            options.EnableSandbox = sandbox;
+        // Anyone who reaches the sandbox can mint ID tokens for any account: off unless asked for.
+        options.EnableSandbox = bool.TryParse(section["EnableSandbox"], out var sandbox) && sandbox;
         if (int.TryParse(section["SessionLifetimeSeconds"], out var lifetime))
             options.SessionLifetimeSeconds = lifetime;
         if (int.TryParse(section["MaxSaveValueBytes"], out var maxSave))
