@@ -31,7 +31,8 @@ public static class TestBackend
         var shared = Path.Combine(dataDir, "shared");
         options.AppSecretFile = SecretFile(shared, "app-secret.txt");
         options.SessionKeyFile = SecretFile(shared, "session-key.txt");
-        options.SandboxSigningKeyFile = Path.Combine(shared, "signin-key.pem");
+        // Where the single-machine setup keeps it, so tests that sign their own tokens find it.
+        options.SandboxSigningKeyFile = Path.Combine(dataDir, "sandbox-signin-key.pem");
         if (!File.Exists(options.SandboxSigningKeyFile))
         {
             using var rsa = RSA.Create(2048);
@@ -56,5 +57,15 @@ public sealed class PostgresFactAttribute : FactAttribute
     {
         if (TestBackend.PostgresConnectionString is null && !TestBackend.PostgresRequired)
             Skip = "PostgreSQL is not available (TAVLO_TEST_POSTGRES is not set)";
+    }
+}
+
+/// <summary>A test of the SQLite file itself (its sync settings, its log): skipped in the PostgreSQL pass.</summary>
+public sealed class SqliteFactAttribute : FactAttribute
+{
+    public SqliteFactAttribute()
+    {
+        if (TestBackend.IsPostgres)
+            Skip = "about the SQLite file; this pass runs on PostgreSQL";
     }
 }

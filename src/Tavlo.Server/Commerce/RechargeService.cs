@@ -11,7 +11,7 @@ namespace Tavlo.Server.Commerce;
 /// Recharge orders: created for one user and product, settled once against a verified store purchase,
 /// which is then consumed. Repeated submissions of a settled order answer the same result again.
 /// </summary>
-internal sealed class RechargeService(Database database, SandboxStore store, TimeProvider clock, ILogger logger)
+internal sealed class RechargeService(Database database, SandboxStore store, int maxOpenOrders, TimeProvider clock, ILogger logger)
 {
     public const string StatusCreated = "created";
     public const string StatusPaid = "paid";
@@ -20,6 +20,7 @@ internal sealed class RechargeService(Database database, SandboxStore store, Tim
     private const int MaxProductIdLength = 128;
     private const int MaxPurchaseTokenLength = 1024;
     private const int MaxOrderNoLength = 64;
+    private const long OpenOrderWindowSeconds = 24 * 3600;
 
     private sealed record OrderRow(
         string OrderNo, string UserId, string ProductId, string Status, string? PurchaseToken,
@@ -32,6 +33,12 @@ internal sealed class RechargeService(Database database, SandboxStore store, Tim
         {
             if (!IsSellable(write, productId))
                 throw new ApiException(ApiErrors.InvalidProduct);
+            // The protocol has no way to cancel an order, so an honest player's cancelled purchases stay
+            // open: only the last day's open orders count.
+            var since = clock.GetUtcNow().ToUnixTimeSeconds() - OpenOrderWindowSeconds;
+            if (Convert.ToInt64(write.Command("SELECT COUNT(*) FROM orders WHERE user_id = $user AND created_at >= $since AND status = 'created'")
+                    .With("$user", userId).With("$since", since).ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) >= maxOpenOrders)
+                throw new ApiException(ApiErrors.TooManyOpenOrders);
             return InsertOrder(write, userId, productId, recoveryMode: false, clientTraceId: null);
         }, cancellationToken);
         logger.LogInformation("Order {OrderNo} created for user {UserId}, product {ProductId}", orderNo, userId, productId);

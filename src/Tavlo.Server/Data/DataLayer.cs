@@ -21,6 +21,9 @@ internal abstract class Database : IDisposable
 
     protected Database(int maxWriters) => writeGate = new SemaphoreSlim(maxWriters, maxWriters);
 
+    /// <summary>Held by every write transaction of this process (SQLite: one at a time).</summary>
+    protected SemaphoreSlim WriteGate => writeGate;
+
     public abstract DatabaseProvider Provider { get; }
 
     /// <summary>Other server processes may write the same data: nothing may be cached in process.</summary>

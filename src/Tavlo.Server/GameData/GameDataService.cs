@@ -62,6 +62,8 @@ internal sealed class GameDataService(Database database, SaveBatcher batcher, Sa
         if (cache is not null && cache.TryGet(userId, key, out var cached))
             return new CloudSaveLoadData { Value = cached.Value ?? "", UpdatedAt = cached.UpdatedAtText, Key = key, Exists = cached.Value is not null };
 
+        // Taken before the read, so that a save committing meanwhile keeps this value out of the cache.
+        var ticket = cache?.BeginLoad(userId, key) ?? default;
         string? value = null;
         long updatedAt;
         using (var lease = database.Rent())
@@ -77,7 +79,7 @@ internal sealed class GameDataService(Database database, SaveBatcher batcher, Sa
                 updatedAt = reader.GetInt64(1);
             }
         }
-        cache?.Loaded(userId, key, value, updatedAt);
+        cache?.Loaded(ticket, userId, key, value, updatedAt);
         return Answer(key, value, updatedAt);
     }
 

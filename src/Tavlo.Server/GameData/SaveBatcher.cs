@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 using Tavlo.Server.Data;
+using Tavlo.Server.Protocol;
 
 namespace Tavlo.Server.GameData;
 
@@ -12,24 +13,37 @@ namespace Tavlo.Server.GameData;
 internal sealed class SaveBatcher : IAsyncDisposable
 {
     private const int MaxBatch = 256;
+    // Most saves overwrite a key the player has; only a new key costs the quota check and an insert.
+    private const string Update = "UPDATE saves SET value = $value, updated_at = $now WHERE user_id = $user AND save_key = $key";
+    private const string CountKeys = "SELECT COUNT(*) FROM saves WHERE user_id = $user";
+    private const string Insert = "INSERT INTO saves(user_id, save_key, value, updated_at) VALUES ($user, $key, $value, $now)";
+
+    // PostgreSQL: the keys the players have, all in one statement over arrays (one round trip). Rows are
+    // sorted by user and key, so two instances writing overlapping batches lock rows in the same order.
+    private const string UpdateArrays = """
+        UPDATE saves SET value = v.value, updated_at = v.now
+        FROM unnest($users::text[], $keys::text[], $values::text[], $nows::bigint[]) AS v(user_id, save_key, value, now)
+        WHERE saves.user_id = v.user_id AND saves.save_key = v.save_key
+        RETURNING saves.user_id, saves.save_key
+        """;
+    // A new key: the player's keys are counted and the key inserted under a lock of that player, so that
+    // instances adding keys for one player at once cannot pass the quota together.
+    private const string LockUser = "SELECT pg_advisory_xact_lock(hashtext($user))";
+    private const string CountOtherKeys = "SELECT COUNT(*) FROM saves WHERE user_id = $user AND save_key <> $key";
     private const string Upsert = """
         INSERT INTO saves(user_id, save_key, value, updated_at) VALUES ($user, $key, $value, $now)
-        ON CONFLICT(user_id, save_key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
-        """;
-
-    // PostgreSQL: the batch as one statement over arrays, one round trip. Rows are sorted by user and key,
-    // so two instances writing overlapping batches lock rows in the same order and cannot deadlock.
-    private const string UpsertArrays = """
-        INSERT INTO saves(user_id, save_key, value, updated_at)
-        SELECT * FROM unnest($users::text[], $keys::text[], $values::text[], $nows::bigint[])
         ON CONFLICT(user_id, save_key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
         """;
 
     private readonly Database database;
     private readonly ILogger logger;
     private readonly SaveCache? cache;
-    // SQLite: the writer's own connection. PostgreSQL: none, each batch takes one from the pool, so a
-    // broken connection costs one batch and not every later one.
+    // SQLite: the writer's own connection. The session check has already proven that the user exists, so
+    // the foreign-key lookup on every save is skipped here (and only here). Saves commit with NORMAL sync:
+    // a power cut may lose the last second of progress, which the game uploads again, but never
+    // corrupts the file; money commits on the other connections stay FULL.
+    // PostgreSQL: none, each batch takes a connection from the pool (a broken one costs one batch only);
+    // every commit there is durable.
     private readonly PooledConnection? connection;
     // A dedicated thread, woken directly by each save: under load a thread-pool continuation would
     // queue behind the very requests it should answer.
@@ -38,8 +52,11 @@ internal sealed class SaveBatcher : IAsyncDisposable
     private readonly Thread writer;
     private volatile bool stopping;
 
-    public SaveBatcher(Database database, SaveCache? cache, ILogger logger)
+    private readonly int maxKeysPerUser;
+
+    public SaveBatcher(Database database, SaveCache? cache, int maxKeysPerUser, ILogger logger)
     {
+        this.maxKeysPerUser = maxKeysPerUser;
         this.database = database;
         this.cache = cache;
         this.logger = logger;
@@ -74,9 +91,16 @@ internal sealed class SaveBatcher : IAsyncDisposable
             }
             try
             {
-                Write(batch);
-                foreach (var item in batch)
-                    item.Done.TrySetResult();
+                var refusals = Write(batch);
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    // A save superseded within the batch shares the outcome of the one that was written.
+                    var refusal = refusals?[LastOfKey(batch, i)];
+                    if (refusal is null)
+                        batch[i].Done.TrySetResult();
+                    else
+                        batch[i].Done.TrySetException(new ApiException(refusal.Value));
+                }
             }
             catch (Exception e) when (batch.Count > 1)
             {
@@ -86,8 +110,11 @@ internal sealed class SaveBatcher : IAsyncDisposable
                 {
                     try
                     {
-                        Write([item]);
-                        item.Done.TrySetResult();
+                        var refusal = Write([item])?[0];
+                        if (refusal is null)
+                            item.Done.TrySetResult();
+                        else
+                            item.Done.TrySetException(new ApiException(refusal.Value));
                     }
                     catch (Exception single)
                     {
@@ -102,70 +129,115 @@ internal sealed class SaveBatcher : IAsyncDisposable
         }
     }
 
-    private void Write(List<PendingSave> batch)
+    /// <summary>Writes the batch in one transaction; the refusal of each save, or null when none was refused.</summary>
+    private ApiError?[]? Write(List<PendingSave> batch)
     {
         if (database.Provider == DatabaseProvider.Postgres)
+            return database.Write(write => WriteShared(write, batch), serializable: false);
+
+        var refusals = database.Write(write =>
         {
-            WriteArrays(batch);
-            return;
-        }
-        database.Write(write =>
-        {
-            var upsert = write.Hot(Upsert, "$user", "$key", "$value", "$now");
+            ApiError?[]? refusals = null;
+            var update = write.Hot(Update, "$value", "$now", "$user", "$key");
             // Only the last of several saves to one key within a batch needs writing.
             for (var i = 0; i < batch.Count; i++)
             {
                 var item = batch[i];
-                if (SupersededLater(batch, i))
+                if (LastOfKey(batch, i) != i)
                     continue;
-                upsert.Parameters[0].Value = item.UserId;
-                upsert.Parameters[1].Value = item.Key;
-                upsert.Parameters[2].Value = item.Value;
-                upsert.Parameters[3].Value = item.Now;
-                upsert.ExecuteNonQuery();
+                update.Parameters[0].Value = item.Value;
+                update.Parameters[1].Value = item.Now;
+                update.Parameters[2].Value = item.UserId;
+                update.Parameters[3].Value = item.Key;
+                if (update.ExecuteNonQuery() == 1)
+                    continue;
+
+                var count = write.Hot(CountKeys, "$user");
+                count.Parameters[0].Value = item.UserId;
+                if (Convert.ToInt64(count.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) >= maxKeysPerUser)
+                {
+                    refusals ??= new ApiError?[batch.Count];
+                    refusals[i] = ApiErrors.TooManySaveKeys;
+                    continue;
+                }
+                var insert = write.Hot(Insert, "$user", "$key", "$value", "$now");
+                insert.Parameters[0].Value = item.UserId;
+                insert.Parameters[1].Value = item.Key;
+                insert.Parameters[2].Value = item.Value;
+                insert.Parameters[3].Value = item.Now;
+                insert.ExecuteNonQuery();
             }
+            return refusals;
         }, connection, serializable: false);
-        if (cache is null)
-            return;
-        for (var i = 0; i < batch.Count; i++)
+        if (cache is not null)
         {
-            if (!SupersededLater(batch, i))
-                cache.Committed(batch[i].UserId, batch[i].Key, batch[i].Value, batch[i].Now);
+            for (var i = 0; i < batch.Count; i++)
+            {
+                if (LastOfKey(batch, i) == i && refusals?[i] is null)
+                    cache.Committed(batch[i].UserId, batch[i].Key, batch[i].Value, batch[i].Now);
+            }
         }
+        return refusals;
     }
 
-    private void WriteArrays(List<PendingSave> batch)
+    // Read committed is enough: the update reads nothing back but its own rows, and the quota count runs
+    // under the player's lock.
+    private ApiError?[]? WriteShared(WriteScope write, List<PendingSave> batch)
     {
-        var rows = new List<PendingSave>(batch.Count);
+        var rows = new List<int>(batch.Count);
         for (var i = 0; i < batch.Count; i++)
         {
-            if (!SupersededLater(batch, i))
-                rows.Add(batch[i]);
+            if (LastOfKey(batch, i) == i)
+                rows.Add(i);
         }
-        rows.Sort(static (a, b) =>
+        rows.Sort((a, b) =>
         {
-            var byUser = string.CompareOrdinal(a.UserId, b.UserId);
-            return byUser != 0 ? byUser : string.CompareOrdinal(a.Key, b.Key);
+            var byUser = string.CompareOrdinal(batch[a].UserId, batch[b].UserId);
+            return byUser != 0 ? byUser : string.CompareOrdinal(batch[a].Key, batch[b].Key);
         });
-        var users = rows.Select(r => r.UserId).ToArray();
-        var keys = rows.Select(r => r.Key).ToArray();
-        var values = rows.Select(r => r.Value).ToArray();
-        var nows = rows.Select(r => r.Now).ToArray();
-        // An upsert reads nothing back: read committed is enough, and it never needs running again.
-        database.Write(write => write.Command(UpsertArrays)
-            .With("$users", users).With("$keys", keys).With("$values", values).With("$nows", nows)
-            .ExecuteNonQuery(), serializable: false);
+        var updated = new HashSet<(string, string)>();
+        using (var reader = write.Command(UpdateArrays)
+                   .With("$users", rows.Select(i => batch[i].UserId).ToArray())
+                   .With("$keys", rows.Select(i => batch[i].Key).ToArray())
+                   .With("$values", rows.Select(i => batch[i].Value).ToArray())
+                   .With("$nows", rows.Select(i => batch[i].Now).ToArray())
+                   .ExecuteReader())
+        {
+            while (reader.Read())
+                updated.Add((reader.GetString(0), reader.GetString(1)));
+        }
+
+        ApiError?[]? refusals = null;
+        foreach (var i in rows)
+        {
+            var item = batch[i];
+            if (updated.Contains((item.UserId, item.Key)))
+                continue;
+            write.Command(LockUser).With("$user", item.UserId).ExecuteNonQuery();
+            var others = Convert.ToInt64(write.Command(CountOtherKeys).With("$user", item.UserId).With("$key", item.Key).ExecuteScalar(),
+                System.Globalization.CultureInfo.InvariantCulture);
+            if (others >= maxKeysPerUser)
+            {
+                refusals ??= new ApiError?[batch.Count];
+                refusals[i] = ApiErrors.TooManySaveKeys;
+                continue;
+            }
+            write.Command(Upsert).With("$user", item.UserId).With("$key", item.Key).With("$value", item.Value).With("$now", item.Now)
+                .ExecuteNonQuery();
+        }
+        return refusals;
     }
 
-    private static bool SupersededLater(List<PendingSave> batch, int index)
+    private static int LastOfKey(List<PendingSave> batch, int index)
     {
         var item = batch[index];
+        var last = index;
         for (var j = index + 1; j < batch.Count; j++)
         {
             if (batch[j].UserId == item.UserId && batch[j].Key == item.Key)
-                return true;
+                last = j;
         }
-        return false;
+        return last;
     }
 
     public ValueTask DisposeAsync()
