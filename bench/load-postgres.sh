@@ -1,0 +1,134 @@
+#!/usr/bin/env bash
+# Load on PostgreSQL: the load generator against one server instance, then against two instances on one
+# PostgreSQL database, for the mixed (loads and saves) and the save workload, in one run. Each server
+# instance has its own equal set of cores, and PostgreSQL and the load generator have theirs (taskset),
+# so the run stands for machines of equal size. A throw-away cluster with normal durability (fsync on,
+# synchronous commit) is started for the run and removed at the end. Loopback only.
+#
+#   bench/load-postgres.sh            DURATION=10 CONNECTIONS=64 (seconds per workload phase, connections)
+#   A_CORES=0-1 B_CORES=2-3 PG_CORES=4-8 GEN_CORES=9-14 bench/load-postgres.sh
+#
+# Prints, for each workload and instance count: signed requests per second, their p99, the health
+# endpoint's requests per second and the share; then PostgreSQL's commits per second and CPU use.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+. .ci/deps
+tavlo_require_dotnet
+tavlo_ensure_postgres
+command -v taskset >/dev/null || { echo "taskset (util-linux) is needed" >&2; exit 1; }
+
+DURATION=${DURATION:-10}
+WARMUP=${WARMUP:-2}
+CONNECTIONS=${CONNECTIONS:-64}
+cores=$(nproc)
+if [ "$cores" -ge 12 ]; then
+  : "${A_CORES:=0-1}" "${B_CORES:=2-3}" "${PG_CORES:=4-8}" "${GEN_CORES:=9-$((cores - 1))}"
+else
+  : "${A_CORES:=0}" "${B_CORES:=1}" "${PG_CORES:=2-4}" "${GEN_CORES:=5-$((cores - 1))}"
+fi
+echo "cores: instance A $A_CORES, instance B $B_CORES, PostgreSQL $PG_CORES, load generator $GEN_CORES (of $cores)"
+
+# The load generator builds the server with it.
+dotnet build -c Release -v q -nologo bench/Tavlo.LoadGen >/dev/null
+server_dll="$PWD/src/Tavlo.Server/bin/Release/net10.0/Tavlo.Server.dll"
+loadgen_dll="$PWD/bench/Tavlo.LoadGen/bin/Release/net10.0/Tavlo.LoadGen.dll"
+
+work="$(mktemp -d "${TMPDIR:-/tmp}/tavlo-load.XXXXXX")"
+pids=()
+cleanup() {
+  local pid
+  for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
+  for pid in "${pids[@]}"; do wait "$pid" 2>/dev/null || true; done
+  tavlo_stop_postgres
+  rm -rf "$work"
+}
+trap cleanup EXIT
+
+TAVLO_PG_DURABLE=1 TAVLO_PG_PREFIX="taskset -c $PG_CORES" tavlo_start_postgres
+connection="$TAVLO_TEST_POSTGRES;Search Path=load"
+psql_run() { PGPASSWORD="$TAVLO_PG_PASSWORD" psql -h 127.0.0.1 -p "$TAVLO_PG_PORT" -U tavlo -d postgres -Atqc "$1"; }
+
+head -c 24 /dev/urandom | od -An -tx1 | tr -d ' \n' >"$work/app-secret"
+head -c 32 /dev/urandom | od -An -tx1 | tr -d ' \n' >"$work/session-key"
+openssl genpkey -algorithm RSA -pkeyopt rsa_keygen_bits:2048 -out "$work/signin-key.pem" 2>/dev/null
+chmod 600 "$work"/*
+
+free_port() {
+  local port
+  while :; do
+    port=$((20000 + RANDOM % 40000))
+    (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null || { echo "$port"; return; }
+  done
+}
+
+start_instance() {   # start_instance NAME CORES -> prints the URL
+  local name=$1 cpus=$2 port
+  port=$(free_port)
+  Tavlo__DataDir="$work/$name" Tavlo__Database__Provider=postgres Tavlo__Database__ConnectionString="$connection" \
+    Tavlo__AppSecretFile="$work/app-secret" Tavlo__SessionKeyFile="$work/session-key" Tavlo__SandboxSigningKeyFile="$work/signin-key.pem" \
+    Tavlo__EnableSandbox=true Logging__LogLevel__Default=Warning \
+    taskset -c "$cpus" dotnet "$server_dll" --urls "http://127.0.0.1:$port" >"$work/$name.log" 2>&1 &
+  pids+=($!)
+  for _ in $(seq 1 300); do
+    curl -fsS "http://127.0.0.1:$port/health" >/dev/null 2>&1 && { echo "http://127.0.0.1:$port"; return; }
+    sleep 0.1
+  done
+  echo "instance $name did not start:" >&2; cat "$work/$name.log" >&2; exit 1
+}
+
+url_a=$(start_instance a "$A_CORES")
+url_b=$(start_instance b "$B_CORES")
+echo "instances: $url_a (cores $A_CORES), $url_b (cores $B_CORES); PostgreSQL 127.0.0.1:$TAVLO_PG_PORT (cores $PG_CORES)"
+
+pg_cpu_seconds() {   # CPU time of every PostgreSQL process so far (user + system), in clock ticks
+  local total=0 pid
+  for pid in $(pgrep -u tavlo-pg 2>/dev/null || pgrep -x postgres); do
+    [ -r "/proc/$pid/stat" ] || continue
+    total=$((total + $(awk '{print $14 + $15}' "/proc/$pid/stat" 2>/dev/null || echo 0)))
+  done
+  echo "$total"
+}
+ticks=$(getconf CLK_TCK)
+count_cores() {   # count_cores 4-8,10 -> 6
+  local n=0 part
+  IFS=',' read -ra parts <<<"$1"
+  for part in "${parts[@]}"; do
+    if [[ $part == *-* ]]; then n=$((n + ${part#*-} - ${part%-*} + 1)); else n=$((n + 1)); fi
+  done
+  echo "$n"
+}
+pg_cores_count=$(count_cores "$PG_CORES")
+
+results=()
+for workload in mixed save; do
+  ratio=0.5; [ "$workload" = save ] && ratio=1
+  for n in 1 2; do
+    urls="$url_a"; [ "$n" = 2 ] && urls="$url_a,$url_b"
+    commits0=$(psql_run "SELECT xact_commit FROM pg_stat_database WHERE datname = 'postgres'")
+    cpu0=$(pg_cpu_seconds)
+    out=$(taskset -c "$GEN_CORES" dotnet "$loadgen_dll" --url "$urls" --app-secret "$(cat "$work/app-secret")" \
+      --duration "$DURATION" --warmup "$WARMUP" --connections "$CONNECTIONS" --save-ratio "$ratio" 2>&1 || true)
+    commits1=$(psql_run "SELECT xact_commit FROM pg_stat_database WHERE datname = 'postgres'")
+    cpu1=$(pg_cpu_seconds)
+    line=$(grep '^RESULT' <<<"$out" || { echo "$out" >&2; echo "RESULT none"; })
+    # Database work happens only in the signed slices (and their warm-up): per second of those.
+    signed_seconds=$((DURATION + WARMUP))
+    commits_s=$(( (commits1 - commits0) / signed_seconds ))
+    cpu_pct=$(( (cpu1 - cpu0) * 100 / ticks / signed_seconds ))
+    echo "$workload, $n instance(s): $line pg_commits_per_s=$commits_s pg_cpu_pct=$cpu_pct (of ${pg_cores_count}00)"
+    results+=("$workload $n $line pg_commits_per_s=$commits_s pg_cpu_pct=$cpu_pct")
+  done
+done
+
+echo
+printf '%-8s %-9s %12s %10s %12s %7s %14s %12s\n' workload instances "signed req/s" "p99 ms" "health req/s" share "pg commits/s" "pg cpu %"
+for r in "${results[@]}"; do
+  read -r workload n rest <<<"$r"
+  get() { grep -o "$1=[^ ]*" <<<"$rest" | cut -d= -f2; }
+  printf '%-8s %-9s %12s %10s %12s %7s %14s %12s\n' "$workload" "$n" "$(get signed_rps)" "$(get signed_p99_ms)" "$(get health_rps)" "$(get share)" "$(get pg_commits_per_s)" "$(get pg_cpu_pct)/${pg_cores_count}00"
+done
+for workload in mixed save; do
+  one=$(printf '%s\n' "${results[@]}" | awk -v w="$workload" '$1 == w && $2 == 1' | grep -o 'signed_rps=[0-9]*' | cut -d= -f2)
+  two=$(printf '%s\n' "${results[@]}" | awk -v w="$workload" '$1 == w && $2 == 2' | grep -o 'signed_rps=[0-9]*' | cut -d= -f2)
+  [ -n "$one" ] && [ -n "$two" ] && [ "$one" -gt 0 ] && echo "$workload: two instances = $(awk -v a="$two" -v b="$one" 'BEGIN { printf "%.2f", a / b }')x one (goal: at least 1.6x)"
+done
