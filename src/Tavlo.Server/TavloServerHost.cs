@@ -148,6 +148,14 @@ public sealed class TavloServerHost : IAsyncDisposable
             ctx.Response.ContentLength = HealthBody.Length;
             return ctx.Response.Body.WriteAsync(HealthBody).AsTask();
         }));
+        // For a load balancer: this instance can reach its database (503 when it cannot).
+        app.MapGet("/health/ready", new RequestDelegate(async ctx =>
+        {
+            var ready = await core.Database.IsReachableAsync(ctx.RequestAborted);
+            ctx.Response.StatusCode = ready ? 200 : 503;
+            ctx.Response.ContentType = "application/json";
+            await ctx.Response.WriteAsync(ready ? """{"status":"ok"}""" : """{"status":"database_unavailable"}""");
+        }));
         ApiEndpoints.Map(app, core);
         if (core.EnableSandbox)
             SandboxEndpoints.Map(app, core);

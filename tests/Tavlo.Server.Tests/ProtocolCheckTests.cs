@@ -93,6 +93,22 @@ public sealed class ProtocolCheckTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Readiness_answers_503_once_the_database_cannot_be_read()
+    {
+        using (var ready = await server.Http.GetAsync("health/ready"))
+            Assert.Equal(200, (int)ready.StatusCode);
+
+        // The check reads the version table; without it the database is as good as gone.
+        server.Host.Core.Database.Write(write => write.Command("DROP TABLE schema_version").ExecuteNonQuery());
+        using var gone = await server.Http.GetAsync("health/ready");
+        Assert.Equal(503, (int)gone.StatusCode);
+        Assert.Contains("database_unavailable", await gone.Content.ReadAsStringAsync());
+        // Liveness stays: the process is up, only its database is not.
+        using var alive = await server.Http.GetAsync("health");
+        Assert.Equal(200, (int)alive.StatusCode);
+    }
+
+    [Fact]
     public async Task Unknown_paths_wrong_methods_and_broken_bodies_get_an_envelope_error()
     {
         var client = await server.SignedInClientAsync();

@@ -37,6 +37,21 @@ internal abstract class Database : IDisposable
 
     public virtual ValueTask<PooledConnection> RentAsync(CancellationToken cancellationToken) => ValueTask.FromResult(Rent());
 
+    /// <summary>Whether the schema can be read right now (a short query on the version table).</summary>
+    public async Task<bool> IsReachableAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            using var lease = await RentAsync(cancellationToken);
+            await lease.Command("SELECT 1 FROM schema_version LIMIT 1").ExecuteScalarAsync(cancellationToken);
+            return true;
+        }
+        catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>A connection outside the pool, for one long-lived user; closed by <see cref="PooledConnection.Close"/>.</summary>
     public abstract PooledConnection OpenPrivate();
 

@@ -16,9 +16,18 @@ internal sealed partial class PostgresDatabase : Database
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> translated = new(StringComparer.Ordinal);
     private int disposed;
 
-    public PostgresDatabase(string connectionString, int maxWriters = 64) : base(maxWriters)
+    public const int DefaultMaxPoolSize = 40;
+
+    public PostgresDatabase(string connectionString, int maxWriters = 32) : base(maxWriters)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // Npgsql's own default (100) for every instance would pass PostgreSQL's default limit of 100
+        // connections with two instances; the connection string may set another.
+        if (!MaxPoolSizeKey().IsMatch(connectionString))
+            builder.MaxPoolSize = DefaultMaxPoolSize;
+        // A dead database fails a request (and the readiness check) in seconds, not after Npgsql's 15.
+        if (!TimeoutKey().IsMatch(connectionString))
+            builder.Timeout = 5;
         // Our statements repeat: let Npgsql keep them prepared on each pooled connection.
         if (builder.MaxAutoPrepare == 0)
             builder.MaxAutoPrepare = 64;
@@ -80,6 +89,12 @@ internal sealed partial class PostgresDatabase : Database
 
     [GeneratedRegex(@"(?<![A-Za-z0-9_$@])\$([A-Za-z_][A-Za-z0-9_]*)")]
     private static partial Regex Parameter();
+
+    [GeneratedRegex(@"(^|;)\s*max(imum)?\s*pool\s*size\s*=", RegexOptions.IgnoreCase)]
+    private static partial Regex MaxPoolSizeKey();
+
+    [GeneratedRegex(@"(^|;)\s*timeout\s*=", RegexOptions.IgnoreCase)]
+    private static partial Regex TimeoutKey();
 
     private static void EnsureSchema(NpgsqlConnection connection, string searchPath)
     {
