@@ -61,7 +61,8 @@ free_port() {
   done
 }
 
-start_instance() {   # start_instance NAME CORES -> prints the URL
+started_url=""
+start_instance() {   # start_instance NAME CORES -> sets started_url (not in a subshell: its pid must reach the cleanup)
   local name=$1 cpus=$2 port
   port=$(free_port)
   Tavlo__DataDir="$work/$name" Tavlo__Database__Provider=postgres Tavlo__Database__ConnectionString="$connection" \
@@ -70,14 +71,14 @@ start_instance() {   # start_instance NAME CORES -> prints the URL
     taskset -c "$cpus" dotnet "$server_dll" --urls "http://127.0.0.1:$port" >"$work/$name.log" 2>&1 &
   pids+=($!)
   for _ in $(seq 1 300); do
-    curl -fsS "http://127.0.0.1:$port/health" >/dev/null 2>&1 && { echo "http://127.0.0.1:$port"; return; }
+    curl -fsS "http://127.0.0.1:$port/health" >/dev/null 2>&1 && { started_url="http://127.0.0.1:$port"; return; }
     sleep 0.1
   done
   echo "instance $name did not start:" >&2; cat "$work/$name.log" >&2; exit 1
 }
 
-url_a=$(start_instance a "$A_CORES")
-url_b=$(start_instance b "$B_CORES")
+start_instance a "$A_CORES"; url_a=$started_url
+start_instance b "$B_CORES"; url_b=$started_url
 echo "instances: $url_a (cores $A_CORES), $url_b (cores $B_CORES); PostgreSQL 127.0.0.1:$TAVLO_PG_PORT (cores $PG_CORES)"
 
 pg_cpu_seconds() {   # CPU time of every PostgreSQL process so far (user + system), in clock ticks
