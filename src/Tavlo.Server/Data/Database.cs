@@ -160,17 +160,13 @@ internal sealed class Database : IDisposable
     }
 
     /// <summary>Opens an immediate transaction once no other writer of this process holds one.</summary>
-    public async ValueTask<WriteScope> BeginWriteAsync(CancellationToken cancellationToken = default) =>
-        await BeginWriteAsync(null, cancellationToken).ConfigureAwait(false);
-
-    /// <summary>The same on a given (private) connection.</summary>
-    public async ValueTask<WriteScope> BeginWriteAsync(PooledConnection? on, CancellationToken cancellationToken = default)
+    public async ValueTask<WriteScope> BeginWriteAsync(CancellationToken cancellationToken = default)
     {
         await writeGate.WaitAsync(cancellationToken).ConfigureAwait(false);
         PooledConnection? lease = null;
         try
         {
-            lease = on ?? Rent();
+            lease = Rent();
             var transaction = lease.Connection.BeginTransaction(deferred: false);
             return new WriteScope(this, lease, transaction);
         }

@@ -1,7 +1,4 @@
 using System.Text.Json.Serialization.Metadata;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 
 namespace Tavlo.Server.Protocol;
 
@@ -37,7 +34,7 @@ internal static class ApiEndpoints
         bearer.MapPost("recharge/submit", Post(json.RechargeSubmitRequest, json.RechargeSubmitResponseData, core.Recharge.SubmitAsync));
         bearer.MapPost("recharge/recover", Post(json.RechargeRecoverRequest, json.RechargeRecoverResponseData, core.Recharge.RecoverAsync));
         bearer.MapGet("recharge/query", Get(json.RechargeQueryResponseData, (user, query) => core.Recharge.Query(user, query["order_no"])));
-        bearer.MapPost("gamedata/save", Post(json.CloudSaveRequest, json.CloudSaveSaveData, core.GameData.SaveAsync));
+        bearer.MapPost("gamedata/save", Post(json.CloudSaveRequest, json.CloudSaveSaveData, (user, request, _) => core.GameData.SaveAsync(user, request)));
         bearer.MapGet("gamedata/load", Get(json.CloudSaveLoadData, (user, query) => core.GameData.Load(user, query["key"])));
         bearer.MapPost("redeem", Post(json.RedeemRequest, json.RedeemResponseData, core.GiftCodes.RedeemAsync));
     }
