@@ -104,6 +104,10 @@ internal static class Schema
         ALTER TABLE gift_redemptions ADD COLUMN request_id TEXT;
         ALTER TABLE gift_redemptions ADD COLUMN reward TEXT;
         """,
+        // Recovery asks whether an unconsumed store purchase names an open order.
+        """
+        CREATE INDEX store_purchases_by_order ON store_purchases(obfuscated_account_id, consumed);
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;
