@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Logging;
 using Tavlo.Server.Auth;
 using Tavlo.Server.Commerce;
 using Tavlo.Server.Data;

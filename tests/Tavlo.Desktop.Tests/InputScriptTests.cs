@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tavlo.Desktop.Input;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 
 namespace Tavlo.Desktop.Tests;
 

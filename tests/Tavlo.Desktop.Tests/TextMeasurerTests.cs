@@ -1,5 +1,5 @@
 using Tavlo.Desktop.Rendering;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 
 namespace Tavlo.Desktop.Tests;

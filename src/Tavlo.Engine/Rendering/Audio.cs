@@ -1,3 +1,4 @@
+using Tavlo.Engine.Core;
 namespace Tavlo.Engine.Rendering;
 
 /// <summary>A sound clip by name; the audio backend provides the samples.</summary>

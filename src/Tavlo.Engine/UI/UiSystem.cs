@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 
 namespace Tavlo.Engine.UI;

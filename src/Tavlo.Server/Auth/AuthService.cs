@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 using Tavlo.Server.Data;
 using Tavlo.Server.Legal;
 using Tavlo.Server.Protocol;

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using Microsoft.Extensions.Logging;
 using Tavlo.Server.Data;
 using Tavlo.Server.Protocol;
 using Tavlo.Server.Sandbox;

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.Logging;
 using Tavlo.Server.Commerce;
 using Tavlo.Server.Data;
 using Tavlo.Server.Protocol;

@@ -1,7 +1,3 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
-
 namespace Tavlo.Server.Protocol;
 
 /// <summary>The nine operations of the game protocol under "/api/v1/".</summary>
