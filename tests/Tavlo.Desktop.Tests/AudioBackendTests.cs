@@ -1,4 +1,5 @@
 using Tavlo.Desktop.Audio;
+using Tavlo.Engine.Audio;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 

@@ -5,6 +5,7 @@ using Tavlo.Desktop.Audio;
 using Tavlo.Desktop.Cli;
 using Tavlo.Desktop.Input;
 using Tavlo.Desktop.Rendering;
+using Tavlo.Engine.Audio;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.Storage;
