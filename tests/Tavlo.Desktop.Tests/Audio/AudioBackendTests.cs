@@ -3,7 +3,7 @@ using Tavlo.Engine.Audio;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 
-namespace Tavlo.Desktop.Tests;
+namespace Tavlo.Desktop.Tests.Audio;
 
 public class AudioBackendTests
 {
