@@ -2,12 +2,14 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Tavlo.Engine;
+using Tavlo.Engine.Audio;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.Storage;
 using Tavlo.Engine.UI;
 using Tavlo.Game;
+using Tavlo.Game.Puzzle;
 using Tavlo.Game.Scene;
 
 // Plays drops with a bot on a full board through the headless host at 60 frames per second and reports the logic

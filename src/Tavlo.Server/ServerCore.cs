@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Logging;
 using Tavlo.Server.Auth;
 using Tavlo.Server.Commerce;
 using Tavlo.Server.Data;
@@ -88,7 +87,7 @@ internal sealed class ServerCore : IDisposable
         saves = new SaveBatcher(Database, saveCache, options.MaxSaveKeysPerUser, logger);
         GameData = new GameDataService(Database, saves, saveCache, options.MaxSaveValueBytes, Clock);
         GiftCodes = new GiftCodeService(Database, Clock, logger);
-        Operator = new TavloOperator(Database, GiftCodes);
+        Operator = new TavloOperator(Database, GiftCodes, Store);
         EnableSandbox = options.EnableSandbox;
         if (EnableSandbox)
             logger.LogWarning("SANDBOX IS ON: anyone who can reach this server can mint sign-in tokens for any account and list any account's purchases; "

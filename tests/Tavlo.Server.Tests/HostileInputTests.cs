@@ -78,6 +78,17 @@ public sealed class HostileInputTests : IAsyncLifetime
         Assert.Equal("élève 😀", reply.Str("display_name"));
     }
 
+    [Fact]
+    public async Task A_long_display_name_is_cut_between_characters_not_inside_one()
+    {
+        var account = await server.NewSandboxAccountAsync();
+        var client = server.NewClient();
+        var (token, nonce) = await client.SandboxIdTokenAsync(account);
+        var reply = await client.AuthenticateAsync(token, nonce, true, displayName: new string('a', 63) + "😀😀");
+        reply.AssertOk();
+        Assert.Equal(new string('a', 63), reply.Str("display_name"));
+    }
+
     public static TheoryData<string, string> BrokenBodies() => new()
     {
         { "trailing word", """{"product_id":"com.quintaro.gp99"} garbage""" },

@@ -1,3 +1,4 @@
+using Tavlo.Game.Puzzle;
 using Tavlo.LevelGen.Simulation;
 
 namespace Tavlo.LevelGen;

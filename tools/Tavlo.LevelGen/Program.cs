@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tavlo.Game.Puzzle;
 using Tavlo.LevelGen;
 
 return Cli.Run(args);

@@ -1,4 +1,5 @@
-using Tavlo.Engine;
+using Tavlo.Engine.Audio;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 
 namespace Tavlo.Desktop.Audio;

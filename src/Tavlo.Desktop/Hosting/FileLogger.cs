@@ -1,5 +1,5 @@
 using System.Text;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 
 namespace Tavlo.Desktop.Hosting;
 

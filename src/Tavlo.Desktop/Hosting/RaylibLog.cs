@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 
 namespace Tavlo.Desktop.Hosting;
 

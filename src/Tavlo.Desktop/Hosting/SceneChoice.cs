@@ -1,5 +1,5 @@
 using Tavlo.Desktop.Cli;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Game;
 using Tavlo.Game.Scene;
 

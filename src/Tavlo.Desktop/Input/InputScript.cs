@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 
 namespace Tavlo.Desktop.Input;
 

@@ -1,6 +1,6 @@
 using System.Text;
 using Raylib_cs;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 
 namespace Tavlo.Desktop.Input;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 
 namespace Tavlo.Desktop.Rendering;

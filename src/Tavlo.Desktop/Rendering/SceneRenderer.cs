@@ -1,11 +1,10 @@
 using System.Numerics;
-using Raylib_cs;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using ECamera = Tavlo.Engine.Rendering.Camera;
 using EColor = Tavlo.Engine.Rendering.Color;
 using EMesh = Tavlo.Engine.Rendering.Mesh;
-using Transform = Tavlo.Engine.Transform;
+using Transform = Tavlo.Engine.Core.Transform;
 
 namespace Tavlo.Desktop.Rendering;
 

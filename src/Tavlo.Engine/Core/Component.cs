@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tavlo.Engine;
+namespace Tavlo.Engine.Core;
 
 /// <summary>Behaviour attached to a scene object. Hooks run on the main thread.</summary>
 public abstract class Component

@@ -1,4 +1,4 @@
-namespace Tavlo.Engine;
+namespace Tavlo.Engine.Core;
 
 /// <summary>A scene object: a name, an active flag, a transform, components and children.</summary>
 public sealed class GameObject

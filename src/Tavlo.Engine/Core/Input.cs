@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tavlo.Engine;
+namespace Tavlo.Engine.Core;
 
 /// <summary>Keys the game reads; the desktop maps its keyboard onto these.</summary>
 public enum Key

@@ -1,4 +1,4 @@
-namespace Tavlo.Engine;
+namespace Tavlo.Engine.Core;
 
 public enum LogLevel { Info, Warning, Error }
 

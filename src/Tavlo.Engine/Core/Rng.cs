@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Tavlo.Engine;
+namespace Tavlo.Engine.Core;
 
 /// <summary>The shared pseudo-random generator (xoshiro128**), seedable for tests.</summary>
 public sealed class Rng

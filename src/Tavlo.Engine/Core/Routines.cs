@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tavlo.Engine;
+namespace Tavlo.Engine.Core;
 
 /// <summary>Something a routine can wait for. Begin runs once when yielded; the routine resumes once KeepWaiting is false.</summary>
 public abstract class WaitInstruction

@@ -1,4 +1,4 @@
-namespace Tavlo.Engine;
+namespace Tavlo.Engine.Core;
 
 /// <summary>Builders of scene objects registered under a path, like packaged templates.</summary>
 public sealed class Templates

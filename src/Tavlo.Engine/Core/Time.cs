@@ -1,4 +1,4 @@
-namespace Tavlo.Engine;
+namespace Tavlo.Engine.Core;
 
 /// <summary>Frame clock: scaled game time and unscaled real time.</summary>
 public sealed class FrameTime

@@ -1,9 +1,10 @@
+using Tavlo.Engine.Audio;
 using Tavlo.Engine.Physics;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.Storage;
 using Tavlo.Engine.Tweening;
 
-namespace Tavlo.Engine;
+namespace Tavlo.Engine.Core;
 
 /// <summary>
 /// The running scene and the services of the platform. One world is current at a time; the host steps it once per frame:

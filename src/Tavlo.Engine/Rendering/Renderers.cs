@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlo.Engine.Core;
 
 namespace Tavlo.Engine.Rendering;
 

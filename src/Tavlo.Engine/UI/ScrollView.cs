@@ -1,3 +1,4 @@
+using Tavlo.Engine.Core;
 namespace Tavlo.Engine.UI;
 
 /// <summary>Clips the drawing and the hit testing of its children to its own rectangle.</summary>

@@ -1,7 +1,8 @@
-using Tavlo.Engine;
+using Tavlo.Engine.Audio;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Economy;
 
 /// <summary>
 /// Owns the game's sound sources and the music, sound and vibration switches, which it keeps in the preferences.

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Economy;
 
 /// <summary>
 /// The desktop's default vibration: a short shake of the main camera. The offset is put back to zero when the time is up.

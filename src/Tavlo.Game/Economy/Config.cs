@@ -1,4 +1,4 @@
-namespace Tavlo.Game;
+namespace Tavlo.Game.Economy;
 
 /// <summary>
 /// The store packages: their numbers, the display order of the coin packs, the coins in each coin pack, their store

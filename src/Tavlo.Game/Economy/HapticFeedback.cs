@@ -1,6 +1,6 @@
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Economy;
 
 /// <summary>
 /// Short (Medium) or strong (Heavy) vibration pulses, honouring the vibration switch of the audio manager.

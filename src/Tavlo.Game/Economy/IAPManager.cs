@@ -1,7 +1,7 @@
 using Orvane.Online;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Economy;
 
 /// <summary>
 /// The store manager. Restores go to the online facade. The purchase-request interface hands a request to the online

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Orvane.Online;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
+using Tavlo.Game.Screens;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Economy;
 
 /// <summary>How a shop purchase request ended.</summary>
 public enum IAPShopStatus

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Orvane.Online;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Economy;
 
 /// <summary>
 /// The player's lives. Missing lives come back one every <see cref="MinutesToRecover"/> minutes of wall-clock time,

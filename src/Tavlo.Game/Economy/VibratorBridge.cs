@@ -1,4 +1,4 @@
-namespace Tavlo.Game;
+namespace Tavlo.Game.Economy;
 
 /// <summary>
 /// The phone's vibrator as the platform bridge offers it. Every call may throw when the platform call fails;

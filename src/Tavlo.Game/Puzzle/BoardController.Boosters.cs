@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Game.Economy;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Puzzle;
 
 public sealed partial class BoardController
 {

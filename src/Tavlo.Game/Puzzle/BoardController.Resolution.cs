@@ -1,9 +1,10 @@
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.Tweening;
+using Tavlo.Game.Economy;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Puzzle;
 
 public sealed partial class BoardController
 {

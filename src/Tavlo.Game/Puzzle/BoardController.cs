@@ -1,10 +1,12 @@
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Physics;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
+using Tavlo.Game.Economy;
+using Tavlo.Game.Screens;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Puzzle;
 
 /// <summary>
 /// Turns the pointer into moves on the board (pick, drag, drop, locked-cell purchase, boosters) and resolves the

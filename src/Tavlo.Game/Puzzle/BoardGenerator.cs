@@ -1,8 +1,8 @@
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Puzzle;
 
 /// <summary>Builds the board of the current level from its record, holds the goal counters and fits camera and holder.</summary>
 public sealed class BoardGenerator : Component

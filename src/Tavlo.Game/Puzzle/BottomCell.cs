@@ -1,9 +1,11 @@
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Physics;
 using Tavlo.Engine.Rendering;
+using Tavlo.Game.Economy;
+using Tavlo.Game.Screens;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Puzzle;
 
 /// <summary>One board cell: grid coordinates, the stack standing on it, its look, its purchase when locked, and the neighbour scan.</summary>
 public sealed class BottomCell : Component

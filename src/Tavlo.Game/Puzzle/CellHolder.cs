@@ -1,8 +1,9 @@
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Tweening;
+using Tavlo.Game.Economy;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Puzzle;
 
 /// <summary>
 /// The tray of three pieces below the board. The first deal of a level is random; later deals copy the stacks

@@ -1,6 +1,6 @@
 using Tavlo.Engine.Rendering;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Puzzle;
 
 /// <summary>The look of one tile colour.</summary>
 public sealed class ColorItem

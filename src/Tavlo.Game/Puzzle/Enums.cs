@@ -1,4 +1,4 @@
-namespace Tavlo.Game;
+namespace Tavlo.Game.Puzzle;
 
 /// <summary>Named tile colours as level and colour records store them: one bit per colour.</summary>
 [Flags]

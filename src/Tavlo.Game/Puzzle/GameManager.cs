@@ -2,11 +2,13 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Orvane.Online;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
+using Tavlo.Game.Economy;
+using Tavlo.Game.Screens;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Puzzle;
 
 /// <summary>
 /// The game controller: the player's progress (level, coins, boosters), the game state, and the way into a level

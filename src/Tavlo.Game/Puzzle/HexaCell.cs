@@ -1,7 +1,7 @@
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Puzzle;
 
 /// <summary>One tile: a body in its colour's material and the colour's symbol on both faces.</summary>
 public sealed class HexaCell : Component

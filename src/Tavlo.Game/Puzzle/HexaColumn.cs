@@ -1,9 +1,9 @@
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Physics;
 using Tavlo.Engine.Tweening;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Puzzle;
 
 /// <summary>
 /// A stack of tiles, in a holder slot or on a board cell. Kept twice and always in agreement: the tile objects

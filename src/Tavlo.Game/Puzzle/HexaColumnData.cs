@@ -1,4 +1,4 @@
-namespace Tavlo.Game;
+namespace Tavlo.Game.Puzzle;
 
 /// <summary>One run of a stack: a colour id and how many tiles of it lie on each other.</summary>
 public struct ColumnData

@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Storage;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Puzzle;
 
 /// <summary>
 /// Reads level records from "levels/map_N". A level number without a shipped file plays a shipped level instead:

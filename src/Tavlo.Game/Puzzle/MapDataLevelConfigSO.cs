@@ -1,4 +1,4 @@
-namespace Tavlo.Game;
+namespace Tavlo.Game.Puzzle;
 
 // Level records. Plain data: the JSON keys are the field names, and a key absent from a file leaves the field at
 // zero, false or an empty list.

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Tweening;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Puzzle;
 
 /// <summary>A stand-alone demonstration of the tile flight: on Space, each object flies to the target on the arc, turning over.</summary>
 public sealed class ParabolicMovement : Component

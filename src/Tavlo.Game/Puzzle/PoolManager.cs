@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Puzzle;
 
 /// <summary>
 /// Keeps inactive board cells, tiles and stacks, hands them out oldest first and takes them back, so play creates

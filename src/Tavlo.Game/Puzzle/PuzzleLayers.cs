@@ -1,6 +1,6 @@
 using Tavlo.Engine.Physics;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Puzzle;
 
 /// <summary>Physics layers and tags of the board.</summary>
 public static class PuzzleLayers

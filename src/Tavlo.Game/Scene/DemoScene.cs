@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Engine.Audio;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Physics;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.Tweening;

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
+using Tavlo.Game.Economy;
+using Tavlo.Game.Puzzle;
+using Tavlo.Game.Screens;
 
 namespace Tavlo.Game.Scene;
 

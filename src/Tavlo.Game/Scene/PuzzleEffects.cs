@@ -1,6 +1,7 @@
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
+using Tavlo.Game.Puzzle;
 
 namespace Tavlo.Game.Scene;
 

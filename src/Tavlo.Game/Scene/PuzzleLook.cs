@@ -1,4 +1,5 @@
 using Tavlo.Engine.Rendering;
+using Tavlo.Game.Puzzle;
 
 namespace Tavlo.Game.Scene;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Physics;
 using Tavlo.Engine.Rendering;
+using Tavlo.Game.Puzzle;
 
 namespace Tavlo.Game.Scene;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
+using Tavlo.Game.Screens;
 
 namespace Tavlo.Game.Scene;
 

@@ -1,8 +1,10 @@
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Tweening;
 using Tavlo.Engine.UI;
+using Tavlo.Game.Economy;
+using Tavlo.Game.Puzzle;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Screens;
 
 /// <summary>A full screen or bar that fades in and out. Hidden views stay in the scene with alpha 0 and input off.</summary>
 public abstract class BaseView : Component

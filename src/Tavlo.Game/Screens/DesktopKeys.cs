@@ -1,8 +1,9 @@
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.UI;
+using Tavlo.Game.Puzzle;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Screens;
 
 /// <summary>
 /// Keyboard habits of a desktop game. Escape closes the topmost popup or full screen the way its close control

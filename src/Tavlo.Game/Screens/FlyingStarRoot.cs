@@ -1,9 +1,9 @@
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Screens;
 
 /// <summary>Three stars that fly from a cleared stack to the goal counter; a request while they fly is dropped.</summary>
 public sealed class FlyingStarRoot : Component

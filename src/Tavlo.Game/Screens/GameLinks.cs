@@ -1,7 +1,7 @@
 using System.Text.Json;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Screens;
 
 /// <summary>
 /// The settings screens' link addresses: configuration of the shipped game, read from the asset

@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Tweening;
 using Tavlo.Engine.UI;
+using Tavlo.Game.Puzzle;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Screens;
 
 /// <summary>The screen shown while a level is played: level label, goal counter and bar, tutorial arrow, boosters.</summary>
 public sealed class GameView : BaseView

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Tavlo.Engine.UI;
+using Tavlo.Game.Puzzle;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Screens;
 
 /// <summary>The home screen: the current level, play, and the ways to settings, shop and piggy bank.</summary>
 public sealed class HomeView : BaseView

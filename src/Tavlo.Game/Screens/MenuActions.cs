@@ -1,6 +1,7 @@
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
+using Tavlo.Game.Economy;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Screens;
 
 /// <summary>The music, sound and vibration switches as the settings popup and the settings screen show them.</summary>
 internal static class SettingSwitches

@@ -1,8 +1,10 @@
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.Tweening;
 using Tavlo.Engine.UI;
+using Tavlo.Game.Economy;
+using Tavlo.Game.Puzzle;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Screens;
 
 /// <summary>The lose popup: continue the level (a revive), buy the special offer, or give up and go home.</summary>
 public sealed class PopupLose : BasePopup

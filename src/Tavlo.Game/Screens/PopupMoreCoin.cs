@@ -1,6 +1,7 @@
 using Tavlo.Engine.UI;
+using Tavlo.Game.Puzzle;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Screens;
 
 /// <summary>Shown when coins run short for a booster or a life; leads to the shop.</summary>
 public sealed class PopupMoreCoin : BasePopup

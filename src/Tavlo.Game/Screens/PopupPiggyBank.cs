@@ -1,6 +1,6 @@
 using Tavlo.Engine.UI;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Screens;
 
 /// <summary>The piggy bank: its progress and price as the template shows them; it only opens and closes.</summary>
 public sealed class PopupPiggyBank : BasePopup

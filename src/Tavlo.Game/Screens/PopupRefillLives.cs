@@ -1,6 +1,7 @@
 using Tavlo.Engine.UI;
+using Tavlo.Game.Puzzle;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Screens;
 
 /// <summary>Buys one life for coins and shows the time to the next free life (written by the coin bar).</summary>
 public sealed class PopupRefillLives : BasePopup

@@ -1,8 +1,9 @@
 using Orvane.Online;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.UI;
+using Tavlo.Game.Puzzle;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Screens;
 
 /// <summary>
 /// The settings popup: music, sound and vibration switches, sign-out, and during play the way back home through

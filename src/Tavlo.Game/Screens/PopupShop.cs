@@ -1,7 +1,8 @@
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.UI;
+using Tavlo.Game.Economy;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Screens;
 
 /// <summary>
 /// The shop: a full screen, not a popup. Coin packs, a starter pack, unlimited lives and boosters, each bought for

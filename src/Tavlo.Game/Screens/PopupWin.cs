@@ -1,11 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using Orvane.Online;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Tweening;
 using Tavlo.Engine.UI;
+using Tavlo.Game.Puzzle;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Screens;
 
 /// <summary>The win popup: the level just completed, its goal and reward; its button claims the reward and starts the next level.</summary>
 public sealed class PopupWin : BasePopup

@@ -1,4 +1,5 @@
-namespace Tavlo.Game;
+using Tavlo.Game.Puzzle;
+namespace Tavlo.Game.Screens;
 
 /// <summary>Confirms leaving a level, which costs a life; closing it returns to the level.</summary>
 public sealed class QuitGamePopup : BasePopup

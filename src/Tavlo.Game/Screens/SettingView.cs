@@ -1,6 +1,6 @@
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Screens;
 
 /// <summary>
 /// The full settings screen: the three switches, links to rating, contact, terms and privacy, restoring purchases

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Tweening;
 using Tavlo.Engine.UI;
+using Tavlo.Game.Puzzle;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Screens;
 
 /// <summary>The banner that announces the level and its goal, then hands the game over to play 2.25 s after it shows.</summary>
 public sealed class StartGoalPanel : BasePopup

@@ -1,9 +1,9 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Screens;
 
 /// <summary>
 /// Opens web links of the settings screen in the system browser. Only absolute http and https addresses are handed

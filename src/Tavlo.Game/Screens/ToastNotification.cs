@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Screens;
 
 /// <summary>A short message in a dark box over everything, that fades in, stays 1.8 s and fades out without blocking input.</summary>
 public sealed class ToastNotification : Component

@@ -1,7 +1,7 @@
 using Orvane.Online;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 
-namespace Tavlo.Game;
+namespace Tavlo.Game.Screens;
 
 /// <summary>The registry of the game scene's screens; it also lets the online layer refresh the visible counters.</summary>
 public sealed class UIManager : Component, ITavloPlayerStateScreens

@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 using Tavlo.Server.Data;
 using Tavlo.Server.Legal;
 using Tavlo.Server.Protocol;
@@ -152,6 +150,10 @@ internal sealed class AuthService(
         if (string.IsNullOrWhiteSpace(name))
             return "";
         var cleaned = new string(name.Where(c => !char.IsControl(c)).ToArray()).Trim();
-        return cleaned.Length > MaxDisplayNameLength ? cleaned[..MaxDisplayNameLength] : cleaned;
+        if (cleaned.Length <= MaxDisplayNameLength)
+            return cleaned;
+        // Never cut a surrogate pair in half: the stored name would not be valid text.
+        var cut = char.IsHighSurrogate(cleaned[MaxDisplayNameLength - 1]) ? MaxDisplayNameLength - 1 : MaxDisplayNameLength;
+        return cleaned[..cut];
     }
 }

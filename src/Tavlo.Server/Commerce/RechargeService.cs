@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using Microsoft.Extensions.Logging;
 using Tavlo.Server.Data;
 using Tavlo.Server.Protocol;
 using Tavlo.Server.Sandbox;
@@ -239,9 +238,15 @@ internal sealed class RechargeService(Database database, SandboxStore store, int
         return reader.Read() ? ReadOrder(reader) : null;
     }
 
+    // An order that another unconsumed store purchase names belongs to that purchase (a pending one may
+    // complete later); a purchase without an order number must not take it.
     private static OrderRow? FindOldestOpenOrder(WriteScope write, string userId, string productId)
     {
-        using var reader = write.Command(OrderSelect + " WHERE user_id = $user AND product_id = $product AND status = 'created' ORDER BY created_at, rowid LIMIT 1")
+        using var reader = write.Command(OrderSelect + """
+             WHERE user_id = $user AND product_id = $product AND status = 'created'
+               AND NOT EXISTS (SELECT 1 FROM store_purchases p WHERE p.obfuscated_account_id = orders.order_no AND p.consumed = 0)
+             ORDER BY created_at, rowid LIMIT 1
+            """)
             .With("$user", userId).With("$product", productId).ExecuteReader();
         return reader.Read() ? ReadOrder(reader) : null;
     }

@@ -111,6 +111,15 @@ internal static class PostgresSchema
         );
         CREATE INDEX store_purchases_by_account ON store_purchases(account, consumed);
         """,
+        // A redemption remembers the client's request id and what it gave (a retried request gets the same answer).
+        """
+        ALTER TABLE gift_redemptions ADD COLUMN request_id TEXT;
+        ALTER TABLE gift_redemptions ADD COLUMN reward TEXT;
+        """,
+        // Recovery asks whether an unconsumed store purchase names an open order.
+        """
+        CREATE INDEX store_purchases_by_order ON store_purchases(obfuscated_account_id, consumed);
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;

@@ -15,7 +15,7 @@ internal sealed class GameDataService(Database database, SaveBatcher batcher, Sa
 
     public int MaxValueBytes { get; } = maxValueBytes;
 
-    public async Task<CloudSaveSaveData> SaveAsync(string userId, CloudSaveRequest request, CancellationToken cancellationToken)
+    public async Task<CloudSaveSaveData> SaveAsync(string userId, CloudSaveRequest request)
     {
         var key = RequireKey(request.Key);
         var value = request.Value ?? throw new ApiException(ApiErrors.MissingValue);

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Microsoft.Extensions.Logging;
 using Tavlo.Server.Data;
 using Tavlo.Server.Protocol;
 

@@ -1,8 +1,5 @@
 using System.Buffers;
 using System.Text.Json;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 using Tavlo.Server.Protocol;
 
 namespace Tavlo.Server.Sandbox;

@@ -1,5 +1,5 @@
 using System.Collections;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
 
 namespace Tavlo.Engine.Tests.Core;

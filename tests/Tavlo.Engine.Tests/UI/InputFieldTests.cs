@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tavlo.Engine.Rendering;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.UI;
 
 namespace Tavlo.Engine.Tests.UI;

@@ -1,4 +1,4 @@
-using Tavlo.Game;
+using Tavlo.Game.Economy;
 
 namespace Tavlo.Game.Tests.Economy;
 

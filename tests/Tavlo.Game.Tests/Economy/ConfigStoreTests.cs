@@ -1,8 +1,10 @@
 using Orvane.Online;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
-using Tavlo.Game.Tests.Runtime;
-using State = Tavlo.Game.IAPManager.IAP_CALLBACK_STATE;
+using Tavlo.Game.Economy;
+using Tavlo.Game.Screens;
+using Tavlo.Game.Tests.Online.Runtime;
+using State = Tavlo.Game.Economy.IAPManager.IAP_CALLBACK_STATE;
 
 namespace Tavlo.Game.Tests.Economy;
 

@@ -1,8 +1,8 @@
-using Tavlo.Engine;
+using Tavlo.Engine.Audio;
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.Storage;
-using Tavlo.Game;
+using Tavlo.Game.Economy;
 
 namespace Tavlo.Game.Tests.Economy;
 

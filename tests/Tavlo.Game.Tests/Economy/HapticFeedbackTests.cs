@@ -1,8 +1,8 @@
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Rendering;
-using Tavlo.Game;
+using Tavlo.Game.Economy;
 
 namespace Tavlo.Game.Tests.Economy;
 

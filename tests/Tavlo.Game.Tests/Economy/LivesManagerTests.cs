@@ -1,9 +1,10 @@
 using System.Globalization;
-using Tavlo.Engine;
+using Orvane.Online;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Storage;
-using Tavlo.Game.Tests.Runtime;
-using Orvane.Online;
+using Tavlo.Game.Economy;
+using Tavlo.Game.Tests.Online.Runtime;
 
 namespace Tavlo.Game.Tests.Economy;
 

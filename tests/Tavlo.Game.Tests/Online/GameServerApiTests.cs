@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Orvane.Online;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 
 namespace Tavlo.Game.Tests.Online;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Orvane.Online;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
 using Tavlo.Server;
 

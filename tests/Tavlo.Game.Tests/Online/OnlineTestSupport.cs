@@ -1,6 +1,6 @@
 using System.Collections;
 using Orvane.Online;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
 
 namespace Tavlo.Game.Tests.Online;

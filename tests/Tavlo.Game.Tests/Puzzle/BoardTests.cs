@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tavlo.Game.Puzzle;
+using Tavlo.Game.Screens;
 
 namespace Tavlo.Game.Tests.Puzzle;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlo.Game.Puzzle;
 
 namespace Tavlo.Game.Tests.Puzzle;
 

@@ -1,4 +1,5 @@
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
+using Tavlo.Game.Puzzle;
 
 namespace Tavlo.Game.Tests.Puzzle;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
+using Tavlo.Game.Puzzle;
+using Tavlo.Game.Screens;
 
 namespace Tavlo.Game.Tests.Puzzle;
 

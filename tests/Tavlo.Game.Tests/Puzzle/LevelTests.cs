@@ -1,5 +1,6 @@
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Storage;
+using Tavlo.Game.Puzzle;
 
 namespace Tavlo.Game.Tests.Puzzle;
 

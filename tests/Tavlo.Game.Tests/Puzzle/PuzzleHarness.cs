@@ -2,11 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Orvane.Online;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Storage;
+using Tavlo.Game.Puzzle;
 using Tavlo.Game.Scene;
-using Tavlo.Game.Tests.Runtime;
+using Tavlo.Game.Screens;
+using Tavlo.Game.Tests.Online.Runtime;
 
 namespace Tavlo.Game.Tests.Puzzle;
 

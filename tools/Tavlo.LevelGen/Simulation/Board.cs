@@ -1,3 +1,4 @@
+using Tavlo.Game.Puzzle;
 namespace Tavlo.LevelGen.Simulation;
 
 /// <summary>The fixed part of a board: cells in record order, locks and the neighbour table.</summary>

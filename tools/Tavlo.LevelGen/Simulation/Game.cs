@@ -1,3 +1,4 @@
+using Tavlo.Game.Puzzle;
 namespace Tavlo.LevelGen.Simulation;
 
 public enum DropOutcome

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tavlo.Game.Puzzle;
 using Tavlo.LevelGen.Simulation;
 
 namespace Tavlo.LevelGen.Tests;

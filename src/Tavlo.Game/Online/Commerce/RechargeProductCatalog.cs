@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Storage;
 
 namespace Orvane.Online;

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 
 namespace Orvane.Online;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Storage;
 
 namespace Orvane.Online;

@@ -1,4 +1,4 @@
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Storage;
 
 namespace Orvane.Online;

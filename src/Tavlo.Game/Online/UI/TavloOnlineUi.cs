@@ -1,4 +1,4 @@
-using Tavlo.Game;
+using Tavlo.Game.Puzzle;
 
 namespace Orvane.Online;
 

@@ -1,7 +1,8 @@
-using Tavlo.Engine;
-using Tavlo.Game.Tests.Puzzle;
+using Tavlo.Engine.Core;
+using Tavlo.Game.Economy;
+using Tavlo.Game.Screens;
 using Tavlo.Game.Tests.Screens.Play;
-using State = Tavlo.Game.GameManager.GAME_STATE;
+using State = Tavlo.Game.Puzzle.GameManager.GAME_STATE;
 
 namespace Tavlo.Game.Tests.Screens.Menu;
 

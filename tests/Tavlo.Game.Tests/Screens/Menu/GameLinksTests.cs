@@ -1,6 +1,7 @@
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Storage;
+using Tavlo.Game.Screens;
 
 namespace Tavlo.Game.Tests.Screens.Menu;
 

@@ -1,5 +1,6 @@
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.UI;
+using Tavlo.Game.Screens;
 using Tavlo.Game.Tests.Puzzle;
 using Tavlo.Game.Tests.Screens.Play;
 

@@ -1,4 +1,4 @@
-using Tavlo.Game.Tests.Screens.Play;
+using Tavlo.Game.Screens;
 
 namespace Tavlo.Game.Tests.Screens.Menu;
 
@@ -63,6 +63,6 @@ public sealed class LinkTests : IDisposable
         var host = new Tavlo.Engine.Hosting.HeadlessHost();
         host.World.MakeCurrent();
         Assert.False(SystemBrowser.Open("https://tavlo.example/"));
-        Assert.Contains("SettingView: the browser could not be started: no such program", host.Logger.Messages(Tavlo.Engine.LogLevel.Warning));
+        Assert.Contains("SettingView: the browser could not be started: no such program", host.Logger.Messages(Tavlo.Engine.Core.LogLevel.Warning));
     }
 }

@@ -1,3 +1,5 @@
+using Tavlo.Game.Puzzle;
+using Tavlo.Game.Screens;
 using Tavlo.Game.Tests.Puzzle;
 using Tavlo.Game.Tests.Screens.Play;
 

@@ -1,10 +1,11 @@
-using Orvane.Online;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.UI;
+using Tavlo.Game.Economy;
+using Tavlo.Game.Screens;
 using Tavlo.Game.Tests.Puzzle;
 using Tavlo.Game.Tests.Screens.Play;
-using State = Tavlo.Game.GameManager.GAME_STATE;
+using State = Tavlo.Game.Puzzle.GameManager.GAME_STATE;
 
 namespace Tavlo.Game.Tests.Screens.Menu;
 
@@ -157,7 +158,7 @@ public sealed class SettingsTests
     [Fact]
     public void A_settings_popup_without_a_logout_button_warns_once_and_still_works()
     {
-        Tavlo.Game.Tests.Runtime.RuntimeTestState.Reset();
+        Tavlo.Game.Tests.Online.Runtime.RuntimeTestState.Reset();
         var host = new HeadlessHost(540, 960);
         host.World.MakeCurrent();
         var go = new GameObject("PopupSetting", world: host.World);

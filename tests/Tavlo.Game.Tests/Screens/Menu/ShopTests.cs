@@ -1,8 +1,9 @@
 using Orvane.Online;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.UI;
-using Tavlo.Game.Tests.Puzzle;
+using Tavlo.Game.Economy;
+using Tavlo.Game.Screens;
 using Tavlo.Game.Tests.Screens.Play;
 
 namespace Tavlo.Game.Tests.Screens.Menu;
@@ -164,10 +165,10 @@ public sealed class ShopTests
     {
         using var h = PlayFixture.InPlay();
         var ui = h.Ui();
-        int Index(Tavlo.Engine.Component c) => c.Transform.GetSiblingIndex();
+        int Index(Tavlo.Engine.Core.Component c) => c.Transform.GetSiblingIndex();
         Assert.True(Index(ui.gameView!) < Index(ui.shopPopup!));
         Assert.True(Index(ui.shopPopup!) < Index(ui.coinView!));
-        foreach (var popup in new Tavlo.Engine.Component[] { ui.fillLivesPopup!, ui.moreCoinPopup!, ui.settingPopup!, ui.quitGamePopup! })
+        foreach (var popup in new Tavlo.Engine.Core.Component[] { ui.fillLivesPopup!, ui.moreCoinPopup!, ui.settingPopup!, ui.quitGamePopup! })
             Assert.True(Index(ui.shopPopup!) < Index(popup));
         Assert.True(Index(ui.homeView!) < Index(ui.gameView!));
     }

@@ -1,6 +1,6 @@
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
-using Tavlo.Engine.UI;
+using Tavlo.Game.Screens;
 
 namespace Tavlo.Game.Tests.Screens.Menu;
 

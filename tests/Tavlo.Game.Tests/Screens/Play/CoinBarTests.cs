@@ -1,6 +1,6 @@
 using System.Numerics;
-using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
+using Tavlo.Game.Screens;
 using Tavlo.Game.Tests.Puzzle;
 using static Tavlo.Game.Tests.Screens.Play.PlayFixture;
 

@@ -1,9 +1,10 @@
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.UI;
+using Tavlo.Game.Puzzle;
 using Tavlo.Game.Tests.Puzzle;
 using static Tavlo.Game.Tests.Screens.Play.PlayFixture;
-using Mode = Tavlo.Game.GameView.BOOSTER_STATE;
-using State = Tavlo.Game.GameManager.GAME_STATE;
+using Mode = Tavlo.Game.Screens.GameView.BOOSTER_STATE;
+using State = Tavlo.Game.Puzzle.GameManager.GAME_STATE;
 
 namespace Tavlo.Game.Tests.Screens.Play;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tavlo.Engine.UI;
+using Tavlo.Game.Puzzle;
+using Tavlo.Game.Screens;
 using Tavlo.Game.Tests.Puzzle;
 
 namespace Tavlo.Game.Tests.Screens.Play;
@@ -41,7 +43,7 @@ public static class PlayFixture
     public static UIManager Ui(this PuzzleHarness h) => h.Scene.UIManager;
 
     /// <summary>The first button called <paramref name="name"/> under a screen, inactive ones included.</summary>
-    public static Button ButtonIn(Tavlo.Engine.Component screen, string name)
+    public static Button ButtonIn(Tavlo.Engine.Core.Component screen, string name)
     {
         var buttons = new List<Button>();
         screen.GameObject.GetComponentsInChildren(buttons, includeInactive: true);

@@ -1,8 +1,10 @@
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Storage;
 using Tavlo.Engine.UI;
+using Tavlo.Game.Puzzle;
+using Tavlo.Game.Screens;
+using Tavlo.Game.Tests.Online.Runtime;
 using Tavlo.Game.Tests.Puzzle;
-using Tavlo.Game.Tests.Runtime;
 
 namespace Tavlo.Game.Tests.Screens.Play;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Tavlo.Engine.UI;
 using Tavlo.Game.Scene;
+using Tavlo.Game.Screens;
 using Tavlo.Game.Tests.Puzzle;
 using static Tavlo.Game.Tests.Screens.Play.PlayFixture;
-using State = Tavlo.Game.GameManager.GAME_STATE;
+using State = Tavlo.Game.Puzzle.GameManager.GAME_STATE;
 
 namespace Tavlo.Game.Tests.Screens.Play;
 

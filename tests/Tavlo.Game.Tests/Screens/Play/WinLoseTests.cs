@@ -1,7 +1,7 @@
 using Orvane.Online;
 using Tavlo.Game.Tests.Puzzle;
 using static Tavlo.Game.Tests.Screens.Play.PlayFixture;
-using State = Tavlo.Game.GameManager.GAME_STATE;
+using State = Tavlo.Game.Puzzle.GameManager.GAME_STATE;
 
 namespace Tavlo.Game.Tests.Screens.Play;
 

@@ -1,10 +1,11 @@
 using Orvane.Online;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Storage;
-using Tavlo.Game.Tests.Runtime;
+using Tavlo.Game.Economy;
+using Tavlo.Game.Tests.Online.Runtime;
 
-namespace Tavlo.Game.Tests.Commerce;
+namespace Tavlo.Game.Tests.Online.Commerce;
 
 public sealed class RechargeProductCatalogTests : IDisposable
 {

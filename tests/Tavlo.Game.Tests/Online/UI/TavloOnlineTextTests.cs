@@ -1,10 +1,11 @@
 using System.Reflection;
 using Orvane.Online;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
-using Tavlo.Game.Tests.Runtime;
+using Tavlo.Game.Puzzle;
+using Tavlo.Game.Tests.Online.Runtime;
 
-namespace Tavlo.Game.Tests.OnlineUi;
+namespace Tavlo.Game.Tests.Online.UI;
 
 public sealed class TavloOnlineTextTests : IDisposable
 {

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Tweening;
 
-namespace Tavlo.Engine.Tests.Core;
+namespace Tavlo.Engine.Tests.Tweening;
 
 public class TweenTests
 {

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Physics;
 using Tavlo.Engine.Rendering;
 
-namespace Tavlo.Engine.Tests.Core;
+namespace Tavlo.Engine.Tests.Physics;
 
 public class CameraPhysicsTests
 {

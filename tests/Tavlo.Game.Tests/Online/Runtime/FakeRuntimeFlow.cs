@@ -1,6 +1,7 @@
 using Orvane.Online;
+using Tavlo.Game.Puzzle;
 
-namespace Tavlo.Game.Tests.Runtime;
+namespace Tavlo.Game.Tests.Online.Runtime;
 
 /// <summary>A start-up flow that records what the facade forwards and answers with settable values.</summary>
 public sealed class FakeRuntimeFlow : IGoogleSdkRuntimeFlow

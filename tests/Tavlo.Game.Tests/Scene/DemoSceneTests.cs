@@ -1,11 +1,11 @@
 using System.Numerics;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
 using Tavlo.Game.Scene;
 
-namespace Tavlo.Desktop.Tests;
+namespace Tavlo.Game.Tests.Scene;
 
 /// <summary>The demonstration scene driven headless, through the same camera and rays the window uses.</summary>
 public class DemoSceneTests

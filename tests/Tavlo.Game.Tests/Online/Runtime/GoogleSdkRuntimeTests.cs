@@ -1,7 +1,7 @@
 using Orvane.Online;
 using Tavlo.Engine.Hosting;
 
-namespace Tavlo.Game.Tests.Runtime;
+namespace Tavlo.Game.Tests.Online.Runtime;
 
 public sealed class GoogleSdkRuntimeTests : IDisposable
 {

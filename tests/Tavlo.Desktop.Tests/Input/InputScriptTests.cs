@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tavlo.Desktop.Input;
-using Tavlo.Engine;
+using Tavlo.Engine.Core;
 
-namespace Tavlo.Desktop.Tests;
+namespace Tavlo.Desktop.Tests.Input;
 
 public class InputScriptTests
 {
