@@ -9,7 +9,8 @@
 #   A_CORES=0-1 B_CORES=2-3 PG_CORES=4-8 GEN_CORES=9-14 bench/load-postgres.sh
 #
 # Prints, for each workload and instance count: signed requests per second, their p99, the health
-# endpoint's requests per second and the share; then PostgreSQL's commits per second and CPU use.
+# endpoint's requests per second and the share; and PostgreSQL's commits per second and CPU use during
+# the signed slices of that workload's run (one and two instances together).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 . .ci/deps
@@ -103,33 +104,34 @@ pg_cores_count=$(count_cores "$PG_CORES")
 results=()
 for workload in mixed save; do
   ratio=0.5; [ "$workload" = save ] && ratio=1
-  for n in 1 2; do
-    urls="$url_a"; [ "$n" = 2 ] && urls="$url_a,$url_b"
-    commits0=$(psql_run "SELECT xact_commit FROM pg_stat_database WHERE datname = 'postgres'")
-    cpu0=$(pg_cpu_seconds)
-    out=$(taskset -c "$GEN_CORES" dotnet "$loadgen_dll" --url "$urls" --app-secret "$(cat "$work/app-secret")" \
-      --duration "$DURATION" --warmup "$WARMUP" --connections "$CONNECTIONS" --save-ratio "$ratio" 2>&1 || true)
-    commits1=$(psql_run "SELECT xact_commit FROM pg_stat_database WHERE datname = 'postgres'")
-    cpu1=$(pg_cpu_seconds)
-    line=$(grep '^RESULT' <<<"$out" || { echo "$out" >&2; echo "RESULT none"; })
-    # Database work happens only in the signed slices (and their warm-up): per second of those.
-    signed_seconds=$((DURATION + WARMUP))
-    commits_s=$(( (commits1 - commits0) / signed_seconds ))
-    cpu_pct=$(( (cpu1 - cpu0) * 100 / ticks / signed_seconds ))
-    echo "$workload, $n instance(s): $line pg_commits_per_s=$commits_s pg_cpu_pct=$cpu_pct (of ${pg_cores_count}00)"
-    results+=("$workload $n $line pg_commits_per_s=$commits_s pg_cpu_pct=$cpu_pct")
-  done
+  commits0=$(psql_run "SELECT xact_commit FROM pg_stat_database WHERE datname = 'postgres'")
+  cpu0=$(pg_cpu_seconds)
+  # One instance and both instances in one run, slice for slice, so both meet the same machine load.
+  out=$(taskset -c "$GEN_CORES" dotnet "$loadgen_dll" --url "$url_a" --compare-url "$url_a,$url_b" --app-secret "$(cat "$work/app-secret")" \
+    --duration "$DURATION" --warmup "$WARMUP" --connections "$CONNECTIONS" --save-ratio "$ratio" 2>&1 || true)
+  commits1=$(psql_run "SELECT xact_commit FROM pg_stat_database WHERE datname = 'postgres'")
+  cpu1=$(pg_cpu_seconds)
+  grep -q '^RESULT' <<<"$out" || { echo "$out" >&2; exit 1; }
+  # Database work happens only in the signed slices (and their warm-ups): per second of those.
+  signed_seconds=$((2 * (DURATION + WARMUP)))
+  commits_s=$(( (commits1 - commits0) / signed_seconds ))
+  cpu_pct=$(( (cpu1 - cpu0) * 100 / ticks / signed_seconds ))
+  while read -r line; do
+    echo "$workload: $line"
+    results+=("$workload ${line#RESULT } pg_commits_per_s=$commits_s pg_cpu_pct=$cpu_pct")
+  done < <(grep '^RESULT' <<<"$out")
 done
 
 echo
 printf '%-8s %-9s %12s %10s %12s %7s %14s %12s\n' workload instances "signed req/s" "p99 ms" "health req/s" share "pg commits/s" "pg cpu %"
 for r in "${results[@]}"; do
-  read -r workload n rest <<<"$r"
+  read -r workload rest <<<"$r"
+  n=$(grep -o 'instances=[0-9]*' <<<"$rest" | cut -d= -f2)
   get() { grep -o "$1=[^ ]*" <<<"$rest" | cut -d= -f2; }
   printf '%-8s %-9s %12s %10s %12s %7s %14s %12s\n' "$workload" "$n" "$(get signed_rps)" "$(get signed_p99_ms)" "$(get health_rps)" "$(get share)" "$(get pg_commits_per_s)" "$(get pg_cpu_pct)/${pg_cores_count}00"
 done
 for workload in mixed save; do
-  one=$(printf '%s\n' "${results[@]}" | awk -v w="$workload" '$1 == w && $2 == 1' | grep -o 'signed_rps=[0-9]*' | cut -d= -f2)
-  two=$(printf '%s\n' "${results[@]}" | awk -v w="$workload" '$1 == w && $2 == 2' | grep -o 'signed_rps=[0-9]*' | cut -d= -f2)
+  one=$(printf '%s\n' "${results[@]}" | grep "^$workload instances=1 " | grep -o 'signed_rps=[0-9]*' | cut -d= -f2)
+  two=$(printf '%s\n' "${results[@]}" | grep "^$workload instances=2 " | grep -o 'signed_rps=[0-9]*' | cut -d= -f2)
   [ -n "$one" ] && [ -n "$two" ] && [ "$one" -gt 0 ] && echo "$workload: two instances = $(awk -v a="$two" -v b="$one" 'BEGIN { printf "%.2f", a / b }')x one (goal: at least 1.6x)"
 done

@@ -15,7 +15,10 @@
 // Without --url the server is started inside this process on a free loopback port with a throw-away
 // data folder. With --url the target must be a loopback address and must have its sandbox sign-in on;
 // several addresses (instances of one deployment) share the connections round robin, for the signed
-// requests and the health requests alike. The last line, "RESULT …", is for scripts.
+// requests and the health requests alike. With --compare-url LIST a second set of instances (for
+// example both instances of a deployment where --url names one) gets the same workloads in the same
+// run, slice for slice alternating with the first, so that both meet the same machine load. The lines
+// "RESULT …" (one per set) are for scripts.
 
 using System.Diagnostics;
 using System.Globalization;
@@ -47,6 +50,7 @@ else
     Console.WriteLine($"Target server{(baseUrls.Length > 1 ? "s" : "")} at {string.Join(", ", baseUrls)}");
 }
 string UrlOf(int worker) => baseUrls[worker % baseUrls.Length];
+var targetSets = settings.CompareUrls is null ? new[] { baseUrls } : new[] { baseUrls, settings.CompareUrls };
 
 try
 {
@@ -75,10 +79,14 @@ try
         return response.StatusCode == HttpStatusCode.OK && (!envelope || body.AsSpan().StartsWith("{\"code\":0,"u8));
     };
 
-    var healthUris = Enumerable.Range(0, settings.Connections).Select(i => new Uri(UrlOf(i) + "/health")).ToArray();
-    var saveUris = Enumerable.Range(0, settings.Connections).Select(i => new Uri(UrlOf(i) + "/api/v1/gamedata/save")).ToArray();
-    var loadUris = Enumerable.Range(0, settings.Connections).Select(i => new Uri(UrlOf(i) + "/api/v1/gamedata/load?key=com.quintaro.tavlo.player_data")).ToArray();
-    var Health = Single((worker, sequence) => new(HttpMethod.Get, healthUris[worker]), envelope: false);
+    // Per set of instances and worker; the session tokens are good on every instance of a deployment.
+    Uri[][] UrisOf(string path) => targetSets.Select(set => Enumerable.Range(0, settings.Connections)
+        .Select(i => new Uri(set[i % set.Length] + path)).ToArray()).ToArray();
+    var healthUris = UrisOf("/health");
+    var saveUris = UrisOf("/api/v1/gamedata/save");
+    var loadUris = UrisOf("/api/v1/gamedata/load?key=com.quintaro.tavlo.player_data");
+    var active = 0;
+    var Health = Single((worker, sequence) => new(HttpMethod.Get, healthUris[active][worker]), envelope: false);
 
     var snapshot = "{\"version\":1,\"saved_at\":0,\"first_game\":1,\"coin\":{0},\"current_level\":17,\"hammer\":3,\"move\":2,\"shuffle\":1,"
         + "\"max_lives\":5,\"lives\":4,\"lives_recovery_time\":\"638700000000000000\",\"infinite_lives_start_time\":\"\","
@@ -96,11 +104,11 @@ try
         {
             var content = new ByteArrayContent(Encoding.UTF8.GetBytes(saveTemplate.Replace("{0}", sequence.ToString(CultureInfo.InvariantCulture))));
             content.Headers.ContentType = jsonType;
-            request = new HttpRequestMessage(HttpMethod.Post, saveUris[worker]) { Content = content };
+            request = new HttpRequestMessage(HttpMethod.Post, saveUris[active][worker]) { Content = content };
         }
         else
         {
-            request = new HttpRequestMessage(HttpMethod.Get, loadUris[worker]);
+            request = new HttpRequestMessage(HttpMethod.Get, loadUris[active][worker]);
         }
         signer.Apply(request);
         request.Headers.TryAddWithoutValidation("Authorization", bearer[worker]);
@@ -155,8 +163,12 @@ try
     var Signed = payments ? Payment : Single(SignedRequest, envelope: true);
 
     // Warm both paths, then alternate short slices so that both workloads meet the same machine load.
-    await RunSliceAsync(settings.Connections, settings.Warmup, Health, sequenceBase: 0);
-    await RunSliceAsync(settings.Connections, settings.Warmup, Signed, sequenceBase: 0);
+    for (active = 0; active < targetSets.Length; active++)
+    {
+        await RunSliceAsync(settings.Connections, settings.Warmup, Health, sequenceBase: 0);
+        await RunSliceAsync(settings.Connections, settings.Warmup, Signed, sequenceBase: 0);
+    }
+    active = 0;
     // With the server in this process, watch how far its write-ahead log grows during the run.
     long largestWal = 0;
     using var walWatch = new CancellationTokenSource();
@@ -169,26 +181,37 @@ try
             try { await Task.Delay(100, walWatch.Token); } catch (OperationCanceledException) { }
         }
     });
-    var health = new PhaseResult("health (unsigned)");
-    var signed = new PhaseResult(payments ? "payments (create+buy+submit)" : "gamedata load/save (signed)");
+    string Named(string name, int set) => targetSets.Length == 1 ? name : $"{name} [{targetSets[set].Length}]";
+    var healths = Enumerable.Range(0, targetSets.Length).Select(i => new PhaseResult(Named("health (unsigned)", i))).ToArray();
+    var signeds = Enumerable.Range(0, targetSets.Length)
+        .Select(i => new PhaseResult(Named(payments ? "payments (create+buy+submit)" : "gamedata load/save (signed)", i))).ToArray();
+    var health = healths[0];
+    var signed = signeds[0];
     long signedSequence = 1_000_000;
     while (health.Seconds < settings.Duration.TotalSeconds - 1e-9)
     {
         var slice = TimeSpan.FromSeconds(Math.Min(settings.Slice.TotalSeconds, settings.Duration.TotalSeconds - health.Seconds));
-        health.Add(await RunSliceAsync(settings.Connections, slice, Health, sequenceBase: 0), slice.TotalSeconds);
-        var signedSlice = await RunSliceAsync(settings.Connections, slice, Signed, sequenceBase: signedSequence);
-        signedSequence += 1_000_000;
-        signed.Add(signedSlice, slice.TotalSeconds);
+        for (active = 0; active < targetSets.Length; active++)
+        {
+            healths[active].Add(await RunSliceAsync(settings.Connections, slice, Health, sequenceBase: 0), slice.TotalSeconds);
+            var signedSlice = await RunSliceAsync(settings.Connections, slice, Signed, sequenceBase: signedSequence);
+            signedSequence += 1_000_000;
+            signeds[active].Add(signedSlice, slice.TotalSeconds);
+        }
     }
-    health.Finish();
-    signed.Finish();
+    active = 0;
+    foreach (var phase in healths.Concat(signeds))
+        phase.Finish();
     walWatch.Cancel();
     await walWatcher;
 
     Console.WriteLine();
     Console.WriteLine($"{"phase",-30} {"requests",10} {"errors",7} {"req/s",10} {"p50 ms",8} {"p99 ms",8}");
-    health.Print();
-    signed.Print();
+    for (var i = 0; i < targetSets.Length; i++)
+    {
+        healths[i].Print();
+        signeds[i].Print();
+    }
     if (tempDir is not null)
         Console.WriteLine($"largest write-ahead log during the run: {largestWal / 1024.0 / 1024.0:0.0} MB");
     if (payments)
@@ -203,8 +226,15 @@ try
     Console.WriteLine($"signed requests per second = {signed.RequestsPerSecond:0} (goal: at least 5,000)");
     var met = share >= 0.70 && signed.RequestsPerSecond >= 5000 && signed.Errors == 0 && health.Errors == 0;
     Console.WriteLine(met ? "goals met" : "goals NOT met");
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"RESULT instances={baseUrls.Length} save_ratio={settings.SaveRatio} signed_rps={signed.RequestsPerSecond:0} signed_p50_ms={signed.PercentileMs(0.5):0.000} signed_p99_ms={signed.PercentileMs(0.99):0.000} signed_errors={signed.Errors} health_rps={health.RequestsPerSecond:0} health_p99_ms={health.PercentileMs(0.99):0.000} share={share:0.000}"));
+    if (targetSets.Length == 2)
+        Console.WriteLine($"signed throughput of the second set = {signeds[1].RequestsPerSecond / signed.RequestsPerSecond:0.00}x the first's "
+            + $"({targetSets[1].Length} instance(s) against {targetSets[0].Length})");
+    for (var i = 0; i < targetSets.Length; i++)
+    {
+        var (h, g) = (healths[i], signeds[i]);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"RESULT instances={targetSets[i].Length} save_ratio={settings.SaveRatio} signed_rps={g.RequestsPerSecond:0} signed_p50_ms={g.PercentileMs(0.5):0.000} signed_p99_ms={g.PercentileMs(0.99):0.000} signed_errors={g.Errors} health_rps={h.RequestsPerSecond:0} health_p99_ms={h.PercentileMs(0.99):0.000} share={g.RequestsPerSecond / h.RequestsPerSecond:0.000}"));
+    }
     return met ? 0 : 1;
 }
 finally
@@ -337,7 +367,7 @@ internal sealed class Signer(string appId, string appSecret)
 
 internal sealed record LoadSettings(
     TimeSpan Duration, TimeSpan Warmup, TimeSpan Slice, int Connections, double SaveRatio,
-    string[]? Urls, string AppId, string? AppSecret, string WebClientId, string Workload)
+    string[]? Urls, string[]? CompareUrls, string AppId, string? AppSecret, string WebClientId, string Workload)
 {
     public static LoadSettings? Parse(string[] args)
     {
@@ -346,7 +376,7 @@ internal sealed record LoadSettings(
         var slice = 1.0;
         var connections = 32;
         var saveRatio = 0.5;
-        string? url = null, appSecret = null;
+        string? url = null, compareUrl = null, appSecret = null;
         var appId = TavloServerOptions.DefaultAppId;
         var webClientId = TavloServerOptions.DefaultWebClientId;
         var workload = "saves";
@@ -363,13 +393,14 @@ internal sealed record LoadSettings(
                     case "--connections": connections = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--save-ratio": saveRatio = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--url": url = Next(); break;
+                    case "--compare-url": compareUrl = Next(); break;
                     case "--app-id": appId = Next(); break;
                     case "--app-secret": appSecret = Next(); break;
                     case "--web-client-id": webClientId = Next(); break;
                     case "--workload": workload = Next(); break;
                     case "--help" or "-h":
                         Console.WriteLine("Tavlo.LoadGen [--duration SECONDS (20)] [--warmup SECONDS (2)] [--slice SECONDS (1)] [--connections N (32)] [--save-ratio 0..1 (0.5)] [--workload saves|payments]");
-                        Console.WriteLine("              [--url LOOPBACK_URL --app-id ID --app-secret SECRET [--web-client-id ID]]");
+                        Console.WriteLine("              [--url LOOPBACK_URL[,LOOPBACK_URL…] [--compare-url LOOPBACK_URL,…] --app-id ID --app-secret SECRET [--web-client-id ID]]");
                         return null;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
@@ -390,12 +421,18 @@ internal sealed record LoadSettings(
             Console.Error.WriteLine("--workload is saves or payments");
             return null;
         }
-        string[]? urls = null;
+        string[]? urls = null, compareUrls = null;
+        if (compareUrl is not null && (url is null || workload != "saves"))
+        {
+            Console.Error.WriteLine("--compare-url needs --url, and the saves workload");
+            return null;
+        }
         if (url is not null)
         {
             urls = url.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(u => u.TrimEnd('/')).ToArray();
+            compareUrls = compareUrl?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(u => u.TrimEnd('/')).ToArray();
             // Load goes to this machine only.
-            foreach (var one in urls)
+            foreach (var one in urls.Concat(compareUrls ?? []))
             {
                 if (!Uri.TryCreate(one, UriKind.Absolute, out var uri) || !(uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip))))
                 {
@@ -409,6 +446,6 @@ internal sealed record LoadSettings(
                 return null;
             }
         }
-        return new LoadSettings(TimeSpan.FromSeconds(duration), TimeSpan.FromSeconds(warmup), TimeSpan.FromSeconds(slice), connections, saveRatio, urls, appId, appSecret, webClientId, workload);
+        return new LoadSettings(TimeSpan.FromSeconds(duration), TimeSpan.FromSeconds(warmup), TimeSpan.FromSeconds(slice), connections, saveRatio, urls, compareUrls, appId, appSecret, webClientId, workload);
     }
 }

@@ -12,15 +12,11 @@ namespace Tavlo.Server.Data;
 internal sealed partial class PostgresDatabase : Database
 {
     private readonly NpgsqlDataSource dataSource;
-    // Reads outside transactions (cloud-save loads, the readiness check), all asynchronous: many callers'
-    // statements share a few connections, pipelined, instead of each holding a connection for a round trip.
-    private readonly NpgsqlDataSource readSource;
     // Statements are written once with "$name" parameters; the translation is kept per text.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> translated = new(StringComparer.Ordinal);
     private int disposed;
 
     public const int DefaultMaxPoolSize = 40;
-    private const int ReadPoolSize = 8;
 
     public PostgresDatabase(string connectionString, int maxWriters = 32) : base(maxWriters)
     {
@@ -42,8 +38,6 @@ internal sealed partial class PostgresDatabase : Database
         // Nothing here changes a session's state, so a pooled connection needs no reset when it returns.
         builder.NoResetOnClose = true;
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
-        var reads = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Multiplexing = true, MaxPoolSize = ReadPoolSize };
-        readSource = NpgsqlDataSource.Create(reads.ConnectionString);
 
         using (var connection = dataSource.OpenConnection())
         {
@@ -70,7 +64,7 @@ internal sealed partial class PostgresDatabase : Database
     public override async ValueTask<PooledConnection> RentAsync(CancellationToken cancellationToken)
     {
         ObjectDisposedException.ThrowIf(Volatile.Read(ref disposed) != 0, this);
-        return new PooledConnection(this, await readSource.OpenConnectionAsync(cancellationToken), pooled: true, cacheCommands: false);
+        return new PooledConnection(this, await dataSource.OpenConnectionAsync(cancellationToken), pooled: true, cacheCommands: false);
     }
 
     public override PooledConnection OpenPrivate() =>
@@ -123,6 +117,5 @@ internal sealed partial class PostgresDatabase : Database
         if (Interlocked.Exchange(ref disposed, 1) != 0)
             return;
         dataSource.Dispose();
-        readSource.Dispose();
     }
 }
