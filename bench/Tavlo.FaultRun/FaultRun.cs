@@ -182,7 +182,9 @@ public static class FaultRunner
                     {
                         var code = PickCode(r);
                         var lost = false;
-                        var reply = await Call(r, url => player.Client.SendAsync(url, HttpMethod.Post, "api/v1/redeem", new { code }), () => lost = true);
+                        // One request id for every attempt: a retry after a cut answer gets the first answer again.
+                        var requestId = Guid.NewGuid().ToString("N");
+                        var reply = await Call(r, url => player.Client.SendAsync(url, HttpMethod.Post, "api/v1/redeem", new { code, request_id = requestId }), () => lost = true);
                         if (reply.Ok)
                         {
                             if (!player.Redeemed.Add(code))

@@ -106,8 +106,8 @@ public sealed class TavloServerHost : IAsyncDisposable
         {
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
             loggers.CreateLogger("Tavlo.Server").LogInformation(
-                "Tavlo server listening on {Addresses}; data folder {DataDir}; app id {AppId}; sandbox {Sandbox}",
-                string.Join(", ", addresses), core.DataDir, core.AppId, core.EnableSandbox ? "on" : "off");
+                "Tavlo server listening on {Addresses}; data folder {DataDir}; database {Database}; app id {AppId}; sandbox {Sandbox}",
+                string.Join(", ", addresses), core.DataDir, core.Database.Description, core.AppId, core.EnableSandbox ? "on" : "off");
         });
         try
         {

@@ -19,8 +19,14 @@ public sealed class TwoInstances : IAsyncLifetime
         if (TestBackend.PostgresConnectionString is null)
             return;
         Deployment = new Deployment(ConnectionString, Folder);
-        A = await ServerProcess.StartAsync(Deployment.Environment(0));
-        B = await ServerProcess.StartAsync(Deployment.Environment(1));
+        A = await ServerProcess.StartAsync(WithStartLog(Deployment.Environment(0)));
+        B = await ServerProcess.StartAsync(WithStartLog(Deployment.Environment(1)));
+    }
+
+    private static Dictionary<string, string> WithStartLog(Dictionary<string, string> environment)
+    {
+        environment["Logging__LogLevel__Tavlo.Server"] = "Information";
+        return environment;
     }
 
     public ServerProcess this[int i] => i % 2 == 0 ? A : B;
@@ -137,6 +143,20 @@ public sealed class CrossInstanceTests(TwoInstances servers) : IClassFixture<Two
         var replies = await Task.WhenAll(Enumerable.Range(0, 10).Select(i => servers.Client(servers[i]).AuthenticateAsync(raced, racedNonce, acceptTerms: true)));
         Assert.Single(replies, r => r.Code == 0);
         Assert.All(replies.Where(r => r.Code != 0), r => r.AssertBusinessError("id_token_already_used"));
+    }
+
+    [PostgresFact]
+    public void Each_instance_names_its_database_in_the_log_and_never_a_secret()
+    {
+        var password = new Npgsql.NpgsqlConnectionStringBuilder(servers.ConnectionString).Password!;
+        foreach (var instance in new[] { servers.A, servers.B })
+        {
+            var log = instance.Output;
+            Assert.Matches(@"database PostgreSQL 127\.0\.0\.1:\d+/\w+ \(schema " + servers.Schema + @"\)", log);
+            Assert.DoesNotContain(password, log);
+            Assert.DoesNotContain(servers.Deployment.AppSecret, log);
+            Assert.DoesNotContain(File.ReadAllText(servers.Deployment.SessionKeyFile).Trim(), log);
+        }
     }
 
     [PostgresFact]

@@ -52,9 +52,6 @@ internal abstract class Database : IDisposable
         }
     }
 
-    /// <summary>A connection outside the pool, for one long-lived user; closed by <see cref="PooledConnection.Close"/>.</summary>
-    public abstract PooledConnection OpenPrivate();
-
     internal abstract void Return(PooledConnection connection);
 
     /// <summary>Starts a transaction; <paramref name="serializable"/> false is enough for writes that read nothing back.</summary>
@@ -255,8 +252,6 @@ internal sealed class WriteScope : IDisposable
     }
 
     public DbTransaction Transaction { get; }
-
-    public DatabaseProvider Provider => owner.Provider;
 
     public DbCommand Command(string sql) => lease.Command(sql, Transaction);
 

@@ -164,7 +164,7 @@ internal sealed class SqliteDatabase : Database
     /// user exists, so the foreign-key lookup on every save is skipped there (and only there); and saves
     /// commit with NORMAL sync (see SaveBatcher).
     /// </summary>
-    public override PooledConnection OpenPrivate()
+    public PooledConnection OpenPrivate()
     {
         var connection = Open();
         using (var command = connection.CreateCommand())

@@ -67,9 +67,6 @@ internal sealed partial class PostgresDatabase : Database
         return new PooledConnection(this, await dataSource.OpenConnectionAsync(cancellationToken), pooled: true, cacheCommands: false);
     }
 
-    public override PooledConnection OpenPrivate() =>
-        new(this, dataSource.OpenConnection(), pooled: false, cacheCommands: false);
-
     // Back to Npgsql's pool.
     internal override void Return(PooledConnection connection) => connection.Close();
 

@@ -59,7 +59,7 @@ internal sealed class SaveBatcher : IAsyncDisposable
         this.database = database;
         this.cache = cache;
         this.logger = logger;
-        connection = database.Provider == DatabaseProvider.Sqlite ? database.OpenPrivate() : null;
+        connection = (database as SqliteDatabase)?.OpenPrivate();
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "tavlo-save-writer" };
         writer.Start();
     }
