@@ -1,0 +1,69 @@
+using Npgsql;
+using Tavlo.Server.Data;
+
+namespace Tavlo.Server.Tests;
+
+/// <summary>Which database the settings name, and what a shared database needs before it starts.</summary>
+public sealed class DatabaseSettingsTests : IDisposable
+{
+    private readonly string dataDir = TestServer.NewDataDir();
+
+    public void Dispose() => TestServer.TryDelete(dataDir);
+
+    [Theory]
+    [InlineData(null, null, "Sqlite")]
+    [InlineData("postgres", "Host=db;Database=tavlo", "Postgres")]
+    [InlineData("PostgreSQL", "Host=db", "Postgres")]
+    [InlineData("sqlite", null, "Sqlite")]
+    [InlineData(null, "Host=db;Port=5433;Database=tavlo;Username=u;Password=p", "Postgres")]
+    [InlineData(null, "postgres://u:p@db:5433/tavlo", "Postgres")]
+    [InlineData(null, "Data Source=/var/lib/tavlo/game.db", "Sqlite")]
+    public void The_provider_is_the_setting_or_what_the_connection_string_names(string? provider, string? connectionString, string expected) =>
+        Assert.Equal(Enum.Parse<DatabaseProvider>(expected), DatabaseFactory.ProviderOf(new DatabaseOptions { Provider = provider, ConnectionString = connectionString }));
+
+    [Theory]
+    [InlineData("mysql", null)]
+    [InlineData(null, "Endpoint=somewhere")]
+    public void An_unknown_provider_or_connection_string_stops_the_start(string? provider, string? connectionString) =>
+        Assert.Throws<InvalidOperationException>(() => DatabaseFactory.ProviderOf(new DatabaseOptions { Provider = provider, ConnectionString = connectionString }));
+
+    [Fact]
+    public void A_postgres_address_becomes_npgsql_settings_with_its_escapes_and_options()
+    {
+        var converted = new NpgsqlConnectionStringBuilder(DatabaseFactory.ToNpgsql("postgresql://game%40app:p%3Ass@db.internal:6543/tavlo?sslmode=require"));
+        Assert.Equal("db.internal", converted.Host);
+        Assert.Equal(6543, converted.Port);
+        Assert.Equal("tavlo", converted.Database);
+        Assert.Equal("game@app", converted.Username);
+        Assert.Equal("p:ss", converted.Password);
+        Assert.Equal(SslMode.Require, converted.SslMode);
+    }
+
+    [Fact]
+    public async Task A_shared_database_is_not_started_without_shared_secrets()
+    {
+        // Generated secrets would differ between instances; each refusal names what to set, before any connection.
+        var postgres = new DatabaseOptions { Provider = "postgres", ConnectionString = "Host=127.0.0.1;Port=1;Database=none" };
+        async Task<string> Refusal(Action<TavloServerOptions> configure)
+        {
+            var options = new TavloServerOptions { DataDir = dataDir, Database = postgres, EnableSandbox = true };
+            configure(options);
+            return (await Assert.ThrowsAsync<InvalidOperationException>(() => TavloServerHost.StartAsync(options))).Message;
+        }
+        Assert.Contains("Tavlo:AppSecret", await Refusal(_ => { }));
+        Assert.Contains("Tavlo:SessionKey", await Refusal(o => o.AppSecret = "an-app-secret-of-length"));
+        Assert.Contains("Tavlo:SandboxSigningKeyFile", await Refusal(o =>
+        {
+            o.AppSecret = "an-app-secret-of-length";
+            o.SessionKeyFile = TestBackend.SecretFile(dataDir, "key");
+        }));
+        Assert.Contains("does not exist", await Refusal(o =>
+        {
+            o.AppSecret = "an-app-secret-of-length";
+            o.SessionKeyFile = TestBackend.SecretFile(dataDir, "key");
+            o.SandboxSigningKeyFile = Path.Combine(dataDir, "missing.pem");
+        }));
+        Assert.False(File.Exists(Path.Combine(dataDir, "app-secret")));
+        Assert.False(File.Exists(Path.Combine(dataDir, "session-key")));
+    }
+}
