@@ -66,6 +66,17 @@ internal abstract class Database : IDisposable
 
     protected virtual int MaxAttempts => 1;
 
+    /// <summary>After a commit; a database that syncs later (SQLite here) counts them.</summary>
+    internal virtual void NoteCommit()
+    {
+    }
+
+    /// <summary>
+    /// Returns once every commit made before the call would survive a power cut. PostgreSQL syncs at each
+    /// commit (synchronous_commit on), so there is nothing left to wait for.
+    /// </summary>
+    public virtual ValueTask DurableAsync(CancellationToken cancellationToken = default) => ValueTask.CompletedTask;
+
     /// <summary>Runs <paramref name="body"/> in a write transaction and commits it.</summary>
     public T Write<T>(Func<WriteScope, T> body, PooledConnection? on = null, bool serializable = true)
     {
@@ -262,6 +273,7 @@ internal sealed class WriteScope : IDisposable
         if (finished)
             return;
         Transaction.Commit();
+        owner.NoteCommit();
         finished = true;
     }
 
