@@ -91,6 +91,13 @@ pg_cpu_seconds() {   # CPU time of every PostgreSQL process so far (user + syste
   echo "$total"
 }
 ticks=$(getconf CLK_TCK)
+instance_ticks() {   # CPU time of the two instances so far, in clock ticks
+  local total=0 pid
+  for pid in "${pids[@]}"; do
+    [ -r "/proc/$pid/stat" ] && total=$((total + $(awk '{print $14 + $15}' "/proc/$pid/stat")))
+  done
+  echo "$total"
+}
 count_cores() {   # count_cores 4-8,10 -> 6
   local n=0 part
   IFS=',' read -ra parts <<<"$1"
@@ -106,11 +113,19 @@ for workload in mixed save; do
   ratio=0.5; [ "$workload" = save ] && ratio=1
   commits0=$(psql_run "SELECT xact_commit FROM pg_stat_database WHERE datname = 'postgres'")
   cpu0=$(pg_cpu_seconds)
+  inst0=$(instance_ticks)
+  timer=(); [ -x /usr/bin/time ] && timer=(/usr/bin/time -f "%U %S %e" -o "$work/gen-time")
   # One instance and both instances in one run, slice for slice, so both meet the same machine load.
-  out=$(taskset -c "$GEN_CORES" dotnet "$loadgen_dll" --url "$url_a" --compare-url "$url_a,$url_b" --app-secret "$(cat "$work/app-secret")" \
+  out=$("${timer[@]}" taskset -c "$GEN_CORES" dotnet "$loadgen_dll" --url "$url_a" --compare-url "$url_a,$url_b" --app-secret "$(cat "$work/app-secret")" \
     --duration "$DURATION" --warmup "$WARMUP" --connections "$CONNECTIONS" --save-ratio "$ratio" 2>&1 || true)
   commits1=$(psql_run "SELECT xact_commit FROM pg_stat_database WHERE datname = 'postgres'")
   cpu1=$(pg_cpu_seconds)
+  inst1=$(instance_ticks)
+  if [ -s "$work/gen-time" ]; then
+    read -r gen_user gen_sys gen_wall < <(tail -n 1 "$work/gen-time")
+    echo "$workload: load generator used $(awk -v u="$gen_user" -v s="$gen_sys" -v w="$gen_wall" 'BEGIN { printf "%.0f", (u + s) * 100 / w }')% CPU (of $(count_cores "$GEN_CORES")00) over its run"
+  fi
+  echo "$workload: instances A and B used $(( (inst1 - inst0) * 100 / ticks / (2 * (DURATION + WARMUP) + 2 * DURATION + 2 * WARMUP) ))% CPU on average over the run (together, of $(( $(count_cores "$A_CORES") + $(count_cores "$B_CORES") ))00)"
   grep -q '^RESULT' <<<"$out" || { echo "$out" >&2; exit 1; }
   # Database work happens only in the signed slices (and their warm-ups): per second of those.
   signed_seconds=$((2 * (DURATION + WARMUP)))
