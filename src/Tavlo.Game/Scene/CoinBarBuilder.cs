@@ -22,18 +22,19 @@ public static class CoinBarBuilder
         var view = rect.GameObject.AddComponent<CoinView>();
         view.canvasGroup = Hidden(rect.GameObject);
 
-        var coinPill = Card("CoinContent", rect.Transform, Paper, 50, new Vector2(330, 100));
-        coinPill.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(330, 100));
+        // Both pills are wide enough for a seven-digit balance and for "hh:mm:ss"; the balance shrinks beyond that.
+        var coinPill = Card("CoinContent", rect.Transform, Paper, 50, new Vector2(CoinView.CoinPillWidth, 100));
+        coinPill.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(CoinView.CoinPillWidth, 100));
         var coinIcon = Icon("CoinIcon", coinPill.Transform, "coin", 116);
         coinIcon.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(-34, 0), new Vector2(116, 116));
-        var coinTxt = Label("CoinTxt", coinPill.Transform, "0", 54, Ink, bold: true);
+        var coinTxt = Label("CoinTxt", coinPill.Transform, "0", CoinView.CoinFontSize, Ink, bold: true);
         coinTxt.RectTransform.Stretch(90, 0, 96, 0);
         coinPlus = RoundIconButton("CoinPlusButton", coinPill.Transform, "plus", Accent, 80, 0.55f);
         coinPlus.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(80, 80));
         coinPlus.OnClick.AddListener(view.MoreCoin);
 
-        var lifePill = Card("LifeContent", rect.Transform, Paper, 50, new Vector2(340, 100));
-        lifePill.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(74, 0), new Vector2(340, 100));
+        var lifePill = Card("LifeContent", rect.Transform, Paper, 50, new Vector2(420, 100));
+        lifePill.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(74, 0), new Vector2(420, 100));
         var heart = Icon("HeartIcon", lifePill.Transform, "heart", 124);
         heart.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(-40, 0), new Vector2(124, 124));
         var heartTxt = Label("HeartTxt", heart.Transform, "5", 46, Color.White, bold: true);

@@ -16,6 +16,10 @@ namespace Tavlo.Game.Screens;
 public sealed class CoinView : BaseView
 {
     public const float CoinFlightDuration = 0.75f;
+    public const float CoinPillWidth = 400;
+    public const float CoinFontSize = 54;
+    /// <summary>The balance label's width: the pill less the coin icon on its left and the plus button on its right.</summary>
+    public const float CoinTextWidth = CoinPillWidth - 90 - 96;
 
     public RectTransform? coinContent;
     public RectTransform? lifeContent;
@@ -75,7 +79,9 @@ public sealed class CoinView : BaseView
 
     public void UpdateCoinTxt()
     {
-        if (coinTxt != null) coinTxt.Value = (Game?.coinValue ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (coinTxt == null) return;
+        coinTxt.Value = (Game?.coinValue ?? 0).ToString(CultureInfo.InvariantCulture);
+        LabelFit.ToWidth(coinTxt, CoinTextWidth, CoinFontSize, 24);
     }
 
     public void OnLivesChanged()
