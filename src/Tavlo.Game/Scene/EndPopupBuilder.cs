@@ -102,13 +102,22 @@ public static class EndPopupBuilder
         price.RectTransform.Stretch(86, 0, 14, 0);
         revive.OnClick.AddListener(popup.RetriveByCoin);
 
-        var special = MakeButton("SpecialOfferButton", c, "", Grape, new Vector2(620, 124), 50);
-        special.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(620, 124));
-        var specialRow = Row("Row", special.Transform, 20);
-        specialRow.Stretch();
-        Sized(Icon("Gift", specialRow.Transform, "gift", 80), 80, 80);
-        Label("Label", specialRow.Transform, "Special offer", 50, Color.White, bold: true);
+        // The special offer costs real money, so it shows what it holds and what it costs.
+        var special = MakeButton("SpecialOfferButton", c, "", Grape, new Vector2(620, 130), 50);
+        special.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(620, 130));
         special.Transform.Find("Text")!.GameObject.SetActive(false);
+        Icon("Gift", special.Transform, "gift", 84).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(84, 84));
+        var offerTitle = Label("Label", special.Transform, "Special offer", 38, Color.White, bold: true);
+        offerTitle.Alignment = TextAnchor.LowerLeft;
+        offerTitle.RectTransform.Stretch(124, 66, 230, 14);
+        var contentsRow = Row("Contents", special.Transform, 8, TextAnchor.MiddleLeft);
+        contentsRow.Stretch(124, 14, 230, 64);
+        var contentsIcon = Sized(Icon("ContentsIcon", contentsRow.Transform, "coin", 50), 50, 50);
+        var contents = Label("ContentsTxt", contentsRow.Transform, "", 40, Color.White, bold: true);
+        var offerPill = Decor("Price", special.Transform, new Color(0, 0, 0, 0.18f), 44);
+        offerPill.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(200, 92));
+        var offerPrice = Label("PriceTxt", offerPill.Transform, "", 46, Color.White, bold: true);
+        offerPrice.RectTransform.Stretch(8, 0, 8, 0);
         special.OnClick.AddListener(popup.BuySpecialPack);
 
         var giveUp = MakeButton("GiveUpButton", c, "", Track, new Vector2(420, 110), 46);
@@ -117,11 +126,15 @@ public static class EndPopupBuilder
         var giveUpRow = Row("Row", giveUp.Transform, 14);
         giveUpRow.Stretch();
         Label("Label", giveUpRow.Transform, "Give up", 46, Muted, bold: true);
-        Sized(Icon("Heart", giveUpRow.Transform, "heart", 56), 56, 56);
-        Label("Cost", giveUpRow.Transform, "-1", 46, Danger, bold: true);
+        var giveUpHeart = Sized(Icon("Heart", giveUpRow.Transform, "heart", 56), 56, 56);
+        var giveUpCost = Label("Cost", giveUpRow.Transform, "-1", 46, Danger, bold: true);
         giveUp.Transform.Find("Text")!.GameObject.SetActive(false);
         giveUp.OnClick.AddListener(popup.GoToHome);
 
+        popup.specialOfferPriceTxt = offerPrice;
+        popup.specialOfferContentsTxt = contents;
+        popup.specialOfferContentsIcon = contentsIcon;
+        popup.giveUpCost = [giveUpHeart.GameObject, giveUpCost.GameObject];
         popup.revivePriceTxt = price;
         buttons = new LoseButtons(revive, special, giveUp);
         return popup;

@@ -19,8 +19,10 @@ public static class MenuPopupBuilder
         heart.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(220, 220));
         var minus = TextLabel("Cost", heart.Transform, "-1", 64, Color.White, bold: true);
         minus.RectTransform.Stretch(0, 14, 0, 0);
-        var text = TextLabel("Message", root.Transform, "You will lose a life.", 50, InkSoft);
+        var text = TextLabel("Message", root.Transform, QuitGamePopup.CostMessage, 46, InkSoft);
         text.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -440), new Vector2(760, 70));
+        popup.costTxt = minus;
+        popup.messageTxt = text;
         var leave = PillButton("LeaveButton", root.Transform, "Leave", Red, new Vector2(330, 130), 54);
         leave.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(-185, 90), new Vector2(330, 130));
         leave.OnClick.AddListener(popup.BackToHome);

@@ -126,6 +126,26 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void The_quit_popup_says_leaving_is_free_while_infinite_lives_run()
+    {
+        using var h = PlayFixture.InPlay();
+        var lives = h.Game.livesManager!;
+        var quit = h.Ui().quitGamePopup!;
+        h.Ui().gameView!.PauseGame();
+        h.Tap(h.Ui().settingPopup!, "HomeButton");
+        Assert.Equal(("-1", QuitGamePopup.CostMessage), (quit.costTxt!.Value, quit.messageTxt!.Value));
+        h.Tap(quit, "StayButton");
+        h.Host.StepSeconds(0.3f);
+
+        lives.GiveInifinite(60);
+        h.Ui().gameView!.PauseGame();
+        h.Tap(h.Ui().settingPopup!, "HomeButton");
+        Assert.Equal(("∞", QuitGamePopup.FreeMessage), (quit.costTxt.Value, quit.messageTxt.Value));
+        h.Tap(quit, "LeaveButton");
+        Assert.Equal(5, lives.lives);
+    }
+
+    [Fact]
     public void Without_the_online_layer_logout_fails_with_the_facade_message_and_the_popup_stays_usable()
     {
         using var h = MenuFixture.AtHome(online: false);

@@ -77,11 +77,17 @@ public sealed class WinLoseTests
         Assert.Equal(7, order.Count);
         var lives = h.Game.livesManager!.lives;
 
+        // Short of the price, continue leads to more coins, over the lose popup, and revives nothing.
         h.TapButton(h.Scene.Screens.ReviveButton);
-        Assert.Equal(State.GAME_OVER, h.Game.currentGameState);
+        var moreCoin = h.Ui().moreCoinPopup!;
+        Assert.True(moreCoin.isShow);
         Assert.True(popup.isShow);
         Assert.All(order, c => Assert.True(c.hexaColumn!.TileCount > 0));
         Assert.Equal(99, h.Game.coinValue);
+        moreCoin.HideView();
+        h.Host.StepSeconds(0.3f);
+        Assert.Equal(State.GAME_OVER, h.Game.currentGameState);
+        Assert.True(popup.isShow);
 
         h.Game.coinValue = 100;
         var oldPieces = h.Holder.hexaColumnList.ToList();
@@ -141,6 +147,50 @@ public sealed class WinLoseTests
     }
 
     [Fact]
+    public void Giving_up_shows_its_cost_of_a_life_only_when_it_takes_one()
+    {
+        using var h = InPlay();
+        Lose(h);
+        var cost = h.Ui().popupLose!.giveUpCost;
+        Assert.Equal(2, cost.Length);
+        Assert.All(cost, part => Assert.True(part.ActiveInHierarchy));
+        h.Ui().popupLose!.HideView();
+        h.Host.StepSeconds(0.3f);
+
+        var lives = h.Game.livesManager!;
+        lives.GiveInifinite(30);
+        h.Ui().popupLose!.InitView();
+        h.Ui().popupLose!.ShowView();
+        h.Host.StepSeconds(1.2f);
+        Assert.All(cost, part => Assert.False(part.ActiveInHierarchy));
+        h.TapButton(h.Scene.Screens.GiveUpButton);
+        Assert.Equal((5, State.HOME), (lives.lives, h.Game.currentGameState));
+    }
+
+    [Theory]
+    [InlineData("coin_2560", "", "2560 coins", "coin", "$2.99")]
+    [InlineData("hammer_5", "3,49 €", "Hammer ×5", "hammer", "3,49 €")]
+    public void The_special_offer_shows_its_contents_from_the_catalogue_and_its_price(string rewardKey, string storePrice,
+        string contents, string icon, string price)
+    {
+        using var h = InPlay();
+        RechargeProductCatalog.SetInstance(new RechargeProductCatalog(
+        [
+            new RechargeProductDefinition { Key = "special_offer", ProductId = "com.quintaro.special_offer", RewardKey = rewardKey, SlotId = 1, Enabled = true },
+        ]));
+        h.Online.LocalizedPrice = storePrice;
+        Lose(h);
+        var popup = h.Ui().popupLose!;
+        Assert.Equal((contents, icon, price),
+            (popup.specialOfferContentsTxt!.Value, popup.specialOfferContentsIcon!.Sprite!.Name, popup.specialOfferPriceTxt!.Value));
+        Assert.True(popup.specialOfferContentsIcon.GameObject.ActiveInHierarchy);
+
+        // A price that arrives later (the store answering) goes through the same label.
+        popup.SetSpecialOfferPrice("$1.49");
+        Assert.Equal("$1.49", popup.specialOfferPriceTxt.Value);
+    }
+
+    [Fact]
     public void The_special_offer_starts_the_purchase_of_its_pack_and_the_popup_stays_open()
     {
         using var h = InPlay();
@@ -149,6 +199,7 @@ public sealed class WinLoseTests
             new RechargeProductDefinition { Key = "special_offer", ProductId = "com.quintaro.gp1999", RewardKey = "coin_2560", SlotId = 1, Enabled = true },
         ]));
         Lose(h);
+        h.Online.Calls.Clear();
         h.TapButton(h.Scene.Screens.SpecialOfferButton);
         Assert.Equal(["StartPurchase:special_offer"], h.Online.Calls);
         Assert.True(h.Ui().popupLose!.isShow);
