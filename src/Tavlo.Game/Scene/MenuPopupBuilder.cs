@@ -39,7 +39,7 @@ public static class MenuPopupBuilder
         heart.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(200, 200));
         var plus = TextLabel("Plus", heart.Transform, "+1", 66, Color.White, bold: true);
         plus.RectTransform.Stretch(0, 14, 0, 0);
-        var caption = TextLabel("Caption", root.Transform, "Next free life", 44, InkSoft);
+        var caption = TextLabel("Caption", root.Transform, PopupRefillLives.RecoveringCaption, 44, InkSoft);
         caption.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -400), new Vector2(700, 60));
         var time = TextLabel("TextTime", root.Transform, "Full", 72, Ink, bold: true);
         time.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -460), new Vector2(700, 100));
@@ -47,9 +47,12 @@ public static class MenuPopupBuilder
             Green, new Vector2(460, 140), 62, icon: "coin");
         buy.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(460, 140));
         buy.OnClick.AddListener(popup.MoreLivesByCoin);
-        var note = TextLabel("Note", root.Transform, "Refill one life", 38, InkSoft);
+        var note = TextLabel("Note", root.Transform, PopupRefillLives.RecoveringNote, 38, InkSoft);
         note.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(700, 50));
         popup.textTime = time;
+        popup.captionTxt = caption;
+        popup.noteTxt = note;
+        popup.buyButton = buy;
         return popup;
     }
 
