@@ -43,9 +43,11 @@ public static class EndPopupBuilder
 
         var rewardWell = Decor("RewardWell", c, Track, 40);
         rewardWell.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -640), new Vector2(680, 120));
+        // Both captions sit behind an icon of the same size, so they line up.
+        Icon("RewardIcon", rewardWell.Transform, "gift", 84).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(84, 84));
         var rewardCaption = Label("RewardCaption", rewardWell.Transform, "Reward", 46, Muted, bold: true);
         rewardCaption.Alignment = TextAnchor.MiddleLeft;
-        rewardCaption.RectTransform.Stretch(40, 0, 300, 0);
+        rewardCaption.RectTransform.Stretch(130, 0, 300, 0);
         var rewardRow = Row("RewardRow", rewardWell.Transform, 8, TextAnchor.MiddleRight);
         rewardRow.Stretch(300, 0, 30, 0);
         Label("Plus", rewardRow.Transform, "+", 64, Warm, bold: true);

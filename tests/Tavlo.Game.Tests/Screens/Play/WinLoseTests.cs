@@ -40,14 +40,29 @@ public sealed class WinLoseTests
         h.Host.StepSeconds(0.3f);
         Assert.Equal(1f, popup.contentGroup.Alpha);
 
+        // "Goal" and "Reward" line up, each behind an icon of the same size.
+        Tavlo.Engine.UI.UiSystem.Of(h.World).LayoutNow();
+        var captions = new[] { "GoalWell/GoalCaption", "RewardWell/RewardCaption" }
+            .Select(path => popup.contentGroup!.Transform.Find(path)!.GameObject.GetComponent<Tavlo.Engine.UI.RectTransform>()!.Rect).ToArray();
+        var icons = new[] { "GoalWell/GoalStar", "RewardWell/RewardIcon" }
+            .Select(path => popup.contentGroup!.Transform.Find(path)!.GameObject.GetComponent<Tavlo.Engine.UI.RectTransform>()!.Rect).ToArray();
+        Assert.Equal(captions[0].X, captions[1].X, 2);
+        Assert.Equal((icons[0].X, icons[0].Width), (icons[1].X, icons[1].Width));
+        Assert.True(icons[1].Right <= captions[1].X);
+
         var next = h.Scene.Screens.NextButton;
+        var bar = h.Ui().coinView!;
         h.TapButton(next);
         h.TapButton(next);
         Assert.Equal(10 + reward, h.Game.coinValue);
+        // The bar counts the reward in as its coins land, not at the tap.
+        Assert.Equal("10", bar.coinTxt!.Value);
+        h.Host.StepSeconds(1f);
+        Assert.Equal((10 + reward).ToString(), bar.coinTxt.Value);
         Assert.Equal(10 + reward, h.Prefs.Reopen().GetInt("Coin"));
         Assert.False(next.Interactable);
         Assert.Equal(["level_progress", "level_completion_reward"], h.Online.CloudSavesNow);
-        h.Host.StepSeconds(1.4f);
+        h.Host.StepSeconds(0.4f);
         Assert.Equal(State.GAME_WIN, h.Game.currentGameState);
         h.Host.StepSeconds(0.1f);
         Assert.Equal(State.READY, h.Game.currentGameState);
