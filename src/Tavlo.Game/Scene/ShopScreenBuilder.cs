@@ -12,6 +12,9 @@ namespace Tavlo.Game.Scene;
 /// <summary>The shop screen: the starter pack, the coin packs and the lives and booster packs, each cell its buy button.</summary>
 public static class ShopScreenBuilder
 {
+    /// <summary>Height of the free strip under the pack list: a two-line toast and its margin.</summary>
+    public const float ToastStrip = 180;
+
     /// <summary>A pack of the shop other than a coin pack: its package, picture, caption and template price.</summary>
     private readonly record struct Pack(Config.IAPPackageID Package, string Icon, string Caption, string Price);
 
@@ -52,7 +55,8 @@ public static class ShopScreenBuilder
 
         var scroll = UiFactory.CreateScrollView("Scroll View", f, 40);
         scroll.ScrollSensitivity = 30;
-        scroll.RectTransform.Stretch(0, 0, 0, BarSpace + 140);
+        // A strip kept free under the list, where toasts about purchases show without covering a pack.
+        scroll.RectTransform.Stretch(0, ToastStrip, 0, BarSpace + 140);
         var list = scroll.Content!.GameObject.GetComponent<VerticalLayoutGroup>()!;
         list.Padding = new RectOffset(40, 40, 20, 80);
         list.ChildAlignment = TextAnchor.UpperCenter;

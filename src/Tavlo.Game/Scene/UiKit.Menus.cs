@@ -203,6 +203,7 @@ public static partial class UiKit
         public static (RectTransform rect, Image root) Popup(Transform parent, string name, Vector2 size, string title)
         {
             var rect = Full(name, parent);
+            rect.GameObject.AddComponent<CoversScreen>();
             var dim = UiFactory.CreateImage("Dim", rect.Transform, Dim);
             dim.RectTransform.Stretch();
             var fit = Full("Fit", rect.Transform);
@@ -255,6 +256,8 @@ public static partial class UiKit
         /// </summary>
         public static void SoftBackground(Transform parent, bool plain = false)
         {
+            // A full screen with its own sky hides what lies under it.
+            parent.GameObject.AddComponent<CoversScreen>();
             var sky = UiFactory.CreateImage("Background", parent, Sky);
             sky.RectTransform.Stretch();
             if (plain) return;
