@@ -16,6 +16,8 @@ public sealed class PopupLose : BasePopup
     /// <summary>The special offer's price until the store gives its own.</summary>
     public const string SpecialOfferFixedPrice = "$2.99";
     public const string SpecialOfferKey = nameof(Config.IAPPackageID.special_offer);
+    /// <summary>Room for the contents' amount beside its picture on the offer button.</summary>
+    public const float ContentsTextWidth = 200;
 
     /// <summary>The price label of the coin revive; it turns red while the balance is short of the price.</summary>
     public Text? revivePriceTxt;
@@ -50,7 +52,11 @@ public sealed class PopupLose : BasePopup
     private void ShowOfferContents(string? rewardKey)
     {
         var (icon, amount) = OfferContents(rewardKey);
-        if (specialOfferContentsTxt != null) specialOfferContentsTxt.Value = amount;
+        if (specialOfferContentsTxt != null)
+        {
+            specialOfferContentsTxt.Value = amount;
+            LabelFit.ToWidth(specialOfferContentsTxt, ContentsTextWidth, 40, 24);
+        }
         if (specialOfferContentsIcon != null)
         {
             specialOfferContentsIcon.GameObject.SetActive(icon != null);
@@ -66,10 +72,9 @@ public sealed class PopupLose : BasePopup
         var count = amount.ToString(CultureInfo.InvariantCulture);
         return rewardKey[..split].ToLowerInvariant() switch
         {
-            "coin" => ("coin", count + " coins"),
-            "hammer" => ("hammer", "Hammer ×" + count),
-            "move" => ("move", "Move ×" + count),
-            "shuffle" => ("shuffle", "Shuffle ×" + count),
+            // Beside its picture, as the shop's packs show them: coins as a number, boosters as a count.
+            "coin" => ("coin", count),
+            "hammer" or "move" or "shuffle" => (rewardKey[..split].ToLowerInvariant(), "×" + count),
             "live" or "lives" or "infinitelives" => ("heart", count + " min"),
             _ => (null, ""),
         };

@@ -7,7 +7,7 @@ namespace Tavlo.Game.Screens;
 public sealed class QuitGamePopup : BasePopup
 {
     public const string CostMessage = "You will lose a life.";
-    public const string FreeMessage = "Your lives are unlimited: leaving is free.";
+    public const string FreeMessage = "Leaving is free right now.";
 
     /// <summary>The "-1" on the heart and the line under it, which say what leaving costs.</summary>
     public Text? costTxt;

@@ -183,8 +183,8 @@ public sealed class WinLoseTests
     }
 
     [Theory]
-    [InlineData("coin_2560", "", "2560 coins", "coin", "$2.99")]
-    [InlineData("hammer_5", "3,49 €", "Hammer ×5", "hammer", "3,49 €")]
+    [InlineData("coin_2560", "", "2560", "coin", "$2.99")]
+    [InlineData("hammer_5", "3,49 €", "×5", "hammer", "3,49 €")]
     public void The_special_offer_shows_its_contents_from_the_catalogue_and_its_price(string rewardKey, string storePrice,
         string contents, string icon, string price)
     {
