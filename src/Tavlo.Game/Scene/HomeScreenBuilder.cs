@@ -49,7 +49,8 @@ public static class HomeScreenBuilder
             ("SettingButton", "gear", "Settings", Blue, view.ShowSetting),
             ("ShopButton", "coin", "Shop", Green, view.ShowShop),
             ("PiggyBankButton", "piggy", "Piggy Bank", Gold, view.ShowPiggyBank),
-            ("MoreButton", "info", "More", Purple, view.ShowSettingView),
+            // The full settings screen: links, restore and quit (the switches are the gear's).
+            (HomeView.InfoButtonName, "info", SettingView.Title, Purple, view.ShowSettingView),
         };
         for (var i = 0; i < buttons.Length; i++)
         {

@@ -9,7 +9,7 @@ using static Tavlo.Game.Scene.UiKit.Menu;
 
 namespace Tavlo.Game.Scene;
 
-/// <summary>The settings popup (switches, leave the level, sign out) and the full settings screen.</summary>
+/// <summary>The settings popup (switches, leave the level, sign out) and the full settings screen (links, restore, quit).</summary>
 public static class SettingsScreenBuilder
 {
     public static PopupSetting BuildPopupSetting(Transform parent)
@@ -89,12 +89,12 @@ public static class SettingsScreenBuilder
         var view = rect.GameObject.AddComponent<SettingView>();
         view.canvasGroup = Hidden(rect.GameObject);
         SoftBackground(rect.Transform);
-        var frame = ScreenFrame("Frame", rect.Transform, 1700);
+        var frame = ScreenFrame("Frame", rect.Transform, 1300);
         var f = frame.Transform;
 
         var back = BackButton(f, view.HideView);
         back.RectTransform.Place(new Vector2(0, 1), new Vector2(50, -50), new Vector2(120, 120));
-        var title = TextLabel("Title", f, "Settings", 84, Ink, bold: true);
+        var title = TextLabel("Title", f, SettingView.Title, 84, Ink, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(600, 120));
 
         var column = UiFactory.CreateRect("Column", f);
@@ -104,24 +104,7 @@ public static class SettingsScreenBuilder
         layout.ChildAlignment = TextAnchor.UpperCenter;
         layout.ChildForceExpandHeight = false;
 
-        var switches = ListCard(column.Transform, "Switches");
-        var rows = new (string name, string icon, string caption, Action toggle)[]
-        {
-            ("MusicRow", "music", "Music", view.ToggleMusic),
-            ("SoundRow", "sound", "Sound", view.ToggleSound),
-            ("VibrationRow", "vibration", "Vibration", view.ToggleHaptic),
-        };
-        var faces = new (GameObject on, GameObject off)[rows.Length];
-        for (var i = 0; i < rows.Length; i++)
-        {
-            var row = SwitchRow(switches, rows[i].name, rows[i].icon, rows[i].caption, out faces[i].on, out faces[i].off);
-            Element(row.GameObject, height: 140);
-            row.OnClick.AddListener(rows[i].toggle);
-        }
-        (view.musicOn, view.musicOff) = faces[0];
-        (view.soundOn, view.soundOff) = faces[1];
-        (view.vibrationOn, view.vibrationOff) = faces[2];
-
+        // The switches live in the settings popup (the home screen's gear); this screen holds what the popup has not.
         var links = ListCard(column.Transform, "Links");
         var linkRows = new (string name, string icon, Color tint, string caption, Action open)[]
         {
