@@ -50,6 +50,7 @@ public static class ScreenBuilder
         // the popups' dim, so the reward's coins are seen arriving), then the menu screens.
         var game = GameScreenBuilder.BuildGameView(root, out var play);
         var guides = GameScreenBuilder.BuildGuidePanels(root, game);
+        if (game.GameObject.GetComponent<PlayLayout>() is { } layout) layout.worldCamera = boardCamera;
         var stars = GameScreenBuilder.BuildFlyingStars(world, root, play.GoalStar, boardCamera);
         var banner = GameScreenBuilder.BuildStartGoalPanel(root);
         var win = EndPopupBuilder.BuildPopupWin(root, out var next);
