@@ -52,6 +52,7 @@ public static class MenuPopupBuilder
         popup.textTime = time;
         popup.captionTxt = caption;
         popup.noteTxt = note;
+        popup.heartTxt = plus;
         popup.buyButton = buy;
         return popup;
     }

@@ -228,7 +228,7 @@ public static partial class UiKit
             // The title keeps clear of the close button; a long one takes a smaller size rather than a second line.
             var heading = TextLabel("Title", root.Transform, title, 72, Ink, bold: true);
             heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(size.X - 300, 110));
-            LabelFit.ToWidth(heading, size.X - 300, 72, 48);
+            LabelFit.ToWidth(heading, size.X - 340, 72, 48);
             var fitter = fit.GameObject.AddComponent<MenuFit>();
             fitter.content = root.RectTransform;
             return (rect, root);

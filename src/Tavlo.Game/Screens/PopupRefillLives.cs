@@ -23,6 +23,8 @@ public sealed class PopupRefillLives : BasePopup
     public Text? textTime;
     public Text? captionTxt;
     public Text? noteTxt;
+    /// <summary>The label on the heart: "+1" for a life to buy, "∞" while lives are unlimited.</summary>
+    public Text? heartTxt;
     public Button? buyButton;
 
     private LivesState? _shown;
@@ -59,6 +61,7 @@ public sealed class PopupRefillLives : BasePopup
         };
         if (captionTxt != null) captionTxt.Value = caption;
         if (noteTxt != null) noteTxt.Value = note;
+        if (heartTxt != null) heartTxt.Value = state == LivesState.Infinite ? "∞" : "+1";
         if (buyButton != null) buyButton.Interactable = state == LivesState.Recovering;
     }
 

@@ -57,6 +57,7 @@ public sealed class LivesTests
         Assert.Equal((PopupRefillLives.LivesState.Infinite, PopupRefillLives.InfiniteCaption, false),
             (refill.Shown, refill.captionTxt.Value, refill.buyButton.Interactable));
         Assert.StartsWith("01:29:", refill.textTime.Value);
+        Assert.Equal("∞", refill.heartTxt!.Value);
         h.Tap(refill, "RefillButton");
         Assert.Equal(500, h.Game.coinValue);
         Assert.Equal("", h.Toast());
