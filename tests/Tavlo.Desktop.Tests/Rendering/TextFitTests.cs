@@ -10,7 +10,7 @@ using Tavlo.Game.Economy;
 using Tavlo.Game.Puzzle;
 using Tavlo.Game.Screens;
 
-namespace Tavlo.Desktop.Tests;
+namespace Tavlo.Desktop.Tests.Rendering;
 
 /// <summary>The game scene keeps singletons and the current world in statics, so these tests run alone.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
