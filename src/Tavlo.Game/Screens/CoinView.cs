@@ -99,7 +99,7 @@ public sealed class CoinView : BaseView
         if (_counting)
         {
             // A gain while coins fly joins the running count; spending ends it.
-            if (coins >= _countFrom) { _countTo = coins; return; }
+            if (coins >= (_shownCoins ?? _countFrom)) { _countTo = coins; return; }
             _counting = false;
         }
         if (_shownCoins is { } shown && coins > shown)

@@ -122,6 +122,15 @@ public sealed class CoinBarTests
         bar.UpdateCoinTxt();
         h.Host.Step();
         Assert.Equal("400", bar.coinTxt.Value);
+
+        // Spending while a gain is still being counted shows the balance that is left, at once.
+        h.Host.StepSeconds(1.2f);
+        h.Game.AddCoin(300);
+        h.Host.StepSeconds(0.8f);
+        h.Game.SubCoin(650);
+        Assert.Equal("50", bar.coinTxt.Value);
+        h.Host.StepSeconds(0.5f);
+        Assert.Equal("50", bar.coinTxt.Value);
     }
 
     [Fact]
