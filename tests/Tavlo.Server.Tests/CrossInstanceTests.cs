@@ -71,7 +71,7 @@ public sealed class CrossInstanceTests(TwoInstances servers) : IClassFixture<Two
 {
     private const string Product = "com.quintaro.gp499";
 
-    [PostgresFact]
+    [CrossInstanceFact]
     public async Task Twenty_parallel_submits_and_recovers_of_one_purchase_across_both_instances_settle_it_once()
     {
         var buyer = await servers.SignedInAsync(servers.A);
@@ -99,7 +99,7 @@ public sealed class CrossInstanceTests(TwoInstances servers) : IClassFixture<Two
         Assert.Equal(1, await servers.ScalarAsync("SELECT consumed FROM store_purchases WHERE purchase_token = @t", ("t", token)));
     }
 
-    [PostgresFact]
+    [CrossInstanceFact]
     public async Task Twenty_parallel_redemptions_of_a_single_use_code_across_both_instances_give_one_success()
     {
         var code = "SOLO" + Guid.NewGuid().ToString("N")[..6].ToUpperInvariant();
@@ -114,7 +114,7 @@ public sealed class CrossInstanceTests(TwoInstances servers) : IClassFixture<Two
         Assert.Equal(1, await servers.ScalarAsync("SELECT COUNT(*) FROM gift_redemptions WHERE code = @c", ("c", code)));
     }
 
-    [PostgresFact]
+    [CrossInstanceFact]
     public async Task A_save_through_one_instance_is_what_the_other_loads_every_time()
     {
         var onA = await servers.SignedInAsync(servers.A);
@@ -130,7 +130,7 @@ public sealed class CrossInstanceTests(TwoInstances servers) : IClassFixture<Two
         }
     }
 
-    [PostgresFact]
+    [CrossInstanceFact]
     public async Task A_nonce_used_on_one_instance_is_refused_on_the_other_even_at_the_same_moment()
     {
         var client = servers.Client(servers.A);
@@ -145,7 +145,7 @@ public sealed class CrossInstanceTests(TwoInstances servers) : IClassFixture<Two
         Assert.All(replies.Where(r => r.Code != 0), r => r.AssertBusinessError("id_token_already_used"));
     }
 
-    [PostgresFact]
+    [CrossInstanceFact]
     public void Each_instance_names_its_database_in_the_log_and_never_a_secret()
     {
         var password = new Npgsql.NpgsqlConnectionStringBuilder(servers.ConnectionString).Password!;
@@ -159,7 +159,7 @@ public sealed class CrossInstanceTests(TwoInstances servers) : IClassFixture<Two
         }
     }
 
-    [PostgresFact]
+    [CrossInstanceFact]
     public async Task Instances_killed_at_random_moments_lose_nothing_acknowledged_and_grant_nothing_twice()
     {
         // A small run for CI; bench/Tavlo.FaultRun runs the full one (20 kills and more).

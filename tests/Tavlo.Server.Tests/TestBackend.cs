@@ -50,13 +50,18 @@ public static class TestBackend
     }
 }
 
-/// <summary>A test that needs PostgreSQL: skipped without one, unless CI requires it.</summary>
-public sealed class PostgresFactAttribute : FactAttribute
+/// <summary>
+/// A test of several server processes on PostgreSQL. "./test" runs these in its PostgreSQL pass, after the
+/// other assemblies: beside them, their load would slow the timing-sensitive tests of other projects.
+/// </summary>
+public sealed class CrossInstanceFactAttribute : FactAttribute
 {
-    public PostgresFactAttribute()
+    public CrossInstanceFactAttribute()
     {
         if (TestBackend.PostgresConnectionString is null && !TestBackend.PostgresRequired)
             Skip = "PostgreSQL is not available (TAVLO_TEST_POSTGRES is not set)";
+        else if (Environment.GetEnvironmentVariable("TAVLO_CROSS_INSTANCE_LATER") == "1")
+            Skip = "runs in the PostgreSQL pass of ./test";
     }
 }
 
