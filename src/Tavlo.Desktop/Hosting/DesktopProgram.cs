@@ -4,11 +4,14 @@ using Raylib_cs;
 using Tavlo.Desktop.Audio;
 using Tavlo.Desktop.Cli;
 using Tavlo.Desktop.Input;
+using Tavlo.Desktop.Platform;
 using Tavlo.Desktop.Rendering;
 using Tavlo.Engine.Audio;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.Storage;
+using Tavlo.Game.Economy;
+using Tavlo.Game.Screens;
 
 namespace Tavlo.Desktop.Hosting;
 
@@ -168,6 +171,7 @@ public sealed class DesktopProgram
             Audio = raylibAudio ?? (IAudioBackend)new NullAudioBackend(),
             TextMeasurer = new RaylibTextMeasurer(fonts),
             Random = _options.Seed is { } seed ? new Rng(seed) : null,
+            Host = DesktopServices(),
         });
         world.Screen.Width = Raylib.GetScreenWidth();
         world.Screen.Height = Raylib.GetScreenHeight();
@@ -190,6 +194,16 @@ public sealed class DesktopProgram
         };
         session.LastMs = session.Clock.Elapsed.TotalMilliseconds;
         return session;
+    }
+
+    /// <summary>What the desktop supplies to the game beyond the world's basics.</summary>
+    private static HostServices DesktopServices()
+    {
+        var services = new HostServices();
+        services.Set<IWebBrowser>(new DesktopBrowser());
+        // No vibrator on a desktop: every pulse takes the default vibration, a shake of the board camera.
+        services.Set(new VibratorService(NoVibratorBridge.Instance));
+        return services;
     }
 
     private static RaylibAudioBackend? OpenAudio(FileAssetSource assets, ILogger log)

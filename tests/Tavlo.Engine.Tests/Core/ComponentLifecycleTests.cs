@@ -4,6 +4,7 @@ using Tavlo.Engine.Hosting;
 
 namespace Tavlo.Engine.Tests.Core;
 
+[Collection(WorldCollection.Name)]
 public class ComponentLifecycleTests
 {
     private sealed class Recorder : Component

@@ -6,6 +6,7 @@ using Tavlo.Engine.Rendering;
 
 namespace Tavlo.Engine.Tests.Physics;
 
+[Collection(WorldCollection.Name)]
 public class CameraPhysicsTests
 {
     private static Camera TopDownCamera(HeadlessHost h)

@@ -35,7 +35,10 @@ public sealed class PreferencesKillTests(ITestOutputHelper output) : IDisposable
     public void A_process_killed_while_writing_and_flushing_always_leaves_one_whole_generation()
     {
         string path = dir.File("prefs.json");
-        var random = new Random(Environment.TickCount);
+        // TAVLO_KILL_SEED replays the kill moments of a failed run.
+        int seed = int.TryParse(Environment.GetEnvironmentVariable("TAVLO_KILL_SEED"), out int given) ? given : Environment.TickCount;
+        output.WriteLine($"seed {seed} (TAVLO_KILL_SEED={seed} replays it)");
+        var random = new Random(seed);
         var total = Stopwatch.StartNew();
         int previous = 0;
         int midWrite = 0;
@@ -48,7 +51,9 @@ public sealed class PreferencesKillTests(ITestOutputHelper output) : IDisposable
             {
                 int start = child.WaitForStart();
                 Assert.Equal(previous, start); // the child itself loaded the last store cleanly
-                // Let it run through a random number of write-and-flush rounds before the kill.
+                // One flush of its own first, so a slow machine still makes progress; then a random number of
+                // further write-and-flush rounds before the kill.
+                child.WaitForSaveBeyond(start);
                 Thread.Sleep(random.Next(0, 120));
                 child.Kill();
                 reported = child.LastSaved ?? start;
@@ -76,7 +81,7 @@ public sealed class PreferencesKillTests(ITestOutputHelper output) : IDisposable
 
         output.WriteLine($"{Iterations} kills in {total.Elapsed.TotalSeconds:F1} s; final generation {previous}; " +
                          $"{midWrite} left a temporary file (killed mid-write); {aheadOfReport} killed between rename and report");
-        Assert.True(previous > Iterations, "the child should have completed several flushes in all");
+        Assert.True(previous >= Iterations, $"the child should have flushed at least once per run (seed {seed})");
     }
 
     private sealed class Child : IDisposable
@@ -138,6 +143,17 @@ public sealed class PreferencesKillTests(ITestOutputHelper output) : IDisposable
             return startGeneration;
         }
 
+        public void WaitForSaveBeyond(int generation)
+        {
+            var deadline = DateTime.UtcNow + StepTimeout;
+            while (Volatile.Read(ref lastSaved) <= generation)
+            {
+                Assert.False(process.HasExited, $"child ended on its own: {string.Join(" / ", stderr)}");
+                Assert.True(DateTime.UtcNow < deadline, "child did not flush in time");
+                Thread.Sleep(2);
+            }
+        }
+
         /// <summary>SIGKILL, then wait until its output is fully read.</summary>
         public void Kill()
         {
@@ -161,7 +177,7 @@ public sealed class PreferencesKillTests(ITestOutputHelper output) : IDisposable
             else if (line.StartsWith("saved ", StringComparison.Ordinal) && int.TryParse(line[6..], out int saved))
             {
                 // Max, so a last line cut short by the kill cannot lower the figure.
-                lastSaved = Math.Max(lastSaved, saved);
+                Volatile.Write(ref lastSaved, Math.Max(lastSaved, saved));
             }
         }
 
