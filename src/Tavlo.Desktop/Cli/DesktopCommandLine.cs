@@ -14,7 +14,7 @@ public static class ExitCodes
 }
 
 /// <summary>
-/// The program's options. Adding one means: a field here, a line in <see cref="Build"/>, a property in
+/// The program's options. Adding one means: a field here, a line in the constructor, a property in
 /// <see cref="DesktopOptions"/> and a line in <see cref="Read"/>.
 /// </summary>
 public sealed class DesktopCommandLine

@@ -8,7 +8,6 @@ using Tavlo.Desktop.Platform;
 using Tavlo.Desktop.Rendering;
 using Tavlo.Engine.Audio;
 using Tavlo.Engine.Core;
-using Tavlo.Engine.Rendering;
 using Tavlo.Engine.Storage;
 using Tavlo.Game.Economy;
 using Tavlo.Game.Screens;
@@ -52,34 +51,36 @@ public sealed class DesktopProgram
         }
 
         var folders = DataFolders.ForThisMachine(_options.Profile);
-        FileLogger fileLog;
+        using var fileLog = OpenLog(folders);
+        if (fileLog == null) return ExitCodes.Failure;
+
+        var console = new ConsoleLogger(_stderr);
+        var log = new TeeLogger(console, fileLog);
+        Log.Fallback = log;
+        fileLog.Write(LogLevel.Info, $"Tavlo starting; config {folders.Config}, data {folders.Data}, logs {folders.Logs}");
+        try
+        {
+            return RunWindow(folders, log, fileLog, script);
+        }
+        catch (Exception e)
+        {
+            fileLog.Write(LogLevel.Error, "Stopped by an internal error: " + e);
+            Fail($"stopped by an internal error: {e.Message} (details in {folders.LogFile})");
+            return ExitCodes.Failure;
+        }
+    }
+
+    private FileLogger? OpenLog(DataFolders folders)
+    {
         try
         {
             folders.Create();
-            fileLog = new FileLogger(folders.LogFile);
+            return new FileLogger(folders.LogFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Fail($"cannot use the data folder ({e.Message})");
-            return ExitCodes.Failure;
-        }
-
-        using (fileLog)
-        {
-            var console = new ConsoleLogger(_stderr);
-            var log = new TeeLogger(console, fileLog);
-            Log.Fallback = log;
-            fileLog.Write(LogLevel.Info, $"Tavlo starting; config {folders.Config}, data {folders.Data}, logs {folders.Logs}");
-            try
-            {
-                return RunWindow(folders, log, fileLog, script);
-            }
-            catch (Exception e)
-            {
-                fileLog.Write(LogLevel.Error, "Stopped by an internal error: " + e);
-                Fail($"stopped by an internal error: {e.Message} (details in {folders.LogFile})");
-                return ExitCodes.Failure;
-            }
+            return null;
         }
     }
 
