@@ -105,6 +105,7 @@ public sealed class DesktopProgram
         public required IconCache Icons;
         public RaylibAudioBackend? RaylibAudio;
         public ScriptPlayer? Script;
+        public required WorldScriptScreen ScriptScreen;
         public required SolidBatch Batch;
         public required SceneRenderer SceneRenderer;
         public required UiRenderer UiRenderer;
@@ -116,7 +117,8 @@ public sealed class DesktopProgram
         public double RunTime;
         public long Frame;
         public bool Finishing;
-        public bool ScreenshotFailed;
+        public bool OutputFailed;
+        public bool ScriptFailed;
     }
 
     private bool OpenWindow(FileLogger fileLog)
@@ -189,6 +191,7 @@ public sealed class DesktopProgram
             Icons = icons,
             RaylibAudio = raylibAudio,
             Script = script,
+            ScriptScreen = new WorldScriptScreen(world),
             Batch = batch,
             SceneRenderer = new SceneRenderer(batch, icons),
             UiRenderer = new UiRenderer(fonts, icons),
@@ -231,7 +234,12 @@ public sealed class DesktopProgram
         if (s.Script != null)
         {
             RaylibInput.Discard();
-            s.Script.Feed(world.Input, s.RunTime + dt);
+            s.Script.Feed(world.Input, s.RunTime + dt, s.ScriptScreen);
+            if (s.Script.Failure is { } failure && !s.ScriptFailed)
+            {
+                Fail(failure);
+                s.ScriptFailed = true;
+            }
         }
         else s.Input.Feed(world.Input);
         s.RunTime += dt;
@@ -246,10 +254,11 @@ public sealed class DesktopProgram
         s.LastMs = now;
 
         if (lastFrame) return false;
-        var closing = Raylib.WindowShouldClose() || world.QuitRequested || _interrupted || s.Script is { QuitRequested: true };
+        var closing = Raylib.WindowShouldClose() || world.QuitRequested || _interrupted || s.ScriptFailed
+                      || s.Script is { QuitRequested: true };
         if (!closing) return true;
-        // The screenshot is of the last frame: draw one more and stop.
-        if (_options.Screenshot == null) return false;
+        // The screenshot and the UI dump are of the last frame: draw one more and stop.
+        if (_options.Screenshot == null && _options.UiDump == null) return false;
         s.Finishing = true;
         return true;
     }
@@ -278,8 +287,9 @@ public sealed class DesktopProgram
         Raylib.ClearBackground(UiRenderer.ToRaylib(camera?.Background ?? new Tavlo.Engine.Rendering.Color(0.85f, 0.9f, 0.97f)));
         if (camera != null) s.SceneRenderer.Draw(world, camera);
         s.UiRenderer.Draw(UiSource.Collect(world), world.Screen.Width, world.Screen.Height);
-        if (lastFrame && _options.Screenshot is { } shot) s.ScreenshotFailed = !SaveScreenshot(shot, s.Log);
+        if (lastFrame && _options.Screenshot is { } shot) s.OutputFailed |= !SaveScreenshot(shot, s.Log);
         Raylib.EndDrawing();
+        if (lastFrame && _options.UiDump is { } dump) s.OutputFailed |= !SaveUiDump(dump, world, s.Log);
     }
 
     /// <summary>Quit hooks, preferences saved, frame figures printed, everything native released.</summary>
@@ -295,7 +305,7 @@ public sealed class DesktopProgram
         s.UiRenderer.Dispose();
         s.Batch.Dispose();
         CloseWindow(s.RaylibAudio, s.Fonts, s.Icons);
-        return s.ScreenshotFailed ? ExitCodes.Failure : ExitCodes.Ok;
+        return s.ScriptFailed ? ExitCodes.Usage : s.OutputFailed ? ExitCodes.Failure : ExitCodes.Ok;
     }
 
     private static void ToggleFullScreen()
@@ -327,6 +337,21 @@ public sealed class DesktopProgram
             Fail($"could not write the screenshot {path} ({e.Message})");
         }
         return false;
+    }
+
+    private bool SaveUiDump(string path, World world, ILogger log)
+    {
+        try
+        {
+            UiDump.Write(path, world);
+            log.Write(LogLevel.Info, $"UI dump: written to {Path.GetFullPath(path)}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Fail($"could not write the UI dump {path} ({e.Message})");
+            return false;
+        }
     }
 
     private static void CloseWindow(RaylibAudioBackend? audio, FontSet fonts, IconCache icons)
