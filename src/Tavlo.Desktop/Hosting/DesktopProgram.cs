@@ -4,11 +4,13 @@ using Raylib_cs;
 using Tavlo.Desktop.Audio;
 using Tavlo.Desktop.Cli;
 using Tavlo.Desktop.Input;
+using Tavlo.Desktop.Platform;
 using Tavlo.Desktop.Rendering;
 using Tavlo.Engine.Audio;
 using Tavlo.Engine.Core;
-using Tavlo.Engine.Rendering;
 using Tavlo.Engine.Storage;
+using Tavlo.Game.Economy;
+using Tavlo.Game.Screens;
 
 namespace Tavlo.Desktop.Hosting;
 
@@ -49,34 +51,36 @@ public sealed class DesktopProgram
         }
 
         var folders = DataFolders.ForThisMachine(_options.Profile);
-        FileLogger fileLog;
+        using var fileLog = OpenLog(folders);
+        if (fileLog == null) return ExitCodes.Failure;
+
+        var console = new ConsoleLogger(_stderr);
+        var log = new TeeLogger(console, fileLog);
+        Log.Fallback = log;
+        fileLog.Write(LogLevel.Info, $"Tavlo starting; config {folders.Config}, data {folders.Data}, logs {folders.Logs}");
+        try
+        {
+            return RunWindow(folders, log, fileLog, script);
+        }
+        catch (Exception e)
+        {
+            fileLog.Write(LogLevel.Error, "Stopped by an internal error: " + e);
+            Fail($"stopped by an internal error: {e.Message} (details in {folders.LogFile})");
+            return ExitCodes.Failure;
+        }
+    }
+
+    private FileLogger? OpenLog(DataFolders folders)
+    {
         try
         {
             folders.Create();
-            fileLog = new FileLogger(folders.LogFile);
+            return new FileLogger(folders.LogFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Fail($"cannot use the data folder ({e.Message})");
-            return ExitCodes.Failure;
-        }
-
-        using (fileLog)
-        {
-            var console = new ConsoleLogger(_stderr);
-            var log = new TeeLogger(console, fileLog);
-            Log.Fallback = log;
-            fileLog.Write(LogLevel.Info, $"Tavlo starting; config {folders.Config}, data {folders.Data}, logs {folders.Logs}");
-            try
-            {
-                return RunWindow(folders, log, fileLog, script);
-            }
-            catch (Exception e)
-            {
-                fileLog.Write(LogLevel.Error, "Stopped by an internal error: " + e);
-                Fail($"stopped by an internal error: {e.Message} (details in {folders.LogFile})");
-                return ExitCodes.Failure;
-            }
+            return null;
         }
     }
 
@@ -101,6 +105,7 @@ public sealed class DesktopProgram
         public required IconCache Icons;
         public RaylibAudioBackend? RaylibAudio;
         public ScriptPlayer? Script;
+        public required WorldScriptScreen ScriptScreen;
         public required SolidBatch Batch;
         public required SceneRenderer SceneRenderer;
         public required UiRenderer UiRenderer;
@@ -112,7 +117,8 @@ public sealed class DesktopProgram
         public double RunTime;
         public long Frame;
         public bool Finishing;
-        public bool ScreenshotFailed;
+        public bool OutputFailed;
+        public bool ScriptFailed;
     }
 
     private bool OpenWindow(FileLogger fileLog)
@@ -168,6 +174,7 @@ public sealed class DesktopProgram
             Audio = raylibAudio ?? (IAudioBackend)new NullAudioBackend(),
             TextMeasurer = new RaylibTextMeasurer(fonts),
             Random = _options.Seed is { } seed ? new Rng(seed) : null,
+            Host = DesktopServices(),
         });
         world.Screen.Width = Raylib.GetScreenWidth();
         world.Screen.Height = Raylib.GetScreenHeight();
@@ -184,12 +191,23 @@ public sealed class DesktopProgram
             Icons = icons,
             RaylibAudio = raylibAudio,
             Script = script,
+            ScriptScreen = new WorldScriptScreen(world),
             Batch = batch,
             SceneRenderer = new SceneRenderer(batch, icons),
             UiRenderer = new UiRenderer(fonts, icons),
         };
         session.LastMs = session.Clock.Elapsed.TotalMilliseconds;
         return session;
+    }
+
+    /// <summary>What the desktop supplies to the game beyond the world's basics.</summary>
+    private static HostServices DesktopServices()
+    {
+        var services = new HostServices();
+        services.Set<IWebBrowser>(new DesktopBrowser());
+        // No vibrator on a desktop: every pulse takes the default vibration, a shake of the board camera.
+        services.Set(new VibratorService(NoVibratorBridge.Instance));
+        return services;
     }
 
     private static RaylibAudioBackend? OpenAudio(FileAssetSource assets, ILogger log)
@@ -216,7 +234,12 @@ public sealed class DesktopProgram
         if (s.Script != null)
         {
             RaylibInput.Discard();
-            s.Script.Feed(world.Input, s.RunTime + dt);
+            s.Script.Feed(world.Input, s.RunTime + dt, s.ScriptScreen);
+            if (s.Script.Failure is { } failure && !s.ScriptFailed)
+            {
+                Fail(failure);
+                s.ScriptFailed = true;
+            }
         }
         else s.Input.Feed(world.Input);
         s.RunTime += dt;
@@ -231,10 +254,11 @@ public sealed class DesktopProgram
         s.LastMs = now;
 
         if (lastFrame) return false;
-        var closing = Raylib.WindowShouldClose() || world.QuitRequested || _interrupted || s.Script is { QuitRequested: true };
+        var closing = Raylib.WindowShouldClose() || world.QuitRequested || _interrupted || s.ScriptFailed
+                      || s.Script is { QuitRequested: true };
         if (!closing) return true;
-        // The screenshot is of the last frame: draw one more and stop.
-        if (_options.Screenshot == null) return false;
+        // The screenshot and the UI dump are of the last frame: draw one more and stop.
+        if (_options.Screenshot == null && _options.UiDump == null) return false;
         s.Finishing = true;
         return true;
     }
@@ -263,8 +287,9 @@ public sealed class DesktopProgram
         Raylib.ClearBackground(UiRenderer.ToRaylib(camera?.Background ?? new Tavlo.Engine.Rendering.Color(0.85f, 0.9f, 0.97f)));
         if (camera != null) s.SceneRenderer.Draw(world, camera);
         s.UiRenderer.Draw(UiSource.Collect(world), world.Screen.Width, world.Screen.Height);
-        if (lastFrame && _options.Screenshot is { } shot) s.ScreenshotFailed = !SaveScreenshot(shot, s.Log);
+        if (lastFrame && _options.Screenshot is { } shot) s.OutputFailed |= !SaveScreenshot(shot, s.Log);
         Raylib.EndDrawing();
+        if (lastFrame && _options.UiDump is { } dump) s.OutputFailed |= !SaveUiDump(dump, world, s.Log);
     }
 
     /// <summary>Quit hooks, preferences saved, frame figures printed, everything native released.</summary>
@@ -280,7 +305,7 @@ public sealed class DesktopProgram
         s.UiRenderer.Dispose();
         s.Batch.Dispose();
         CloseWindow(s.RaylibAudio, s.Fonts, s.Icons);
-        return s.ScreenshotFailed ? ExitCodes.Failure : ExitCodes.Ok;
+        return s.ScriptFailed ? ExitCodes.Usage : s.OutputFailed ? ExitCodes.Failure : ExitCodes.Ok;
     }
 
     private static void ToggleFullScreen()
@@ -312,6 +337,21 @@ public sealed class DesktopProgram
             Fail($"could not write the screenshot {path} ({e.Message})");
         }
         return false;
+    }
+
+    private bool SaveUiDump(string path, World world, ILogger log)
+    {
+        try
+        {
+            UiDump.Write(path, world);
+            log.Write(LogLevel.Info, $"UI dump: written to {Path.GetFullPath(path)}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Fail($"could not write the UI dump {path} ({e.Message})");
+            return false;
+        }
     }
 
     private static void CloseWindow(RaylibAudioBackend? audio, FontSet fonts, IconCache icons)
