@@ -223,7 +223,7 @@ public static class FaultRunner
             Volatile.Write(ref stop, 1);
             await Task.WhenAll(playing);
 
-            return await CheckAsync(settings, seed, connectionString, players, problems, operations, retries, repliesLost, urls, http, deployment);
+            return await CheckAsync(settings, seed, connectionString, players, problems, operations, retries, repliesLost, urls);
         }
         finally
         {
@@ -245,7 +245,7 @@ public static class FaultRunner
 
     private static async Task<FaultRunResult> CheckAsync(
         FaultRunSettings settings, int seed, string connectionString, List<Player> players, ConcurrentQueue<string> problems,
-        long operations, long retries, long repliesLost, string?[] urls, HttpClient http, Deployment deployment)
+        long operations, long retries, long repliesLost, string?[] urls)
     {
         int lostSaves = 0, lostPayments = 0, lostRedemptions = 0, doubleGrants = 0, overLimit = 0;
         long paymentsAcked = 0, redemptionsAcked = 0;
