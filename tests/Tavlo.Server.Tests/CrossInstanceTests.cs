@@ -146,13 +146,17 @@ public sealed class CrossInstanceTests(TwoInstances servers) : IClassFixture<Two
     }
 
     [CrossInstanceFact]
-    public void Each_instance_names_its_database_in_the_log_and_never_a_secret()
+    public async Task Each_instance_names_its_database_in_the_log_and_never_a_secret()
     {
         var password = new Npgsql.NpgsqlConnectionStringBuilder(servers.ConnectionString).Password!;
+        var line = new System.Text.RegularExpressions.Regex(@"database PostgreSQL 127\.0\.0\.1:\d+/\w+ \(schema " + servers.Schema + @"\)");
         foreach (var instance in new[] { servers.A, servers.B })
         {
+            // The start line follows the host's own "listening" line by a moment.
+            for (var waited = 0; waited < 100 && !line.IsMatch(instance.Output); waited++)
+                await Task.Delay(100);
             var log = instance.Output;
-            Assert.Matches(@"database PostgreSQL 127\.0\.0\.1:\d+/\w+ \(schema " + servers.Schema + @"\)", log);
+            Assert.Matches(line, log);
             Assert.DoesNotContain(password, log);
             Assert.DoesNotContain(servers.Deployment.AppSecret, log);
             Assert.DoesNotContain(File.ReadAllText(servers.Deployment.SessionKeyFile).Trim(), log);
