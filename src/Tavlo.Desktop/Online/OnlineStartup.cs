@@ -170,7 +170,16 @@ public sealed class OnlineStartup : IAsyncDisposable
     /// <summary>Stops the embedded server cleanly (requests still running may finish, bounded).</summary>
     public async ValueTask DisposeAsync()
     {
-        if (starting != null) Finish(TimeSpan.FromSeconds(10));
+        if (starting != null)
+        {
+            // Never used (the window did not open): stop it without a word.
+            try
+            {
+                if (starting.Wait(TimeSpan.FromSeconds(10))) server = starting.Result;
+            }
+            catch (AggregateException) { }
+            starting = null;
+        }
         if (server != null)
         {
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(3));
