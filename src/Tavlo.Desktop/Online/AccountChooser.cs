@@ -248,6 +248,8 @@ public sealed class AccountChooser : Component
         list = UiFactory.CreateScrollView("Accounts", listPage.Transform, 20);
         list.RectTransform.Stretch(50, 330, 50, 10);
         listContent = list.Content;
+        // Room for the focus outline, which the list's mask would otherwise cut.
+        if (listContent!.GameObject.GetComponent<VerticalLayoutGroup>() is { } rowsLayout) rowsLayout.Padding = RectOffset.All(8);
 
         status = UiFactory.CreateText("Status", listPage.Transform, "", 30, Muted);
         status.HorizontalOverflow = HorizontalWrapMode.Wrap;
