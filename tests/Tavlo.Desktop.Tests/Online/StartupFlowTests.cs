@@ -126,6 +126,30 @@ public class StartupFlowTests : IClassFixture<LiveServer>
     }
 
     [Fact]
+    public void The_chooser_answers_keys_and_a_click_outside_and_a_forgotten_account_falls_back_to_the_login_screen()
+    {
+        var profile = new Profile();
+        var run = new OnlineRun(live, profile.Prefs, profile.Secrets);
+        var chooser = run.TickAndContinue();
+        run.Host.Tap(new System.Numerics.Vector2(10, 10)); // outside the card
+        run.Until(() => run.Gateway!.StatusText == "Login canceled.", "the cancel by a click outside");
+        run.Tap(run.Gateway!.signInButton!);
+        run.Until(() => run.Chooser is { Accounts.Count: > 1 }, "the chooser");
+        var second = run.Chooser!.Accounts[1];
+        run.Key(Key.Down);
+        run.Key(Key.Enter);
+        run.Until(() => run.AtHome, "home");
+        Assert.Equal(second.DisplayName, GoogleSdkRuntime.SignedInDisplayName);
+
+        // The provider no longer knows the remembered account: it is forgotten and the login screen asks.
+        profile.Prefs.SetString(DesktopCredentialBridge.RememberedAccountKey, "no-such-account");
+        var next = new OnlineRun(live, profile.Prefs, profile.Secrets);
+        next.WaitForLoginScreen();
+        Assert.Equal("", profile.Prefs.GetString(DesktopCredentialBridge.RememberedAccountKey));
+        Assert.True(next.Gateway!.agreementAccepted);
+    }
+
+    [Fact]
     public void A_server_that_wants_consent_unticks_the_box_and_the_next_try_sends_it()
     {
         var profile = new Profile();
