@@ -129,10 +129,6 @@ public sealed class CylinderCollider : Collider
 public sealed class PhysicsWorld
 {
     private readonly List<Collider> _colliders = new();
-    private readonly World _world;
-
-    public PhysicsWorld(World world) => _world = world;
-
     internal void Add(Collider c) { if (!_colliders.Contains(c)) _colliders.Add(c); }
     internal void Remove(Collider c) => _colliders.Remove(c);
 

@@ -11,9 +11,9 @@ namespace Tavlo.Desktop.Tests.Online;
 /// <summary>The start-up of the real scene against a real server: loading screen, login screen, chooser, session.</summary>
 public class StartupFlowTests : IClassFixture<LiveServer>
 {
-    private readonly LiveServer live;
+    private readonly LiveServer _live;
 
-    public StartupFlowTests(LiveServer live) => this.live = live;
+    public StartupFlowTests(LiveServer live) => _live = live;
 
     private const string Init = "Initializing...";
     private const string Checking = "Checking Google sign-in...";
@@ -47,16 +47,16 @@ public class StartupFlowTests : IClassFixture<LiveServer>
                 expected = [(0.05f, Init), (0.24f, Checking), (0.72f, Services), (0.98f, Entering), (1f, Entering)];
                 break;
             case "first run":
-                run = new OnlineRun(live, profile.Prefs, profile.Secrets);
+                run = new OnlineRun(_live, profile.Prefs, profile.Secrets);
                 run.SignInThroughChooser();
                 expected = [(0.05f, Init), (0.24f, Checking), (0.34f, Legal), (0.46f, Verifying), (0.6f, Success), (0.72f, Services), (0.98f, Entering), (1f, Entering)];
                 break;
             case "returning player":
             case "with account services":
-                new OnlineRun(live, profile.Prefs, profile.Secrets).SignInThroughChooser();
+                new OnlineRun(_live, profile.Prefs, profile.Secrets).SignInThroughChooser();
                 run = name == "returning player"
-                    ? new OnlineRun(live, profile.Prefs, profile.Secrets)
-                    : new OnlineRun(live, profile.Prefs, profile.Secrets, configureFlow: f => { f.commerce = commerce; f.cloudSave = cloud; });
+                    ? new OnlineRun(_live, profile.Prefs, profile.Secrets)
+                    : new OnlineRun(_live, profile.Prefs, profile.Secrets, configureFlow: f => { f.commerce = commerce; f.cloudSave = cloud; });
                 run.Until(() => run.AtHome, "home");
                 Assert.False(run.GatewayVisible);
                 expected = name == "returning player"
@@ -86,7 +86,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
     public void First_run_signs_in_through_the_chooser_and_a_second_run_signs_in_silently()
     {
         var profile = new Profile();
-        var first = new OnlineRun(live, profile.Prefs, profile.Secrets);
+        var first = new OnlineRun(_live, profile.Prefs, profile.Secrets);
         first.WaitForLoginScreen();
         // Documents readable, box unticked, and the button alone only shakes the row.
         Assert.False(first.Gateway!.agreementAccepted);
@@ -98,7 +98,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
         Assert.Equal("Sandbox Player Two", GoogleSdkRuntime.SignedInDisplayName);
         Assert.NotEqual("", profile.Prefs.GetString(DesktopCredentialBridge.RememberedAccountKey));
 
-        var second = new OnlineRun(live, profile.Prefs, profile.Secrets);
+        var second = new OnlineRun(_live, profile.Prefs, profile.Secrets);
         var sawLogin = false;
         second.Until(() => { sawLogin |= second.GatewayVisible || second.Chooser != null; return second.AtHome; }, "home");
         Assert.False(sawLogin);
@@ -109,7 +109,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
     public void Cancelling_the_chooser_twice_keeps_the_login_screen_and_the_third_try_signs_in()
     {
         var profile = new Profile();
-        var run = new OnlineRun(live, profile.Prefs, profile.Secrets);
+        var run = new OnlineRun(_live, profile.Prefs, profile.Secrets);
         run.TickAndContinue();
         run.Key(Key.Escape);
         run.Until(() => run.Gateway!.StatusText == "Login canceled.", "the first cancel");
@@ -129,7 +129,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
     public void The_chooser_answers_keys_and_a_click_outside_and_a_forgotten_account_falls_back_to_the_login_screen()
     {
         var profile = new Profile();
-        var run = new OnlineRun(live, profile.Prefs, profile.Secrets);
+        var run = new OnlineRun(_live, profile.Prefs, profile.Secrets);
         var chooser = run.TickAndContinue();
         run.Host.Tap(new System.Numerics.Vector2(10, 10)); // outside the card
         run.Until(() => run.Gateway!.StatusText == "Login canceled.", "the cancel by a click outside");
@@ -143,7 +143,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
 
         // The provider no longer knows the remembered account: it is forgotten and the login screen asks.
         profile.Prefs.SetString(DesktopCredentialBridge.RememberedAccountKey, "no-such-account");
-        var next = new OnlineRun(live, profile.Prefs, profile.Secrets);
+        var next = new OnlineRun(_live, profile.Prefs, profile.Secrets);
         next.WaitForLoginScreen();
         Assert.Equal("", profile.Prefs.GetString(DesktopCredentialBridge.RememberedAccountKey));
         Assert.True(next.Gateway!.agreementAccepted);
@@ -153,7 +153,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
     public void A_server_that_wants_consent_unticks_the_box_and_the_next_try_sends_it()
     {
         var profile = new Profile();
-        var run = new OnlineRun(live, profile.Prefs, profile.Secrets);
+        var run = new OnlineRun(_live, profile.Prefs, profile.Secrets);
         var chooser = run.TickAndContinue();
         // Consent withdrawn between the tick and the answer: a new account is refused by the server.
         profile.Prefs.DeleteKey(LoginLegalConsentStore.AcceptedPolicySetIdKey);
@@ -174,7 +174,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
     public void Sign_out_forgets_the_session_the_account_and_the_consent_and_shows_the_login_screen()
     {
         var profile = new Profile();
-        var run = new OnlineRun(live, profile.Prefs, profile.Secrets);
+        var run = new OnlineRun(_live, profile.Prefs, profile.Secrets);
         run.SignInThroughChooser();
         (bool, string)? answer = null;
         GoogleSdkRuntime.SignOut((ok, message) => answer = (ok, message));
@@ -196,7 +196,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
     public void A_sign_in_asked_for_mid_game_leaves_no_loading_screen_and_the_player_may_leave_it()
     {
         var profile = new Profile();
-        var run = new OnlineRun(live, profile.Prefs, profile.Secrets);
+        var run = new OnlineRun(_live, profile.Prefs, profile.Secrets);
         run.SignInThroughChooser();
         var flow = run.Flow;
         // As a purchase would find it: no session, and the terms not agreed to.
@@ -239,7 +239,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
         var real = 0.0;
 
         // A request to the real server finishes during the wait.
-        flow.gameServerApi!.config.ApplyOverrides(live.Server.BaseUrl, live.Server.AppId, live.Server.AppSecret);
+        flow.gameServerApi!.config.ApplyOverrides(_live.Server.BaseUrl, _live.Server.AppId, _live.Server.AppSecret);
         ServiceResult<LoginLegalBundleResponseData>? result = null;
         flow.StartRoutine(flow.LoadLoginLegalBundle(r => result = r));
         Assert.Equal(1, flow.RequestsInFlight);
