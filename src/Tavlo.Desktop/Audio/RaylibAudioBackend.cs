@@ -49,8 +49,6 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         _log = log;
     }
 
-    public int ActiveHandles => _handles.Count;
-
     public int Play(AudioClip clip, float volume, bool loop)
     {
         var c = Find(clip.Name);

@@ -17,8 +17,6 @@ public sealed class FileAssetSource : IAssetSource
         _onError = onError;
     }
 
-    public string RootDirectory => _root;
-
     public string? LoadText(string path)
     {
         string? file = Resolve(path);

@@ -31,8 +31,6 @@ public sealed class FilePreferences : TablePreferences
         return Path.GetFullPath(filePath);
     }
 
-    public string FilePath => _filePath;
-
     /// <summary>
     /// Writes the whole store. Nothing is written when nothing changed since the last flush.
     /// A failed write throws (<see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>),

@@ -132,11 +132,6 @@ public sealed class TweenManager
         return false;
     }
 
-    public void KillAll()
-    {
-        foreach (var t in _active) t.IsActive = false;
-    }
-
     internal void Advance(float dt, float unscaledDt)
     {
         var count = _active.Count;
