@@ -138,16 +138,16 @@ public sealed class IAPManager : Component
     }
 
     /// <summary>
-    /// The price to show for a package name or store product id: the fixed price of a coin pack first, then the
-    /// store's localised price through the online flow; "" when neither is known.
+    /// The price to show for a package name or store product id: the store's localised price once its details are
+    /// loaded (what the player is charged), else the fixed price of a coin pack; "" when neither is known.
     /// </summary>
     public string GetLocalizedPriceString(string iapID)
     {
         var catalog = RechargeProductCatalog.Instance;
         var product = catalog.GetProductByKey(iapID) ?? catalog.GetProductByProductId(iapID);
-        if (product != null && Config.TryGetFixedShopPrice(product.ProductId, out var productPrice)) return productPrice;
-        if (Config.TryGetFixedShopPrice(iapID, out var price)) return price;
-        if (product == null || GoogleSdkRuntime.BootstrapFlow == null) return "";
-        return GoogleSdkRuntime.GetLocalizedPrice(product, "");
+        var fixedPrice = product != null && Config.TryGetFixedShopPrice(product.ProductId, out var productPrice) ? productPrice
+            : Config.TryGetFixedShopPrice(iapID, out var price) ? price : "";
+        if (product == null || GoogleSdkRuntime.BootstrapFlow == null) return fixedPrice;
+        return GoogleSdkRuntime.GetLocalizedPrice(product, fixedPrice);
     }
 }

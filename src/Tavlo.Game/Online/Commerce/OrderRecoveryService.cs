@@ -167,6 +167,9 @@ public sealed class OrderRecoveryService
         store.pendingPurchases.RemoveAll(p => p.orderNo == orderNo);
     }
 
+    /// <summary>Brings the next background pass forward (the store reported a purchase nobody waited for).</summary>
+    public void RequestPassSoon() => backgroundDelay = 1f;
+
     public void ScheduleRetry(Component runner, string orderNo, string purchaseToken)
     {
         runner.StartRoutine(RetrySequence(runner, orderNo, purchaseToken));
