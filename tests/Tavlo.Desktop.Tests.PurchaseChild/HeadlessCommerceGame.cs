@@ -131,9 +131,10 @@ public sealed class HeadlessCommerceGame : IDisposable
     }
 
     /// <summary>The start-up steps that concern payments, in the order of the real start-up: progress, session, billing, recovery.</summary>
-    public OrderRecoveryResult StartUp(double timeoutSeconds = 30)
+    public OrderRecoveryResult StartUp(out int storedCoins, double timeoutSeconds = 30)
     {
         Game.LoadGame();
+        storedCoins = Game.coinValue;
         bool? gate = null;
         Flow.StartRoutine(Flow.EnsureJwtSessionReadyRoutine(true, ok => gate = ok, false));
         Until(() => gate != null, timeoutSeconds);

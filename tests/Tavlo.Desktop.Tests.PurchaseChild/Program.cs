@@ -19,7 +19,7 @@ var profile = Arg("--profile");
 Directory.CreateDirectory(profile);
 var prefs = new FilePreferences(Path.Combine(profile, "prefs.json"));
 using var game = new HeadlessCommerceGame(settings, prefs, Arg("--assets"));
-var startup = game.StartUp();
+var startup = game.StartUp(out var startCoins);
 string restoreMessage = "";
 if (mode == "buy")
 {
@@ -47,6 +47,7 @@ var (created, pending) = game.Flow.Commerce.Recovery.CountForCurrentUser();
 Console.WriteLine(JsonSerializer.Serialize(new
 {
     coins = game.Game.coinValue,
+    startCoins,
     created,
     pending,
     recovered = startup.RecoveredCount,

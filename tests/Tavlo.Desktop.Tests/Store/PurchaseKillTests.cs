@@ -47,9 +47,11 @@ public sealed class PurchaseKillTests(StoreServer server, ITestOutputHelper outp
         Assert.Equal(PackCoins * paid, gained);
         Assert.Empty(server.UnconsumedPurchases(account));
         Assert.Equal((0, 0), (second.Created, second.Pending));
-        // A purchase granted at restart says so once.
-        if (first.Coins < StartCoins + PackCoins * paid && paid == 1)
+        // A purchase granted at restart says so, once.
+        if (second.Coins > second.StartCoins)
             Assert.Single(second.Toasts, t => t.Contains("Coin +150", StringComparison.Ordinal));
+        else
+            Assert.DoesNotContain(second.Toasts, t => t.Contains("Coin +", StringComparison.Ordinal));
         return (first.Killed, paid, gained);
     }
 
@@ -75,6 +77,29 @@ public sealed class PurchaseKillTests(StoreServer server, ITestOutputHelper outp
     }
 
     [Fact]
+    public void Killed_at_each_grant_of_the_recovery_pass_then_restarted()
+    {
+        var account = server.NewAccount();
+        using var profile = new TempDir();
+        // Paid, recorded, never submitted: the start-up pass settles it, and is killed there twice.
+        Assert.True(PurchaseChildRunner.Run(server, account, profile.Path, "buy", TavloFaultPoints.AfterRecordPending).Killed);
+        foreach (var point in new[] { TavloFaultPoints.RecoveryGrant, TavloFaultPoints.RewardApplied })
+        {
+            var killed = PurchaseChildRunner.Run(server, account, profile.Path, "start", point);
+            Assert.True(killed.Killed, killed.Stderr);
+        }
+        var last = PurchaseChildRunner.Run(server, account, profile.Path, "start");
+        Assert.Equal(StartCoins + PackCoins, last.Coins);
+        Assert.Single(last.Toasts, t => t.Contains("Coin +150", StringComparison.Ordinal));
+        Assert.Equal((0, 0), (last.Created, last.Pending));
+        Assert.Equal(1, server.PaidOrders(account));
+        Assert.Empty(server.UnconsumedPurchases(account));
+        var again = PurchaseChildRunner.Run(server, account, profile.Path, "start");
+        Assert.Equal(StartCoins + PackCoins, again.Coins);
+        Assert.Empty(again.Toasts);
+    }
+
+    [Fact]
     public void Killed_at_random_moments()
     {
         var random = new Random(Environment.TickCount);
@@ -84,7 +109,7 @@ public sealed class PurchaseKillTests(StoreServer server, ITestOutputHelper outp
         int kills = 0, paid = 0, grants = 0;
         for (var i = 0; i < RandomRuns; i++)
         {
-            var (killed, p, gained) = KillAndRestart(null, TimeSpan.FromMilliseconds(random.Next(300, 2500)), "random#" + i.ToString(CultureInfo.InvariantCulture));
+            var (killed, p, gained) = KillAndRestart(null, TimeSpan.FromMilliseconds(random.Next(300, 1800)), "random#" + i.ToString(CultureInfo.InvariantCulture));
             if (killed) kills++;
             paid += p;
             grants += gained / PackCoins;
