@@ -25,6 +25,8 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
     private readonly HttpClient http = new() { Timeout = Timeout.InfiniteTimeSpan };
     private readonly object gate = new();
     private readonly HashSet<string> watchedPending = new(StringComparer.Ordinal);
+    // The account of the watched purchases, taken on the main thread: the poll runs on a timer thread.
+    private string watchedAccount = "";
     private Action<BillingResult, IReadOnlyList<BillingPurchase>?>? purchasesUpdated;
     private Action? onDisconnected;
     private volatile bool connected;
@@ -106,7 +108,7 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
             return purchase == null ? new BillingResult(BillingResult.Error, "Sandbox store returned no purchase.") : BillingResult.Success;
         }, result =>
         {
-            if (purchase is { PurchaseState: 2 }) Watch(purchase.PurchaseToken);
+            if (purchase is { PurchaseState: 2 }) Watch(purchase.PurchaseToken, storeAccount);
             purchasesUpdated?.Invoke(result, purchase == null ? null : [purchase]);
         });
     }
@@ -144,10 +146,12 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
 
     // A pending purchase that the store completes later is reported through the listener, as the phone's
     // library does; nothing waits for it, so the bridge hands it to the order recovery.
-    private void Watch(string token)
+    private void Watch(string token, string storeAccount)
     {
         lock (gate)
         {
+            if (watchedAccount != storeAccount) watchedPending.Clear();
+            watchedAccount = storeAccount;
             watchedPending.Add(token);
             pendingPoll ??= new Timer(_ => PollPending(), null, TimeSpan.FromSeconds(PendingPollSeconds), TimeSpan.FromSeconds(PendingPollSeconds));
         }
@@ -156,9 +160,13 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
     private void PollPending()
     {
         string[] tokens;
-        lock (gate) tokens = watchedPending.ToArray();
+        string storeAccount;
+        lock (gate)
+        {
+            tokens = watchedPending.ToArray();
+            storeAccount = watchedAccount;
+        }
         if (tokens.Length == 0 || !connected) return;
-        var storeAccount = account();
         if (string.IsNullOrEmpty(storeAccount)) return;
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds));
         List<BillingPurchase>? purchases;

@@ -38,6 +38,15 @@ public sealed class TavloPurchaseFlow
 
     public bool IsRunning => purchaseFlowRunning;
 
+    /// <summary>Told whenever a purchase or restore starts or ends (the owner mirrors it in its own flag).</summary>
+    public Action<bool>? RunningChanged { get; set; }
+
+    private void SetRunning(bool running)
+    {
+        purchaseFlowRunning = running;
+        RunningChanged?.Invoke(running);
+    }
+
     public void StartPurchase(RechargeProductDefinition? definition, Action? legacyGrantAction)
     {
         if (definition == null) return;
@@ -55,13 +64,13 @@ public sealed class TavloPurchaseFlow
         return services.Billing.GetLocalizedPrice(definition.ProductId);
     }
 
-    public void BeginPurchaseFlowUi() => purchaseFlowRunning = true;
+    public void BeginPurchaseFlowUi() => SetRunning(true);
 
     private static void ShowOverlay(string key, string fallback) => TavloPaymentWaitingOverlay.Show(GetLocalizedTextOrFallback(key, fallback));
 
     public void EndPurchaseFlowUi()
     {
-        purchaseFlowRunning = false;
+        SetRunning(false);
         TavloPaymentWaitingOverlay.Hide();
     }
 
@@ -254,13 +263,13 @@ public sealed class TavloPurchaseFlow
 
     private IEnumerator RestorePurchasesRoutine(Action<bool, string>? callback)
     {
-        purchaseFlowRunning = true;
+        SetRunning(true);
         TavloPaymentWaitingOverlay.Show(TavloOnlineText.RestoreChecking);
         OrderRecoveryResult? result = null;
         var done = false;
         services.Recovery!.RecoverStartup(host.Runner, services.Billing, r => { result = r; done = true; });
         while (!done) yield return null;
-        purchaseFlowRunning = false;
+        SetRunning(false);
         TavloPaymentWaitingOverlay.Hide();
         TavloPurchaseSuccessUiBridge.RefreshProjectUi();
         callback?.Invoke(result is { Success: true }, BuildPurchaseRecoveryMessage(result));

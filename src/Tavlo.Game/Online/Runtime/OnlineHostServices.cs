@@ -29,6 +29,9 @@ public sealed class OnlineHostServices
     /// <summary>A standalone server that cannot be reached may be left: the blocking error offers "Play offline".</summary>
     public bool OfferPlayOffline { get; init; }
 
+    /// <summary>Builds the store client the billing bridge drives (once, on first connection); none means no billing.</summary>
+    public Func<IBillingClient>? BillingClientFactory { get; init; }
+
     /// <summary>Stops the program (the Exit button); the world's quit request when none.</summary>
     public Action<World>? Quit { get; init; }
 }
