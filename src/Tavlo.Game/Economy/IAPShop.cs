@@ -74,6 +74,8 @@ public static class IAPShop
     /// </summary>
     public static string? PackagePrice(Config.IAPPackageID package, string? fallback)
     {
+        // Without payments there is no store price; the catalogue is not even read.
+        if (!GoogleSdkRuntime.CanUsePayments) return fallback;
         var definition = RechargeProductCatalog.Instance.GetProductByKey(Config.PackageName(package));
         var price = GoogleSdkRuntime.GetLocalizedPrice(definition, fallback ?? "");
         return string.IsNullOrEmpty(price) ? fallback : price;
@@ -87,6 +89,7 @@ public static class IAPShop
     /// </summary>
     public static void ApplyPackPrices(Transform shopRoot)
     {
+        if (!GoogleSdkRuntime.CanUsePayments) return;
         foreach (Config.IAPPackageID package in Enum.GetValues<Config.IAPPackageID>())
         {
             if (Config.TryGetCoinPackAmount(package, out _)) continue;

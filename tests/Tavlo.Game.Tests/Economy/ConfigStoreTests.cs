@@ -294,11 +294,12 @@ public sealed class ConfigStoreTests : IDisposable
     [InlineData(false, "hammer_2", "$1.49", "")]
     [InlineData(true, "hammer_2", "$1.49", "$1.49")]
     [InlineData(true, "com.quintaro.hammer_2", "$1.49", "$1.49")]
-    [InlineData(true, "coin_150", "$5.00", "$0.99")]
+    [InlineData(true, "coin_150", "$5.00", "$5.00")]
+    [InlineData(true, "coin_150", "", "$0.99")]
     [InlineData(true, "hammer_2", "", "")]
     [InlineData(true, "live_30", "$1.49", "")]
     [InlineData(true, "nothing", "$1.49", "")]
-    public void PriceStringsPreferFixedPricesThenTheStore(bool withFlow, string iapID, string storePrice, string expected)
+    public void PriceStringsPreferTheStoreThenFixedPrices(bool withFlow, string iapID, string storePrice, string expected)
     {
         if (withFlow) GoogleSdkRuntime.Register(new FakeRuntimeFlow { LocalizedPrice = storePrice });
         Assert.Equal(expected, NewManager().GetLocalizedPriceString(iapID));

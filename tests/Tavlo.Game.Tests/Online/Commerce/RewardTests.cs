@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
 using Orvane.Online;
 using Tavlo.Engine.Storage;
+using Tavlo.Game.Economy;
 using Tavlo.Game.Tests.Puzzle;
+using Tavlo.Game.Tests.Screens.Menu;
 
 namespace Tavlo.Game.Tests.Online.Commerce;
 
@@ -167,5 +169,26 @@ public sealed class RewardGrantTests : IDisposable
         Assert.False(AtomicRewardGrant.IsGranted(game.Prefs, ["t0"]));
         Assert.True(AtomicRewardGrant.IsGranted(game.Prefs, ["t" + (AtomicRewardGrant.LedgerCapacity + 9)]));
         Assert.Equal(40 + AtomicRewardGrant.LedgerCapacity + 10, game.Game.coinValue);
+    }
+}
+
+public sealed class ShopStorePriceTests
+{
+    [Fact]
+    public void The_shop_shows_the_stores_prices_once_payments_are_up_and_the_fixed_ones_before()
+    {
+        using var h = Tavlo.Game.Tests.Screens.Menu.MenuFixture.AtHome();
+        var shop = h.OpenShop();
+        var cells = shop.CoinCells();
+        Assert.Equal("$0.99", Tavlo.Game.Tests.Screens.Menu.MenuFixture.TextAt(cells.GetChild(0), "ImagePrice/TextPrice"));
+        h.Online.CanUsePayments = true;
+        h.Online.LocalizedPrice = "US$ 1.09";
+        shop.InitView();
+        Assert.Equal("US$ 1.09", Tavlo.Game.Tests.Screens.Menu.MenuFixture.TextAt(cells.GetChild(0), "ImagePrice/TextPrice"));
+        Assert.Equal("US$ 1.09", Tavlo.Game.Tests.Screens.Menu.MenuFixture.TextAt(Tavlo.Game.Tests.Screens.Play.PlayFixture.ButtonIn(shop, "live_7day").Transform, "ImagePrice/TextPrice"));
+        Assert.Equal("US$ 1.09", IAPShop.PackagePrice(Tavlo.Game.Economy.Config.IAPPackageID.special_offer, "$4.99"));
+        // A product the store has no details for keeps its fallback.
+        h.Online.LocalizedPrice = "";
+        Assert.Equal("$4.99", IAPShop.PackagePrice(Tavlo.Game.Economy.Config.IAPPackageID.special_offer, "$4.99"));
     }
 }
