@@ -13,7 +13,31 @@ using Tavlo.Game.Puzzle;
 namespace Tavlo.Desktop.Tests.PurchaseChild;
 
 /// <summary>Where the game server is and who plays.</summary>
-public sealed record CommerceSettings(string BaseUrl, string AppId, string AppSecret, string WebClientId, string Account);
+public sealed record CommerceSettings(string BaseUrl, string AppId, string AppSecret, string WebClientId, string Account)
+{
+    /// <summary>Where the store client goes; the game server's own sandbox store unless a test points it elsewhere.</summary>
+    public string? StoreUrl { get; init; }
+}
+
+/// <summary>The real transport, with a switch that makes the server's submit calls fail as if it were down.</summary>
+public sealed class SwitchableNetworkClient : INetworkClient
+{
+    private readonly HttpNetworkClient inner = new();
+    public bool SubmitDown { get; set; }
+
+    public IEnumerator Send(NetworkRequest request, Action<NetworkResponse>? callback)
+    {
+        if (SubmitDown && request.Url.Contains(GameServerApi.RechargeSubmitPath, StringComparison.Ordinal))
+            return Refused(callback);
+        return inner.Send(request, callback);
+    }
+
+    private static IEnumerator Refused(Action<NetworkResponse>? callback)
+    {
+        yield return null;
+        callback?.Invoke(new NetworkResponse { Success = false, StatusCode = 0, Body = "", ErrorMessage = "Connection refused" });
+    }
+}
 
 /// <summary>
 /// A start-up flow for headless runs: the real payment services, the desktop store client with the purchase sheet
@@ -29,6 +53,7 @@ public sealed class HeadlessCommerceFlow : Component, IGoogleSdkRuntimeFlow, ITa
     public JwtSession JwtSession = null!;
     public GameServerApi ServerApi = null!;
     public SandboxBillingClient? StoreClient;
+    public SwitchableNetworkClient Network = new();
     public TavloPurchaseSheet Sheet = null!;
     public bool SignInAllowed = true;
 
@@ -44,9 +69,9 @@ public sealed class HeadlessCommerceFlow : Component, IGoogleSdkRuntimeFlow, ITa
         Config = new GoogleSdkLocalConfig { timeoutSeconds = 10 };
         Config.ApplyOverrides(gameServerBaseUrl: settings.BaseUrl, appId: settings.AppId, appSecret: settings.AppSecret);
         JwtSession = JwtSession.Load();
-        ServerApi = new GameServerApi(Config, new HttpNetworkClient(), JwtSession);
+        ServerApi = new GameServerApi(Config, Network, JwtSession);
         Sheet = TavloPurchaseSheet.EnsureCreated(World);
-        var bridge = new GooglePlayBillingBridge(() => StoreClient = new SandboxBillingClient(settings.BaseUrl, () => settings.Account, Sheet, Config.timeoutSeconds));
+        var bridge = new GooglePlayBillingBridge(() => StoreClient = new SandboxBillingClient(settings.StoreUrl ?? settings.BaseUrl, () => settings.Account, Sheet, Config.timeoutSeconds));
         Commerce = new TavloCommerceServices(this, bridge);
         GoogleSdkRuntime.Register(this);
     }
@@ -131,7 +156,7 @@ public sealed class HeadlessCommerceGame : IDisposable
     }
 
     /// <summary>The start-up steps that concern payments, in the order of the real start-up: progress, session, billing, recovery.</summary>
-    public OrderRecoveryResult StartUp(out int storedCoins, double timeoutSeconds = 30)
+    public OrderRecoveryResult? StartUp(out int storedCoins, double timeoutSeconds = 30, bool recover = true)
     {
         Game.LoadGame();
         storedCoins = Game.coinValue;
@@ -142,11 +167,16 @@ public sealed class HeadlessCommerceGame : IDisposable
         bool? billing = null;
         Flow.StartRoutine(Flow.Commerce.InitializeBillingRoutine((ok, _) => billing = ok));
         Until(() => billing != null, timeoutSeconds);
+        if (!recover)
+        {
+            Flow.IsBootstrapCompleted = true;
+            return null;
+        }
         OrderRecoveryResult? recovered = null;
         Flow.StartRoutine(Flow.Commerce.RecoverStartupRoutine(r => recovered = r));
         Until(() => recovered != null, timeoutSeconds);
         Flow.IsBootstrapCompleted = true;
-        return recovered!;
+        return recovered;
     }
 
     /// <summary>Every toast shown, in order.</summary>
@@ -160,7 +190,7 @@ public sealed class HeadlessCommerceGame : IDisposable
             Host.Clock.UtcNow = DateTime.UtcNow;
             Host.Step();
             var toast = Tavlo.Game.Screens.ToastNotification.instance;
-            if (toast == null || toast.IsDestroyed) continue;
+            if (toast == null || toast.IsDestroyed || toast.World != Host.World) continue;
             if (toast.Message.Length > 0 && toast.Message != lastToast) Toasts.Add(toast.Message);
             lastToast = toast.Message;
         }

@@ -50,7 +50,7 @@ Console.WriteLine(JsonSerializer.Serialize(new
     startCoins,
     created,
     pending,
-    recovered = startup.RecoveredCount,
+    recovered = startup?.RecoveredCount ?? 0,
     toasts = game.Toasts,
     restore = restoreMessage,
 }));

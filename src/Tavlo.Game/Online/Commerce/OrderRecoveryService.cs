@@ -194,6 +194,8 @@ public sealed class OrderRecoveryService
             if (answer == true)
             {
                 Log.Info(Fmt("retry attempt finished successfully. attempt={0} orderNo={1} purchaseToken={2}", attempt, OrEmpty(orderNo), GetTokenPrefix(purchaseToken)));
+                // The player was told the payment is being confirmed; now it has been.
+                if (outcome.Granted != null) BackgroundRecovered?.Invoke(outcome.Granted);
                 yield break;
             }
         }
