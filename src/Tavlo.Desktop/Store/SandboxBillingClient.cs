@@ -10,7 +10,7 @@ namespace Tavlo.Desktop.Store;
 /// <summary>
 /// The desktop's store client: talks to the sandbox store of the game server in use. Every call runs on a thread
 /// pool thread and answers there, like the phone's billing library, bounded by <see cref="TimeoutSeconds"/> so that
-/// every callback arrives. The purchase itself is confirmed on the purchase sheet (main thread). Purchases stay in
+/// every callback arrives. The purchase itself is confirmed on the purchase _sheet (main thread). Purchases stay in
 /// the sandbox store until the game server consumes them, so they survive a restart of the program.
 /// </summary>
 public sealed class SandboxBillingClient : IBillingClient, IDisposable
@@ -19,44 +19,44 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
     /// <summary>How often purchases left pending are checked, so one the store completes is reported.</summary>
     public const double PendingPollSeconds = 5;
 
-    private readonly string baseUrl;
-    private readonly Func<string> account;
-    private readonly IPurchaseSheetPresenter sheet;
-    private readonly HttpClient http = new() { Timeout = Timeout.InfiniteTimeSpan };
-    private readonly object gate = new();
-    private readonly HashSet<string> watchedPending = new(StringComparer.Ordinal);
+    private readonly string _baseUrl;
+    private readonly Func<string> _account;
+    private readonly IPurchaseSheetPresenter _sheet;
+    private readonly HttpClient _http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    private readonly object _gate = new();
+    private readonly HashSet<string> _watchedPending = new(StringComparer.Ordinal);
     // The account of the watched purchases, taken on the main thread: the poll runs on a timer thread.
-    private string watchedAccount = "";
-    private Action<BillingResult, IReadOnlyList<BillingPurchase>?>? purchasesUpdated;
-    private Action? onDisconnected;
-    private volatile bool connected;
-    private Timer? pendingPoll;
-    private bool disposed;
+    private string _watchedAccount = "";
+    private Action<BillingResult, IReadOnlyList<BillingPurchase>?>? _purchasesUpdated;
+    private Action? _onDisconnected;
+    private volatile bool _connected;
+    private Timer? _pendingPoll;
+    private bool _disposed;
 
     /// <param name="baseUrl">The game server; the sandbox store lives under "/sandbox/billing".</param>
     /// <param name="account">The store account: the signed-in account of the sandbox sign-in.</param>
     public SandboxBillingClient(string baseUrl, Func<string> account, IPurchaseSheetPresenter sheet, int timeoutSeconds)
     {
-        this.baseUrl = (baseUrl ?? "").TrimEnd('/');
-        this.account = account ?? throw new ArgumentNullException(nameof(account));
-        this.sheet = sheet ?? throw new ArgumentNullException(nameof(sheet));
+        _baseUrl = (baseUrl ?? "").TrimEnd('/');
+        _account = account ?? throw new ArgumentNullException(nameof(account));
+        _sheet = sheet ?? throw new ArgumentNullException(nameof(sheet));
         TimeoutSeconds = timeoutSeconds > 0 ? timeoutSeconds : HttpNetworkClient.FallbackTimeoutSeconds;
     }
 
     public int TimeoutSeconds { get; }
-    public bool IsConnected => connected;
+    public bool IsConnected => _connected;
 
-    public void SetPurchasesUpdatedListener(Action<BillingResult, IReadOnlyList<BillingPurchase>?> listener) => purchasesUpdated = listener;
+    public void SetPurchasesUpdatedListener(Action<BillingResult, IReadOnlyList<BillingPurchase>?> listener) => _purchasesUpdated = listener;
 
     public void StartConnection(Action<BillingResult> onSetupFinished, Action onDisconnected)
     {
-        this.onDisconnected = onDisconnected;
+        _onDisconnected = onDisconnected;
         Run("connect", async ct =>
         {
-            using var reply = await http.GetAsync(baseUrl + "/sandbox/billing/products", ct);
+            using var reply = await _http.GetAsync(_baseUrl + "/sandbox/billing/products", ct);
             if (!reply.IsSuccessStatusCode)
                 return new BillingResult(BillingResult.ServiceUnavailable, $"Sandbox store answered HTTP {(int)reply.StatusCode}.");
-            connected = true;
+            _connected = true;
             return BillingResult.Success;
         }, onSetupFinished);
     }
@@ -67,7 +67,7 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
         BillingProductDetailsResult? details = null;
         Run("product details", async ct =>
         {
-            using var reply = await http.PostAsJsonAsync(baseUrl + "/sandbox/billing/products", new { product_ids = ids }, ct);
+            using var reply = await _http.PostAsJsonAsync(_baseUrl + "/sandbox/billing/products", new { product_ids = ids }, ct);
             var body = await reply.Content.ReadAsStringAsync(ct);
             if (!reply.IsSuccessStatusCode) return new BillingResult(BillingResult.Error, $"Sandbox store answered HTTP {(int)reply.StatusCode}.");
             details = ParseProducts(body);
@@ -77,15 +77,15 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
 
     public BillingResult LaunchBillingFlow(BillingFlowParams flowParams)
     {
-        if (!connected) return new BillingResult(BillingResult.ServiceDisconnected, "The sandbox store is not connected.");
-        var storeAccount = account();
-        if (string.IsNullOrEmpty(storeAccount)) return new BillingResult(BillingResult.Error, "No store account is signed in.");
+        if (!_connected) return new BillingResult(BillingResult.ServiceDisconnected, "The sandbox store is not _connected.");
+        var storeAccount = _account();
+        if (string.IsNullOrEmpty(storeAccount)) return new BillingResult(BillingResult.Error, "No store _account is signed in.");
         var product = flowParams.ProductDetails;
-        sheet.Show(new PurchaseSheetRequest(product.Title, product.Description, product.FormattedPrice, storeAccount), choice =>
+        _sheet.Show(new PurchaseSheetRequest(product.Title, product.Description, product.FormattedPrice, storeAccount), choice =>
         {
             if (choice == PurchaseSheetChoice.Cancel)
             {
-                ThreadPool.QueueUserWorkItem(_ => purchasesUpdated?.Invoke(new BillingResult(BillingResult.UserCanceled, "The player cancelled the purchase."), null));
+                ThreadPool.QueueUserWorkItem(_ => _purchasesUpdated?.Invoke(new BillingResult(BillingResult.UserCanceled, "The player cancelled the purchase."), null));
                 return;
             }
             CommitPurchase(storeAccount, product.ProductId, flowParams.ObfuscatedAccountId, choice == PurchaseSheetChoice.PayLater);
@@ -98,8 +98,8 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
         BillingPurchase? purchase = null;
         Run("purchase", async ct =>
         {
-            using var reply = await http.PostAsJsonAsync(baseUrl + "/sandbox/billing/purchases",
-                new { account = storeAccount, product_id = productId, obfuscated_account_id = obfuscatedAccountId, pending = payLater }, ct);
+            using var reply = await _http.PostAsJsonAsync(_baseUrl + "/sandbox/billing/purchases",
+                new { _account = storeAccount, product_id = productId, obfuscated_account_id = obfuscatedAccountId, pending = payLater }, ct);
             var body = await reply.Content.ReadAsStringAsync(ct);
             if (!reply.IsSuccessStatusCode) return new BillingResult(BillingResult.Error, $"Sandbox store refused the purchase: HTTP {(int)reply.StatusCode}.");
             purchase = ParsePurchase(JsonNode.Parse(body)?["purchase"]);
@@ -109,17 +109,17 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
         }, result =>
         {
             if (purchase is { PurchaseState: 2 }) Watch(purchase.PurchaseToken, storeAccount);
-            purchasesUpdated?.Invoke(result, purchase == null ? null : [purchase]);
+            _purchasesUpdated?.Invoke(result, purchase == null ? null : [purchase]);
         });
     }
 
     public void QueryPurchases(Action<BillingResult, IReadOnlyList<BillingPurchase>?> callback)
     {
-        var storeAccount = account();
+        var storeAccount = _account();
         List<BillingPurchase>? purchases = null;
         Run("query purchases", async ct =>
         {
-            if (string.IsNullOrEmpty(storeAccount)) return new BillingResult(BillingResult.Error, "No store account is signed in.");
+            if (string.IsNullOrEmpty(storeAccount)) return new BillingResult(BillingResult.Error, "No store _account is signed in.");
             purchases = await FetchPurchases(storeAccount, ct);
             return purchases == null ? new BillingResult(BillingResult.Error, "Sandbox store purchase query failed.") : BillingResult.Success;
         }, result => callback(result, purchases));
@@ -127,33 +127,33 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
 
     public void EndConnection()
     {
-        connected = false;
-        lock (gate)
+        _connected = false;
+        lock (_gate)
         {
-            watchedPending.Clear();
-            pendingPoll?.Dispose();
-            pendingPoll = null;
+            _watchedPending.Clear();
+            _pendingPoll?.Dispose();
+            _pendingPoll = null;
         }
     }
 
     public void Dispose()
     {
-        if (disposed) return;
-        disposed = true;
+        if (_disposed) return;
+        _disposed = true;
         EndConnection();
-        http.Dispose();
+        _http.Dispose();
     }
 
     // A pending purchase that the store completes later is reported through the listener, as the phone's
     // library does; nothing waits for it, so the bridge hands it to the order recovery.
     private void Watch(string token, string storeAccount)
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (watchedAccount != storeAccount) watchedPending.Clear();
-            watchedAccount = storeAccount;
-            watchedPending.Add(token);
-            pendingPoll ??= new Timer(_ => PollPending(), null, TimeSpan.FromSeconds(PendingPollSeconds), TimeSpan.FromSeconds(PendingPollSeconds));
+            if (_watchedAccount != storeAccount) _watchedPending.Clear();
+            _watchedAccount = storeAccount;
+            _watchedPending.Add(token);
+            _pendingPoll ??= new Timer(_ => PollPending(), null, TimeSpan.FromSeconds(PendingPollSeconds), TimeSpan.FromSeconds(PendingPollSeconds));
         }
     }
 
@@ -161,12 +161,12 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
     {
         string[] tokens;
         string storeAccount;
-        lock (gate)
+        lock (_gate)
         {
-            tokens = watchedPending.ToArray();
-            storeAccount = watchedAccount;
+            tokens = _watchedPending.ToArray();
+            storeAccount = _watchedAccount;
         }
-        if (tokens.Length == 0 || !connected) return;
+        if (tokens.Length == 0 || !_connected) return;
         if (string.IsNullOrEmpty(storeAccount)) return;
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds));
         List<BillingPurchase>? purchases;
@@ -174,16 +174,16 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
         catch (Exception) { return; }
         if (purchases == null) return;
         var completed = new List<BillingPurchase>();
-        lock (gate)
+        lock (_gate)
         {
             foreach (var token in tokens)
             {
                 var current = purchases.FirstOrDefault(p => p.PurchaseToken == token);
                 // Gone from the unconsumed list: settled meanwhile; nothing left to report.
-                if (current == null) watchedPending.Remove(token);
+                if (current == null) _watchedPending.Remove(token);
                 else if (current.PurchaseState == 1)
                 {
-                    watchedPending.Remove(token);
+                    _watchedPending.Remove(token);
                     completed.Add(current);
                 }
             }
@@ -191,13 +191,13 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
         if (completed.Count > 0)
         {
             Log.Info(Prefix + "pending purchase completed by the store. count=" + completed.Count.ToString(CultureInfo.InvariantCulture));
-            purchasesUpdated?.Invoke(BillingResult.Success, completed);
+            _purchasesUpdated?.Invoke(BillingResult.Success, completed);
         }
     }
 
     private async Task<List<BillingPurchase>?> FetchPurchases(string storeAccount, CancellationToken ct)
     {
-        using var reply = await http.GetAsync(baseUrl + "/sandbox/billing/purchases?account=" + Uri.EscapeDataString(storeAccount), ct);
+        using var reply = await _http.GetAsync(_baseUrl + "/sandbox/billing/purchases?_account=" + Uri.EscapeDataString(storeAccount), ct);
         if (!reply.IsSuccessStatusCode) return null;
         var body = await reply.Content.ReadAsStringAsync(ct);
         var list = new List<BillingPurchase>();
@@ -237,9 +237,9 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
 
     private void LoseConnection()
     {
-        if (!connected) return;
-        connected = false;
-        onDisconnected?.Invoke();
+        if (!_connected) return;
+        _connected = false;
+        _onDisconnected?.Invoke();
     }
 
     internal static BillingProductDetailsResult ParseProducts(string body)

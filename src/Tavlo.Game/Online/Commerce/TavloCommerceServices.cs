@@ -1,5 +1,4 @@
 using System.Collections;
-using Tavlo.Engine.Core;
 using Tavlo.Game.Screens;
 
 namespace Orvane.Online;
