@@ -77,9 +77,9 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
 
     public BillingResult LaunchBillingFlow(BillingFlowParams flowParams)
     {
-        if (!_connected) return new BillingResult(BillingResult.ServiceDisconnected, "The sandbox store is not _connected.");
+        if (!_connected) return new BillingResult(BillingResult.ServiceDisconnected, "The sandbox store is not connected.");
         var storeAccount = _account();
-        if (string.IsNullOrEmpty(storeAccount)) return new BillingResult(BillingResult.Error, "No store _account is signed in.");
+        if (string.IsNullOrEmpty(storeAccount)) return new BillingResult(BillingResult.Error, "No store account is signed in.");
         var product = flowParams.ProductDetails;
         _sheet.Show(new PurchaseSheetRequest(product.Title, product.Description, product.FormattedPrice, storeAccount), choice =>
         {
@@ -99,7 +99,7 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
         Run("purchase", async ct =>
         {
             using var reply = await _http.PostAsJsonAsync(_baseUrl + "/sandbox/billing/purchases",
-                new { _account = storeAccount, product_id = productId, obfuscated_account_id = obfuscatedAccountId, pending = payLater }, ct);
+                new { account = storeAccount, product_id = productId, obfuscated_account_id = obfuscatedAccountId, pending = payLater }, ct);
             var body = await reply.Content.ReadAsStringAsync(ct);
             if (!reply.IsSuccessStatusCode) return new BillingResult(BillingResult.Error, $"Sandbox store refused the purchase: HTTP {(int)reply.StatusCode}.");
             purchase = ParsePurchase(JsonNode.Parse(body)?["purchase"]);
@@ -119,7 +119,7 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
         List<BillingPurchase>? purchases = null;
         Run("query purchases", async ct =>
         {
-            if (string.IsNullOrEmpty(storeAccount)) return new BillingResult(BillingResult.Error, "No store _account is signed in.");
+            if (string.IsNullOrEmpty(storeAccount)) return new BillingResult(BillingResult.Error, "No store account is signed in.");
             purchases = await FetchPurchases(storeAccount, ct);
             return purchases == null ? new BillingResult(BillingResult.Error, "Sandbox store purchase query failed.") : BillingResult.Success;
         }, result => callback(result, purchases));
@@ -197,7 +197,7 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
 
     private async Task<List<BillingPurchase>?> FetchPurchases(string storeAccount, CancellationToken ct)
     {
-        using var reply = await _http.GetAsync(_baseUrl + "/sandbox/billing/purchases?_account=" + Uri.EscapeDataString(storeAccount), ct);
+        using var reply = await _http.GetAsync(_baseUrl + "/sandbox/billing/purchases?account=" + Uri.EscapeDataString(storeAccount), ct);
         if (!reply.IsSuccessStatusCode) return null;
         var body = await reply.Content.ReadAsStringAsync(ct);
         var list = new List<BillingPurchase>();

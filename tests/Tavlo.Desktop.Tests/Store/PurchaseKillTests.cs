@@ -62,7 +62,7 @@ public sealed class PurchaseKillTests(StoreServer server, ITestOutputHelper outp
         using var profile = new TempDir();
         var run = PurchaseChildRunner.Run(server, account, profile.Path, "buy");
         Assert.True(run.ExitCode == 0, run.Stderr);
-        Assert.Equal(StartCoins + PackCoins, run.Coins);
+        Assert.True(StartCoins + PackCoins == run.Coins, $"coins {run.Coins}, toasts [{string.Join(" | ", run.Toasts)}]: {run.Stderr}");
         Assert.Equal(["All set! Your items are ready. Coin +150"], run.Toasts);
         Assert.Equal(1, server.PaidOrders(account));
         Assert.Empty(server.UnconsumedPurchases(account));
