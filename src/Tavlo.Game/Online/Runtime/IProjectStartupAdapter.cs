@@ -20,6 +20,13 @@ public sealed class TavloProjectStartupAdapter : IProjectStartupAdapter
             Log.Warning("TavloProjectStartupAdapter: GameManager is not ready yet.");
     }
 
+    /// <summary>Time since the process started, for the start-up figures in the log.</summary>
+    public static double StartupMilliseconds()
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - process.StartTime).TotalMilliseconds;
+    }
+
     public void OnOnlineBootstrapCompleted() => Log.Info("TavloProjectStartupAdapter: online bootstrap completed.");
 
     public void EnterProject()
@@ -29,6 +36,7 @@ public sealed class TavloProjectStartupAdapter : IProjectStartupAdapter
         {
             gm.LoadGame();
             LoadingView.CloseView();
+            Log.Info($"Start-up: the game was entered {StartupMilliseconds():0} ms after the program started.");
             return;
         }
         Log.Error("TavloProjectStartupAdapter: cannot enter project without GameManager.");

@@ -32,6 +32,9 @@ public sealed class OnlineHostServices
     /// <summary>Builds the store client the billing bridge drives (once, on first connection); none means no billing.</summary>
     public Func<IBillingClient>? BillingClientFactory { get; init; }
 
+    /// <summary>Runs once the flow has built its services (a host or a test may attach or replace services here).</summary>
+    public Action<TavloGoogleSdkBootstrapFlow>? ConfigureFlow { get; init; }
+
     /// <summary>Stops the program (the Exit button); the world's quit request when none.</summary>
     public Action<World>? Quit { get; init; }
 }

@@ -26,6 +26,12 @@ public static class OnlineQuit
             step();
             frames++;
         }
+        // Handlers waiting on a finished request run in the frame after it.
+        if (frames > 0 && RequestsInFlight == 0)
+        {
+            step();
+            frames++;
+        }
         if (RequestsInFlight > 0)
             Log.Warning($"Online: quitting with {RequestsInFlight} request(s) still running after {MaxWaitSeconds:0} s.");
         return frames;
