@@ -6,7 +6,7 @@ namespace Tavlo.Game.Economy;
 /// <summary>
 /// The store manager. Restores go to the online facade. The purchase-request interface hands a request to the online
 /// purchase flow when the online start-up has registered it, and otherwise to an external store adapter listening to
-/// <see cref="PurchaseRequested"/>, which ends it with <see cref="CompletePurchase"/>.
+/// <see cref="IAPStoreEvents.PurchaseRequested"/>, which ends it with <see cref="CompletePurchase"/>.
 /// </summary>
 public sealed class IAPManager : Component
 {

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Tavlo.Engine.Core;
 
 namespace Tavlo.Game.Economy;
@@ -9,12 +8,11 @@ namespace Tavlo.Game.Economy;
 /// </summary>
 public sealed class IAPStoreEvents
 {
-    private static readonly ConditionalWeakTable<World, IAPStoreEvents> PerWorld = new();
-
+    /// <summary>The world's set, carried as one of its services; a host or test may supply its own.</summary>
     public static IAPStoreEvents Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return PerWorld.GetValue(world, static _ => new IAPStoreEvents());
+        return world.Services.GetOrAdd(static () => new IAPStoreEvents());
     }
 
     /// <summary>Hands a request to an external store adapter.</summary>

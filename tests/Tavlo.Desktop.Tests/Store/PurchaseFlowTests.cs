@@ -2,7 +2,6 @@ using Orvane.Online;
 using Tavlo.Desktop.Tests.PurchaseChild;
 using Tavlo.Desktop.Tests.Support;
 using Tavlo.Engine.Storage;
-using Tavlo.Game.Puzzle;
 
 namespace Tavlo.Desktop.Tests.Store;
 
@@ -13,44 +12,44 @@ namespace Tavlo.Desktop.Tests.Store;
 [Collection("Purchase")]
 public sealed class PurchaseFlowTests(StoreServer server) : IClassFixture<StoreServer>, IDisposable
 {
-    private readonly TempDir profile = new();
-    private HeadlessCommerceGame? game;
-    private string account = "";
+    private readonly TempDir _profile = new();
+    private HeadlessCommerceGame? _game;
+    private string _account = "";
 
     public void Dispose()
     {
-        game?.Dispose();
-        profile.Dispose();
+        _game?.Dispose();
+        _profile.Dispose();
     }
 
     private HeadlessCommerceGame Start(bool recover = true, string? storeUrl = null, string? sameAccount = null)
     {
-        game?.Dispose();
-        account = sameAccount ?? (account.Length > 0 ? account : server.NewAccount());
-        game = new HeadlessCommerceGame(server.Settings(account) with { StoreUrl = storeUrl },
-            new FilePreferences(profile.File("prefs.json")), PurchaseChildRunner.AssetsDir);
-        game.StartUp(out _, recover: recover);
-        return game;
+        _game?.Dispose();
+        _account = sameAccount ?? (_account.Length > 0 ? _account : server.NewAccount());
+        _game = new HeadlessCommerceGame(server.Settings(_account) with { StoreUrl = storeUrl },
+            new FilePreferences(_profile.File("prefs.json")), PurchaseChildRunner.AssetsDir);
+        _game.StartUp(out _, recover: recover);
+        return _game;
     }
 
     private void Buy(string key, PurchaseSheetChoice answer)
     {
-        game!.Flow.Sheet.AutoAnswer = answer;
-        game.Flow.Sheet.AutoAnswerDelayFrames = 3;
+        _game!.Flow.Sheet.AutoAnswer = answer;
+        _game.Flow.Sheet.AutoAnswerDelayFrames = 3;
         GoogleSdkRuntime.StartPurchase(RechargeProductCatalog.Instance.GetProductByKey(key), null);
-        Assert.True(game.Flow.Commerce.Purchases.IsRunning);
-        game.Until(() => !game.Flow.Commerce.Purchases.IsRunning);
+        Assert.True(_game.Flow.Commerce.Purchases.IsRunning);
+        _game.Until(() => !_game.Flow.Commerce.Purchases.IsRunning);
     }
 
     private string Restore()
     {
         string? message = null;
         GoogleSdkRuntime.RestorePurchases((_, m) => message = m);
-        game!.Until(() => message != null);
+        _game!.Until(() => message != null);
         return message!;
     }
 
-    private (int Created, int Pending) Cache => game!.Flow.Commerce.Recovery.CountForCurrentUser();
+    private (int Created, int Pending) Cache => _game!.Flow.Commerce.Recovery.CountForCurrentUser();
 
     [Fact]
     public void Buy_grants_the_pack_with_one_toast_and_settles_everything()
@@ -61,8 +60,8 @@ public sealed class PurchaseFlowTests(StoreServer server) : IClassFixture<StoreS
         Assert.Equal(200, g.Game.coinValue);
         Assert.Equal(["All set! Your items are ready. Coin +150"], g.Toasts);
         Assert.Equal((0, 0), Cache);
-        Assert.Empty(server.UnconsumedPurchases(account));
-        Assert.Equal(1, server.PaidOrders(account));
+        Assert.Empty(server.UnconsumedPurchases(_account));
+        Assert.Equal(1, server.PaidOrders(_account));
         Assert.Equal(["purchase_completed"], g.Flow.CloudSaves);
         Assert.False(TavloPaymentWaitingOverlay.IsVisible);
         Assert.Equal("There are no previous purchases to restore.", Restore());
@@ -77,7 +76,7 @@ public sealed class PurchaseFlowTests(StoreServer server) : IClassFixture<StoreS
         Assert.Equal(["Payment canceled."], g.Toasts);
         Assert.Equal((0, 0), Cache);
         Assert.Equal("There are no previous purchases to restore.", Restore());
-        Assert.Equal(0, server.PaidOrders(account));
+        Assert.Equal(0, server.PaidOrders(_account));
     }
 
     [Fact]
@@ -91,14 +90,14 @@ public sealed class PurchaseFlowTests(StoreServer server) : IClassFixture<StoreS
         Assert.Equal((1, 1), Cache);
         Assert.Equal("Some items are still being checked. They will appear automatically.", Restore());
 
-        var pending = Assert.Single(server.UnconsumedPurchases(account));
+        var pending = Assert.Single(server.UnconsumedPurchases(_account));
         server.SetPurchaseState(pending!["purchase_token"]!.GetValue<string>(), "PURCHASED");
         g.Until(() => g.Game.coinValue == 200, 30);
         g.Step(30);
         Assert.Equal(200, g.Game.coinValue);
         Assert.Contains("Your previous items are ready. Coin +150", g.Toasts);
         Assert.Equal((0, 0), Cache);
-        Assert.Empty(server.UnconsumedPurchases(account));
+        Assert.Empty(server.UnconsumedPurchases(_account));
     }
 
     [Fact]
@@ -116,8 +115,8 @@ public sealed class PurchaseFlowTests(StoreServer server) : IClassFixture<StoreS
         g.Step(10);
         Assert.Equal(200, g.Game.coinValue);
         Assert.Equal((0, 0), Cache);
-        Assert.Equal(1, server.PaidOrders(account));
-        Assert.Empty(server.UnconsumedPurchases(account));
+        Assert.Equal(1, server.PaidOrders(_account));
+        Assert.Empty(server.UnconsumedPurchases(_account));
         // Whichever settled it tells the player once: the retry's toast or the restore's message.
         Assert.Equal(1, g.Toasts.Count(t => t.Contains("Coin +150", StringComparison.Ordinal)) + (message.Contains("Coin +150", StringComparison.Ordinal) ? 1 : 0));
     }
@@ -160,7 +159,7 @@ public sealed class PurchaseFlowTests(StoreServer server) : IClassFixture<StoreS
         g.Flow.Network.SubmitDown = true;
         Buy("coin_150", PurchaseSheetChoice.Buy);
         g.Until(() => g.Host.Logger.Lines.Any(l => l.Message.StartsWith("OrderRecoveryService: retry sequence exhausted", StringComparison.Ordinal)), 20);
-        var first = account;
+        var first = _account;
         // Another player signs in on the same profile: the first player's purchase is not theirs to settle.
         g.Flow.JwtSession.Clear();
         g.Flow.JwtSession.Save();

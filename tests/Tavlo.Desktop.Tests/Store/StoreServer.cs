@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net.Http.Json;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Orvane.Online;
 using Tavlo.Desktop.Tests.PurchaseChild;
@@ -11,19 +10,19 @@ namespace Tavlo.Desktop.Tests.Store;
 /// <summary>A real game server with its sandbox store on 127.0.0.1, with the checks the purchase tests make.</summary>
 public sealed class StoreServer : IAsyncLifetime
 {
-    private readonly DirectoryInfo dataDir = Directory.CreateTempSubdirectory("tavlo-store-it-");
-    private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(20) };
+    private readonly DirectoryInfo _dataDir = Directory.CreateTempSubdirectory("tavlo-store-it-");
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(20) };
 
     public TavloServerHost Server { get; private set; } = null!;
 
     public async Task InitializeAsync() =>
-        Server = await TavloServerHost.StartAsync(new TavloServerOptions { DataDir = dataDir.FullName, Port = 0, EnableSandbox = true });
+        Server = await TavloServerHost.StartAsync(new TavloServerOptions { DataDir = _dataDir.FullName, Port = 0, EnableSandbox = true });
 
     public async Task DisposeAsync()
     {
-        http.Dispose();
+        _http.Dispose();
         await Server.DisposeAsync();
-        try { dataDir.Delete(recursive: true); } catch (IOException) { }
+        try { _dataDir.Delete(recursive: true); } catch (IOException) { }
     }
 
     /// <summary>A new sandbox account, so each run is a new player.</summary>
@@ -37,7 +36,7 @@ public sealed class StoreServer : IAsyncLifetime
 
     public JsonArray UnconsumedPurchases(string account)
     {
-        using var reply = http.GetAsync(Server.BaseUrl + "/sandbox/billing/purchases?account=" + Uri.EscapeDataString(account)).GetAwaiter().GetResult();
+        using var reply = _http.GetAsync(Server.BaseUrl + "/sandbox/billing/purchases?account=" + Uri.EscapeDataString(account)).GetAwaiter().GetResult();
         return (JsonArray)JsonNode.Parse(reply.Content.ReadAsStringAsync().GetAwaiter().GetResult())!["purchases"]!;
     }
 
@@ -53,7 +52,7 @@ public sealed class StoreServer : IAsyncLifetime
 
     private JsonNode Post(string path, JsonObject body)
     {
-        using var reply = http.PostAsJsonAsync(Server.BaseUrl + path, body).GetAwaiter().GetResult();
+        using var reply = _http.PostAsJsonAsync(Server.BaseUrl + path, body).GetAwaiter().GetResult();
         var text = reply.Content.ReadAsStringAsync().GetAwaiter().GetResult();
         if (!reply.IsSuccessStatusCode) throw new InvalidOperationException($"{path}: {(int)reply.StatusCode} {text}");
         return JsonNode.Parse(text)!;
