@@ -216,7 +216,8 @@ public sealed class DesktopProgram
             online.Finish(TimeSpan.FromSeconds(10));
             onlineServices = online.HostServices(world, assets);
         }
-        world.SceneBuilder = SceneChoice.For(_options, onlineServices);
+        if (onlineServices != null) world.Services.Set(onlineServices);
+        world.SceneBuilder = SceneChoice.For(_options);
         world.LoadScene();
 
         var batch = new SolidBatch();

@@ -9,6 +9,8 @@ using Tavlo.Game.Screens;
 namespace Tavlo.Desktop.Tests.Online;
 
 /// <summary>The start-up of the real scene against a real server: loading screen, login screen, chooser, session.</summary>
+// The game keeps world-wide statics (the current world, singletons): one headless world at a time in this assembly.
+[Collection("Window")]
 public class StartupFlowTests : IClassFixture<LiveServer>
 {
     private readonly LiveServer _live;
@@ -78,6 +80,11 @@ public class StartupFlowTests : IClassFixture<LiveServer>
         {
             Assert.Equal(["billing", "recover"], commerce.Calls);
             Assert.Equal(["sync"], cloud.Calls);
+            // Pause and quit ask for an immediate save; resuming does nothing.
+            run.World.SetPaused(true);
+            run.World.SetPaused(false);
+            run.World.NotifyQuit();
+            Assert.Equal(["sync", "save:application_pause", "save:application_quit"], cloud.Calls);
         }
         if (name != "server down") Assert.True(GoogleSdkRuntime.IsBootstrapCompleted);
     }
@@ -140,6 +147,17 @@ public class StartupFlowTests : IClassFixture<LiveServer>
         run.Key(Key.Enter);
         run.Until(() => run.AtHome, "home");
         Assert.Equal(second.DisplayName, GoogleSdkRuntime.SignedInDisplayName);
+
+        // A newer sign-in closes the chooser of the older one.
+        var bridge = run.Bridge!;
+        bridge.signIn(GoogleIdSignInBridge.BridgeObjectName, "web", "n1", silent: false);
+        run.Until(() => bridge.Chooser is { Accounts.Count: > 0 }, "a chooser");
+        var older = bridge.Chooser!;
+        bridge.signIn(GoogleIdSignInBridge.BridgeObjectName, "web", "n2", silent: false);
+        Assert.False(older.IsOpen);
+        Assert.True(((CapturingLogger)run.World.Logger).Contains("a newer sign-in replaces the open account chooser", LogLevel.Warning));
+        bridge.Chooser!.Cancel();
+        run.Frames(3);
 
         // The provider no longer knows the remembered account: it is forgotten and the login screen asks.
         profile.Prefs.SetString(DesktopCredentialBridge.RememberedAccountKey, "no-such-account");
@@ -334,6 +352,7 @@ internal sealed class FakeCloudSave : IBootstrapCloudSave
 }
 
 /// <summary>The blocking error panel's keys and its Retry.</summary>
+[Collection("Window")]
 public class BlockingErrorTests
 {
     [Fact]
@@ -362,7 +381,36 @@ public class BlockingErrorTests
 
         run.Key(Key.Enter);
         run.Until(() => Attempts() == 3 && run.Loading.IsErrorShown, "a third attempt by Enter");
+        Assert.False(run.Loading.playOfflineButton!.GameObject.ActiveSelf);
         run.Tap(run.Loading.quitButton!);
         Assert.True(run.World.QuitRequested);
+    }
+
+    [Fact]
+    public void A_standalone_server_that_cannot_be_reached_can_be_left_to_play_offline()
+    {
+        var profile = new Profile();
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var url = "http://127.0.0.1:" + ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var run = new OnlineRun(null, profile.Prefs, profile.Secrets, services: new OnlineHostServices
+        {
+            ConfigureConfig = c => c.ApplyOverrides(url, "tavlo-desktop", "secret", "web", 5),
+            OfferPlayOffline = true,
+            ServerDescription = url,
+        });
+        run.Until(() => run.Loading is { IsErrorShown: true }, "the blocking error");
+        Assert.True(run.Loading!.playOfflineButton!.GameObject.ActiveInHierarchy);
+        Assert.Equal($"The game server at {url} cannot be reached.", run.Loading.errorTipText!.Value);
+        run.Tap(run.Loading.playOfflineButton);
+        run.Until(() => run.AtHome, "home");
+        Assert.False(GoogleSdkRuntime.CanUseOnlineFeatures);
+        Assert.True(GoogleSdkRuntime.IsBootstrapCompleted);
+        // Later requests of the session gate answer at once: no session, no login screen.
+        bool? answer = null;
+        run.Flow.StartRoutine(run.Flow.EnsureJwtSessionReadyRoutine(true, ok => answer = ok));
+        Assert.False(answer);
+        Assert.False(run.GatewayVisible);
     }
 }
