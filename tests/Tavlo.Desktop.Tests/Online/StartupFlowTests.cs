@@ -379,9 +379,21 @@ public class BlockingErrorTests
         Assert.False(run.World.QuitRequested);
         Assert.True(run.Loading!.IsErrorShown);
 
-        run.Tap(run.Loading.retryButton!);
-        run.Tap(run.Loading.retryButton!);
-        run.Key(Key.Enter);
+        // A listener that never answers keeps the retried attempt in flight while the second tap and Enter
+        // arrive; closing it then resets the waiting connection, so the attempt fails and the error returns.
+        var silent = new TcpListener(IPAddress.Loopback, port);
+        silent.Start();
+        try
+        {
+            run.Tap(run.Loading.retryButton!);
+            run.Tap(run.Loading.retryButton!);
+            run.Key(Key.Enter);
+            Assert.False(run.Loading.IsErrorShown);
+        }
+        finally
+        {
+            silent.Stop();
+        }
         run.Until(() => run.Loading.IsErrorShown, "the error again");
         Assert.Equal(2, Attempts());
 
