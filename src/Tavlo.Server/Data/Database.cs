@@ -35,20 +35,53 @@ internal sealed class Database : IDisposable
     private readonly CancellationTokenSource stopping = new();
     private readonly Task checkpointer;
 
+    /// <summary>Past this size the write-ahead log is copied back in full and cut to nothing.</summary>
+    internal long WalLimitBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>How often the log is checked.</summary>
+    internal TimeSpan CheckpointInterval { get; set; } = TimeSpan.FromMilliseconds(250);
+
     // Checkpoints copy the write-ahead log into the database file and sync it. Done here, off the
-    // request path, instead of by whichever writer happens to cross the automatic threshold.
+    // request path, instead of by whichever writer happens to cross the automatic threshold. A passive
+    // checkpoint never blocks anyone, but under steady load it never catches up with the writers and the
+    // readers, so the log would grow for ever; past the limit, writers wait in process for a moment
+    // while a truncating checkpoint copies the rest and waits for the readers still on the log.
     private async Task CheckpointLoopAsync()
     {
         try
         {
             while (!stopping.IsCancellationRequested)
             {
-                await Task.Delay(TimeSpan.FromSeconds(1), stopping.Token).ConfigureAwait(false);
+                await Task.Delay(CheckpointInterval, stopping.Token).ConfigureAwait(false);
                 Checkpoint("PASSIVE");
+                if (WalBytes() <= WalLimitBytes)
+                    continue;
+                await writeGate.WaitAsync(stopping.Token).ConfigureAwait(false);
+                try
+                {
+                    Checkpoint("TRUNCATE");
+                }
+                finally
+                {
+                    writeGate.Release();
+                }
             }
         }
         catch (OperationCanceledException)
         {
+        }
+    }
+
+    private long WalBytes()
+    {
+        try
+        {
+            var wal = new FileInfo(Path + "-wal");
+            return wal.Exists ? wal.Length : 0;
+        }
+        catch (IOException)
+        {
+            return 0;
         }
     }
 
@@ -111,7 +144,10 @@ internal sealed class Database : IDisposable
         return created;
     }
 
-    /// <summary>A connection outside the pool, for one long-lived user; closed by <see cref="PooledConnection.Close"/>.</summary>
+    /// <summary>
+    /// A connection outside the pool, for one long-lived user, with its own settings applied after the
+    /// pool's; closed by <see cref="PooledConnection.Close"/>.
+    /// </summary>
     public PooledConnection OpenPrivate(string pragmas)
     {
         var connection = Open();
@@ -124,17 +160,13 @@ internal sealed class Database : IDisposable
     }
 
     /// <summary>Opens an immediate transaction once no other writer of this process holds one.</summary>
-    public async ValueTask<WriteScope> BeginWriteAsync(CancellationToken cancellationToken = default) =>
-        await BeginWriteAsync(null, cancellationToken).ConfigureAwait(false);
-
-    /// <summary>The same on a given (private) connection.</summary>
-    public async ValueTask<WriteScope> BeginWriteAsync(PooledConnection? on, CancellationToken cancellationToken = default)
+    public async ValueTask<WriteScope> BeginWriteAsync(CancellationToken cancellationToken = default)
     {
         await writeGate.WaitAsync(cancellationToken).ConfigureAwait(false);
         PooledConnection? lease = null;
         try
         {
-            lease = on ?? Rent();
+            lease = Rent();
             var transaction = lease.Connection.BeginTransaction(deferred: false);
             return new WriteScope(this, lease, transaction);
         }
@@ -190,10 +222,11 @@ internal sealed class Database : IDisposable
         var connection = new SqliteConnection(connectionString);
         connection.Open();
         using var pragma = connection.CreateCommand();
-        // WAL lets readers run beside the one writer; NORMAL sync is safe with WAL (a power cut may lose
-        // the last commits but never corrupts the file).
-        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000; "
-            + "PRAGMA temp_store=MEMORY; PRAGMA wal_autocheckpoint=0; PRAGMA mmap_size=268435456;";
+        // WAL lets readers run beside the one writer. FULL syncs the log at every commit, so that an
+        // acknowledged payment, redemption or sign-in survives a power cut, not only a crash. The cloud
+        // saves' own writer turns this down to NORMAL (see SaveBatcher).
+        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000; "
+            + "PRAGMA temp_store=MEMORY; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=4194304; PRAGMA mmap_size=268435456;";
         pragma.ExecuteNonQuery();
         return connection;
     }
