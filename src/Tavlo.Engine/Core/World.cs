@@ -33,6 +33,7 @@ public sealed class World
         Assets = services.Assets ?? new MemoryAssetSource();
         Audio = services.Audio ?? new NullAudioBackend();
         TextMeasurer = services.TextMeasurer ?? new FixedTextMeasurer();
+        Clipboard = services.Clipboard ?? new MemoryClipboard();
         Tweens = new TweenManager(this);
         Physics = new PhysicsWorld(this);
         MakeCurrent();
@@ -46,6 +47,7 @@ public sealed class World
     public IAssetSource Assets { get; set; }
     public IAudioBackend Audio { get; set; }
     public ITextMeasurer TextMeasurer { get; set; }
+    public IClipboard Clipboard { get; set; }
     public FrameTime Time { get; } = new();
     public InputState Input { get; } = new();
     public Screen Screen { get; } = new();
@@ -298,4 +300,5 @@ public sealed class WorldServices
     public IAssetSource? Assets { get; init; }
     public IAudioBackend? Audio { get; init; }
     public ITextMeasurer? TextMeasurer { get; init; }
+    public IClipboard? Clipboard { get; init; }
 }
