@@ -5,6 +5,7 @@ using Tavlo.Desktop.Audio;
 using Tavlo.Desktop.Cli;
 using Tavlo.Desktop.Input;
 using Tavlo.Desktop.Rendering;
+using Tavlo.Engine.Audio;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.Storage;
@@ -79,14 +80,49 @@ public sealed class DesktopProgram
         }
     }
 
+    // The window's life, read top to bottom: open it, build the game, run frames until it closes, shut down.
     private int RunWindow(DataFolders folders, ILogger log, FileLogger fileLog, ScriptPlayer? script)
+    {
+        if (!OpenWindow(fileLog)) return ExitCodes.Failure;
+        using var interrupt = HookInterrupts();
+        var session = Initialise(folders, log, script);
+        if (session == null) return ExitCodes.Failure;
+        while (Frame(session)) { }
+        return ShutDown(session);
+    }
+
+    /// <summary>Everything one run of the window owns, from initialise to shut down.</summary>
+    private sealed class Session
+    {
+        public required World World;
+        public required FilePreferences Preferences;
+        public required ILogger Log;
+        public required FontSet Fonts;
+        public required IconCache Icons;
+        public RaylibAudioBackend? RaylibAudio;
+        public ScriptPlayer? Script;
+        public required SolidBatch Batch;
+        public required SceneRenderer SceneRenderer;
+        public required UiRenderer UiRenderer;
+        public readonly RaylibInput Input = new();
+        public readonly FrameStats Stats = new();
+        public readonly Stopwatch Clock = Stopwatch.StartNew();
+        public double LastMs;
+        public int AppliedRate = -1;
+        public double RunTime;
+        public long Frame;
+        public bool Finishing;
+        public bool ScreenshotFailed;
+    }
+
+    private bool OpenWindow(FileLogger fileLog)
     {
         RaylibLog.RouteTo(fileLog);
         if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } problem)
         {
             fileLog.Write(LogLevel.Error, $"Window: cannot open: {problem}");
             Fail($"cannot open the window: {problem}.");
-            return ExitCodes.Failure;
+            return false;
         }
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
@@ -95,28 +131,21 @@ public sealed class DesktopProgram
             var why = RaylibLog.Explanation() ?? "the display refused it";
             fileLog.Write(LogLevel.Error, $"Window: could not open: {why}");
             Fail($"cannot open the window: {why}.");
-            return ExitCodes.Failure;
+            return false;
         }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game.
+        Raylib.SetWindowMinSize(270, 480);
+        return true;
+    }
 
-        using var interrupt = HookInterrupts();
+    /// <summary>Assets, fonts, audio, preferences, the world and its first scene; none (window closed) on failure.</summary>
+    private Session? Initialise(DataFolders folders, ILogger log, ScriptPlayer? script)
+    {
         var assetRoot = Path.Combine(AppContext.BaseDirectory, "assets");
         var assets = new FileAssetSource(assetRoot, msg => log.Write(LogLevel.Warning, msg));
         var fonts = new FontSet(Path.Combine(assetRoot, "fonts"), log);
         var icons = new IconCache();
-        IAudioBackend audio;
-        RaylibAudioBackend? raylibAudio = null;
-        AlsaQuiet.Apply();
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady())
-        {
-            raylibAudio = new RaylibAudioBackend(new RaylibAudioDevice(), assets.Resolve, log);
-            audio = raylibAudio;
-        }
-        else
-        {
-            log.Write(LogLevel.Warning, "Audio: no sound device could be opened; the game runs silent.");
-            audio = new NullAudioBackend();
-        }
+        var raylibAudio = OpenAudio(assets, log);
 
         FilePreferences preferences;
         try
@@ -126,8 +155,8 @@ public sealed class DesktopProgram
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Fail($"cannot read the preferences ({e.Message})");
-            Shutdown(raylibAudio, fonts, icons);
-            return ExitCodes.Failure;
+            CloseWindow(raylibAudio, fonts, icons);
+            return null;
         }
 
         var world = new World(new WorldServices
@@ -136,96 +165,122 @@ public sealed class DesktopProgram
             Preferences = preferences,
             Secrets = new FileSecretStore(folders.SecretsFolder, msg => log.Write(LogLevel.Warning, msg)),
             Assets = assets,
-            Audio = audio,
+            Audio = raylibAudio ?? (IAudioBackend)new NullAudioBackend(),
             TextMeasurer = new RaylibTextMeasurer(fonts),
             Random = _options.Seed is { } seed ? new Rng(seed) : null,
         });
         world.Screen.Width = Raylib.GetScreenWidth();
         world.Screen.Height = Raylib.GetScreenHeight();
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game.
-        Raylib.SetWindowMinSize(270, 480);
-
         world.SceneBuilder = SceneChoice.For(_options);
         world.LoadScene();
 
         var batch = new SolidBatch();
-        var sceneRenderer = new SceneRenderer(batch, icons);
-        var uiRenderer = new UiRenderer(fonts, icons);
-        var input = new RaylibInput();
-        var stats = new FrameStats();
-        var capped = !_options.Stats;
-        var appliedRate = -1;
-        var runTime = 0.0;
-        var finishing = false;
-        var screenshotFailed = false;
-        long frame = 0;
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalMilliseconds;
-
-        while (true)
+        var session = new Session
         {
-            frame++;
-            var lastFrame = finishing || (_options.Frames is { } n && frame >= n);
+            World = world,
+            Preferences = preferences,
+            Log = log,
+            Fonts = fonts,
+            Icons = icons,
+            RaylibAudio = raylibAudio,
+            Script = script,
+            Batch = batch,
+            SceneRenderer = new SceneRenderer(batch, icons),
+            UiRenderer = new UiRenderer(fonts, icons),
+        };
+        session.LastMs = session.Clock.Elapsed.TotalMilliseconds;
+        return session;
+    }
 
-            var rate = capped ? Math.Max(0, world.Time.TargetFrameRate) : 0;
-            if (rate != appliedRate) { Raylib.SetTargetFPS(rate); appliedRate = rate; }
+    private static RaylibAudioBackend? OpenAudio(FileAssetSource assets, ILogger log)
+    {
+        AlsaQuiet.Apply();
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend(new RaylibAudioDevice(), assets.Resolve, log);
+        log.Write(LogLevel.Warning, "Audio: no sound device could be opened; the game runs silent.");
+        return null;
+    }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) || world.Screen.FullScreenToggleRequested)
-            {
-                world.Screen.FullScreenToggleRequested = false;
-                ToggleFullScreen();
-            }
-            world.Screen.FullScreen = Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-            world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-            world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+    /// <summary>One frame: window state, input, world step, drawing. False once the run is over.</summary>
+    private bool Frame(Session s)
+    {
+        var world = s.World;
+        s.Frame++;
+        var lastFrame = s.Finishing || (_options.Frames is { } n && s.Frame >= n);
 
-            var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameStep);
-            if (frame == 1) dt = 1f / 60f;
-            // A scripted run is driven by its script alone, to its end, so it goes the same way on every machine.
-            if (script != null)
-            {
-                RaylibInput.Discard();
-                script.Feed(world.Input, runTime + dt);
-            }
-            else input.Feed(world.Input);
-            runTime += dt;
+        UpdateWindowState(s);
 
-            world.Step(dt);
-            raylibAudio?.Update();
-
-            Raylib.BeginDrawing();
-            var camera = SceneRenderer.FindCamera(world);
-            Raylib.ClearBackground(UiRenderer.ToRaylib(camera?.Background ?? new Tavlo.Engine.Rendering.Color(0.85f, 0.9f, 0.97f)));
-            if (camera != null) sceneRenderer.Draw(world, camera);
-            uiRenderer.Draw(UiSource.Collect(world), world.Screen.Width, world.Screen.Height);
-            if (lastFrame && _options.Screenshot is { } shot) screenshotFailed = !SaveScreenshot(shot, log);
-            Raylib.EndDrawing();
-
-            var now = clock.Elapsed.TotalMilliseconds;
-            stats.Add(now - last);
-            last = now;
-
-            if (lastFrame) break;
-            var closing = Raylib.WindowShouldClose() || world.QuitRequested || _interrupted || script is { QuitRequested: true };
-            if (closing)
-            {
-                // The screenshot is of the last frame: draw one more and stop.
-                if (_options.Screenshot != null) finishing = true;
-                else break;
-            }
+        var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameStep);
+        if (s.Frame == 1) dt = 1f / 60f;
+        // A scripted run is driven by its script alone, to its end, so it goes the same way on every machine.
+        if (s.Script != null)
+        {
+            RaylibInput.Discard();
+            s.Script.Feed(world.Input, s.RunTime + dt);
         }
+        else s.Input.Feed(world.Input);
+        s.RunTime += dt;
 
-        world.NotifyQuit();
-        try { preferences.Save(); }
+        world.Step(dt);
+        s.RaylibAudio?.Update();
+
+        Draw(s, lastFrame);
+
+        var now = s.Clock.Elapsed.TotalMilliseconds;
+        s.Stats.Add(now - s.LastMs);
+        s.LastMs = now;
+
+        if (lastFrame) return false;
+        var closing = Raylib.WindowShouldClose() || world.QuitRequested || _interrupted || s.Script is { QuitRequested: true };
+        if (!closing) return true;
+        // The screenshot is of the last frame: draw one more and stop.
+        if (_options.Screenshot == null) return false;
+        s.Finishing = true;
+        return true;
+    }
+
+    private void UpdateWindowState(Session s)
+    {
+        var world = s.World;
+        var rate = _options.Stats ? 0 : Math.Max(0, world.Time.TargetFrameRate);
+        if (rate != s.AppliedRate) { Raylib.SetTargetFPS(rate); s.AppliedRate = rate; }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || world.Screen.FullScreenToggleRequested)
+        {
+            world.Screen.FullScreenToggleRequested = false;
+            ToggleFullScreen();
+        }
+        world.Screen.FullScreen = Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    private void Draw(Session s, bool lastFrame)
+    {
+        var world = s.World;
+        Raylib.BeginDrawing();
+        var camera = SceneRenderer.FindCamera(world);
+        Raylib.ClearBackground(UiRenderer.ToRaylib(camera?.Background ?? new Tavlo.Engine.Rendering.Color(0.85f, 0.9f, 0.97f)));
+        if (camera != null) s.SceneRenderer.Draw(world, camera);
+        s.UiRenderer.Draw(UiSource.Collect(world), world.Screen.Width, world.Screen.Height);
+        if (lastFrame && _options.Screenshot is { } shot) s.ScreenshotFailed = !SaveScreenshot(shot, s.Log);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Quit hooks, preferences saved, frame figures printed, everything native released.</summary>
+    private int ShutDown(Session s)
+    {
+        s.World.NotifyQuit();
+        try { s.Preferences.Save(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write(LogLevel.Error, $"Preferences: could not be saved ({e.Message}).");
+            s.Log.Write(LogLevel.Error, $"Preferences: could not be saved ({e.Message}).");
         }
-        if (_options.Stats) _stdout.WriteLine(stats.Format("tavlo"));
-        uiRenderer.Dispose();
-        batch.Dispose();
-        Shutdown(raylibAudio, fonts, icons);
-        return screenshotFailed ? ExitCodes.Failure : ExitCodes.Ok;
+        if (_options.Stats) _stdout.WriteLine(s.Stats.Format("tavlo"));
+        s.UiRenderer.Dispose();
+        s.Batch.Dispose();
+        CloseWindow(s.RaylibAudio, s.Fonts, s.Icons);
+        return s.ScreenshotFailed ? ExitCodes.Failure : ExitCodes.Ok;
     }
 
     private static void ToggleFullScreen()
@@ -259,7 +314,7 @@ public sealed class DesktopProgram
         return false;
     }
 
-    private static void Shutdown(RaylibAudioBackend? audio, FontSet fonts, IconCache icons)
+    private static void CloseWindow(RaylibAudioBackend? audio, FontSet fonts, IconCache icons)
     {
         audio?.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();

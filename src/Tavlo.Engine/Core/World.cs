@@ -1,3 +1,4 @@
+using Tavlo.Engine.Audio;
 using Tavlo.Engine.Physics;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.Storage;

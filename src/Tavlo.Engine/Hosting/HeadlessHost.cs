@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlo.Engine.Audio;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.Storage;

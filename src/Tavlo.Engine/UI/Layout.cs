@@ -13,10 +13,10 @@ public abstract class LayoutGroup : UiComponent
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
 
     /// <summary>Minimum, preferred and flexible size of the group along an axis (0 = x, 1 = y).</summary>
-    internal abstract Vector3 CalcSizes(UiSystem ui, RectTransform node, int axis);
+    internal abstract Vector3 CalcSizes(UiLayout ui, RectTransform node, int axis);
 
     /// <summary>Places the children along an axis inside the node's computed rectangle.</summary>
-    internal abstract void SetChildren(UiSystem ui, RectTransform node, int axis);
+    internal abstract void SetChildren(UiLayout ui, RectTransform node, int axis);
 
     internal static bool IsLayoutChild(RectTransform child)
         => child.NodeElement is not { IgnoreLayout: true };
@@ -40,7 +40,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     private bool Control(int axis) => axis == 0 ? ChildControlWidth : ChildControlHeight;
     private bool Expand(int axis) => axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;
 
-    private Vector3 ChildSizes(UiSystem ui, RectTransform child, int axis)
+    private Vector3 ChildSizes(UiLayout ui, RectTransform child, int axis)
     {
         Vector3 s;
         if (Control(axis)) s = ui.GetSizes(child, axis);
@@ -53,7 +53,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         return s;
     }
 
-    internal override Vector3 CalcSizes(UiSystem ui, RectTransform node, int axis)
+    internal override Vector3 CalcSizes(UiLayout ui, RectTransform node, int axis)
     {
         var main = (axis == 1) == IsVertical;
         float min = 0, pref = 0, flex = 0;
@@ -73,7 +73,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         return new Vector3(min + pad, Math.Max(pref, min) + pad, flex);
     }
 
-    internal override void SetChildren(UiSystem ui, RectTransform node, int axis)
+    internal override void SetChildren(UiLayout ui, RectTransform node, int axis)
     {
         var main = (axis == 1) == IsVertical;
         var size = axis == 0 ? node.LayoutSize.X : node.LayoutSize.Y;
@@ -167,7 +167,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     /// <summary>Columns per row; 0 = as many as fit the width.</summary>
     public int ColumnCount { get; set; }
 
-    private int Count(UiSystem ui, RectTransform node)
+    private int Count(UiLayout ui, RectTransform node)
     {
         var n = 0;
         var nodes = ui.Nodes;
@@ -184,7 +184,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         return Math.Clamp(cols, 1, Math.Max(1, n));
     }
 
-    internal override Vector3 CalcSizes(UiSystem ui, RectTransform node, int axis)
+    internal override Vector3 CalcSizes(UiLayout ui, RectTransform node, int axis)
     {
         var n = Count(ui, node);
         if (axis == 0)
@@ -201,7 +201,7 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     private static float Extent(int count, float cell, float spacing) => count <= 0 ? 0 : count * cell + (count - 1) * spacing;
 
-    internal override void SetChildren(UiSystem ui, RectTransform node, int axis)
+    internal override void SetChildren(UiLayout ui, RectTransform node, int axis)
     {
         var n = Count(ui, node);
         if (n == 0) return;

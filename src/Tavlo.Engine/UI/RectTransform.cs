@@ -134,7 +134,7 @@ public sealed class RectTransform : Component
 
     public bool ContainsScreenPoint(Vector2 screen) => ScreenRect.Contains(screen);
 
-    // ---- layout state (written by UiSystem) ----
+    // ---- layout state (written by UiLayout) ----
 
     internal RectangleF ScreenRect;
     internal Vector2 LayoutPos;     // lower-left of the unscaled layout rect, canvas units
@@ -151,7 +151,7 @@ public sealed class RectTransform : Component
     internal bool HasClip;
     internal long LayoutFrame = -1;
 
-    // Flat traversal (indices into UiSystem's node list) and the UI components found on the object this frame.
+    // Flat traversal (indices into UiLayout's node list) and the UI components found on the object this frame.
     internal int Index, ParentIndex, SubtreeEnd;
     internal Canvas? NodeCanvas;
     internal CanvasGroup? NodeGroup;

@@ -1,3 +1,4 @@
+using Tavlo.Engine.Audio;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlo.Engine.Audio;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Physics;
 using Tavlo.Engine.Rendering;

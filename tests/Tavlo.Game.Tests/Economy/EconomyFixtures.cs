@@ -1,3 +1,4 @@
+using Tavlo.Engine.Audio;
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.Storage;

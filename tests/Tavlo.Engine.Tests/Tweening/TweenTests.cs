@@ -3,7 +3,7 @@ using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Tweening;
 
-namespace Tavlo.Engine.Tests.Core;
+namespace Tavlo.Engine.Tests.Tweening;
 
 public class TweenTests
 {

@@ -5,7 +5,7 @@ using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Rendering;
 using Tavlo.Game.Scene;
 
-namespace Tavlo.Desktop.Tests;
+namespace Tavlo.Desktop.Tests.Hosting;
 
 /// <summary>The real program in a real window (under Xvfb when there is no display), checked through its screenshots.</summary>
 [Collection("Window")]

@@ -4,7 +4,7 @@ using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Physics;
 using Tavlo.Engine.Rendering;
 
-namespace Tavlo.Engine.Tests.Core;
+namespace Tavlo.Engine.Tests.Physics;
 
 public class CameraPhysicsTests
 {

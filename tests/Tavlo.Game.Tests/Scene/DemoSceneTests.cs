@@ -5,7 +5,7 @@ using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
 using Tavlo.Game.Scene;
 
-namespace Tavlo.Desktop.Tests;
+namespace Tavlo.Game.Tests.Scene;
 
 /// <summary>The demonstration scene driven headless, through the same camera and rays the window uses.</summary>
 public class DemoSceneTests

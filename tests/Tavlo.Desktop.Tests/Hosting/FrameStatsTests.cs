@@ -1,6 +1,6 @@
 using Tavlo.Desktop.Hosting;
 
-namespace Tavlo.Desktop.Tests;
+namespace Tavlo.Desktop.Tests.Hosting;
 
 public class FrameStatsTests
 {

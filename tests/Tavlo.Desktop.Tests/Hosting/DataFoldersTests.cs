@@ -1,7 +1,7 @@
 using Tavlo.Desktop.Hosting;
 using Tavlo.Desktop.Tests.Support;
 
-namespace Tavlo.Desktop.Tests;
+namespace Tavlo.Desktop.Tests.Hosting;
 
 public class DataFoldersTests
 {

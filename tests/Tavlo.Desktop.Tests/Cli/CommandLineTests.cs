@@ -1,6 +1,6 @@
 using Tavlo.Desktop.Cli;
 
-namespace Tavlo.Desktop.Tests;
+namespace Tavlo.Desktop.Tests.Cli;
 
 public class CommandLineTests
 {

@@ -2,7 +2,7 @@ using Tavlo.Desktop.Rendering;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 
-namespace Tavlo.Desktop.Tests;
+namespace Tavlo.Desktop.Tests.Rendering;
 
 /// <summary>The UI lays text out with these metrics, so they must be the font's own and scale with the size.</summary>
 public class TextMeasurerTests

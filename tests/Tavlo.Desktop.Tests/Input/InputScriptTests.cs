@@ -2,7 +2,7 @@ using System.Numerics;
 using Tavlo.Desktop.Input;
 using Tavlo.Engine.Core;
 
-namespace Tavlo.Desktop.Tests;
+namespace Tavlo.Desktop.Tests.Input;
 
 public class InputScriptTests
 {

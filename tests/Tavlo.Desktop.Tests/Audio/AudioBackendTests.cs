@@ -1,8 +1,9 @@
 using Tavlo.Desktop.Audio;
+using Tavlo.Engine.Audio;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 
-namespace Tavlo.Desktop.Tests;
+namespace Tavlo.Desktop.Tests.Audio;
 
 public class AudioBackendTests
 {

@@ -1,6 +1,6 @@
 using Tavlo.Desktop.Rendering;
 
-namespace Tavlo.Desktop.Tests;
+namespace Tavlo.Desktop.Tests.Rendering;
 
 public class IconFactoryTests
 {
