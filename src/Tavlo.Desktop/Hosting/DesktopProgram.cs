@@ -167,6 +167,7 @@ public sealed class DesktopProgram
             Assets = assets,
             Audio = raylibAudio ?? (IAudioBackend)new NullAudioBackend(),
             TextMeasurer = new RaylibTextMeasurer(fonts),
+            Clipboard = new Input.RaylibClipboard(),
             Random = _options.Seed is { } seed ? new Rng(seed) : null,
         });
         world.Screen.Width = Raylib.GetScreenWidth();
