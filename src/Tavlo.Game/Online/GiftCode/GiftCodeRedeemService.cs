@@ -72,6 +72,13 @@ public static class GiftCodeRedeemService
             yield break;
         }
 
+        // Without the online layer (offline start, test mode) nobody would ever answer.
+        if (GoogleSdkRuntime.BootstrapFlow == null)
+        {
+            outcome.Message = TavloOnlineText.Get(TavloOnlineTextKey.GiftCodeScreenUnavailable);
+            callback?.Invoke(outcome);
+            yield break;
+        }
         ServiceResult<RedeemResponseData>? result = null;
         var answered = false;
         GoogleSdkRuntime.RedeemDetailed(code, r =>
