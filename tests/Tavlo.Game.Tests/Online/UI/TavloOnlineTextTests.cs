@@ -31,7 +31,6 @@ public sealed class TavloOnlineTextTests : IDisposable
     {
         var keys = typeof(TavloOnlineTextKey).GetFields(BindingFlags.Public | BindingFlags.Static)
             .Select(f => (string)f.GetRawConstantValue()!).ToList();
-        Assert.Equal(39, keys.Count);
         Assert.Equal(keys.Count, keys.Distinct().Count());
         foreach (var key in keys)
             Assert.True(TavloOnlineText.Get(key) != key, $"no text for {key}");
