@@ -256,7 +256,7 @@ public sealed class AccountChooser : Component
         status.RectTransform.SizeDelta = new Vector2(-100, 80);
         status.RectTransform.AnchoredPosition = new Vector2(0, 240);
 
-        useAnother = ActionButton(listPage.Transform, "UseAnotherAccount", UseAnother, Row, Accent, 140);
+        useAnother = ActionButton(listPage.Transform, "UseAnotherAccount", UseAnother, Row, Accent, 156);
         useAnother.OnClick.AddListener(ShowForm);
         cancel = ActionButton(listPage.Transform, "Cancel", CancelLabel, Row, Ink, 40);
         cancel.OnClick.AddListener(Cancel);
@@ -275,7 +275,7 @@ public sealed class AccountChooser : Component
         formError = UiFactory.CreateText("FormError", formPage.Transform, "", 30, Color.Hex("#C5221F"));
         formError.HorizontalOverflow = HorizontalWrapMode.Wrap;
         Top(formError.RectTransform, 420, 90);
-        formContinue = ActionButton(formPage.Transform, "Continue", "Continue", Accent, Color.White, 140);
+        formContinue = ActionButton(formPage.Transform, "Continue", "Continue", Accent, Color.White, 156);
         formContinue.OnClick.AddListener(SubmitForm);
         formBack = ActionButton(formPage.Transform, "Back", "Back", Row, Ink, 40);
         formBack.OnClick.AddListener(BackToList);
@@ -295,15 +295,15 @@ public sealed class AccountChooser : Component
         var avatar = UiFactory.CreateImage("Avatar", button.Transform, Accent);
         avatar.CornerRadius = 40;
         avatar.RaycastTarget = false;
-        avatar.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(80, 80));
+        avatar.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(80, 80));
         var initial = UiFactory.CreateText("Initial", avatar.Transform, Initial(account), 40, Color.White);
         initial.FontStyle = FontStyle.Bold;
         initial.RectTransform.Stretch();
         var name = UiFactory.CreateText("Name", button.Transform, account.DisplayName, 36, Ink, TextAnchor.LowerLeft);
         name.FontStyle = FontStyle.Bold;
-        name.RectTransform.Stretch(135, 66, 30, 14);
+        name.RectTransform.Stretch(132, 66, 30, 14);
         var email = UiFactory.CreateText("Email", button.Transform, account.Email, 28, Muted, TextAnchor.UpperLeft);
-        email.RectTransform.Stretch(135, 14, 30, 68);
+        email.RectTransform.Stretch(132, 14, 30, 68);
         button.OnClick.AddListener(() => Pick(account));
         return button;
     }

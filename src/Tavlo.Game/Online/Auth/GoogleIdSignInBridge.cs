@@ -31,12 +31,13 @@ public sealed class GoogleIdSignInBridge : Component
 
     public static GoogleIdSignInBridge EnsureInstance(World? world = null, IGoogleCredentialBridge? credentialBridge = null)
     {
-        if (instance is { IsDestroyed: false } live)
+        world ??= World.Current;
+        if (instance is { IsDestroyed: false } live && (world == null || live.World == world))
         {
             if (credentialBridge != null) live.credentialBridge = credentialBridge;
             return live;
         }
-        var go = new GameObject(BridgeObjectName, world: world ?? World.Current);
+        var go = new GameObject(BridgeObjectName, world: world);
         go.DontDestroyOnReload();
         var bridge = go.AddComponent<GoogleIdSignInBridge>();
         bridge.credentialBridge = credentialBridge;

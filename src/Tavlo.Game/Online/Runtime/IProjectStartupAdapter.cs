@@ -20,6 +20,12 @@ public sealed class TavloProjectStartupAdapter : IProjectStartupAdapter
             Log.Warning("TavloProjectStartupAdapter: GameManager is not ready yet.");
     }
 
+    private static double StartupMilliseconds()
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - process.StartTime).TotalMilliseconds;
+    }
+
     public void OnOnlineBootstrapCompleted() => Log.Info("TavloProjectStartupAdapter: online bootstrap completed.");
 
     public void EnterProject()
@@ -29,6 +35,7 @@ public sealed class TavloProjectStartupAdapter : IProjectStartupAdapter
         {
             gm.LoadGame();
             LoadingView.CloseView();
+            Log.Info($"Start-up: the game was entered {StartupMilliseconds():0} ms after the program started.");
             return;
         }
         Log.Error("TavloProjectStartupAdapter: cannot enter project without GameManager.");

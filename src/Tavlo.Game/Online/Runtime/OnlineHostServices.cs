@@ -29,6 +29,9 @@ public sealed class OnlineHostServices
     /// <summary>A standalone server that cannot be reached may be left: the blocking error offers "Play offline".</summary>
     public bool OfferPlayOffline { get; init; }
 
+    /// <summary>Runs once the flow has built its services (a host or a test may attach or replace services here).</summary>
+    public Action<TavloGoogleSdkBootstrapFlow>? ConfigureFlow { get; init; }
+
     /// <summary>Stops the program (the Exit button); the world's quit request when none.</summary>
     public Action<World>? Quit { get; init; }
 }

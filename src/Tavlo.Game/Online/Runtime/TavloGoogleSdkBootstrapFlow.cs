@@ -75,12 +75,14 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
     /// <summary>The live flow, created (kept across reloads) when there is none.</summary>
     public static TavloGoogleSdkBootstrapFlow EnsureInstance(World? world = null, OnlineHostServices? host = null)
     {
-        if (instance is { IsDestroyed: false } live)
+        world ??= World.Current;
+        // A flow of another world (an earlier test host) is not this world's flow.
+        if (instance is { IsDestroyed: false } live && (world == null || live.World == world))
         {
             if (host != null && !live.initialized) live.hostServices = host;
             return live;
         }
-        var go = new GameObject(ObjectName, world: world ?? World.Current);
+        var go = new GameObject(ObjectName, world: world);
         // Created inactive so the host services are in place before the creation hook initialises the services.
         go.SetActive(false);
         go.DontDestroyOnReload();
@@ -92,7 +94,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
 
     protected override void OnCreate()
     {
-        if (instance is { IsDestroyed: false } other && !ReferenceEquals(other, this))
+        if (instance is { IsDestroyed: false } other && !ReferenceEquals(other, this) && other.World == World)
         {
             GameObject.Destroy();
             return;
@@ -132,6 +134,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
         loginGateway = TavloLoginGateway.EnsureInstance(World);
         loginGateway?.SetClientPolicy(config.allowLoginWhenNoLegalDocument, config.requireAgreementCheckbox);
         initialized = true;
+        hostServices?.ConfigureFlow?.Invoke(this);
         Log.Info(IsOnlineSignInConfigured
             ? $"TavloGoogleSdkBootstrapFlow: game server {ServerAddress} appId={config.appId}"
             : "TavloGoogleSdkBootstrapFlow: online sign-in is not configured; the game starts without a session.");

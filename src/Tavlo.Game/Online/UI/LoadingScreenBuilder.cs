@@ -42,7 +42,7 @@ public static class LoadingScreenBuilder
         title.RectTransform.SetAnchors(new Vector2(0.1f, 0.58f), new Vector2(0.9f, 0.7f));
         title.RectTransform.OffsetMin = Vector2.Zero;
         title.RectTransform.OffsetMax = Vector2.Zero;
-        var tagline = UiFactory.CreateText("Tagline", rect.Transform, "Stack, sort and clear", 22, new Color(1, 1, 1, 0.75f));
+        var tagline = UiFactory.CreateText("Tagline", rect.Transform, "Stack, match and clear", 22, new Color(1, 1, 1, 0.75f));
         tagline.RectTransform.SetAnchors(new Vector2(0.1f, 0.53f), new Vector2(0.9f, 0.58f));
         tagline.RectTransform.OffsetMin = Vector2.Zero;
         tagline.RectTransform.OffsetMax = Vector2.Zero;

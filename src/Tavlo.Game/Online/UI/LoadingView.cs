@@ -41,7 +41,7 @@ public sealed class LoadingView : Component
     private Action? playOfflineAction;
 
     /// <summary>The live loading screen; one destroyed by a reload counts as absent.</summary>
-    public static LoadingView? Instance => instance is { IsDestroyed: false } ? instance : null;
+    public static LoadingView? Instance => instance is { IsDestroyed: false } live && live.World == World.Current ? live : null;
 
     public static LoadingView? OpenView(World? world = null)
     {
@@ -75,9 +75,13 @@ public sealed class LoadingView : Component
         if (World.Input.GetKeyDown(Key.Enter) && retryButton is { IsActiveAndEnabled: true }) OnRetryClicked();
     }
 
+    /// <summary>Every change of the bar or the status line: (progress, status).</summary>
+    public event Action<float, string>? ProgressChanged;
+
     public void SetProgress(float progress)
     {
         if (loadingBar != null) loadingBar.FillAmount = Math.Clamp(progress, 0f, 1f);
+        ProgressChanged?.Invoke(Progress, StatusText);
     }
 
     public float Progress => loadingBar?.FillAmount ?? 0f;
@@ -87,6 +91,7 @@ public sealed class LoadingView : Component
         EnsureRuntimeElements();
         if (statusText != null)
             statusText.Value = string.IsNullOrEmpty(message) ? TavloOnlineText.Get(TavloOnlineTextKey.LoadingDefaultStatus) : message;
+        ProgressChanged?.Invoke(Progress, StatusText);
     }
 
     public string StatusText => statusText?.Value ?? "";
@@ -106,6 +111,7 @@ public sealed class LoadingView : Component
         quitAction = quit ?? QuitApplication;
         playOfflineAction = playOffline;
         LayoutButtons(playOffline != null);
+        ProgressChanged?.Invoke(Progress, StatusText);
     }
 
     public void ClearError()

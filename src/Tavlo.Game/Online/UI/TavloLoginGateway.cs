@@ -98,9 +98,9 @@ public sealed class TavloLoginGateway : Component
 
     public static TavloLoginGateway? EnsureInstance(World? world = null)
     {
-        if (instance is { IsDestroyed: false } live) return live;
         world ??= World.Current;
         if (world == null) return null;
+        if (instance is { IsDestroyed: false } live && live.World == world) return live;
         if (!world.Templates.Has(TemplatePath))
         {
             Log.Error("Login gateway prefab could not be loaded from Resources/UI/LoginGatewayView.");
