@@ -16,6 +16,7 @@ public static class GiftCodeEntry
     public const string HomeButtonName = "GiftCodeButton";
     public const string SettingRowName = "GiftCodeRow";
     public const string SyncLineName = "SyncStatus";
+    public const float SyncLineHeight = 64;
 
     public static void Attach(UIManager ui)
     {
@@ -43,9 +44,16 @@ public static class GiftCodeEntry
         }
         if (ui.settingPopup?.rootTrans is { } panel)
         {
-            var line = Menu.TextLabel(SyncLineName, panel.Transform, "", 38, Menu.InkSoft);
+            // Below the account part (or the switches when there is none); the panel grows by the line's height.
+            var top = panel.Transform.Find("AccountSection") is { } account
+                ? -account.GameObject.GetComponent<RectTransform>()!.AnchoredPosition.Y + SettingsAccountSection.Height - 10
+                : 720f;
+            panel.SizeDelta += new Vector2(0, SyncLineHeight);
+            if (panel.Transform.Parent?.GameObject.GetComponent<FitToCanvas>() is { } fit) fit.contentSize += new Vector2(0, SyncLineHeight);
+            var line = Menu.TextLabel(SyncLineName, panel.Transform, "", 36, Menu.InkSoft);
             line.RaycastTarget = false;
-            line.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -745), new Vector2(760, 60));
+            line.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(760, SyncLineHeight - 10));
+            line.RectTransform.Pivot = new Vector2(0.5f, 1);
             line.GameObject.AddComponent<CloudSyncLine>().label = line;
         }
     }
