@@ -41,7 +41,9 @@ public sealed class GiftCodeRedemption : IBootstrapGiftCodes
         yield return flow.EnsureJwtSessionReadyRoutine(true, ok => ready = ok, false);
         if (!ready)
         {
-            callback?.Invoke(ServiceResult<RedeemResponseData>.Fail(SessionGateFailedMessage));
+            // With a valid session the gate can only have failed on the way to the server (the legal documents).
+            var message = flow.CanUseOnlineFeatures ? TavloOnlineText.Get(TavloOnlineTextKey.GiftCodeNetworkFailed) : SessionGateFailedMessage;
+            callback?.Invoke(ServiceResult<RedeemResponseData>.Fail(message));
             yield break;
         }
 
