@@ -2,7 +2,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Tavlo.Server.Tests;
 
-/// <summary>Money commits are synced to disk; the write-ahead log stays bounded under sustained load.</summary>
+/// <summary>Money answers go out only once their commits are synced to disk; the write-ahead log stays bounded under sustained load.</summary>
 public sealed class DurabilityTests : IAsyncLifetime
 {
     private TestServer server = null!;
@@ -18,24 +18,47 @@ public sealed class DurabilityTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Payments_and_redemptions_commit_with_full_sync_and_only_the_save_writer_relaxes_it()
+    public async Task Money_answers_wait_for_the_log_sync_and_saves_do_not()
     {
         var database = server.Host.Core.Database;
-        // Every service but the save writer writes through the pool.
-        using (var pooled = database.Rent())
-        {
-            Assert.Equal(2, Pragma(pooled.Connection, "synchronous"));
-            Assert.Equal(1, Pragma(pooled.Connection, "foreign_keys"));
-        }
-        var saveWriter = database.OpenPrivate("PRAGMA foreign_keys=OFF; PRAGMA synchronous=NORMAL;");
+        server.Host.Operator.AddGiftCode("SYNCED", """{"coin":5}""", 10, null);
+        var clients = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => server.SignedInClientAsync()));
+        using var hold = new ManualResetEventSlim(false);
+        database.BeforeLogSync = () => hold.Wait(TimeSpan.FromSeconds(30));
         try
         {
-            Assert.Equal(1, Pragma(saveWriter.Connection, "synchronous"));
+            var orders = clients.Take(3).Select(c => c.CreateOrderAsync("com.quintaro.gp99")).ToList();
+            var redeem = clients[3].RedeemAsync("SYNCED");
+            // Cloud saves are answered while the sync is held.
+            (await clients[4].SaveAsync("slot", "progress")).AssertOk();
+            await Task.Delay(300);
+            Assert.All(orders, o => Assert.False(o.IsCompleted));
+            Assert.False(redeem.IsCompleted);
+            // The commits are made, only the answers wait.
+            Assert.Equal(3, server.Host.Operator.ListOrders().Count);
+
+            hold.Set();
+            foreach (var order in orders)
+                (await order).AssertOk();
+            (await redeem).AssertOk();
         }
         finally
         {
-            saveWriter.Close();
+            hold.Set();
+            database.BeforeLogSync = null;
         }
+        // Everything answered is covered by a sync; waiting answers shared syncs.
+        Assert.Equal(database.CommitCount, database.SyncedCount);
+        Assert.InRange(database.SyncCalls, 1, 4 + 6);
+    }
+
+    [Fact]
+    public void Connections_write_the_log_without_syncing_each_commit()
+    {
+        // Durability comes from the shared sync above, so no connection syncs on its own.
+        using var pooled = server.Host.Core.Database.Rent();
+        Assert.Equal(1, Pragma(pooled.Connection, "synchronous"));
+        Assert.Equal(1, Pragma(pooled.Connection, "foreign_keys"));
     }
 
     [Fact]

@@ -109,7 +109,7 @@ public sealed class SaveCacheTests
     }
 
     [Fact]
-    public void Under_concurrent_loads_commits_and_eviction_every_cached_value_is_the_last_committed()
+    public async Task Under_concurrent_loads_commits_and_eviction_every_cached_value_is_the_last_committed()
     {
         var cache = new SaveCache(4_000);
         const int keys = 40;
@@ -145,9 +145,9 @@ public sealed class SaveCacheTests
                 }
             }
         })).ToArray();
-        Task.WaitAll(writers);
+        await Task.WhenAll(writers);
         stop.Cancel();
-        Task.WaitAll(readers);
+        await Task.WhenAll(readers);
 
         Assert.InRange(cache.HeldChars, 0, 4_000);
         for (var k = 0; k < keys; k++)

@@ -72,6 +72,64 @@ internal sealed class Database : IDisposable
         }
     }
 
+    // Group commit for answers that must survive a power cut. Commits themselves run with NORMAL sync
+    // (written to the log, not yet synced), so the one writer never waits for the disk while holding
+    // the write gate; before such an answer goes out, one fsync of the log covers every commit made so
+    // far, shared by all the requests that wait at that moment. Equivalent to synchronous=FULL for
+    // what is answered, at a fraction of the syncs under load.
+    private long commitCount;
+    private long syncedCount;
+    private readonly SemaphoreSlim syncGate = new(1, 1);
+    private FileStream? walHandle;
+
+    internal long CommitCount => Interlocked.Read(ref commitCount);
+    internal long SyncedCount => Interlocked.Read(ref syncedCount);
+    internal long SyncCalls { get; private set; }
+
+    /// <summary>Runs before each log sync; tests hold a sync here.</summary>
+    internal Action? BeforeLogSync { get; set; }
+
+    internal void NoteCommit() => Interlocked.Increment(ref commitCount);
+
+    /// <summary>Returns once every commit made before the call is on disk.</summary>
+    public async ValueTask DurableAsync(CancellationToken cancellationToken = default)
+    {
+        var target = CommitCount;
+        while (SyncedCount < target)
+        {
+            await syncGate.WaitAsync(cancellationToken).ConfigureAwait(false);
+            try
+            {
+                // Someone else's sync may have covered us while we waited.
+                if (SyncedCount >= target)
+                    return;
+                var upTo = CommitCount;
+                SyncLog();
+                SyncCalls++;
+                Interlocked.Exchange(ref syncedCount, upTo);
+            }
+            finally
+            {
+                syncGate.Release();
+            }
+        }
+    }
+
+    private void SyncLog()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        BeforeLogSync?.Invoke();
+        // fsync applies to the file, whichever descriptor wrote it. A checkpoint that emptied the log
+        // synced the database file first, so what it moved is safe as well.
+        walHandle ??= new FileStream(Path + "-wal", new FileStreamOptions
+        {
+            Mode = FileMode.OpenOrCreate,
+            Access = FileAccess.ReadWrite,
+            Share = FileShare.ReadWrite | FileShare.Delete,
+        });
+        walHandle.Flush(flushToDisk: true);
+    }
+
     private long WalBytes()
     {
         try
@@ -222,10 +280,10 @@ internal sealed class Database : IDisposable
         var connection = new SqliteConnection(connectionString);
         connection.Open();
         using var pragma = connection.CreateCommand();
-        // WAL lets readers run beside the one writer. FULL syncs the log at every commit, so that an
-        // acknowledged payment, redemption or sign-in survives a power cut, not only a crash. The cloud
-        // saves' own writer turns this down to NORMAL (see SaveBatcher).
-        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000; "
+        // WAL lets readers run beside the one writer. NORMAL sync never corrupts the file; answers that
+        // must survive a power cut (payments, redemptions, sign-ins, store purchases) wait for
+        // DurableAsync, which syncs the log for all of them at once.
+        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000; "
             + "PRAGMA temp_store=MEMORY; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=4194304; PRAGMA mmap_size=268435456;";
         pragma.ExecuteNonQuery();
         return connection;
@@ -252,6 +310,7 @@ internal sealed class Database : IDisposable
         foreach (var connection in openConnections.Keys)
             connection.Close();
         openConnections.Clear();
+        walHandle?.Dispose();
     }
 }
 
@@ -354,6 +413,7 @@ internal sealed class WriteScope : IDisposable
     public void Commit()
     {
         Transaction.Commit();
+        owner.NoteCommit();
         finished = true;
     }
 

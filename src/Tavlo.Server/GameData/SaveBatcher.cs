@@ -21,9 +21,9 @@ internal sealed class SaveBatcher : IAsyncDisposable
     private readonly ILogger logger;
     private readonly SaveCache cache;
     // The writer's own connection. The session check has already proven that the user exists, so the
-    // foreign-key lookup on every save is skipped here (and only here). Saves commit with NORMAL sync:
-    // a power cut may lose the last second of progress, which the game uploads again, but never
-    // corrupts the file; money commits on the other connections stay FULL.
+    // foreign-key lookup on every save is skipped here (and only here). Saves commit with NORMAL sync and
+    // are answered without waiting for the disk: a power cut may lose the last moments of progress,
+    // which the game uploads again, but never corrupts the file.
     private readonly PooledConnection connection;
     // A dedicated thread, woken directly by each save: under load a thread-pool continuation would
     // queue behind the very requests it should answer.

@@ -16,6 +16,7 @@ internal static class ApiEndpoints
         {
             var request = await ApiRequests.ReadJsonAsync(ctx, json.GoogleAuthRequest);
             var data = await core.Auth.SignInAsync(request, ctx.RequestAborted);
+            await core.Database.DurableAsync(ctx.RequestAborted);
             await ApiResponses.WriteOk(ctx, data, json.AuthResponseData);
         }));
 
@@ -30,27 +31,38 @@ internal static class ApiEndpoints
             return next(context);
         });
 
-        bearer.MapPost("recharge/create", Post(json.RechargeCreateRequest, json.RechargeCreateResponseData, core.Recharge.CreateAsync));
-        bearer.MapPost("recharge/submit", Post(json.RechargeSubmitRequest, json.RechargeSubmitResponseData, core.Recharge.SubmitAsync));
-        bearer.MapPost("recharge/recover", Post(json.RechargeRecoverRequest, json.RechargeRecoverResponseData, core.Recharge.RecoverAsync));
-        bearer.MapGet("recharge/query", Get(json.RechargeQueryResponseData, (user, query) => core.Recharge.Query(user, query["order_no"])));
+        // Orders, payments and redemptions are answered only once they would survive a power cut.
+        var durable = core.Database;
+        bearer.MapPost("recharge/create", Post(json.RechargeCreateRequest, json.RechargeCreateResponseData, core.Recharge.CreateAsync, durable));
+        bearer.MapPost("recharge/submit", Post(json.RechargeSubmitRequest, json.RechargeSubmitResponseData, core.Recharge.SubmitAsync, durable));
+        bearer.MapPost("recharge/recover", Post(json.RechargeRecoverRequest, json.RechargeRecoverResponseData, core.Recharge.RecoverAsync, durable));
+        // A paid answer may rest on another request's commit: it too waits until that is on disk.
+        bearer.MapGet("recharge/query", new RequestDelegate(async ctx =>
+        {
+            var data = core.Recharge.Query(UserOf(ctx), ctx.Request.Query["order_no"]);
+            await durable.DurableAsync(ctx.RequestAborted);
+            await ApiResponses.WriteOk(ctx, data, json.RechargeQueryResponseData);
+        }));
         bearer.MapPost("gamedata/save", Post(json.CloudSaveRequest, json.CloudSaveSaveData, (user, request, _) => core.GameData.SaveAsync(user, request)));
         bearer.MapGet("gamedata/load", Get(json.CloudSaveLoadData, (user, query) => core.GameData.Load(user, query["key"])));
-        bearer.MapPost("redeem", Post(json.RedeemRequest, json.RedeemResponseData, core.GiftCodes.RedeemAsync));
+        bearer.MapPost("redeem", Post(json.RedeemRequest, json.RedeemResponseData, core.GiftCodes.RedeemAsync, durable));
     }
 
     private static string UserOf(HttpContext ctx) =>
         ctx.Features.Get<SessionUser>()?.UserId ?? throw new ApiException(ApiErrors.InvalidSession);
 
-    /// <summary>Read the JSON body, call the service for the session's user, write its answer.</summary>
+    /// <summary>Read the JSON body, call the service for the session's user, (make it durable,) write its answer.</summary>
     private static RequestDelegate Post<TRequest, TData>(
-        JsonTypeInfo<TRequest> requestType, JsonTypeInfo<TData> dataType, Func<string, TRequest, CancellationToken, Task<TData>> call)
+        JsonTypeInfo<TRequest> requestType, JsonTypeInfo<TData> dataType, Func<string, TRequest, CancellationToken, Task<TData>> call,
+        Data.Database? durable = null)
         where TRequest : class =>
         async ctx =>
         {
             var user = UserOf(ctx);
             var request = await ApiRequests.ReadJsonAsync(ctx, requestType);
             var data = await call(user, request, ctx.RequestAborted);
+            if (durable is not null)
+                await durable.DurableAsync(ctx.RequestAborted);
             await ApiResponses.WriteOk(ctx, data, dataType);
         };
 

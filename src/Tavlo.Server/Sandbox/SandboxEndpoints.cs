@@ -14,7 +14,7 @@ internal static class SandboxEndpoints
         MapAccounts(app, core.SignIn);
         MapTokens(app, core.SignIn);
         MapProducts(app, core.Store);
-        MapPurchases(app, core.Store);
+        MapPurchases(app, core.Store, core.Database);
     }
 
     private static void MapAccounts(IEndpointRouteBuilder app, SandboxSignIn signIn)
@@ -132,8 +132,15 @@ internal static class SandboxEndpoints
         }));
     }
 
-    private static void MapPurchases(IEndpointRouteBuilder app, SandboxStore store)
+    private static void MapPurchases(IEndpointRouteBuilder app, SandboxStore store, Data.Database database)
     {
+        // A purchase the store confirmed is money: answered only once it would survive a power cut.
+        async Task WritePurchase(HttpContext ctx, StorePurchase purchase)
+        {
+            await database.DurableAsync(ctx.RequestAborted);
+            await WritePurchaseAnswer(ctx, purchase);
+        }
+
         app.MapPost("/sandbox/billing/purchases", new RequestDelegate(async ctx =>
         {
             using var body = await ReadBody(ctx);
@@ -198,7 +205,7 @@ internal static class SandboxEndpoints
                 await Error(ctx, 400, "invalid_state");
                 return;
             }
-            await ChangeState(ctx, store, Text(body, "purchase_token") ?? "", state);
+            await ChangeState(ctx, store, Text(body, "purchase_token") ?? "", state, WritePurchase);
         }));
 
         // The store finishing a pending purchase (the payment went through later).
@@ -207,11 +214,11 @@ internal static class SandboxEndpoints
             using var body = await ReadBody(ctx);
             if (body is null)
                 return;
-            await ChangeState(ctx, store, Text(body, "purchase_token") ?? "", StorePurchase.Purchased);
+            await ChangeState(ctx, store, Text(body, "purchase_token") ?? "", StorePurchase.Purchased, WritePurchase);
         }));
     }
 
-    private static async Task ChangeState(HttpContext ctx, SandboxStore store, string token, string state)
+    private static async Task ChangeState(HttpContext ctx, SandboxStore store, string token, string state, Func<HttpContext, StorePurchase, Task> answer)
     {
         StorePurchase purchase;
         try
@@ -228,12 +235,12 @@ internal static class SandboxEndpoints
             await Error(ctx, 409, "purchase_consumed");
             return;
         }
-        await WritePurchase(ctx, purchase);
+        await answer(ctx, purchase);
     }
 
     private static bool IsAccount(string account) => account.Length is > 0 and <= 128 && !account.Any(char.IsControl);
 
-    private static Task WritePurchase(HttpContext ctx, StorePurchase purchase) =>
+    private static Task WritePurchaseAnswer(HttpContext ctx, StorePurchase purchase) =>
         Write(ctx, 200, w =>
         {
             w.WritePropertyName("purchase");
