@@ -23,7 +23,7 @@ for i in $(seq 1 "$runs"); do
     before=$(coins)
     if [ "$mode" = random ]; then
       xvfb-run -a "$bin" --profile "$profile" --server "$url" --script "$script.run" --frames 600 >/dev/null 2>&1 &
-      sleep "$(python3 -c 'import random;print(round(random.uniform(2.5,6.5),2))')"
+      sleep "$(python3 -c 'import random;print(round(random.uniform(float('${KILL_FROM:-4}'),float('${KILL_TO:-9}')),2))')"
       pid=$(pgrep -f "^$bin --profile $profile" | head -1)
       [ -n "$pid" ] && kill -9 "$pid" && kills=$((kills+1))
       wait
