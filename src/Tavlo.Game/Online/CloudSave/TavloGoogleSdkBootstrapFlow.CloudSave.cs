@@ -41,7 +41,9 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
 /// <summary>The cloud save's state as the settings popup shows it.</summary>
 public static class CloudSaveStatus
 {
-    /// <summary>"Synced just now", "Not synced yet", "Offline" …; "" when there is no online layer at all.</summary>
+    /// <summary>"Synced just now", "Not synced yet", "Offline" …; without an online layer (--offline) "Offline".</summary>
     public static string Describe() =>
-        TavloGoogleSdkBootstrapFlow.instance is { IsDestroyed: false, cloudSaveService: { } service } ? service.DescribeSyncState() : "";
+        TavloGoogleSdkBootstrapFlow.instance is { IsDestroyed: false, cloudSaveService: { } service }
+            ? service.DescribeSyncState()
+            : TavloOnlineText.Get(TavloOnlineTextKey.CloudSaveOffline);
 }

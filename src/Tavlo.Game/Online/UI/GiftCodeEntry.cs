@@ -78,7 +78,6 @@ public sealed class CloudSyncLine : Component
         untilRefresh = 0.5f;
         if (label == null) return;
         var text = CloudSaveStatus.Describe();
-        // Without an online layer (offline start, test mode) there is nothing to say.
         if (label.Value != text) label.Value = text;
     }
 }

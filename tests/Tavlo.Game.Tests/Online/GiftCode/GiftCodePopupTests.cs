@@ -70,6 +70,14 @@ public sealed class GiftCodePopupTests
             Assert.True(TavloGiftCodeView.IsOpen);
             Assert.Equal("", TavloGiftCodeView.instance!.giftCodeInput!.Text);
             Assert.Equal("Enter redeem code:", TavloGiftCodeView.instance.tipText!.Value);
+            TavloGiftCodeView.CloseView();
+
+            // The settings popup's sync line; with no online layer at all it says so.
+            h.Home().settingView!.HideView();
+            h.Home().ShowSetting();
+            h.Host.StepSeconds(0.6f);
+            var line = h.Ui().settingPopup!.rootTrans!.Transform.Find(GiftCodeEntry.SyncLineName)!.GameObject.GetComponent<Text>()!;
+            Assert.Equal("Offline", line.Value);
         }
         finally
         {
