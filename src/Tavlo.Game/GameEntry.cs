@@ -13,8 +13,9 @@ public sealed class GameOptions
     /// <summary>Enter the game right after the scene is built (off when a start-up sequence enters it later).</summary>
     public bool EnterAtStart { get; init; } = true;
     /// <summary>
-    /// Start through the loading screen and the online start-up with these host services; null enters at once
-    /// without the online layer. Test mode never starts it.
+    /// Start through the loading screen and the online start-up with these host services (the world's own
+    /// <see cref="Orvane.Online.OnlineHostServices"/> when null); with neither the game is entered at once without
+    /// the online layer. Test mode never starts it.
     /// </summary>
     public Orvane.Online.OnlineHostServices? Online { get; init; }
 }

@@ -12,6 +12,9 @@ public sealed record DesktopOptions
     /// <summary>PNG written at the last frame.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>JSON of the visible texts and buttons, written at the last frame.</summary>
+    public string? UiDump { get; init; }
+
     /// <summary>Timed input events to play into the window.</summary>
     public string? Script { get; init; }
 

@@ -5,11 +5,13 @@ using Tavlo.Desktop.Audio;
 using Tavlo.Desktop.Cli;
 using Tavlo.Desktop.Input;
 using Tavlo.Desktop.Online;
+using Tavlo.Desktop.Platform;
 using Tavlo.Desktop.Rendering;
 using Tavlo.Engine.Audio;
 using Tavlo.Engine.Core;
-using Tavlo.Engine.Rendering;
 using Tavlo.Engine.Storage;
+using Tavlo.Game.Economy;
+using Tavlo.Game.Screens;
 
 namespace Tavlo.Desktop.Hosting;
 
@@ -50,42 +52,57 @@ public sealed class DesktopProgram
         }
 
         var folders = DataFolders.ForThisMachine(_options.Profile);
-        FileLogger fileLog;
-        ProfileLock? profileLock;
+        // One copy per profile, taken before the log is opened: two would overwrite each other's files.
+        using var profileLock = TakeProfile(folders, out var refused);
+        if (refused) return ExitCodes.Failure;
+        using var fileLog = OpenLog(folders);
+        if (fileLog == null) return ExitCodes.Failure;
+
+        var console = new ConsoleLogger(_stderr);
+        var log = new TeeLogger(console, fileLog);
+        Log.Fallback = log;
+        fileLog.Write(LogLevel.Info, $"Tavlo starting; config {folders.Config}, data {folders.Data}, logs {folders.Logs}");
+        try
+        {
+            return RunWindow(folders, log, fileLog, script);
+        }
+        catch (Exception e)
+        {
+            fileLog.Write(LogLevel.Error, "Stopped by an internal error: " + e);
+            Fail($"stopped by an internal error: {e.Message} (details in {folders.LogFile})");
+            return ExitCodes.Failure;
+        }
+    }
+
+    private ProfileLock? TakeProfile(DataFolders folders, out bool refused)
+    {
+        refused = false;
         try
         {
             folders.Create();
-            profileLock = ProfileLock.TryAcquire(folders.Data);
-            if (profileLock == null)
-            {
-                Fail($"another copy is already running on this profile ({folders.Data}).");
-                return ExitCodes.Failure;
-            }
-            fileLog = new FileLogger(folders.LogFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null; // opening the log reports the folder
+        }
+        var held = ProfileLock.TryAcquire(folders.Data);
+        if (held != null) return held;
+        refused = true;
+        Fail($"another copy is already running on this profile ({folders.Data}).");
+        return null;
+    }
+
+    private FileLogger? OpenLog(DataFolders folders)
+    {
+        try
+        {
+            folders.Create();
+            return new FileLogger(folders.LogFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Fail($"cannot use the data folder ({e.Message})");
-            return ExitCodes.Failure;
-        }
-
-        using (profileLock)
-        using (fileLog)
-        {
-            var console = new ConsoleLogger(_stderr);
-            var log = new TeeLogger(console, fileLog);
-            Log.Fallback = log;
-            fileLog.Write(LogLevel.Info, $"Tavlo starting; config {folders.Config}, data {folders.Data}, logs {folders.Logs}");
-            try
-            {
-                return RunWindow(folders, log, fileLog, script);
-            }
-            catch (Exception e)
-            {
-                fileLog.Write(LogLevel.Error, "Stopped by an internal error: " + e);
-                Fail($"stopped by an internal error: {e.Message} (details in {folders.LogFile})");
-                return ExitCodes.Failure;
-            }
+            return null;
         }
     }
 
@@ -119,6 +136,7 @@ public sealed class DesktopProgram
         public required IconCache Icons;
         public RaylibAudioBackend? RaylibAudio;
         public ScriptPlayer? Script;
+        public required WorldScriptScreen ScriptScreen;
         public required SolidBatch Batch;
         public required SceneRenderer SceneRenderer;
         public required UiRenderer UiRenderer;
@@ -130,7 +148,8 @@ public sealed class DesktopProgram
         public double RunTime;
         public long Frame;
         public bool Finishing;
-        public bool ScreenshotFailed;
+        public bool OutputFailed;
+        public bool ScriptFailed;
         public bool FocusSeen;
     }
 
@@ -186,8 +205,8 @@ public sealed class DesktopProgram
             Assets = assets,
             Audio = raylibAudio ?? (IAudioBackend)new NullAudioBackend(),
             TextMeasurer = new RaylibTextMeasurer(fonts),
-            Clipboard = new Input.RaylibClipboard(),
             Random = _options.Seed is { } seed ? new Rng(seed) : null,
+            Host = DesktopServices(),
         });
         world.Screen.Width = Raylib.GetScreenWidth();
         world.Screen.Height = Raylib.GetScreenHeight();
@@ -197,7 +216,8 @@ public sealed class DesktopProgram
             online.Finish(TimeSpan.FromSeconds(10));
             onlineServices = online.HostServices(world, assets);
         }
-        world.SceneBuilder = SceneChoice.For(_options, onlineServices);
+        if (onlineServices != null) world.Services.Set(onlineServices);
+        world.SceneBuilder = SceneChoice.For(_options);
         world.LoadScene();
 
         var batch = new SolidBatch();
@@ -210,12 +230,24 @@ public sealed class DesktopProgram
             Icons = icons,
             RaylibAudio = raylibAudio,
             Script = script,
+            ScriptScreen = new WorldScriptScreen(world),
             Batch = batch,
             SceneRenderer = new SceneRenderer(batch, icons),
             UiRenderer = new UiRenderer(fonts, icons),
         };
         session.LastMs = session.Clock.Elapsed.TotalMilliseconds;
         return session;
+    }
+
+    /// <summary>What the desktop supplies to the game beyond the world's basics.</summary>
+    private static HostServices DesktopServices()
+    {
+        var services = new HostServices();
+        services.Set<IWebBrowser>(new DesktopBrowser());
+        // No vibrator on a desktop: every pulse takes the default vibration, a shake of the board camera.
+        services.Set(new VibratorService(NoVibratorBridge.Instance));
+        services.Set<IClipboard>(new RaylibClipboard());
+        return services;
     }
 
     private static RaylibAudioBackend? OpenAudio(FileAssetSource assets, ILogger log)
@@ -242,7 +274,12 @@ public sealed class DesktopProgram
         if (s.Script != null)
         {
             RaylibInput.Discard();
-            s.Script.Feed(world.Input, s.RunTime + dt);
+            s.Script.Feed(world.Input, s.RunTime + dt, s.ScriptScreen);
+            if (s.Script.Failure is { } failure && !s.ScriptFailed)
+            {
+                Fail(failure);
+                s.ScriptFailed = true;
+            }
         }
         else s.Input.Feed(world.Input);
         s.RunTime += dt;
@@ -257,10 +294,11 @@ public sealed class DesktopProgram
         s.LastMs = now;
 
         if (lastFrame) return false;
-        var closing = Raylib.WindowShouldClose() || world.QuitRequested || _interrupted || s.Script is { QuitRequested: true };
+        var closing = Raylib.WindowShouldClose() || world.QuitRequested || _interrupted || s.ScriptFailed
+                      || s.Script is { QuitRequested: true };
         if (!closing) return true;
-        // The screenshot is of the last frame: draw one more and stop.
-        if (_options.Screenshot == null) return false;
+        // The screenshot and the UI dump are of the last frame: draw one more and stop.
+        if (_options.Screenshot == null && _options.UiDump == null) return false;
         s.Finishing = true;
         return true;
     }
@@ -295,8 +333,9 @@ public sealed class DesktopProgram
         Raylib.ClearBackground(UiRenderer.ToRaylib(camera?.Background ?? new Tavlo.Engine.Rendering.Color(0.85f, 0.9f, 0.97f)));
         if (camera != null) s.SceneRenderer.Draw(world, camera);
         s.UiRenderer.Draw(UiSource.Collect(world), world.Screen.Width, world.Screen.Height);
-        if (lastFrame && _options.Screenshot is { } shot) s.ScreenshotFailed = !SaveScreenshot(shot, s.Log);
+        if (lastFrame && _options.Screenshot is { } shot) s.OutputFailed |= !SaveScreenshot(shot, s.Log);
         Raylib.EndDrawing();
+        if (lastFrame && _options.UiDump is { } dump) s.OutputFailed |= !SaveUiDump(dump, world, s.Log);
     }
 
     /// <summary>Quit hooks, preferences saved, frame figures printed, everything native released.</summary>
@@ -317,7 +356,7 @@ public sealed class DesktopProgram
         s.UiRenderer.Dispose();
         s.Batch.Dispose();
         CloseWindow(s.RaylibAudio, s.Fonts, s.Icons);
-        return s.ScreenshotFailed ? ExitCodes.Failure : ExitCodes.Ok;
+        return s.ScriptFailed ? ExitCodes.Usage : s.OutputFailed ? ExitCodes.Failure : ExitCodes.Ok;
     }
 
     private static void ToggleFullScreen()
@@ -349,6 +388,21 @@ public sealed class DesktopProgram
             Fail($"could not write the screenshot {path} ({e.Message})");
         }
         return false;
+    }
+
+    private bool SaveUiDump(string path, World world, ILogger log)
+    {
+        try
+        {
+            UiDump.Write(path, world);
+            log.Write(LogLevel.Info, $"UI dump: written to {Path.GetFullPath(path)}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Fail($"could not write the UI dump {path} ({e.Message})");
+            return false;
+        }
     }
 
     private static void CloseWindow(RaylibAudioBackend? audio, FontSet fonts, IconCache icons)

@@ -8,9 +8,9 @@ public sealed class ProfileLock : IDisposable
 {
     public const string FileName = "tavlo.lock";
 
-    private readonly FileStream stream;
+    private readonly FileStream _stream;
 
-    private ProfileLock(FileStream stream) => this.stream = stream;
+    private ProfileLock(FileStream stream) => _stream = stream;
 
     /// <summary>The lock, or null when another copy holds it.</summary>
     public static ProfileLock? TryAcquire(string dataFolder)
@@ -18,12 +18,12 @@ public sealed class ProfileLock : IDisposable
         var path = Path.Combine(dataFolder, FileName);
         try
         {
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
-            stream.SetLength(0);
+            var _stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+            _stream.SetLength(0);
             var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            stream.Write(pid);
-            stream.Flush();
-            return new ProfileLock(stream);
+            _stream.Write(pid);
+            _stream.Flush();
+            return new ProfileLock(_stream);
         }
         catch (IOException)
         {
@@ -31,5 +31,5 @@ public sealed class ProfileLock : IDisposable
         }
     }
 
-    public void Dispose() => stream.Dispose();
+    public void Dispose() => _stream.Dispose();
 }

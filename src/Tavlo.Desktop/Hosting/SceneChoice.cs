@@ -8,14 +8,13 @@ namespace Tavlo.Desktop.Hosting;
 /// <summary>Which scene the window shows: the game, or the demonstration scene when asked for.</summary>
 public static class SceneChoice
 {
-    /// <summary>The scene of this run; <paramref name="online"/> starts the game behind the loading screen.</summary>
-    public static Action<World> For(DesktopOptions options, Orvane.Online.OnlineHostServices? online = null)
+    public static Action<World> For(DesktopOptions options)
     {
         if (options.Demo)
         {
             var tiles = options.DemoTiles ?? DemoScene.DefaultTiles;
             return world => DemoScene.Build(world, tiles);
         }
-        return GameEntry.SceneBuilder(new GameOptions { LevelTest = options.Level, DeveloperKeys = options.DeveloperKeys, Online = online });
+        return GameEntry.SceneBuilder(new GameOptions { LevelTest = options.Level, DeveloperKeys = options.DeveloperKeys });
     }
 }

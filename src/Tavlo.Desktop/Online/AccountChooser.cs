@@ -39,28 +39,28 @@ public sealed class AccountChooser : Component
     private static readonly Color BadgeColor = Color.Hex("#F29A2E");
     private static readonly Color FocusColor = Color.Hex("#1A73E8");
 
-    private Action<ChooserChoice>? onChoice;
-    private RectTransform? listContent;
-    private ScrollView? list;
-    private Text? status;
-    private GameObject? listPage;
-    private GameObject? formPage;
-    private InputField? nameField;
-    private InputField? emailField;
-    private Text? formError;
-    private Button? useAnother;
-    private Button? cancel;
-    private Button? formContinue;
-    private Button? formBack;
-    private readonly List<(Button Button, SandboxAccount Account)> rows = new();
-    private int focus = -1;
-    private bool busy;
-    private bool answered;
+    private Action<ChooserChoice>? _onChoice;
+    private RectTransform? _listContent;
+    private ScrollView? _list;
+    private Text? _status;
+    private GameObject? _listPage;
+    private GameObject? _formPage;
+    private InputField? _nameField;
+    private InputField? _emailField;
+    private Text? _formError;
+    private Button? _useAnother;
+    private Button? _cancel;
+    private Button? _formContinue;
+    private Button? _formBack;
+    private readonly List<(Button Button, SandboxAccount Account)> _rows = new();
+    private int _focus = -1;
+    private bool _busy;
+    private bool _answered;
 
-    public IReadOnlyList<SandboxAccount> Accounts => rows.Select(r => r.Account).ToList();
-    public bool IsFormShown => formPage is { ActiveSelf: true };
-    public string StatusText => status?.Value ?? "";
-    public bool IsOpen => !IsDestroyed && !answered;
+    public IReadOnlyList<SandboxAccount> Accounts => _rows.Select(r => r.Account).ToList();
+    public bool IsFormShown => _formPage is { ActiveSelf: true };
+    public string StatusText => _status?.Value ?? "";
+    public bool IsOpen => !IsDestroyed && !_answered;
 
     public static AccountChooser Open(World world, Action<ChooserChoice> onChoice)
     {
@@ -68,7 +68,7 @@ public sealed class AccountChooser : Component
         canvas.GameObject.DontDestroyOnReload();
         canvas.GameObject.SetActive(false);
         var chooser = canvas.GameObject.AddComponent<AccountChooser>();
-        chooser.onChoice = onChoice;
+        chooser._onChoice = onChoice;
         chooser.Build();
         canvas.GameObject.SetActive(true);
         chooser.ShowLoading();
@@ -77,38 +77,38 @@ public sealed class AccountChooser : Component
 
     public void Close()
     {
-        answered = true;
+        _answered = true;
         if (!IsDestroyed) GameObject.Destroy();
     }
 
     public void ShowLoading()
     {
-        busy = true;
+        _busy = true;
         SetStatus(LoadingText, Muted);
     }
 
     public void ShowAccounts(IReadOnlyList<SandboxAccount> accounts)
     {
-        busy = false;
-        foreach (var (button, _) in rows) button.GameObject.Destroy();
-        rows.Clear();
-        foreach (var account in accounts) rows.Add((AccountRow(account), account));
+        _busy = false;
+        foreach (var (button, _) in _rows) button.GameObject.Destroy();
+        _rows.Clear();
+        foreach (var account in accounts) _rows.Add((AccountRow(account), account));
         SetStatus(accounts.Count == 0 ? "No accounts yet. Use another account to make one." : "", Muted);
-        SetFocus(rows.Count > 0 ? 0 : rows.Count);
+        SetFocus(_rows.Count > 0 ? 0 : _rows.Count);
     }
 
     public void ShowError(string message)
     {
-        busy = false;
+        _busy = false;
         SetStatus(message, Color.Hex("#C5221F"));
-        if (formPage is { ActiveSelf: true } && formError != null) formError.Value = message;
+        if (_formPage is { ActiveSelf: true } && _formError != null) _formError.Value = message;
     }
 
     public void ShowBusy(string message)
     {
-        busy = true;
+        _busy = true;
         SetStatus(message, Muted);
-        if (formError != null) formError.Value = "";
+        if (_formError != null) _formError.Value = "";
     }
 
     // ---- player actions ----
@@ -117,49 +117,49 @@ public sealed class AccountChooser : Component
 
     public void Pick(SandboxAccount account)
     {
-        if (busy) return;
+        if (_busy) return;
         ShowBusy($"Signing in as {account.DisplayName}...");
-        onChoice?.Invoke(new ChooserChoice.Picked(account));
+        _onChoice?.Invoke(new ChooserChoice.Picked(account));
     }
 
     public void ShowForm()
     {
-        if (busy) return;
-        listPage?.SetActive(false);
-        formPage?.SetActive(true);
-        if (formError != null) formError.Value = "";
-        nameField?.ActivateInputField();
-        focus = -1;
+        if (_busy) return;
+        _listPage?.SetActive(false);
+        _formPage?.SetActive(true);
+        if (_formError != null) _formError.Value = "";
+        _nameField?.ActivateInputField();
+        _focus = -1;
     }
 
     public void BackToList()
     {
-        formPage?.SetActive(false);
-        listPage?.SetActive(true);
+        _formPage?.SetActive(false);
+        _listPage?.SetActive(true);
         SetFocus(0);
     }
 
     public void SubmitForm()
     {
-        if (busy || nameField == null || emailField == null) return;
-        var name = nameField.Text.Trim();
-        var email = emailField.Text.Trim();
-        if (name.Length == 0) { formError!.Value = "Enter a name."; nameField.ActivateInputField(); return; }
+        if (_busy || _nameField == null || _emailField == null) return;
+        var name = _nameField.Text.Trim();
+        var email = _emailField.Text.Trim();
+        if (name.Length == 0) { _formError!.Value = "Enter a name."; _nameField.ActivateInputField(); return; }
         if (email.Length < 3 || !email.Contains('@') || email.Any(char.IsWhiteSpace))
         {
-            formError!.Value = "Enter an e-mail address such as name@example.com.";
-            emailField.ActivateInputField();
+            _formError!.Value = "Enter an e-mail address such as name@example.com.";
+            _emailField.ActivateInputField();
             return;
         }
         ShowBusy($"Signing in as {name}...");
-        onChoice?.Invoke(new ChooserChoice.NewAccount(name, email));
+        _onChoice?.Invoke(new ChooserChoice.NewAccount(name, email));
     }
 
     private void Answer(ChooserChoice choice)
     {
-        if (answered) return;
-        answered = true;
-        onChoice?.Invoke(choice);
+        if (_answered) return;
+        _answered = true;
+        _onChoice?.Invoke(choice);
     }
 
     protected override void OnUpdate()
@@ -170,47 +170,47 @@ public sealed class AccountChooser : Component
         {
             if (input.GetKeyDown(Key.Tab))
             {
-                var toEmail = nameField is { IsFocused: true } != input.ShiftHeld;
-                if (toEmail) emailField?.ActivateInputField(); else nameField?.ActivateInputField();
+                var toEmail = _nameField is { IsFocused: true } != input.ShiftHeld;
+                if (toEmail) _emailField?.ActivateInputField(); else _nameField?.ActivateInputField();
             }
             else if (input.GetKeyDown(Key.Enter) && !UiSystem.Of(World).IsTextInputActive) SubmitForm();
             return;
         }
-        var count = rows.Count + 2;
-        if (input.GetKeyDown(Key.Down) || (input.GetKeyDown(Key.Tab) && !input.ShiftHeld)) SetFocus((Math.Max(focus, -1) + 1) % count);
-        else if (input.GetKeyDown(Key.Up) || (input.GetKeyDown(Key.Tab) && input.ShiftHeld)) SetFocus((focus <= 0 ? count : focus) - 1);
-        else if (input.GetKeyDown(Key.Enter) && focus >= 0) Activate(focus);
+        var count = _rows.Count + 2;
+        if (input.GetKeyDown(Key.Down) || (input.GetKeyDown(Key.Tab) && !input.ShiftHeld)) SetFocus((Math.Max(_focus, -1) + 1) % count);
+        else if (input.GetKeyDown(Key.Up) || (input.GetKeyDown(Key.Tab) && input.ShiftHeld)) SetFocus((_focus <= 0 ? count : _focus) - 1);
+        else if (input.GetKeyDown(Key.Enter) && _focus >= 0) Activate(_focus);
     }
 
     private void Activate(int index)
     {
-        if (index < rows.Count) Pick(rows[index].Account);
-        else if (index == rows.Count) ShowForm();
+        if (index < _rows.Count) Pick(_rows[index].Account);
+        else if (index == _rows.Count) ShowForm();
         else Cancel();
     }
 
     private Button? FocusButton(int index) =>
-        index < 0 ? null : index < rows.Count ? rows[index].Button : index == rows.Count ? useAnother : cancel;
+        index < 0 ? null : index < _rows.Count ? _rows[index].Button : index == _rows.Count ? _useAnother : _cancel;
 
     private void SetFocus(int index)
     {
-        for (var i = 0; i < rows.Count + 2; i++)
+        for (var i = 0; i < _rows.Count + 2; i++)
             if (FocusButton(i)?.GetComponent<Image>() is { } image) image.OutlineWidth = i == index ? 5 : 0;
-        focus = index;
-        if (index >= 0 && index < rows.Count && list != null && rows[index].Button.GetComponent<RectTransform>() is { } rect)
+        _focus = index;
+        if (index >= 0 && index < _rows.Count && _list != null && _rows[index].Button.GetComponent<RectTransform>() is { } rect)
         {
             // Keeps the focused row in view.
             var top = index * 150f;
-            if (top < list.ScrollOffset) list.ScrollOffset = top;
-            else if (top + 150 > list.ScrollOffset + list.RectTransform.Height) list.ScrollOffset = top + 150 - list.RectTransform.Height;
+            if (top < _list.ScrollOffset) _list.ScrollOffset = top;
+            else if (top + 150 > _list.ScrollOffset + _list.RectTransform.Height) _list.ScrollOffset = top + 150 - _list.RectTransform.Height;
         }
     }
 
     private void SetStatus(string text, Color color)
     {
-        if (status == null) return;
-        status.Value = text;
-        status.Color = color;
+        if (_status == null) return;
+        _status.Value = text;
+        _status.Color = color;
     }
 
     // ---- look ----
@@ -244,47 +244,49 @@ public sealed class AccountChooser : Component
         explain.HorizontalOverflow = HorizontalWrapMode.Wrap;
         Top(explain.RectTransform, 215, 90);
 
-        listPage = UiFactory.CreateRect("ListPage", card.Transform).Stretch(0, 0, 0, 320).GameObject;
-        list = UiFactory.CreateScrollView("Accounts", listPage.Transform, 20);
-        list.RectTransform.Stretch(50, 330, 50, 10);
-        listContent = list.Content;
+        _listPage = UiFactory.CreateRect("ListPage", card.Transform).Stretch(0, 0, 0, 320).GameObject;
+        _list = UiFactory.CreateScrollView("Accounts", _listPage.Transform, 20);
+        _list.RectTransform.Stretch(50, 330, 50, 10);
+        _listContent = _list.Content;
+        // Room for the focus outline, which the list's mask would otherwise cut.
+        if (_listContent!.GameObject.GetComponent<VerticalLayoutGroup>() is { } rowsLayout) rowsLayout.Padding = RectOffset.All(8);
 
-        status = UiFactory.CreateText("Status", listPage.Transform, "", 30, Muted);
-        status.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        status.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
-        status.RectTransform.Pivot = new Vector2(0.5f, 0);
-        status.RectTransform.SizeDelta = new Vector2(-100, 80);
-        status.RectTransform.AnchoredPosition = new Vector2(0, 240);
+        _status = UiFactory.CreateText("Status", _listPage.Transform, "", 30, Muted);
+        _status.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        _status.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
+        _status.RectTransform.Pivot = new Vector2(0.5f, 0);
+        _status.RectTransform.SizeDelta = new Vector2(-100, 80);
+        _status.RectTransform.AnchoredPosition = new Vector2(0, 240);
 
-        useAnother = ActionButton(listPage.Transform, "UseAnotherAccount", UseAnother, Row, Accent, 156);
-        useAnother.OnClick.AddListener(ShowForm);
-        cancel = ActionButton(listPage.Transform, "Cancel", CancelLabel, Row, Ink, 40);
-        cancel.OnClick.AddListener(Cancel);
+        _useAnother = ActionButton(_listPage.Transform, "UseAnotherAccount", UseAnother, Row, Accent, 156);
+        _useAnother.OnClick.AddListener(ShowForm);
+        _cancel = ActionButton(_listPage.Transform, "Cancel", CancelLabel, Row, Ink, 40);
+        _cancel.OnClick.AddListener(Cancel);
 
-        formPage = UiFactory.CreateRect("FormPage", card.Transform).Stretch(0, 0, 0, 320).GameObject;
-        var nameLabel = UiFactory.CreateText("NameLabel", formPage.Transform, "Name", 32, Ink, TextAnchor.MiddleLeft);
+        _formPage = UiFactory.CreateRect("FormPage", card.Transform).Stretch(0, 0, 0, 320).GameObject;
+        var nameLabel = UiFactory.CreateText("NameLabel", _formPage.Transform, "Name", 32, Ink, TextAnchor.MiddleLeft);
         Top(nameLabel.RectTransform, 20, 50);
-        nameField = Field(formPage.Transform, "NameField", "Your name", 80);
-        nameField.CharacterLimit = 64;
-        var emailLabel = UiFactory.CreateText("EmailLabel", formPage.Transform, "E-mail", 32, Ink, TextAnchor.MiddleLeft);
+        _nameField = Field(_formPage.Transform, "NameField", "Your name", 80);
+        _nameField.CharacterLimit = 64;
+        var emailLabel = UiFactory.CreateText("EmailLabel", _formPage.Transform, "E-mail", 32, Ink, TextAnchor.MiddleLeft);
         Top(emailLabel.RectTransform, 220, 50);
-        emailField = Field(formPage.Transform, "EmailField", "name@example.com", 280);
-        emailField.CharacterLimit = 254;
-        emailField.OnSubmit.AddListener(_ => SubmitForm());
-        nameField.OnSubmit.AddListener(_ => emailField.ActivateInputField());
-        formError = UiFactory.CreateText("FormError", formPage.Transform, "", 30, Color.Hex("#C5221F"));
-        formError.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        Top(formError.RectTransform, 420, 90);
-        formContinue = ActionButton(formPage.Transform, "Continue", "Continue", Accent, Color.White, 156);
-        formContinue.OnClick.AddListener(SubmitForm);
-        formBack = ActionButton(formPage.Transform, "Back", "Back", Row, Ink, 40);
-        formBack.OnClick.AddListener(BackToList);
-        formPage.SetActive(false);
+        _emailField = Field(_formPage.Transform, "EmailField", "name@example.com", 280);
+        _emailField.CharacterLimit = 254;
+        _emailField.OnSubmit.AddListener(_ => SubmitForm());
+        _nameField.OnSubmit.AddListener(_ => _emailField.ActivateInputField());
+        _formError = UiFactory.CreateText("FormError", _formPage.Transform, "", 30, Color.Hex("#C5221F"));
+        _formError.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        Top(_formError.RectTransform, 420, 90);
+        _formContinue = ActionButton(_formPage.Transform, "Continue", "Continue", Accent, Color.White, 156);
+        _formContinue.OnClick.AddListener(SubmitForm);
+        _formBack = ActionButton(_formPage.Transform, "Back", "Back", Row, Ink, 40);
+        _formBack.OnClick.AddListener(BackToList);
+        _formPage.SetActive(false);
     }
 
     private Button AccountRow(SandboxAccount account)
     {
-        var button = UiFactory.CreateButton("Account", listContent!.Transform, "", out var unused, 30, Row, Ink);
+        var button = UiFactory.CreateButton("Account", _listContent!.Transform, "", out var unused, 30, Row, Ink);
         unused.GameObject.Destroy();
         var image = button.GetComponent<Image>()!;
         image.CornerRadius = 28;

@@ -18,49 +18,49 @@ public sealed class DesktopCredentialBridge : IGoogleCredentialBridge, IDisposab
 
     private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = null };
 
-    private readonly World world;
-    private readonly SandboxSignInClient client;
-    private readonly ConcurrentQueue<CredentialBridgeMessage> messages = new();
-    private readonly ConcurrentQueue<Action> mainThread = new();
-    private int generation;
-    private AccountChooser? chooser;
+    private readonly World _world;
+    private readonly SandboxSignInClient _client;
+    private readonly ConcurrentQueue<CredentialBridgeMessage> _messages = new();
+    private readonly ConcurrentQueue<Action> _mainThread = new();
+    private int _generation;
+    private AccountChooser? _chooser;
 
     public DesktopCredentialBridge(World world, SandboxSignInClient client)
     {
-        this.world = world ?? throw new ArgumentNullException(nameof(world));
-        this.client = client ?? throw new ArgumentNullException(nameof(client));
+        _world = world ?? throw new ArgumentNullException(nameof(world));
+        _client = client ?? throw new ArgumentNullException(nameof(client));
     }
 
     /// <summary>The chooser on screen, if any (tests drive it).</summary>
-    public AccountChooser? Chooser => chooser is { IsOpen: true } ? chooser : null;
+    public AccountChooser? Chooser => _chooser is { IsOpen: true } ? _chooser : null;
 
-    public string RememberedAccount => world.Preferences.GetString(RememberedAccountKey, "");
+    public string RememberedAccount => _world.Preferences.GetString(RememberedAccountKey, "");
 
     public void signIn(string receiverName, string webClientId, string nonce, bool silent)
     {
-        var call = ++generation;
-        if (chooser is { IsOpen: true } old)
+        var call = ++_generation;
+        if (_chooser is { IsOpen: true } old)
         {
             Log.Warning("DesktopCredentialBridge: a newer sign-in replaces the open account chooser.");
             old.Close();
         }
-        chooser = null;
+        _chooser = null;
         if (silent) SilentSignIn(call, receiverName, webClientId, nonce);
         else InteractiveSignIn(call, receiverName, webClientId, nonce);
     }
 
     public void clearCredentialState(string receiverName)
     {
-        world.Preferences.DeleteKey(RememberedAccountKey);
-        world.Preferences.Save();
+        _world.Preferences.DeleteKey(RememberedAccountKey);
+        _world.Preferences.Save();
         Send(receiverName, GoogleIdSignInBridge.SignOutResultMethod, new { success = true, errorMessage = "" });
     }
 
-    public bool TryDequeueMessage(out CredentialBridgeMessage message) => messages.TryDequeue(out message);
+    public bool TryDequeueMessage(out CredentialBridgeMessage message) => _messages.TryDequeue(out message);
 
     public void Update()
     {
-        while (mainThread.TryDequeue(out var action))
+        while (_mainThread.TryDequeue(out var action))
         {
             try { action(); }
             catch (Exception e) { Log.Error("DesktopCredentialBridge: " + e); }
@@ -80,17 +80,17 @@ public sealed class DesktopCredentialBridge : IGoogleCredentialBridge, IDisposab
 
     private void InteractiveSignIn(int call, string receiver, string audience, string nonce)
     {
-        var opened = AccountChooser.Open(world, choice => OnChoice(call, receiver, audience, nonce, choice));
-        chooser = opened;
+        var opened = AccountChooser.Open(_world, choice => OnChoice(call, receiver, audience, nonce, choice));
+        _chooser = opened;
         LoadAccounts(call, opened);
     }
 
     private void LoadAccounts(int call, AccountChooser target)
     {
         target.ShowLoading();
-        Background(client.ListAccountsAsync(), result =>
+        Background(_client.ListAccountsAsync(), result =>
         {
-            if (call != generation || !target.IsOpen) return;
+            if (call != _generation || !target.IsOpen) return;
             if (result.Ok) target.ShowAccounts(result.Value!);
             else target.ShowError(result.Error);
         });
@@ -98,7 +98,7 @@ public sealed class DesktopCredentialBridge : IGoogleCredentialBridge, IDisposab
 
     private void OnChoice(int call, string receiver, string audience, string nonce, ChooserChoice choice)
     {
-        if (call != generation) return;
+        if (call != _generation) return;
         switch (choice)
         {
             case ChooserChoice.Cancelled:
@@ -108,29 +108,29 @@ public sealed class DesktopCredentialBridge : IGoogleCredentialBridge, IDisposab
                 Issue(call, receiver, picked.Account.AccountId, nonce, audience, forgetIfUnknown: false);
                 break;
             case ChooserChoice.NewAccount created:
-                Background(client.CreateAccountAsync(created.DisplayName, created.Email), result =>
+                Background(_client.CreateAccountAsync(created.DisplayName, created.Email), result =>
                 {
-                    if (call != generation) return;
+                    if (call != _generation) return;
                     if (result.Ok) Issue(call, receiver, result.Value!.AccountId, nonce, audience, forgetIfUnknown: false);
-                    else chooser?.ShowError(result.Error);
+                    else _chooser?.ShowError(result.Error);
                 }, call, receiver);
                 break;
             case ChooserChoice.Reload:
-                if (chooser != null) LoadAccounts(call, chooser);
+                if (_chooser != null) LoadAccounts(call, _chooser);
                 break;
         }
     }
 
     private void Issue(int call, string receiver, string accountId, string nonce, string audience, bool forgetIfUnknown)
     {
-        Background(client.IssueTokenAsync(accountId, nonce, audience), result =>
+        Background(_client.IssueTokenAsync(accountId, nonce, audience), result =>
         {
-            if (call != generation) return;
+            if (call != _generation) return;
             if (result.Ok)
             {
                 var (token, account) = result.Value;
-                world.Preferences.SetString(RememberedAccountKey, account.AccountId);
-                world.Preferences.Save();
+                _world.Preferences.SetString(RememberedAccountKey, account.AccountId);
+                _world.Preferences.Save();
                 Answer(call, receiver, new { success = true, idToken = token, displayName = account.DisplayName });
             }
             else if (result.NotFound)
@@ -138,8 +138,8 @@ public sealed class DesktopCredentialBridge : IGoogleCredentialBridge, IDisposab
                 // The provider no longer knows the remembered account.
                 if (forgetIfUnknown)
                 {
-                    world.Preferences.DeleteKey(RememberedAccountKey);
-                    world.Preferences.Save();
+                    _world.Preferences.DeleteKey(RememberedAccountKey);
+                    _world.Preferences.Save();
                 }
                 Answer(call, receiver, new { success = false, noCredentialAvailable = true });
             }
@@ -152,27 +152,27 @@ public sealed class DesktopCredentialBridge : IGoogleCredentialBridge, IDisposab
 
     private void Answer(int call, string receiver, object payload)
     {
-        if (call != generation) return;
+        if (call != _generation) return;
         // Settled: a later answer for this call (none should come) is dropped.
-        generation++;
-        chooser?.Close();
-        chooser = null;
+        _generation++;
+        _chooser?.Close();
+        _chooser = null;
         Send(receiver, GoogleIdSignInBridge.SignInResultMethod, payload);
     }
 
     private void Send(string receiver, string method, object payload) =>
-        messages.Enqueue(new CredentialBridgeMessage(receiver, method, JsonSerializer.Serialize(payload, Json)));
+        _messages.Enqueue(new CredentialBridgeMessage(receiver, method, JsonSerializer.Serialize(payload, Json)));
 
     private void Background<T>(Task<T> work, Action<T> onMainThread, int call = 0, string receiver = "") =>
         work.ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully)
             {
-                mainThread.Enqueue(() => onMainThread(t.Result));
+                _mainThread.Enqueue(() => onMainThread(t.Result));
                 return;
             }
             var why = t.Exception?.GetBaseException().Message ?? "cancelled";
-            mainThread.Enqueue(() =>
+            _mainThread.Enqueue(() =>
             {
                 Log.Error("DesktopCredentialBridge: background call failed: " + why);
                 // The caller still gets its one answer.
@@ -180,5 +180,5 @@ public sealed class DesktopCredentialBridge : IGoogleCredentialBridge, IDisposab
             });
         }, TaskScheduler.Default);
 
-    public void Dispose() => client.Dispose();
+    public void Dispose() => _client.Dispose();
 }

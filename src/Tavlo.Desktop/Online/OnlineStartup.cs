@@ -26,30 +26,30 @@ public sealed class OnlineStartup : IAsyncDisposable
     public const string ServerFolderName = "server";
     public const string OfflineNotice = "The game server could not start, so you are playing offline.";
 
-    private readonly ILogger log;
-    private Task<TavloServerHost>? starting;
-    private TavloServerHost? server;
+    private readonly ILogger _log;
+    private Task<TavloServerHost>? _starting;
+    private TavloServerHost? _server;
 
     private OnlineStartup(OnlineMode mode, ILogger log)
     {
         Mode = mode;
-        this.log = log;
+        _log = log;
     }
 
     public OnlineMode Mode { get; private set; }
     public string BaseUrl { get; private set; } = "";
     public string AppId { get; private set; } = "";
     public string WebClientId { get; private set; } = "";
-    private string appSecret = "";
+    private string _appSecret = "";
     /// <summary>Why the run went offline against its wish; shown once as a toast.</summary>
     public string? Notice { get; private set; }
-    public TavloServerHost? Server => server;
+    public TavloServerHost? Server => _server;
 
     /// <summary>Reads the command line and the profile's settings; an embedded server starts in the background at once.</summary>
-    public static OnlineStartup Begin(DesktopOptions options, DataFolders folders, ILogger log, Func<string, string?>? env = null)
+    public static OnlineStartup Begin(DesktopOptions options, DataFolders folders, ILogger _log, Func<string, string?>? env = null)
     {
         env ??= Environment.GetEnvironmentVariable;
-        if (options.Offline) return new OnlineStartup(OnlineMode.Offline, log);
+        if (options.Offline) return new OnlineStartup(OnlineMode.Offline, _log);
 
         var url = options.Server;
         JsonObject? file = null;
@@ -59,35 +59,35 @@ public sealed class OnlineStartup : IAsyncDisposable
             try { file = JsonNode.Parse(File.ReadAllText(configPath)) as JsonObject; }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
-                log.Write(LogLevel.Error, $"Online: {configPath} cannot be read ({e.Message}); it is ignored.");
+                _log.Write(LogLevel.Error, $"Online: {configPath} cannot be read ({e.Message}); it is ignored.");
             }
             url ??= Text(file, "url");
         }
         if (!string.IsNullOrWhiteSpace(url))
         {
-            var standalone = new OnlineStartup(OnlineMode.Standalone, log)
+            var standalone = new OnlineStartup(OnlineMode.Standalone, _log)
             {
                 BaseUrl = url.Trim().TrimEnd('/'),
                 AppId = Text(file, "appId") ?? TavloServerOptions.DefaultAppId,
                 WebClientId = Text(file, "webClientId") ?? TavloServerOptions.DefaultWebClientId,
             };
-            standalone.appSecret = ReadSecret(env, file, folders.Config, log) ?? "";
-            if (standalone.appSecret.Length == 0)
+            standalone._appSecret = ReadSecret(env, file, folders.Config, _log) ?? "";
+            if (standalone._appSecret.Length == 0)
             {
-                log.Write(LogLevel.Error, $"Online: no app secret for the server at {standalone.BaseUrl}: set {SecretVariable} or put it in {Path.Combine(folders.Config, SecretFileName)}. Starting offline.");
+                _log.Write(LogLevel.Error, $"Online: no app secret for the server at {standalone.BaseUrl}: set {SecretVariable} or put it in {Path.Combine(folders.Config, SecretFileName)}. Starting offline.");
                 standalone.Mode = OnlineMode.Offline;
                 standalone.Notice = "No app secret is set for the game server, so you are playing offline.";
             }
             else
             {
-                log.Write(LogLevel.Info, $"Online: standalone game server {standalone.BaseUrl}, app id {standalone.AppId}");
+                _log.Write(LogLevel.Info, $"Online: standalone game server {standalone.BaseUrl}, app id {standalone.AppId}");
             }
             return standalone;
         }
 
-        var embedded = new OnlineStartup(OnlineMode.Embedded, log);
+        var embedded = new OnlineStartup(OnlineMode.Embedded, _log);
         var dataDir = Path.Combine(folders.Data, ServerFolderName);
-        embedded.starting = Task.Run(() => TavloServerHost.StartAsync(new TavloServerOptions
+        embedded._starting = Task.Run(() => TavloServerHost.StartAsync(new TavloServerOptions
         {
             DataDir = dataDir,
             Port = 0,
@@ -99,27 +99,27 @@ public sealed class OnlineStartup : IAsyncDisposable
     /// <summary>Waits for the embedded server (bounded); a server that cannot start leaves the run offline.</summary>
     public void Finish(TimeSpan timeout)
     {
-        if (starting == null) return;
+        if (_starting == null) return;
         try
         {
-            if (!starting.Wait(timeout)) throw new TimeoutException($"it did not start within {timeout.TotalSeconds:0} s");
-            server = starting.Result;
-            BaseUrl = server.BaseUrl;
-            AppId = server.AppId;
-            appSecret = server.AppSecret;
-            WebClientId = server.WebClientId;
-            log.Write(LogLevel.Info, $"Online: embedded game server {BaseUrl}, data {server.DataDir}");
+            if (!_starting.Wait(timeout)) throw new TimeoutException($"it did not start within {timeout.TotalSeconds:0} s");
+            _server = _starting.Result;
+            BaseUrl = _server.BaseUrl;
+            AppId = _server.AppId;
+            _appSecret = _server.AppSecret;
+            WebClientId = _server.WebClientId;
+            _log.Write(LogLevel.Info, $"Online: embedded game server {BaseUrl}, data {_server.DataDir}");
         }
         catch (Exception e)
         {
             var why = e is AggregateException a ? a.GetBaseException().Message : e.Message;
-            log.Write(LogLevel.Error, $"Online: the embedded game server could not start ({why}); the game starts offline.");
+            _log.Write(LogLevel.Error, $"Online: the embedded game server could not start ({why}); the game starts offline.");
             Mode = OnlineMode.Offline;
             Notice = OfflineNotice;
             // A server that starts late is stopped, not left running.
-            _ = starting.ContinueWith(t => { if (t.IsCompletedSuccessfully) _ = t.Result.StopAsync(); }, TaskScheduler.Default);
+            _ = _starting.ContinueWith(t => { if (t.IsCompletedSuccessfully) _ = t.Result.StopAsync(); }, TaskScheduler.Default);
         }
-        starting = null;
+        _starting = null;
     }
 
     /// <summary>What the game's online layer gets from this run.</summary>
@@ -137,7 +137,7 @@ public sealed class OnlineStartup : IAsyncDisposable
         }
         var timeout = TimeSpan.FromSeconds(Math.Max(1, GoogleSdkLocalConfig.Load(assets).timeoutSeconds));
         var bridge = new DesktopCredentialBridge(world, new SandboxSignInClient(BaseUrl, timeout));
-        var secret = appSecret;
+        var secret = _appSecret;
         return new OnlineHostServices
         {
             ConfigureConfig = config => config.ApplyOverrides(gameServerBaseUrl: BaseUrl, appId: AppId, appSecret: secret, googleWebClientId: WebClientId),
@@ -148,7 +148,7 @@ public sealed class OnlineStartup : IAsyncDisposable
         };
     }
 
-    private static string? ReadSecret(Func<string, string?> env, JsonObject? file, string configFolder, ILogger log)
+    private static string? ReadSecret(Func<string, string?> env, JsonObject? file, string configFolder, ILogger _log)
     {
         var fromEnv = env(SecretVariable);
         if (!string.IsNullOrWhiteSpace(fromEnv)) return fromEnv.Trim();
@@ -159,7 +159,7 @@ public sealed class OnlineStartup : IAsyncDisposable
         try { return File.ReadAllText(path).Trim(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write(LogLevel.Error, $"Online: the app secret file {path} cannot be read ({e.Message}).");
+            _log.Write(LogLevel.Error, $"Online: the app secret file {path} cannot be read ({e.Message}).");
             return null;
         }
     }
@@ -170,13 +170,22 @@ public sealed class OnlineStartup : IAsyncDisposable
     /// <summary>Stops the embedded server cleanly (requests still running may finish, bounded).</summary>
     public async ValueTask DisposeAsync()
     {
-        if (starting != null) Finish(TimeSpan.FromSeconds(10));
-        if (server != null)
+        if (_starting != null)
+        {
+            // Never used (the window did not open): stop it without a word.
+            try
+            {
+                if (_starting.Wait(TimeSpan.FromSeconds(10))) _server = _starting.Result;
+            }
+            catch (AggregateException) { }
+            _starting = null;
+        }
+        if (_server != null)
         {
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(3));
-            try { await server.StopAsync(cts.Token).ConfigureAwait(false); }
-            catch (Exception e) { log.Write(LogLevel.Warning, "Online: the embedded server did not stop cleanly: " + e.Message); }
-            server = null;
+            try { await _server.StopAsync(cts.Token).ConfigureAwait(false); }
+            catch (Exception e) { _log.Write(LogLevel.Warning, "Online: the embedded server did not stop cleanly: " + e.Message); }
+            _server = null;
         }
     }
 }

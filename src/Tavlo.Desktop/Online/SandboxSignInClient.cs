@@ -23,17 +23,17 @@ public sealed record SignInCall<T>(T? Value, bool NotFound, string Error)
 /// </summary>
 public sealed class SandboxSignInClient : IDisposable
 {
-    private readonly HttpClient http;
-    private readonly string baseUrl;
+    private readonly HttpClient _http;
+    private readonly string _baseUrl;
 
     public SandboxSignInClient(string baseUrl, TimeSpan timeout, HttpMessageHandler? handler = null)
     {
-        this.baseUrl = baseUrl.TrimEnd('/');
-        http = handler == null ? new HttpClient() : new HttpClient(handler);
-        http.Timeout = timeout <= TimeSpan.Zero ? TimeSpan.FromSeconds(30) : timeout;
+        _baseUrl = baseUrl.TrimEnd('/');
+        _http = handler == null ? new HttpClient() : new HttpClient(handler);
+        _http.Timeout = timeout <= TimeSpan.Zero ? TimeSpan.FromSeconds(30) : timeout;
     }
 
-    public string BaseUrl => baseUrl;
+    public string BaseUrl => _baseUrl;
 
     public Task<SignInCall<IReadOnlyList<SandboxAccount>>> ListAccountsAsync() =>
         Call<IReadOnlyList<SandboxAccount>>(HttpMethod.Get, "/sandbox/signin/accounts", null, root =>
@@ -64,9 +64,9 @@ public sealed class SandboxSignInClient : IDisposable
     {
         try
         {
-            using var request = new HttpRequestMessage(method, baseUrl + path);
+            using var request = new HttpRequestMessage(method, _baseUrl + path);
             if (body != null) request.Content = JsonContent.Create(body);
-            using var reply = await http.SendAsync(request).ConfigureAwait(false);
+            using var reply = await _http.SendAsync(request).ConfigureAwait(false);
             var text = await reply.Content.ReadAsStringAsync().ConfigureAwait(false);
             if (reply.StatusCode == HttpStatusCode.NotFound && path.EndsWith("/token", StringComparison.Ordinal))
                 return SignInCall<T>.Missing();
@@ -81,7 +81,7 @@ public sealed class SandboxSignInClient : IDisposable
         }
         catch (HttpRequestException e)
         {
-            return SignInCall<T>.Failed($"Cannot reach the sign-in service at {baseUrl} ({e.Message}).");
+            return SignInCall<T>.Failed($"Cannot reach the sign-in service at {_baseUrl} ({e.Message}).");
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
@@ -103,5 +103,5 @@ public sealed class SandboxSignInClient : IDisposable
         return new SandboxAccount(id, o["email"]?.GetValue<string>() ?? "", o["display_name"]?.GetValue<string>() ?? "");
     }
 
-    public void Dispose() => http.Dispose();
+    public void Dispose() => _http.Dispose();
 }

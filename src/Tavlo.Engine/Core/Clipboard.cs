@@ -1,6 +1,6 @@
 namespace Tavlo.Engine.Core;
 
-/// <summary>The system clipboard as the host supplies it (text only).</summary>
+/// <summary>The system clipboard, supplied by the host through the world's services (text only).</summary>
 public interface IClipboard
 {
     /// <summary>The clipboard's text; "" when it holds none.</summary>

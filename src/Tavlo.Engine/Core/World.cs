@@ -34,9 +34,9 @@ public sealed class World
         Assets = services.Assets ?? new MemoryAssetSource();
         Audio = services.Audio ?? new NullAudioBackend();
         TextMeasurer = services.TextMeasurer ?? new FixedTextMeasurer();
-        Clipboard = services.Clipboard ?? new MemoryClipboard();
-        Tweens = new TweenManager(this);
-        Physics = new PhysicsWorld(this);
+        Services = services.Host ?? new HostServices();
+        Tweens = new TweenManager();
+        Physics = new PhysicsWorld();
         MakeCurrent();
     }
 
@@ -48,7 +48,10 @@ public sealed class World
     public IAssetSource Assets { get; set; }
     public IAudioBackend Audio { get; set; }
     public ITextMeasurer TextMeasurer { get; set; }
-    public IClipboard Clipboard { get; set; }
+    /// <summary>What the host supplies beyond the platform basics (browser opener, vibrator, ...).</summary>
+    public HostServices Services { get; }
+    /// <summary>Backs <see cref="Camera.Main"/>, so each world has its own.</summary>
+    internal Camera? MainCamera { get; set; }
     public FrameTime Time { get; } = new();
     public InputState Input { get; } = new();
     public Screen Screen { get; } = new();
@@ -301,5 +304,5 @@ public sealed class WorldServices
     public IAssetSource? Assets { get; init; }
     public IAudioBackend? Audio { get; init; }
     public ITextMeasurer? TextMeasurer { get; init; }
-    public IClipboard? Clipboard { get; init; }
+    public HostServices? Host { get; init; }
 }

@@ -16,10 +16,19 @@ public sealed class Camera : Component
     public Color Background { get; set; } = new(0.85f, 0.9f, 0.97f);
     /// <summary>Extra offset of the view in world units (the desktop's shake).</summary>
     public Vector3 ShakeOffset { get; set; }
-    public static Camera? Main { get; set; }
+    /// <summary>The main camera of the current world; the first camera created in a world becomes it.</summary>
+    public static Camera? Main
+    {
+        get => World.Current?.MainCamera;
+        set
+        {
+            var world = value?.World ?? World.Current;
+            if (world != null) world.MainCamera = value;
+        }
+    }
 
-    protected internal override void OnCreate() { Main ??= this; }
-    protected internal override void OnDestroyed() { if (Main == this) Main = null; }
+    protected internal override void OnCreate() { World.MainCamera ??= this; }
+    protected internal override void OnDestroyed() { if (World.MainCamera == this) World.MainCamera = null; }
 
     private float Aspect => World.Screen.Height == 0 ? 1 : (float)World.Screen.Width / World.Screen.Height;
 

@@ -6,12 +6,9 @@ namespace Tavlo.Engine.Tweening;
 /// <summary>Runs tweens after the components' frame step. Nothing cancels a tween unless asked.</summary>
 public sealed class TweenManager
 {
-    private readonly World _world;
     private readonly List<Tween> _active = new();
     private readonly Stack<Tween> _free = new();
     private int _nextId;
-
-    public TweenManager(World world) => _world = world;
 
     public int ActiveCount => _active.Count;
 
@@ -133,11 +130,6 @@ public sealed class TweenManager
         foreach (var t in _active)
             if (t.IsActive && ReferenceEquals(t.Target, target)) return true;
         return false;
-    }
-
-    public void KillAll()
-    {
-        foreach (var t in _active) t.IsActive = false;
     }
 
     internal void Advance(float dt, float unscaledDt)

@@ -53,8 +53,6 @@ public sealed class InputField : Selectable, IDragHandler
         set => SetText(value, true);
     }
 
-    public void SetTextWithoutNotify(string value) => SetText(value, false);
-
     /// <summary>The label that shows the value; rich text and wrapping are turned off on it.</summary>
     public Text? TextComponent
     {
@@ -287,7 +285,7 @@ public sealed class InputField : Selectable, IDragHandler
             // Ctrl+V pastes the clipboard's text as if typed (line breaks dropped, limits kept).
             if (ctrl && input.GetKeyDown(Key.V))
             {
-                var pasted = World.Clipboard.GetText();
+                var pasted = World.Services.Get<IClipboard>()?.GetText();
                 if (!string.IsNullOrEmpty(pasted)) Insert(pasted);
                 moved = true;
             }

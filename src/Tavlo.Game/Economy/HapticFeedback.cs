@@ -4,7 +4,7 @@ namespace Tavlo.Game.Economy;
 
 /// <summary>
 /// Short (Medium) or strong (Heavy) vibration pulses, honouring the vibration switch of the audio manager.
-/// Drives the platform vibrator through <see cref="Bridge"/>; when that is missing or fails, the default vibration plays.
+/// Drives the vibrator the host supplies (<see cref="VibratorService"/>); when that is missing or fails, the default vibration plays.
 /// </summary>
 public static class HapticFeedback
 {
@@ -15,50 +15,32 @@ public static class HapticFeedback
     private const int MediumAmplitude = 160;
     private const int HeavyAmplitude = 255;
 
-    private static IVibratorBridge bridge = NoVibratorBridge.Instance;
-    private static object? vibrator;
-    private static object? vibrationEffectClass;
-    private static int sdkInt = -1;
-    private static bool resolved;
-
-    /// <summary>The platform vibrator. Setting it starts a fresh resolution, as at the start of a run.</summary>
-    public static IVibratorBridge Bridge
-    {
-        get => bridge;
-        set
-        {
-            bridge = value ?? NoVibratorBridge.Instance;
-            vibrator = null;
-            vibrationEffectClass = null;
-            sdkInt = -1;
-            resolved = false;
-        }
-    }
-
-    /// <summary>The platform's own vibration, used when the vibrator cannot be driven (the desktop shakes the board camera).</summary>
-    public static Action<Strength> DefaultVibration { get; set; } = CameraShake.Vibrate;
+    /// <summary>The vibrator of the world the game runs in; the desktop's when the host set none.</summary>
+    private static VibratorService? Service()
+        => World.Current?.Services.GetOrAdd(() => new VibratorService(NoVibratorBridge.Instance));
 
     public static int PulseMilliseconds(Strength strength) => strength == Strength.Heavy ? HeavyMs : MediumMs;
 
     public static void Play(Strength strength)
     {
         if (!AudioManager.Exists || AudioManager.instance!.hapticState != 1) return;
-        if (!TryPlayAndroid(strength)) DefaultVibration(strength);
+        if (!TryPlayAndroid(strength)) Service()?.DefaultVibration(strength);
     }
 
     public static bool TryPlayAndroid(Strength strength)
     {
         if (!ResolveVibrator()) return false;
+        var s = Service()!;
         long d = PulseMilliseconds(strength);
         try
         {
-            if (sdkInt > 25 && vibrationEffectClass != null)
+            if (s.sdkInt > 25 && s.vibrationEffectClass != null)
             {
                 var amplitude = strength == Strength.Heavy ? HeavyAmplitude : MediumAmplitude;
-                bridge.VibrateOneShot(vibrator!, vibrationEffectClass, d, amplitude);
+                s.Bridge.VibrateOneShot(s.vibrator!, s.vibrationEffectClass, d, amplitude);
                 return true;
             }
-            bridge.Vibrate(vibrator!, d);
+            s.Bridge.Vibrate(s.vibrator!, d);
             return true;
         }
         catch (Exception ex)
@@ -71,19 +53,20 @@ public static class HapticFeedback
     /// <summary>Finds the vibrator once per run; a failure is not retried.</summary>
     public static bool ResolveVibrator()
     {
-        if (resolved) return vibrator != null;
-        resolved = true;
+        if (Service() is not { } s) return false;
+        if (s.resolved) return s.vibrator != null;
+        s.resolved = true;
         try
         {
-            vibrator = bridge.GetVibratorService();
-            if (vibrator == null) return false;
-            sdkInt = bridge.GetSdkInt();
-            if (sdkInt > 25) vibrationEffectClass = bridge.GetVibrationEffectClass();
+            s.vibrator = s.Bridge.GetVibratorService();
+            if (s.vibrator == null) return false;
+            s.sdkInt = s.Bridge.GetSdkInt();
+            if (s.sdkInt > 25) s.vibrationEffectClass = s.Bridge.GetVibrationEffectClass();
         }
         catch (Exception ex)
         {
             Log.Warning("HapticFeedback Android vibrate failed: " + ex.Message);
         }
-        return vibrator != null;
+        return s.vibrator != null;
     }
 }

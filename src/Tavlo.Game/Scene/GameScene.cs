@@ -106,10 +106,11 @@ public sealed class GameScene
         // A normal run starts behind the loading screen, which enters the game once the online start-up is done.
         // Test mode keeps out of the online layer: no sign-in, no uploads, no grants.
         LoadingView? loading = null;
-        if (options.Online != null && !gm.isTestMode)
+        var online = options.Online ?? world.Services.Get<OnlineHostServices>();
+        if (online != null && !gm.isTestMode)
         {
             LoginGatewayTemplate.Register(world);
-            loading = LoadingScreenBuilder.Build(world, options.Online);
+            loading = LoadingScreenBuilder.Build(world, online);
         }
 
         return new GameScene

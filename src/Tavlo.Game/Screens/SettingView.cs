@@ -46,10 +46,10 @@ public sealed class SettingView : BaseView
 
     public const string LinkFailedToast = "This link can't be opened right now.";
 
-    private static void OpenLink(string url)
+    private void OpenLink(string url)
     {
         ScreenSounds.Click();
-        if (!SystemBrowser.Open(url)) ToastNotification.Show(LinkFailedToast);
+        if (!SystemBrowser.Open(World, url)) ToastNotification.Show(LinkFailedToast);
     }
 
     public void Restore()

@@ -1,19 +1,14 @@
 using System.ComponentModel;
-using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Tavlo.Engine.Core;
 
 namespace Tavlo.Game.Screens;
 
 /// <summary>
-/// Opens web links of the settings screen in the system browser. Only absolute http and https addresses are handed
-/// on, as a single argument to the desktop's opener and never through a shell.
+/// Opens web links of the settings screen through the host's <see cref="IWebBrowser"/>. Only absolute http and https
+/// addresses are handed on; a world whose host supplies no browser cannot open links.
 /// </summary>
 public static class SystemBrowser
 {
-    /// <summary>What opens a checked address; tests replace it. Returns whether the browser was started.</summary>
-    public static Func<Uri, bool> Launcher { get; set; } = LaunchWithDesktopOpener;
-
     /// <summary>The address as a web link, or false for anything that is not an absolute http(s) address with a host.</summary>
     public static bool TryGetWebAddress(string? text, out Uri? uri)
     {
@@ -27,7 +22,7 @@ public static class SystemBrowser
     }
 
     /// <summary>Opens a web link; anything else is refused with a warning.</summary>
-    public static bool Open(string? url)
+    public static bool Open(World world, string? url)
     {
         if (!TryGetWebAddress(url, out var uri))
         {
@@ -36,25 +31,19 @@ public static class SystemBrowser
                 : "SettingView: refused to open a link that is not a web address.");
             return false;
         }
+        if (world.Services.Get<IWebBrowser>() is not { } browser)
+        {
+            Log.Warning("SettingView: there is no browser to open links with.");
+            return false;
+        }
         try
         {
-            return Launcher(uri!);
+            return browser.Open(uri!);
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             Log.Warning("SettingView: the browser could not be started: " + e.Message);
             return false;
         }
-    }
-
-    private static bool LaunchWithDesktopOpener(Uri uri)
-    {
-        var opener = RuntimeInformation.IsOSPlatform(OSPlatform.OSX) ? "open"
-            : RuntimeInformation.IsOSPlatform(OSPlatform.Windows) ? "explorer.exe"
-            : "xdg-open";
-        var start = new ProcessStartInfo(opener) { UseShellExecute = false };
-        start.ArgumentList.Add(uri.AbsoluteUri);
-        using var process = Process.Start(start);
-        return process != null;
     }
 }

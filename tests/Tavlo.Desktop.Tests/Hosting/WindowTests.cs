@@ -111,7 +111,7 @@ public class WindowTests
     public void With_a_sound_device_the_clips_load_from_the_assets()
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File("tap.txt"), "0.3 tap 270 906\n0.8 quit\n");
+        File.WriteAllText(dir.File("tap.txt"), "0.3 tap-text Show panel\n0.4 wait-text Placed: 0 2\n0.8 quit\n");
         var profile = dir.File("profile");
         var r = ProgramRunner.RunWindowed(ProgramRunner.SoundDevice(dir.File("home"), working: true),
             "--demo", "--script", dir.File("tap.txt"), "--profile", profile);

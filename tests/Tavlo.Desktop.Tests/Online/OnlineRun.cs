@@ -7,7 +7,6 @@ using Tavlo.Engine.Storage;
 using Tavlo.Engine.UI;
 using Tavlo.Game;
 using Tavlo.Game.Puzzle;
-using Tavlo.Game.Scene;
 using Tavlo.Server;
 
 namespace Tavlo.Desktop.Tests.Online;
@@ -15,17 +14,17 @@ namespace Tavlo.Desktop.Tests.Online;
 /// <summary>A real game server on 127.0.0.1 with a throw-away data folder, shared by a test class.</summary>
 public sealed class LiveServer : IAsyncLifetime
 {
-    private readonly DirectoryInfo dataDir = Directory.CreateTempSubdirectory("tavlo-startup-");
+    private readonly DirectoryInfo _dataDir = Directory.CreateTempSubdirectory("tavlo-startup-");
 
     public TavloServerHost Server { get; private set; } = null!;
 
     public async Task InitializeAsync() =>
-        Server = await TavloServerHost.StartAsync(new TavloServerOptions { DataDir = dataDir.FullName, Port = 0, EnableSandbox = true });
+        Server = await TavloServerHost.StartAsync(new TavloServerOptions { DataDir = _dataDir.FullName, Port = 0, EnableSandbox = true });
 
     public async Task DisposeAsync()
     {
         await Server.DisposeAsync();
-        try { dataDir.Delete(recursive: true); } catch (IOException) { }
+        try { _dataDir.Delete(recursive: true); } catch (IOException) { }
     }
 }
 
@@ -41,7 +40,7 @@ public sealed class OnlineRun
     public DesktopCredentialBridge? Bridge { get; }
     /// <summary>Every change of the loading screen's bar or status line, across reloads.</summary>
     public List<(float Progress, string Status)> Progress { get; } = new();
-    private LoadingView? watched;
+    private LoadingView? _watched;
 
     public OnlineRun(LiveServer? live, MemoryPreferences prefs, MemorySecretStore secrets, string? baseUrl = null,
         Action<TavloGoogleSdkBootstrapFlow>? configureFlow = null, OnlineHostServices? services = null,
@@ -94,8 +93,8 @@ public sealed class OnlineRun
     private void Watch()
     {
         var view = GameEntry.Current?.Loading;
-        if (view == null || ReferenceEquals(view, watched)) return;
-        watched = view;
+        if (view == null || ReferenceEquals(view, _watched)) return;
+        _watched = view;
         view.ProgressChanged += (p, s) => Progress.Add((MathF.Round(p, 2), s));
     }
 

@@ -9,11 +9,13 @@ using Tavlo.Game.Screens;
 namespace Tavlo.Desktop.Tests.Online;
 
 /// <summary>The start-up of the real scene against a real server: loading screen, login screen, chooser, session.</summary>
+// The game keeps world-wide statics (the current world, singletons): one headless world at a time in this assembly.
+[Collection("Window")]
 public class StartupFlowTests : IClassFixture<LiveServer>
 {
-    private readonly LiveServer live;
+    private readonly LiveServer _live;
 
-    public StartupFlowTests(LiveServer live) => this.live = live;
+    public StartupFlowTests(LiveServer live) => _live = live;
 
     private const string Init = "Initializing...";
     private const string Checking = "Checking Google sign-in...";
@@ -47,16 +49,16 @@ public class StartupFlowTests : IClassFixture<LiveServer>
                 expected = [(0.05f, Init), (0.24f, Checking), (0.72f, Services), (0.98f, Entering), (1f, Entering)];
                 break;
             case "first run":
-                run = new OnlineRun(live, profile.Prefs, profile.Secrets);
+                run = new OnlineRun(_live, profile.Prefs, profile.Secrets);
                 run.SignInThroughChooser();
                 expected = [(0.05f, Init), (0.24f, Checking), (0.34f, Legal), (0.46f, Verifying), (0.6f, Success), (0.72f, Services), (0.98f, Entering), (1f, Entering)];
                 break;
             case "returning player":
             case "with account services":
-                new OnlineRun(live, profile.Prefs, profile.Secrets).SignInThroughChooser();
+                new OnlineRun(_live, profile.Prefs, profile.Secrets).SignInThroughChooser();
                 run = name == "returning player"
-                    ? new OnlineRun(live, profile.Prefs, profile.Secrets)
-                    : new OnlineRun(live, profile.Prefs, profile.Secrets, configureFlow: f => { f.commerce = commerce; f.cloudSave = cloud; });
+                    ? new OnlineRun(_live, profile.Prefs, profile.Secrets)
+                    : new OnlineRun(_live, profile.Prefs, profile.Secrets, configureFlow: f => { f.commerce = commerce; f.cloudSave = cloud; });
                 run.Until(() => run.AtHome, "home");
                 Assert.False(run.GatewayVisible);
                 expected = name == "returning player"
@@ -78,6 +80,11 @@ public class StartupFlowTests : IClassFixture<LiveServer>
         {
             Assert.Equal(["billing", "recover"], commerce.Calls);
             Assert.Equal(["sync"], cloud.Calls);
+            // Pause and quit ask for an immediate save; resuming does nothing.
+            run.World.SetPaused(true);
+            run.World.SetPaused(false);
+            run.World.NotifyQuit();
+            Assert.Equal(["sync", "save:application_pause", "save:application_quit"], cloud.Calls);
         }
         if (name != "server down") Assert.True(GoogleSdkRuntime.IsBootstrapCompleted);
     }
@@ -86,7 +93,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
     public void First_run_signs_in_through_the_chooser_and_a_second_run_signs_in_silently()
     {
         var profile = new Profile();
-        var first = new OnlineRun(live, profile.Prefs, profile.Secrets);
+        var first = new OnlineRun(_live, profile.Prefs, profile.Secrets);
         first.WaitForLoginScreen();
         // Documents readable, box unticked, and the button alone only shakes the row.
         Assert.False(first.Gateway!.agreementAccepted);
@@ -98,7 +105,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
         Assert.Equal("Sandbox Player Two", GoogleSdkRuntime.SignedInDisplayName);
         Assert.NotEqual("", profile.Prefs.GetString(DesktopCredentialBridge.RememberedAccountKey));
 
-        var second = new OnlineRun(live, profile.Prefs, profile.Secrets);
+        var second = new OnlineRun(_live, profile.Prefs, profile.Secrets);
         var sawLogin = false;
         second.Until(() => { sawLogin |= second.GatewayVisible || second.Chooser != null; return second.AtHome; }, "home");
         Assert.False(sawLogin);
@@ -109,7 +116,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
     public void Cancelling_the_chooser_twice_keeps_the_login_screen_and_the_third_try_signs_in()
     {
         var profile = new Profile();
-        var run = new OnlineRun(live, profile.Prefs, profile.Secrets);
+        var run = new OnlineRun(_live, profile.Prefs, profile.Secrets);
         run.TickAndContinue();
         run.Key(Key.Escape);
         run.Until(() => run.Gateway!.StatusText == "Login canceled.", "the first cancel");
@@ -126,10 +133,45 @@ public class StartupFlowTests : IClassFixture<LiveServer>
     }
 
     [Fact]
+    public void The_chooser_answers_keys_and_a_click_outside_and_a_forgotten_account_falls_back_to_the_login_screen()
+    {
+        var profile = new Profile();
+        var run = new OnlineRun(_live, profile.Prefs, profile.Secrets);
+        var chooser = run.TickAndContinue();
+        run.Host.Tap(new System.Numerics.Vector2(10, 10)); // outside the card
+        run.Until(() => run.Gateway!.StatusText == "Login canceled.", "the cancel by a click outside");
+        run.Tap(run.Gateway!.signInButton!);
+        run.Until(() => run.Chooser is { Accounts.Count: > 1 }, "the chooser");
+        var second = run.Chooser!.Accounts[1];
+        run.Key(Key.Down);
+        run.Key(Key.Enter);
+        run.Until(() => run.AtHome, "home");
+        Assert.Equal(second.DisplayName, GoogleSdkRuntime.SignedInDisplayName);
+
+        // A newer sign-in closes the chooser of the older one.
+        var bridge = run.Bridge!;
+        bridge.signIn(GoogleIdSignInBridge.BridgeObjectName, "web", "n1", silent: false);
+        run.Until(() => bridge.Chooser is { Accounts.Count: > 0 }, "a chooser");
+        var older = bridge.Chooser!;
+        bridge.signIn(GoogleIdSignInBridge.BridgeObjectName, "web", "n2", silent: false);
+        Assert.False(older.IsOpen);
+        Assert.True(((CapturingLogger)run.World.Logger).Contains("a newer sign-in replaces the open account chooser", LogLevel.Warning));
+        bridge.Chooser!.Cancel();
+        run.Frames(3);
+
+        // The provider no longer knows the remembered account: it is forgotten and the login screen asks.
+        profile.Prefs.SetString(DesktopCredentialBridge.RememberedAccountKey, "no-such-account");
+        var next = new OnlineRun(_live, profile.Prefs, profile.Secrets);
+        next.WaitForLoginScreen();
+        Assert.Equal("", profile.Prefs.GetString(DesktopCredentialBridge.RememberedAccountKey));
+        Assert.True(next.Gateway!.agreementAccepted);
+    }
+
+    [Fact]
     public void A_server_that_wants_consent_unticks_the_box_and_the_next_try_sends_it()
     {
         var profile = new Profile();
-        var run = new OnlineRun(live, profile.Prefs, profile.Secrets);
+        var run = new OnlineRun(_live, profile.Prefs, profile.Secrets);
         var chooser = run.TickAndContinue();
         // Consent withdrawn between the tick and the answer: a new account is refused by the server.
         profile.Prefs.DeleteKey(LoginLegalConsentStore.AcceptedPolicySetIdKey);
@@ -150,7 +192,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
     public void Sign_out_forgets_the_session_the_account_and_the_consent_and_shows_the_login_screen()
     {
         var profile = new Profile();
-        var run = new OnlineRun(live, profile.Prefs, profile.Secrets);
+        var run = new OnlineRun(_live, profile.Prefs, profile.Secrets);
         run.SignInThroughChooser();
         (bool, string)? answer = null;
         GoogleSdkRuntime.SignOut((ok, message) => answer = (ok, message));
@@ -172,7 +214,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
     public void A_sign_in_asked_for_mid_game_leaves_no_loading_screen_and_the_player_may_leave_it()
     {
         var profile = new Profile();
-        var run = new OnlineRun(live, profile.Prefs, profile.Secrets);
+        var run = new OnlineRun(_live, profile.Prefs, profile.Secrets);
         run.SignInThroughChooser();
         var flow = run.Flow;
         // As a purchase would find it: no session, and the terms not agreed to.
@@ -215,7 +257,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
         var real = 0.0;
 
         // A request to the real server finishes during the wait.
-        flow.gameServerApi!.config.ApplyOverrides(live.Server.BaseUrl, live.Server.AppId, live.Server.AppSecret);
+        flow.gameServerApi!.config.ApplyOverrides(_live.Server.BaseUrl, _live.Server.AppId, _live.Server.AppSecret);
         ServiceResult<LoginLegalBundleResponseData>? result = null;
         flow.StartRoutine(flow.LoadLoginLegalBundle(r => result = r));
         Assert.Equal(1, flow.RequestsInFlight);
@@ -310,6 +352,7 @@ internal sealed class FakeCloudSave : IBootstrapCloudSave
 }
 
 /// <summary>The blocking error panel's keys and its Retry.</summary>
+[Collection("Window")]
 public class BlockingErrorTests
 {
     [Fact]
@@ -338,7 +381,36 @@ public class BlockingErrorTests
 
         run.Key(Key.Enter);
         run.Until(() => Attempts() == 3 && run.Loading.IsErrorShown, "a third attempt by Enter");
+        Assert.False(run.Loading.playOfflineButton!.GameObject.ActiveSelf);
         run.Tap(run.Loading.quitButton!);
         Assert.True(run.World.QuitRequested);
+    }
+
+    [Fact]
+    public void A_standalone_server_that_cannot_be_reached_can_be_left_to_play_offline()
+    {
+        var profile = new Profile();
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var url = "http://127.0.0.1:" + ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var run = new OnlineRun(null, profile.Prefs, profile.Secrets, services: new OnlineHostServices
+        {
+            ConfigureConfig = c => c.ApplyOverrides(url, "tavlo-desktop", "secret", "web", 5),
+            OfferPlayOffline = true,
+            ServerDescription = url,
+        });
+        run.Until(() => run.Loading is { IsErrorShown: true }, "the blocking error");
+        Assert.True(run.Loading!.playOfflineButton!.GameObject.ActiveInHierarchy);
+        Assert.Equal($"The game server at {url} cannot be reached.", run.Loading.errorTipText!.Value);
+        run.Tap(run.Loading.playOfflineButton);
+        run.Until(() => run.AtHome, "home");
+        Assert.False(GoogleSdkRuntime.CanUseOnlineFeatures);
+        Assert.True(GoogleSdkRuntime.IsBootstrapCompleted);
+        // Later requests of the session gate answer at once: no session, no login screen.
+        bool? answer = null;
+        run.Flow.StartRoutine(run.Flow.EnsureJwtSessionReadyRoutine(true, ok => answer = ok));
+        Assert.False(answer);
+        Assert.False(run.GatewayVisible);
     }
 }

@@ -4,6 +4,7 @@ using Tavlo.Engine.Hosting;
 
 namespace Tavlo.Engine.Tests.Core;
 
+[Collection(WorldCollection.Name)]
 public class RoutineTests
 {
     private sealed class Host : Component { }
@@ -92,6 +93,7 @@ public class RoutineTests
     }
 }
 
+[Collection(WorldCollection.Name)]
 public class RoutineCleanupTests
 {
     private sealed class Host : Component { }

@@ -5,6 +5,7 @@ using Tavlo.Engine.Tweening;
 
 namespace Tavlo.Engine.Tests.Tweening;
 
+[Collection(WorldCollection.Name)]
 public class TweenTests
 {
     private static (HeadlessHost host, Transform t) Make(float frame = 0.05f)

@@ -5,6 +5,7 @@ using Tavlo.Engine.UI;
 
 namespace Tavlo.Engine.Tests.UI;
 
+[Collection(WorldCollection.Name)]
 public class ControlTests
 {
     private static readonly Vector2 Centre = new(270, 480);

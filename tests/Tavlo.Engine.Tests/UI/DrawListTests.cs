@@ -4,6 +4,7 @@ using Tavlo.Engine.UI;
 
 namespace Tavlo.Engine.Tests.UI;
 
+[Collection(WorldCollection.Name)]
 public class DrawListTests
 {
     [Fact]

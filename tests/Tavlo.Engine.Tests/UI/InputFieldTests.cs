@@ -4,6 +4,7 @@ using Tavlo.Engine.UI;
 
 namespace Tavlo.Engine.Tests.UI;
 
+[Collection(WorldCollection.Name)]
 public class InputFieldTests
 {
     /// <summary>A field 600 × 96 units at the centre; its text starts 20 units in (x 240 + 20 = 260 units = 130 px).</summary>

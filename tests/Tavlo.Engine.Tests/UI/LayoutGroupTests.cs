@@ -5,6 +5,7 @@ using Tavlo.Engine.UI;
 
 namespace Tavlo.Engine.Tests.UI;
 
+[Collection(WorldCollection.Name)]
 public class LayoutGroupTests
 {
     private static RectTransform Child(Transform parent, string name, float prefW = -1, float prefH = -1,

@@ -4,6 +4,7 @@ using Tavlo.Engine.UI;
 
 namespace Tavlo.Engine.Tests.UI;
 
+[Collection(WorldCollection.Name)]
 public class ScrollViewTests
 {
     /// <summary>A scroll view filling the top half of the screen (1080 × 960 units) with rows of 100 units.</summary>

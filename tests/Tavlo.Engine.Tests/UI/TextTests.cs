@@ -5,6 +5,7 @@ using Tavlo.Engine.UI;
 namespace Tavlo.Engine.Tests.UI;
 
 /// <summary>Fixed metrics: a character is half the font size wide (bold 0.55), a line is 1.2 × the size.</summary>
+[Collection(WorldCollection.Name)]
 public class TextTests
 {
     private static Text TopLeftText(UiScene s, string value, float width = 1000, float height = 400, float size = 40)

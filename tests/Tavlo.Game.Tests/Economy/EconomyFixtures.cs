@@ -1,12 +1,11 @@
 using Tavlo.Engine.Audio;
 using Tavlo.Engine.Hosting;
-using Tavlo.Engine.Rendering;
 using Tavlo.Engine.Storage;
 using Tavlo.Game.Economy;
 
 namespace Tavlo.Game.Tests.Economy;
 
-/// <summary>Clears the static state the audio and vibration code keeps between runs.</summary>
+/// <summary>Clears the audio manager singleton between tests.</summary>
 public abstract class EconomyTestBase : IDisposable
 {
     protected EconomyTestBase()
@@ -19,9 +18,6 @@ public abstract class EconomyTestBase : IDisposable
     private static void Reset()
     {
         AudioManager.instance = null;
-        HapticFeedback.Bridge = NoVibratorBridge.Instance;
-        HapticFeedback.DefaultVibration = CameraShake.Vibrate;
-        Camera.Main = null;
     }
 
     protected static HeadlessHost NewHost(IPreferences? prefs = null) => new(preferences: prefs ?? new MemoryPreferences());

@@ -14,8 +14,7 @@ public sealed class HapticFeedbackTests : EconomyTestBase
     {
         var host = NewHost();
         var m = AudioManager.Create(host.World);
-        if (vibrator != null) HapticFeedback.Bridge = vibrator;
-        if (recordDefault) HapticFeedback.DefaultVibration = _defaults.Add;
+        host.World.Services.Set(new VibratorService((IVibratorBridge?)vibrator ?? NoVibratorBridge.Instance, recordDefault ? _defaults.Add : null));
         return (host, m);
     }
 
@@ -38,10 +37,9 @@ public sealed class HapticFeedbackTests : EconomyTestBase
     [Fact]
     public void Without_an_audio_manager_nothing_vibrates()
     {
-        NewHost();
+        var host = NewHost();
         var vib = new FakeVibrator();
-        HapticFeedback.Bridge = vib;
-        HapticFeedback.DefaultVibration = _defaults.Add;
+        host.World.Services.Set(new VibratorService(vib, _defaults.Add));
 
         HapticFeedback.Play(HapticFeedback.Strength.Heavy);
 

@@ -20,7 +20,8 @@ public sealed class TavloProjectStartupAdapter : IProjectStartupAdapter
             Log.Warning("TavloProjectStartupAdapter: GameManager is not ready yet.");
     }
 
-    private static double StartupMilliseconds()
+    /// <summary>Time since the process started, for the start-up figures in the log.</summary>
+    public static double StartupMilliseconds()
     {
         using var process = System.Diagnostics.Process.GetCurrentProcess();
         return (DateTime.Now - process.StartTime).TotalMilliseconds;

@@ -4,7 +4,8 @@ namespace Orvane.Online;
 
 /// <summary>
 /// What the host program supplies to the online layer: the platform credential class, the configuration hook that
-/// points the game at its server, and notices for the player. Tests supply their own. Add a member per service.
+/// points the game at its server, and notices for the player. The host sets it among the world's services
+/// (<see cref="World.Services"/>); tests may also hand it to the scene directly. Add a member per service.
 /// </summary>
 public sealed class OnlineHostServices
 {

@@ -135,6 +135,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
             }));
         }, "", onDismiss);
         if (!string.IsNullOrEmpty(legalStatusMessage)) gateway.SetStatus(legalStatusMessage);
+        if (bootstrapPassRunning) Log.Info($"Start-up: the login screen is up {TavloProjectStartupAdapter.StartupMilliseconds():0} ms after the program started.");
 
         // A gateway destroyed by a reload ends the wait as a failure instead of leaving it waiting for ever.
         while (!completed && !dismissed && !gateway.IsDestroyed) yield return null;

@@ -121,6 +121,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
     public void InitializeOnce()
     {
         if (initialized) return;
+        hostServices ??= World.Services.Get<OnlineHostServices>();
         config = GoogleSdkLocalConfig.Load(World.Assets);
         hostServices?.ConfigureConfig?.Invoke(config);
         jwtSession = JwtSession.Load(World.Preferences, World.Secrets, World.Clock);

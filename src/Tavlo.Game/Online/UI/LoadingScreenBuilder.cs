@@ -33,8 +33,8 @@ public static class LoadingScreenBuilder
 
         var glow = UiFactory.CreateImage("Glow", rect.Transform, BackdropGlow);
         glow.RaycastTarget = false;
-        glow.CornerRadius = 400;
-        glow.RectTransform.Place(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(620, 620));
+        glow.CornerRadius = 240;
+        glow.RectTransform.Place(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(480, 480));
         glow.Color = new Color(BackdropGlow.R, BackdropGlow.G, BackdropGlow.B, 0.55f);
 
         var title = UiFactory.CreateText("GameTitle", rect.Transform, "Tavlo", 76, Color.White);

@@ -270,6 +270,10 @@ public sealed class LoadingView : Component
         text.RaycastTarget = false;
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         text.VerticalOverflow = VerticalWrapMode.Overflow;
+        // A long text shrinks within its band instead of running into the next one.
+        text.BestFit = true;
+        text.MaxSize = size;
+        text.MinSize = MathF.Min(size, 14);
         Anchor(text.RectTransform, x0, y0, x1, y1);
         return text;
     }
@@ -281,6 +285,9 @@ public sealed class LoadingView : Component
         var button = UiFactory.CreateButton(name, panel, label, out var text, 24, background, labelColor);
         text.GameObject.Name = "Label";
         text.FontStyle = FontStyle.Bold;
+        text.BestFit = true;
+        text.MaxSize = 24;
+        text.MinSize = 14;
         button.Colors = ButtonTints;
         button.GetComponent<Image>()!.CornerRadius = 12;
         return button;

@@ -38,12 +38,12 @@ public sealed class GiftCodePopupTests
             Assert.Single(popups);
 
             // Ctrl+V: the clipboard's text as typed, line breaks dropped, at most 64 characters.
-            h.World.Clipboard = new MemoryClipboard { Text = "  gift-2026\n" };
+            h.World.Services.Set<IClipboard>(new MemoryClipboard { Text = "  gift-2026\n" });
             PressWithControl(h, Key.V);
             Assert.Equal("  gift-2026", view.giftCodeInput.Text);
             Assert.Equal("gift-2026", TavloGiftCodeView.NormalizeCode(view.giftCodeInput.Text));
             view.giftCodeInput.Text = "";
-            h.World.Clipboard = new MemoryClipboard { Text = new string('A', 100) };
+            h.World.Services.Set<IClipboard>(new MemoryClipboard { Text = new string('A', 100) });
             PressWithControl(h, Key.V);
             Assert.Equal(64, view.giftCodeInput.Text.Length);
 

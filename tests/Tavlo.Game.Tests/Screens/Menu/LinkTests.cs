@@ -1,15 +1,19 @@
+using Tavlo.Engine.Core;
+using Tavlo.Engine.Hosting;
 using Tavlo.Game.Screens;
 
 namespace Tavlo.Game.Tests.Screens.Menu;
 
-public sealed class LinkTests : IDisposable
+public sealed class LinkTests
 {
     private readonly List<Uri> opened = new();
-    private readonly Func<Uri, bool> original = SystemBrowser.Launcher;
 
-    public LinkTests() => SystemBrowser.Launcher = uri => { opened.Add(uri); return true; };
+    private sealed class FakeBrowser(Func<Uri, bool> open) : IWebBrowser
+    {
+        public bool Open(Uri address) => open(address);
+    }
 
-    public void Dispose() => SystemBrowser.Launcher = original;
+    private IWebBrowser Recording() => new FakeBrowser(uri => { opened.Add(uri); return true; });
 
     [Theory]
     [InlineData("https://tavlo.example/terms", true)]
@@ -27,7 +31,9 @@ public sealed class LinkTests : IDisposable
     [InlineData("tavlo.example/terms", false)]
     public void Only_absolute_web_addresses_reach_the_browser(string? url, bool opens)
     {
-        Assert.Equal(opens, SystemBrowser.Open(url));
+        var host = new HeadlessHost();
+        host.World.Services.Set(Recording());
+        Assert.Equal(opens, SystemBrowser.Open(host.World, url));
         Assert.Equal(opens ? 1 : 0, opened.Count);
         if (opens)
         {
@@ -41,6 +47,7 @@ public sealed class LinkTests : IDisposable
     public void The_link_buttons_of_the_settings_screen_open_their_configured_addresses()
     {
         using var h = MenuFixture.AtHome();
+        h.Host.World.Services.Set(Recording());
         var view = h.SettingView();
         view.ShowView();
         h.Host.StepSeconds(0.2f);
@@ -59,10 +66,17 @@ public sealed class LinkTests : IDisposable
     [Fact]
     public void A_browser_that_cannot_be_started_is_a_warning()
     {
-        SystemBrowser.Launcher = _ => throw new System.ComponentModel.Win32Exception("no such program");
-        var host = new Tavlo.Engine.Hosting.HeadlessHost();
-        host.World.MakeCurrent();
-        Assert.False(SystemBrowser.Open("https://tavlo.example/"));
-        Assert.Contains("SettingView: the browser could not be started: no such program", host.Logger.Messages(Tavlo.Engine.Core.LogLevel.Warning));
+        var host = new HeadlessHost();
+        host.World.Services.Set<IWebBrowser>(new FakeBrowser(_ => throw new System.ComponentModel.Win32Exception("no such program")));
+        Assert.False(SystemBrowser.Open(host.World, "https://tavlo.example/"));
+        Assert.Contains("SettingView: the browser could not be started: no such program", host.Logger.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_host_without_a_browser_opens_nothing_and_says_so()
+    {
+        var host = new HeadlessHost();
+        Assert.False(SystemBrowser.Open(host.World, "https://tavlo.example/"));
+        Assert.Contains("SettingView: there is no browser to open links with.", host.Logger.Messages(LogLevel.Warning));
     }
 }
