@@ -142,6 +142,9 @@ public sealed class OnlineStartup : IAsyncDisposable
         {
             ConfigureConfig = config => config.ApplyOverrides(gameServerBaseUrl: BaseUrl, appId: AppId, appSecret: secret, googleWebClientId: WebClientId),
             CredentialBridge = bridge,
+            // The store account is the account of the sandbox sign-in.
+            BillingClientFactory = () => new Store.SandboxBillingClient(BaseUrl, () => bridge.RememberedAccount,
+                TavloPurchaseSheet.EnsureCreated(world), (int)timeout.TotalSeconds),
             ServerDescription = BaseUrl,
             OfferPlayOffline = Mode == OnlineMode.Standalone,
             Quit = w => w.RequestQuit(),

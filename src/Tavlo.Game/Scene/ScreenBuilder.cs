@@ -4,7 +4,6 @@ using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
 using Tavlo.Game.Screens;
 
-using static Tavlo.Game.Scene.UiKit;
 using static Tavlo.Game.Scene.UiKit.Play;
 
 namespace Tavlo.Game.Scene;

@@ -38,6 +38,9 @@ public sealed class GooglePlayBillingBridge : IPlatformBilling
     public GooglePlayBillingBridge(Func<IBillingClient> clientFactory) =>
         this.clientFactory = clientFactory ?? throw new ArgumentNullException(nameof(clientFactory));
 
+    /// <summary>The store reported purchases while no purchase was waiting for them.</summary>
+    public event Action? PurchasesUpdatedWithoutRequest;
+
     public bool IsAvailable => true;
     public bool IsReady => isReady;
     public bool HasPendingPurchase => purchaseCallback != null || pendingPurchaseDefinition != null;
@@ -324,7 +327,12 @@ public sealed class GooglePlayBillingBridge : IPlatformBilling
     {
         Log.Info(Fmt("purchases updated. responseCode={0} debugMessage={1} purchaseCount={2}", code, OrEmpty(debugMessage), purchases?.Count ?? 0));
         var cb = purchaseCallback;
-        if (cb == null) return;
+        if (cb == null)
+        {
+            // Nothing waits for it (a pending purchase the store completed later): the order recovery settles it.
+            if (code == BillingResponseOk && purchases is { Count: > 0 }) PurchasesUpdatedWithoutRequest?.Invoke();
+            return;
+        }
         // Only an update for the product being bought answers this purchase; another product's record (a late
         // pending purchase completing) is left to the order recovery, never stamped with this order number.
         var pendingId = pendingPurchaseDefinition?.ProductId ?? "";
@@ -332,6 +340,7 @@ public sealed class GooglePlayBillingBridge : IPlatformBilling
             && !purchases.Any(p => p != null && p.Products.Count > 0 && p.Products[0] == pendingId))
         {
             Log.Warning(Fmt("purchase update for another product left to recovery. pendingProductId={0}", pendingId));
+            PurchasesUpdatedWithoutRequest?.Invoke();
             return;
         }
         purchaseCallback = null;

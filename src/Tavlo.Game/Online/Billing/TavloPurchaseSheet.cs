@@ -37,8 +37,7 @@ public sealed class TavloPurchaseSheet : Component, IPurchaseSheetPresenter
 
     private RectTransform? rootRect;
     private RectTransform? card;
-    private Text? heading, testLine, titleText, descriptionText, priceText, accountText;
-    private Button? buyButton, laterButton, cancelButton, closeButton;
+    private Text? titleText, descriptionText, priceText, accountText;
     private readonly List<(RectTransform Rect, float X, float Y, float W, float H, Text? Label, float Font)> placed = new();
     private Action<PurchaseSheetChoice>? pending;
     private int shownFrames;
@@ -85,17 +84,17 @@ public sealed class TavloPurchaseSheet : Component, IPurchaseSheetPresenter
 
         var dark = Color.Hex("#1F2633");
         var muted = Color.Hex("#5B6577");
-        heading = Label("Heading", TavloOnlineText.PurchaseSheetHeading, 44, dark, 40, 40, CardWidth - 160, 64, FontStyle.Bold);
-        testLine = Label("TestNotice", TavloOnlineText.PurchaseSheetTestNotice, 30, Color.Hex("#A14A00"), 40, 112, CardWidth - 80, 84);
+        Label("Heading", TavloOnlineText.PurchaseSheetHeading, 44, dark, 40, 40, CardWidth - 160, 64, FontStyle.Bold);
+        Label("TestNotice", TavloOnlineText.PurchaseSheetTestNotice, 30, Color.Hex("#A14A00"), 40, 112, CardWidth - 80, 84);
         titleText = Label("ProductTitle", "", 40, dark, 40, 216, CardWidth - 80, 56, FontStyle.Bold);
         descriptionText = Label("ProductDescription", "", 32, muted, 40, 278, CardWidth - 80, 90);
         priceText = Label("Price", "", 56, dark, 40, 380, CardWidth - 80, 80, FontStyle.Bold);
         accountText = Label("Account", "", 30, muted, 40, 470, CardWidth - 80, 50);
 
-        buyButton = SheetButton("Buy", TavloOnlineText.PurchaseSheetBuy, Color.Hex("#2E9E5B"), Color.White, 40, 560, CardWidth - 80, 100, PurchaseSheetChoice.Buy);
-        laterButton = SheetButton("PayLater", TavloOnlineText.PurchaseSheetPayLater, Color.Hex("#E6EAF0"), dark, 40, 676, (CardWidth - 100) / 2, 96, PurchaseSheetChoice.PayLater);
-        cancelButton = SheetButton("Cancel", TavloOnlineText.PurchaseSheetCancel, Color.Hex("#E6EAF0"), dark, 60 + (CardWidth - 100) / 2, 676, (CardWidth - 100) / 2, 96, PurchaseSheetChoice.Cancel);
-        closeButton = SheetButton("Close", "×", Color.Hex("#E6EAF0"), dark, CardWidth - 112, 36, 72, 72, PurchaseSheetChoice.Cancel);
+        SheetButton("Buy", TavloOnlineText.PurchaseSheetBuy, Color.Hex("#2E9E5B"), Color.White, 40, 560, CardWidth - 80, 100, PurchaseSheetChoice.Buy);
+        SheetButton("PayLater", TavloOnlineText.PurchaseSheetPayLater, Color.Hex("#E6EAF0"), dark, 40, 676, (CardWidth - 100) / 2, 96, PurchaseSheetChoice.PayLater);
+        SheetButton("Cancel", TavloOnlineText.PurchaseSheetCancel, Color.Hex("#E6EAF0"), dark, 60 + (CardWidth - 100) / 2, 676, (CardWidth - 100) / 2, 96, PurchaseSheetChoice.Cancel);
+        SheetButton("Close", "×", Color.Hex("#E6EAF0"), dark, CardWidth - 112, 36, 72, 72, PurchaseSheetChoice.Cancel);
         Label("Footer", TavloOnlineText.PurchaseSheetFooter, 26, muted, 40, 796, CardWidth - 80, 70);
     }
 

@@ -167,6 +167,9 @@ public sealed class OrderRecoveryService
         store.pendingPurchases.RemoveAll(p => p.orderNo == orderNo);
     }
 
+    /// <summary>Brings the next background pass forward (the store reported a purchase nobody waited for).</summary>
+    public void RequestPassSoon() => backgroundDelay = 1f;
+
     public void ScheduleRetry(Component runner, string orderNo, string purchaseToken)
     {
         runner.StartRoutine(RetrySequence(runner, orderNo, purchaseToken));
@@ -191,6 +194,8 @@ public sealed class OrderRecoveryService
             if (answer == true)
             {
                 Log.Info(Fmt("retry attempt finished successfully. attempt={0} orderNo={1} purchaseToken={2}", attempt, OrEmpty(orderNo), GetTokenPrefix(purchaseToken)));
+                // The player was told the payment is being confirmed; now it has been.
+                if (outcome.Granted != null) BackgroundRecovered?.Invoke(outcome.Granted);
                 yield break;
             }
         }
@@ -360,6 +365,7 @@ public sealed class OrderRecoveryService
         var user = currentUserId();
         var store = LoadStore();
         var result = new OrderRecoveryResult();
+        List<PlatformPurchaseRecord>? storePurchases = null;
         Log.Info(Fmt("startup recovery begin. createdOrderCount={0} pendingCount={1} billingReady={2}", store.createdOrders.Count, store.pendingPurchases.Count, billing?.IsReady ?? false));
         if (billing == null)
         {
@@ -382,7 +388,8 @@ public sealed class OrderRecoveryService
                 Log.Info(Fmt("restore purchases completed. restoredCount={0}", result.RestoredPurchaseCount));
                 // Reloaded here rather than kept from the start: a retry may have settled entries meanwhile.
                 store = LoadStore();
-                PromoteRestoredPurchases(store, restore!.Purchases, user);
+                storePurchases = restore!.Purchases;
+                PromoteRestoredPurchases(store, storePurchases, user);
                 SaveStore(store);
             }
             else
@@ -427,6 +434,12 @@ public sealed class OrderRecoveryService
             else
             {
                 Log.Warning(Fmt("created order query did not resolve order. orderNo={0} statusCode={1} error={2} rawBody={3}", order.orderNo, query.StatusCode, OrEmpty(query.ErrorMessage), query.RawBody));
+                // The store listed every purchase it holds and none names this order, and the server has not been
+                // paid for it: no purchase was made (the program ended before the store took one), so nothing is
+                // left to settle. A purchase still waiting in the store names its order and keeps it.
+                if (query.Success && storePurchases != null && !storePurchases.Any(p => p.ObfuscatedAccountId == order.orderNo)
+                    && !LoadStore().pendingPurchases.Any(p => p.orderNo == order.orderNo))
+                    DropCreatedOrder(order.orderNo!);
             }
         }
 

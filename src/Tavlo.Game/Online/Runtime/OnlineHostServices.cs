@@ -30,6 +30,9 @@ public sealed class OnlineHostServices
     /// <summary>A standalone server that cannot be reached may be left: the blocking error offers "Play offline".</summary>
     public bool OfferPlayOffline { get; init; }
 
+    /// <summary>Builds the store client the billing bridge drives (once, on first connection); none means no billing.</summary>
+    public Func<IBillingClient>? BillingClientFactory { get; init; }
+
     /// <summary>Runs once the flow has built its services (a host or a test may attach or replace services here).</summary>
     public Action<TavloGoogleSdkBootstrapFlow>? ConfigureFlow { get; init; }
 
