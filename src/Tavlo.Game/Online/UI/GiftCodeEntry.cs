@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tavlo.Engine.Core;
-using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
 using Tavlo.Game.Screens;
 using Menu = Tavlo.Game.Scene.UiKit.Menu;

@@ -1,5 +1,4 @@
 using Orvane.Online;
-using Tavlo.Engine.Core;
 using Tavlo.Engine.Storage;
 using Tavlo.Game.Economy;
 using Tavlo.Game.Tests.Screens.Menu;

@@ -1,11 +1,8 @@
 using System.Text.Json.Nodes;
 using Orvane.Online;
-using Tavlo.Engine.Core;
 using Tavlo.Engine.Storage;
 using Tavlo.Game.Screens;
 using Tavlo.Engine.UI;
-using Tavlo.Game.Tests.Screens.Menu;
-using Tavlo.Game.Tests.Screens.Play;
 
 namespace Tavlo.Game.Tests.Online.GiftCode;
 
