@@ -82,7 +82,7 @@ public class GameWindowTests
         var title = Assert.Single(elements, e => e.Kind == "text" && e.Text == "Tavlo");
         var level = Assert.Single(elements, e => e.Kind == "text" && e.Text == "Level 1");
         Assert.True(title.Y < level.Y && level.Y < play.Y, "title, level and Play read top to bottom");
-        foreach (var name in new[] { "Settings", "Shop", "More" })
+        foreach (var name in new[] { "Settings", "Shop", Tavlo.Game.Screens.SettingView.Title })
             Assert.Contains(elements, e => e.Kind == "button" && e.Text == name && e.Interactable);
 
         var png = Png.Read(shot);
