@@ -10,6 +10,7 @@ namespace Tavlo.Desktop.Tests.Online;
 /// server's answer and the durable grant, or right after it; the next start must end with the reward applied
 /// exactly once and nothing left open.
 /// </summary>
+[Collection("Window")]
 public sealed class GiftCodeKillTests : IClassFixture<LiveServer>
 {
     private readonly LiveServer _live;
