@@ -87,13 +87,35 @@ public sealed class OnlineStartup : IAsyncDisposable
 
         var embedded = new OnlineStartup(OnlineMode.Embedded, _log);
         var dataDir = Path.Combine(folders.Data, ServerFolderName);
-        embedded._starting = Task.Run(() => TavloServerHost.StartAsync(new TavloServerOptions
+        embedded._starting = Task.Run(async () =>
         {
-            DataDir = dataDir,
-            Port = 0,
-            EnableSandbox = true,
-        }));
+            var host = await TavloServerHost.StartAsync(new TavloServerOptions
+            {
+                DataDir = dataDir,
+                Port = 0,
+                EnableSandbox = true,
+            }).ConfigureAwait(false);
+            // Not awaited: it runs beside the scene's construction.
+            _ = Task.Run(() => WarmUp(host.BaseUrl));
+            return host;
+        });
         return embedded;
+    }
+
+    /// <summary>
+    /// Throw-away requests beside the scene's construction, so the first real ones (terms, sign-in) find the HTTP
+    /// stacks of both ends compiled. Failures do not matter.
+    /// </summary>
+    private static async Task WarmUp(string baseUrl)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            using (await http.GetAsync(baseUrl + "/api/v1/legal/login-bundle?locale=en-US").ConfigureAwait(false)) { }
+            using var body = new StringContent("{\"account_id\":\"-\",\"nonce\":\"n\",\"audience\":\"a\"}", System.Text.Encoding.UTF8, "application/json");
+            using (await http.PostAsync(baseUrl + "/sandbox/signin/token", body).ConfigureAwait(false)) { }
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
     }
 
     /// <summary>Waits for the embedded server (bounded); a server that cannot start leaves the run offline.</summary>

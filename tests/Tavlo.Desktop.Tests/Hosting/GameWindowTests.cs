@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
-using Tavlo.Desktop.Rendering;
 using Tavlo.Desktop.Tests.Support;
+using static Tavlo.Desktop.Tests.Support.Pixels;
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.Storage;
@@ -18,6 +18,7 @@ namespace Tavlo.Desktop.Tests.Hosting;
 public class GameWindowTests
 {
     private const int Seed = 7;
+    private const int Tolerance = 14;
 
     private sealed record Dumped(string Kind, string Text, bool Interactable, float X, float Y, float W, float H)
     {
@@ -32,23 +33,6 @@ public class GameWindowTests
             e.TryGetProperty("interactable", out var i) && i.GetBoolean(),
             e.GetProperty("x").GetSingle(), e.GetProperty("y").GetSingle(),
             e.GetProperty("w").GetSingle(), e.GetProperty("h").GetSingle())).ToList();
-    }
-
-    private static (int R, int G, int B) TopColour(Color c)
-    {
-        var s = new SolidBatch().Shade(Vector3.UnitY);
-        return ((int)(c.R * s * 255 + 0.5f), (int)(c.G * s * 255 + 0.5f), (int)(c.B * s * 255 + 0.5f));
-    }
-
-    private static bool Near((byte R, byte G, byte B, byte A) px, (int R, int G, int B) c, int tolerance = 14) =>
-        Math.Abs(px.R - c.R) <= tolerance && Math.Abs(px.G - c.G) <= tolerance && Math.Abs(px.B - c.B) <= tolerance;
-
-    private static bool Shows(Png png, Vector2 at, (int R, int G, int B) c)
-    {
-        for (var dy = -2; dy <= 2; dy++)
-        for (var dx = -2; dx <= 2; dx++)
-            if (Near(png[(int)at.X + dx, (int)at.Y + dy], c)) return true;
-        return false;
     }
 
     /// <summary>Pixels inside a rectangle that differ clearly from the colour at its corner (the text on a plain background).</summary>
@@ -82,7 +66,7 @@ public class GameWindowTests
         var title = Assert.Single(elements, e => e.Kind == "text" && e.Text == "Tavlo");
         var level = Assert.Single(elements, e => e.Kind == "text" && e.Text == "Level 1");
         Assert.True(title.Y < level.Y && level.Y < play.Y, "title, level and Play read top to bottom");
-        foreach (var name in new[] { "Settings", "Shop", Tavlo.Game.Screens.SettingView.Title })
+        foreach (var name in new[] { "Settings", "Shop", "Piggy Bank" })
             Assert.Contains(elements, e => e.Kind == "button" && e.Text == name && e.Interactable);
 
         var png = Png.Read(shot);
@@ -122,7 +106,7 @@ public class GameWindowTests
         foreach (var cell in cells)
         {
             var at = Screen(TopFace(cell.meshRenderer!));
-            Assert.True(Shows(png, at, TopColour(cell.meshRenderer!.Material!.Color)), $"no cell top at {at}: {png[(int)at.X, (int)at.Y]}");
+            Assert.True(Shows(png, at, TopColour(cell.meshRenderer!.Material!.Color), Tolerance), $"no cell top at {at}: {png[(int)at.X, (int)at.Y]}");
         }
 
         var pieces = scene.CellHolder.hexaColumnList;
@@ -132,7 +116,7 @@ public class GameWindowTests
             // Beside the icon in the middle of the top tile.
             var top = piece.hexaCellList[^1].meshRenderer!;
             var at = Screen(TopFace(top, towardsX: 0.6f));
-            Assert.True(Shows(png, at, TopColour(top.Material!.Color)), $"no piece top at {at}: {png[(int)at.X, (int)at.Y]}");
+            Assert.True(Shows(png, at, TopColour(top.Material!.Color), Tolerance), $"no piece top at {at}: {png[(int)at.X, (int)at.Y]}");
         }
     }
 

@@ -27,7 +27,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
     private const string Finalizing = "Finalizing startup...";
     private const string Entering = "Entering game...";
 
-    public static TheoryData<string> Cases => new() { "not configured", "first run", "returning player", "with account services", "server down" };
+    public static TheoryData<string> Cases => new() { "not configured", "first run", "returning player", "with account services", "server down", "wrong app secret" };
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -65,10 +65,15 @@ public class StartupFlowTests : IClassFixture<LiveServer>
                 expected = [(0.05f, Init), (0.24f, Checking), (0.34f, Legal), (0.4f, Checking), (0.46f, Verifying), (0.6f, Success), (0.72f, Services), (0.86f, Syncing), (0.94f, Finalizing), (0.98f, Entering), (1f, Entering)];
                 break;
             default:
-                run = new OnlineRun(null, profile.Prefs, profile.Secrets, baseUrl: "http://127.0.0.1:" + ClosedPort());
+                run = name == "server down"
+                    ? new OnlineRun(null, profile.Prefs, profile.Secrets, baseUrl: "http://127.0.0.1:" + ClosedPort())
+                    : new OnlineRun(null, profile.Prefs, profile.Secrets, services: new OnlineHostServices
+                    {
+                        ConfigureConfig = c => c.ApplyOverrides(_live.Server.BaseUrl, _live.Server.AppId, "not-the-secret", _live.Server.WebClientId, 5),
+                    });
                 run.Until(() => run.Loading is { IsErrorShown: true }, "the blocking error");
                 Assert.Equal("Loading failed. Please check your network or contact customer support.", run.Loading!.errorMessageText!.Value);
-                Assert.Contains("cannot be reached", run.Loading.errorTipText!.Value);
+                Assert.Contains(name == "server down" ? "cannot be reached" : "app secret does not match", run.Loading.errorTipText!.Value);
                 Assert.Equal("Connection failed. Please check your network and try again.", run.Loading.StatusText);
                 Assert.False(run.GatewayVisible);
                 expected = [(0.05f, Init), (0.24f, Checking), (0.34f, "Connection failed. Please check your network and try again.")];
@@ -85,7 +90,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
             run.World.NotifyQuit();
             Assert.Equal(["sync", "save:application_pause", "save:application_quit"], cloud.Calls);
         }
-        if (name != "server down") Assert.True(GoogleSdkRuntime.IsBootstrapCompleted);
+        if (name is not ("server down" or "wrong app secret")) Assert.True(GoogleSdkRuntime.IsBootstrapCompleted);
     }
 
     [Fact]

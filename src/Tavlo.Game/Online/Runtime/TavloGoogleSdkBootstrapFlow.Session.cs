@@ -47,7 +47,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
         {
             Log.Warning("TavloGoogleSdkBootstrapFlow: legal bundle load failed " +
                         $"statusCode={legal?.StatusCode ?? 0} error={OrEmpty(legal?.ErrorMessage)} rawBody={OrEmpty(legal?.RawBody)}");
-            NoteFailure(legal?.StatusCode ?? 0, legal?.ErrorMessage);
+            NoteFailure(legal?.StatusCode ?? 0, legal?.ErrorMessage, legal?.RawBody);
         }
         var legalBundle = legal is { Success: true } ? legal.Data : null;
 
@@ -226,7 +226,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
             callback?.Invoke(true);
             yield break;
         }
-        NoteFailure(result?.StatusCode ?? 0, result?.ErrorMessage);
+        NoteFailure(result?.StatusCode ?? 0, result?.ErrorMessage, result?.RawBody);
         var termsMissing = IsTermsNotAccepted(result);
         if (termsMissing)
         {
@@ -263,15 +263,15 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
     }
 
     /// <summary>Keeps a plain-words cause of a failed server call for the error panel's tip.</summary>
-    private void NoteFailure(long statusCode, string? error)
+    private void NoteFailure(long statusCode, string? error, string? rawBody)
     {
-        var e = error ?? "";
+        // A refusal's reason is the envelope's message, in the body of an HTTP error reply.
+        var e = (error ?? "") + " " + (rawBody ?? "");
         if (statusCode == 0)
             lastFailureTip = $"The game server at {ServerAddress} cannot be reached.";
-        else if (e.Contains("timestamp", StringComparison.OrdinalIgnoreCase) || e.Contains("clock", StringComparison.OrdinalIgnoreCase))
+        else if (e.Contains("stale_timestamp", StringComparison.OrdinalIgnoreCase))
             lastFailureTip = "The server refused the request: this computer's clock is off. Set the clock and try again.";
-        else if (e.Contains("sign", StringComparison.OrdinalIgnoreCase) || e.Contains("app_id", StringComparison.OrdinalIgnoreCase)
-                 || e.Contains("secret", StringComparison.OrdinalIgnoreCase))
+        else if (e.Contains("invalid_signature", StringComparison.OrdinalIgnoreCase) || e.Contains("unknown_app", StringComparison.OrdinalIgnoreCase))
             lastFailureTip = "The server refused the request: the app id or app secret does not match the server's.";
         if (statusCode == 0)
             Log.Warning($"TavloGoogleSdkBootstrapFlow: cannot reach the game server at {ServerAddress}: {OrEmpty(error)}");
