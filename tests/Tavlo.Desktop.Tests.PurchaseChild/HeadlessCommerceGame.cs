@@ -82,8 +82,12 @@ public sealed class HeadlessCommerceFlow : Component, IGoogleSdkRuntimeFlow, ITa
         StoreClient?.Dispose();
     }
 
+    /// <summary>Whether the waiting overlay was up each time the gate ran (a login screen would sit under it).</summary>
+    public List<bool> GateSawOverlay { get; } = new();
+
     public IEnumerator EnsureJwtSessionReadyRoutine(bool allowInteractive, Action<bool> callback, bool requireFreshGoogleAuth)
     {
+        GateSawOverlay.Add(TavloPaymentWaitingOverlay.IsVisible);
         if (JwtSession.HasValidToken && !requireFreshGoogleAuth)
         {
             callback(true);

@@ -267,10 +267,11 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
         if (node is not JsonObject) return null;
         var token = Str(node, "purchase_token");
         if (token.Length == 0) return null;
-        var stateCode = node["purchase_state_code"]?.GetValueKind() == JsonValueKind.Number ? node["purchase_state_code"]!.GetValue<int>() : 0;
+        var stateCode = node["purchase_state_code"] is JsonValue code && code.TryGetValue<int>(out var n) ? n : 0;
         return new BillingPurchase([Str(node, "product_id")], token, Str(node, "order_id"), stateCode, Str(node, "obfuscated_account_id"));
     }
 
+    // Anything but an object member holding text reads as "": a malformed answer never throws.
     private static string Str(JsonNode? node, string name) =>
-        node?[name] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : "";
+        node is JsonObject o && o[name] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : "";
 }

@@ -51,7 +51,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
             case "first run":
                 run = new OnlineRun(_live, profile.Prefs, profile.Secrets);
                 run.SignInThroughChooser();
-                // The real cloud save and purchase services are attached: their steps come after billing.
+                // Payments and the cloud save are always attached; with a session they are the "Syncing" and "Finalizing" steps.
                 expected = [(0.05f, Init), (0.24f, Checking), (0.34f, Legal), (0.46f, Verifying), (0.6f, Success), (0.72f, Services), (0.86f, Syncing), (0.94f, Finalizing), (0.98f, Entering), (1f, Entering)];
                 break;
             case "returning player":

@@ -144,6 +144,32 @@ public sealed class PurchaseFlowTests(StoreServer server) : IClassFixture<StoreS
         Assert.Equal(1050, g.Game.coinValue);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_session_the_server_refuses_runs_the_gate_again_with_the_overlay_out_of_the_way(bool signInAgain)
+    {
+        var g = Start();
+        // The stored session looks valid but the server no longer accepts it: the create call answers 401.
+        g.Flow.JwtSession.Token = "expired." + g.Flow.JwtSession.Token;
+        g.Flow.SignInAllowed = signInAgain;
+        g.Flow.GateSawOverlay.Clear();
+        Buy("coin_150", PurchaseSheetChoice.Buy);
+        Assert.Equal([false, false], g.Flow.GateSawOverlay);
+        var creates = g.Host.Logger.Lines.Count(l => l.Message.StartsWith("TavloGoogleSdkBootstrapFlow: requesting recharge order.", StringComparison.Ordinal));
+        if (signInAgain)
+        {
+            Assert.Equal(2, creates);
+            Assert.Equal(200, g.Game.coinValue);
+        }
+        else
+        {
+            Assert.Equal(1, creates);
+            Assert.Equal(["Unable to start payment."], g.Toasts);
+            Assert.Equal((0, 0), Cache);
+        }
+    }
+
     [Fact]
     public void A_store_that_cannot_be_reached_makes_restore_say_the_check_failed()
     {

@@ -36,12 +36,16 @@ public static class AtomicRewardGrant
         var deferred = new DeferredSavePreferences(real);
         bool applied;
         world.Preferences = deferred;
+        // A cloud save asked for by a game operation (infinite lives) could write and flush the store half-way
+        // through the grant; the caller asks for its own save once the grant is durable.
+        GoogleSdkRuntime.SuppressCloudSaveNotifications(true);
         try
         {
             applied = rewardService.ApplyReward(reward);
         }
         finally
         {
+            GoogleSdkRuntime.SuppressCloudSaveNotifications(false);
             world.Preferences = real;
         }
         if (!applied) return false;

@@ -174,6 +174,20 @@ public sealed class TavloPurchaseFlow
         ShowPaymentRecoveryPendingTip();
     }
 
+    /// <summary>
+    /// The session gate after a 401: the overlay steps aside while it runs, so a login screen it opens is never
+    /// hidden behind it, and comes back when the gate lets the purchase go on.
+    /// </summary>
+    private IEnumerator GateWithoutOverlay(Action<bool> answer)
+    {
+        TavloPaymentWaitingOverlay.Hide();
+        bool? gate = null;
+        yield return host.EnsureJwtSessionReadyRoutine(true, ok => gate = ok, false);
+        while (gate == null) yield return null;
+        if (gate == true) ShowOverlay(TavloOnlineTextKey.PaymentProcessing, TavloOnlineText.PurchaseProcessing);
+        answer(gate.Value);
+    }
+
     private IEnumerator CreateRechargeOrder(RechargeProductDefinition definition, Action<ServiceResult<RechargeCreateResponseData>> callback)
     {
         Log.Info(Fmt("requesting recharge order. key={0} productId={1}", definition.Key, definition.ProductId));
@@ -193,8 +207,7 @@ public sealed class TavloPurchaseFlow
         {
             Log.Warning(Fmt("create recharge order hit 401, trying to refresh auth. productId={0}", definition.ProductId));
             bool? gate = null;
-            yield return host.EnsureJwtSessionReadyRoutine(true, ok => gate = ok, false);
-            while (gate == null) yield return null;
+            yield return GateWithoutOverlay(ok => gate = ok);
             if (gate == true) yield return CreateRechargeOrder(definition, r => result = r);
         }
         callback(result!);
@@ -228,8 +241,7 @@ public sealed class TavloPurchaseFlow
         {
             Log.Warning(Fmt("submit recharge purchase hit 401, trying to refresh auth. orderNo={0} productId={1}", orderNo, purchase.ProductId));
             bool? gate = null;
-            yield return host.EnsureJwtSessionReadyRoutine(true, ok => gate = ok, false);
-            while (gate == null) yield return null;
+            yield return GateWithoutOverlay(ok => gate = ok);
             if (gate == true) yield return SubmitRechargePurchase(orderNo, purchase, r => result = r);
         }
         callback(result!);

@@ -192,3 +192,79 @@ public sealed class ShopStorePriceTests
         Assert.Equal("$4.99", IAPShop.PackagePrice(Tavlo.Game.Economy.Config.IAPPackageID.special_offer, "$4.99"));
     }
 }
+
+/// <summary>The order cache's own rules, on the real game scene.</summary>
+public sealed class OrderCacheSettlementTests : IDisposable
+{
+    private readonly PuzzleHarness game;
+    private readonly OrderRecoveryService recovery;
+    private static readonly RechargeProductDefinition Coins = new() { Key = "coin_150", ProductId = "com.quintaro.gp99", RewardKey = "coin_150", SlotId = 1, Enabled = true };
+
+    public OrderCacheSettlementTests()
+    {
+        game = new PuzzleHarness();
+        game.SetProgress(level: 2, coins: 10);
+        game.Game.LoadGameData();
+        var rewards = new RewardService(new TavloRewardAdapter());
+        recovery = new OrderRecoveryService(null, rewards, new TavloPurchaseRewardResolver(rewards), null, () => "user-a");
+    }
+
+    public void Dispose() => game.Dispose();
+
+    private static RewardGrantData Reward(int coins)
+    {
+        var r = new RewardGrantData();
+        r.AddItem(1, coins);
+        return r;
+    }
+
+    private void RecordPaid(string order, string token)
+    {
+        recovery.RecordCreatedOrder(Coins, order);
+        recovery.RecordPendingPurchase(order, Coins, new PlatformPurchaseRecord { ProductId = Coins.ProductId, PurchaseToken = token, PurchaseState = "PURCHASED" });
+    }
+
+    [Fact]
+    public void A_settled_purchase_is_granted_once_even_when_its_entry_comes_back()
+    {
+        RecordPaid("O1", "T1");
+        Assert.True(recovery.GrantAndSettle(Reward(150), "T1", "O1", out var granted));
+        Assert.True(granted);
+        Assert.Equal((0, 0), recovery.CountForCurrentUser());
+        // A copy of the cache from before the grant (or a store listing it again) puts the entry back.
+        RecordPaid("O1", "T1");
+        Assert.True(recovery.GrantAndSettle(Reward(150), "T1", "O1", out granted));
+        Assert.False(granted);
+        Assert.Equal((0, 0), recovery.CountForCurrentUser());
+        // Nothing cached for it any more: nothing to grant either.
+        Assert.True(recovery.GrantAndSettle(Reward(150), "T1", "O1", out granted));
+        Assert.False(granted);
+        Assert.Equal(160, game.Game.coinValue);
+    }
+
+    [Fact]
+    public void A_reward_that_cannot_be_applied_leaves_everything_cached()
+    {
+        RecordPaid("O2", "T2");
+        game.Game.gameDataLoaded = false;
+        Assert.False(recovery.GrantAndSettle(Reward(150), "T2", "O2", out var granted));
+        Assert.False(granted);
+        Assert.Equal((1, 1), recovery.CountForCurrentUser());
+        Assert.False(AtomicRewardGrant.IsGranted(game.Prefs, ["T2", "O2"]));
+    }
+
+    [Fact]
+    public void An_unreadable_cache_is_kept_aside_and_entries_of_another_user_wait_for_them()
+    {
+        game.Prefs.SetString(OrderRecoveryService.CacheKey, "{not json");
+        Assert.Equal((0, 0), recovery.CountForCurrentUser());
+        Assert.Equal("{not json", game.Prefs.GetString(OrderRecoveryService.UnreadableCacheKey));
+        Assert.False(game.Prefs.HasKey(OrderRecoveryService.CacheKey));
+
+        RecordPaid("O3", "T3");
+        var other = new OrderRecoveryService(null, null, null, null, () => "user-b");
+        Assert.Equal((0, 0), other.CountForCurrentUser());
+        Assert.Equal((1, 1), recovery.CountForCurrentUser());
+        Assert.Equal("user-a", OrderRecoveryService.LoadStore().pendingPurchases[0].userId);
+    }
+}
