@@ -246,6 +246,7 @@ public sealed class DesktopProgram
         services.Set<IWebBrowser>(new DesktopBrowser());
         // No vibrator on a desktop: every pulse takes the default vibration, a shake of the board camera.
         services.Set(new VibratorService(NoVibratorBridge.Instance));
+        services.Set<IClipboard>(new RaylibClipboard());
         return services;
     }
 

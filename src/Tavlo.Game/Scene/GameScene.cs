@@ -100,6 +100,8 @@ public sealed class GameScene
         var screens = ScreenBuilder.Build(world, camera);
         gm.uiManager = screens.Manager;
         board.flyingStar = screens.FlyingStar;
+        GiftCodeTemplate.Register(world);
+        GiftCodeEntry.Attach(screens.Manager);
 
         // A normal run starts behind the loading screen, which enters the game once the online start-up is done.
         // Test mode keeps out of the online layer: no sign-in, no uploads, no grants.

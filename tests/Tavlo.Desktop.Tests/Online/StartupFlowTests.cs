@@ -51,8 +51,8 @@ public class StartupFlowTests : IClassFixture<LiveServer>
             case "first run":
                 run = new OnlineRun(_live, profile.Prefs, profile.Secrets);
                 run.SignInThroughChooser();
-                // Payments are always attached; with a session their recovery pass is the "Finalizing" step.
-                expected = [(0.05f, Init), (0.24f, Checking), (0.34f, Legal), (0.46f, Verifying), (0.6f, Success), (0.72f, Services), (0.94f, Finalizing), (0.98f, Entering), (1f, Entering)];
+                // Payments and the cloud save are always attached; with a session they are the "Syncing" and "Finalizing" steps.
+                expected = [(0.05f, Init), (0.24f, Checking), (0.34f, Legal), (0.46f, Verifying), (0.6f, Success), (0.72f, Services), (0.86f, Syncing), (0.94f, Finalizing), (0.98f, Entering), (1f, Entering)];
                 break;
             case "returning player":
             case "with account services":
@@ -62,9 +62,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
                     : new OnlineRun(_live, profile.Prefs, profile.Secrets, configureFlow: f => { f.commerce = commerce; f.cloudSave = cloud; });
                 run.Until(() => run.AtHome, "home");
                 Assert.False(run.GatewayVisible);
-                expected = name == "returning player"
-                    ? [(0.05f, Init), (0.24f, Checking), (0.34f, Legal), (0.4f, Checking), (0.46f, Verifying), (0.6f, Success), (0.72f, Services), (0.94f, Finalizing), (0.98f, Entering), (1f, Entering)]
-                    : [(0.05f, Init), (0.24f, Checking), (0.34f, Legal), (0.4f, Checking), (0.46f, Verifying), (0.6f, Success), (0.72f, Services), (0.86f, Syncing), (0.94f, Finalizing), (0.98f, Entering), (1f, Entering)];
+                expected = [(0.05f, Init), (0.24f, Checking), (0.34f, Legal), (0.4f, Checking), (0.46f, Verifying), (0.6f, Success), (0.72f, Services), (0.86f, Syncing), (0.94f, Finalizing), (0.98f, Entering), (1f, Entering)];
                 break;
             default:
                 run = name == "server down"

@@ -95,7 +95,8 @@ public class BootstrapFlowTests
         flow.BeginBootstrap(() => calls++);
         Assert.True(host.StepUntil(() => flow.IsBootstrapCompleted, 200));
         Assert.Equal(2, calls);
-        Assert.Equal(2, network.Requests.Count);
+        // The cloud save's initial load is its own step; the start-up itself asks twice.
+        Assert.Equal(2, network.Requests.Count(r => !r.Url.Contains("/gamedata/", StringComparison.Ordinal)));
         Assert.Equal(GameManager.GAME_STATE.HOME, GameManager.instance!.currentGameState);
         flow.BeginBootstrap(() => calls++);
         Assert.Equal(3, calls);
