@@ -53,6 +53,8 @@ public sealed class DesktopCommandLine
     private readonly Option<int?> _level;
     private readonly Option<bool> _noDevKeys;
     private readonly Option<int?> _seed;
+    private readonly Option<string?> _server;
+    private readonly Option<bool> _offline;
 
     public DesktopCommandLine()
     {
@@ -112,9 +114,26 @@ public sealed class DesktopCommandLine
             "Seed the random generator with N, so pieces are dealt the same way every run (for scripted checks).",
             int.MinValue, int.MaxValue);
 
+        _server = new Option<string?>("--server")
+        {
+            Description = "Play against the standalone game server at URL instead of the embedded one. Its app secret "
+                          + "comes from the TAVLO_APP_SECRET variable or the profile's config/server-secret file.",
+            HelpName = "URL",
+        };
+        _server.Validators.Add(r =>
+        {
+            var v = r.Tokens.Count == 1 ? r.Tokens[0].Value : null;
+            if (v != null && (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)))
+                r.AddError("--server needs an http:// or https:// address.");
+        });
+        _offline = new Option<bool>("--offline")
+        {
+            Description = "Start without the online layer: no server, no sign-in.",
+        };
+
         _root = new RootCommand("Tavlo: a hexagonal stack-sorting puzzle game.")
         {
-            _profile, _frames, _screenshot, _uiDump, _script, _stats, _level, _seed, _noDevKeys, _demo, _demoTiles,
+            _profile, _frames, _screenshot, _uiDump, _script, _stats, _level, _seed, _noDevKeys, _demo, _demoTiles, _server, _offline,
         };
         foreach (var option in _root.Options)
         {
@@ -190,6 +209,8 @@ public sealed class DesktopCommandLine
         Level = r.GetValue(_level),
         DeveloperKeys = !r.GetValue(_noDevKeys),
         Seed = r.GetValue(_seed),
+        Server = r.GetValue(_server),
+        Offline = r.GetValue(_offline),
     };
 
     public void WriteHelp(TextWriter writer)

@@ -35,4 +35,10 @@ public sealed record DesktopOptions
 
     /// <summary>Whether the developer keys (G: +1000 coins) work.</summary>
     public bool DeveloperKeys { get; init; } = true;
+
+    /// <summary>Address of a standalone game server, instead of the embedded one.</summary>
+    public string? Server { get; init; }
+
+    /// <summary>Start without the online layer.</summary>
+    public bool Offline { get; init; }
 }

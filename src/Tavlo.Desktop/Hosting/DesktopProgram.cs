@@ -4,6 +4,7 @@ using Raylib_cs;
 using Tavlo.Desktop.Audio;
 using Tavlo.Desktop.Cli;
 using Tavlo.Desktop.Input;
+using Tavlo.Desktop.Online;
 using Tavlo.Desktop.Platform;
 using Tavlo.Desktop.Rendering;
 using Tavlo.Engine.Audio;
@@ -51,6 +52,9 @@ public sealed class DesktopProgram
         }
 
         var folders = DataFolders.ForThisMachine(_options.Profile);
+        // One copy per profile, taken before the log is opened: two would overwrite each other's files.
+        using var profileLock = TakeProfile(folders, out var refused);
+        if (refused) return ExitCodes.Failure;
         using var fileLog = OpenLog(folders);
         if (fileLog == null) return ExitCodes.Failure;
 
@@ -70,6 +74,24 @@ public sealed class DesktopProgram
         }
     }
 
+    private ProfileLock? TakeProfile(DataFolders folders, out bool refused)
+    {
+        refused = false;
+        try
+        {
+            folders.Create();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null; // opening the log reports the folder
+        }
+        var held = ProfileLock.TryAcquire(folders.Data);
+        if (held != null) return held;
+        refused = true;
+        Fail($"another copy is already running on this profile ({folders.Data}).");
+        return null;
+    }
+
     private FileLogger? OpenLog(DataFolders folders)
     {
         try
@@ -87,12 +109,21 @@ public sealed class DesktopProgram
     // The window's life, read top to bottom: open it, build the game, run frames until it closes, shut down.
     private int RunWindow(DataFolders folders, ILogger log, FileLogger fileLog, ScriptPlayer? script)
     {
-        if (!OpenWindow(fileLog)) return ExitCodes.Failure;
-        using var interrupt = HookInterrupts();
-        var session = Initialise(folders, log, script);
-        if (session == null) return ExitCodes.Failure;
-        while (Frame(session)) { }
-        return ShutDown(session);
+        // The embedded server starts while the window opens; test mode and the demonstration stay offline.
+        var online = _options.Demo || _options.Level != null ? null : OnlineStartup.Begin(_options, folders, log);
+        try
+        {
+            if (!OpenWindow(fileLog)) return ExitCodes.Failure;
+            using var interrupt = HookInterrupts();
+            var session = Initialise(folders, log, script, online);
+            if (session == null) return ExitCodes.Failure;
+            while (Frame(session)) { }
+            return ShutDown(session);
+        }
+        finally
+        {
+            online?.DisposeAsync().AsTask().Wait();
+        }
     }
 
     /// <summary>Everything one run of the window owns, from initialise to shut down.</summary>
@@ -119,6 +150,7 @@ public sealed class DesktopProgram
         public bool Finishing;
         public bool OutputFailed;
         public bool ScriptFailed;
+        public bool FocusSeen;
     }
 
     private bool OpenWindow(FileLogger fileLog)
@@ -145,7 +177,7 @@ public sealed class DesktopProgram
     }
 
     /// <summary>Assets, fonts, audio, preferences, the world and its first scene; none (window closed) on failure.</summary>
-    private Session? Initialise(DataFolders folders, ILogger log, ScriptPlayer? script)
+    private Session? Initialise(DataFolders folders, ILogger log, ScriptPlayer? script, OnlineStartup? online)
     {
         var assetRoot = Path.Combine(AppContext.BaseDirectory, "assets");
         var assets = new FileAssetSource(assetRoot, msg => log.Write(LogLevel.Warning, msg));
@@ -178,6 +210,13 @@ public sealed class DesktopProgram
         });
         world.Screen.Width = Raylib.GetScreenWidth();
         world.Screen.Height = Raylib.GetScreenHeight();
+        Orvane.Online.OnlineHostServices? onlineServices = null;
+        if (online != null)
+        {
+            online.Finish(TimeSpan.FromSeconds(10));
+            onlineServices = online.HostServices(world, assets);
+        }
+        if (onlineServices != null) world.Services.Set(onlineServices);
         world.SceneBuilder = SceneChoice.For(_options);
         world.LoadScene();
 
@@ -207,6 +246,7 @@ public sealed class DesktopProgram
         services.Set<IWebBrowser>(new DesktopBrowser());
         // No vibrator on a desktop: every pulse takes the default vibration, a shake of the board camera.
         services.Set(new VibratorService(NoVibratorBridge.Instance));
+        services.Set<IClipboard>(new RaylibClipboard());
         return services;
     }
 
@@ -277,6 +317,12 @@ public sealed class DesktopProgram
         world.Screen.FullScreen = Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
         world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+
+        // Minimised or left for another window: the pause event. A display that never gives focus (no window
+        // manager) does not count as a loss.
+        var focused = Raylib.IsWindowFocused();
+        s.FocusSeen |= focused;
+        world.SetPaused(Raylib.IsWindowMinimized() || (s.FocusSeen && !focused));
     }
 
     private void Draw(Session s, bool lastFrame)
@@ -295,7 +341,12 @@ public sealed class DesktopProgram
     /// <summary>Quit hooks, preferences saved, frame figures printed, everything native released.</summary>
     private int ShutDown(Session s)
     {
-        s.World.NotifyQuit();
+        // Requests still in flight (the quit's save) get up to 3 s of frames before everything stops.
+        Orvane.Online.OnlineQuit.NotifyQuitAndDrain(s.World, () =>
+        {
+            Thread.Sleep(16);
+            s.World.Step(1f / 60f);
+        }, () => s.Clock.Elapsed.TotalSeconds);
         try { s.Preferences.Save(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

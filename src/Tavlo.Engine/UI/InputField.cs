@@ -282,6 +282,13 @@ public sealed class InputField : Selectable, IDragHandler
                 else if (_caret < _text.Length) Edit(_caret, 1, ReadOnlySpan<char>.Empty);
                 moved = true;
             }
+            // Ctrl+V pastes the clipboard's text as if typed (line breaks dropped, limits kept).
+            if (ctrl && input.GetKeyDown(Key.V))
+            {
+                var pasted = World.Services.Get<IClipboard>()?.GetText();
+                if (!string.IsNullOrEmpty(pasted)) Insert(pasted);
+                moved = true;
+            }
             var typed = input.TypedText;
             if (typed.Length > 0 && !ctrl)
             {

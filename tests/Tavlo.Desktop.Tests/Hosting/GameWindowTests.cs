@@ -56,7 +56,7 @@ public class GameWindowTests
         using var dir = new TempDir();
         var shot = dir.File("home.png");
         var dump = dir.File("home.json");
-        var r = ProgramRunner.RunWindowed("--frames", "60", "--seed", $"{Seed}", "--screenshot", shot, "--ui-dump", dump,
+        var r = ProgramRunner.RunWindowed("--offline", "--frames", "60", "--seed", $"{Seed}", "--screenshot", shot, "--ui-dump", dump,
             "--profile", dir.File("profile"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
 
@@ -126,7 +126,7 @@ public class GameWindowTests
         using var dir = new TempDir();
         File.WriteAllText(dir.File("play.txt"), "0.2 tap-text Play\n0.2 wait-text Level 1 5\n0.5 quit\n");
         var dump = dir.File("play.json");
-        var r = ProgramRunner.RunWindowed("--script", dir.File("play.txt"), "--seed", $"{Seed}", "--ui-dump", dump,
+        var r = ProgramRunner.RunWindowed("--offline", "--script", dir.File("play.txt"), "--seed", $"{Seed}", "--ui-dump", dump,
             "--profile", dir.File("profile"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         var elements = ReadDump(dump);

@@ -85,6 +85,9 @@ public sealed partial class GameServerApi
                     writer.WritePropertyName(member.Name);
                     if (ShouldMaskJsonField(member.Name))
                         writer.WriteStringValue(MaskJsonValue(member.Value));
+                    // A gift code is as good as the reward it gives, so the log keeps only its first characters.
+                    else if (member.Name == "code" && member.Value.ValueKind == JsonValueKind.String)
+                        writer.WriteStringValue(MaskMiddle(member.Value.GetString(), GiftCodeLogPrefix));
                     else
                         SanitizeToken(member.Value, writer);
                 }
@@ -101,6 +104,9 @@ public sealed partial class GameServerApi
                 break;
         }
     }
+
+    /// <summary>Characters of a gift code kept in a log line.</summary>
+    public const int GiftCodeLogPrefix = 2;
 
     public static bool ShouldMaskJsonField(string? name)
     {

@@ -135,6 +135,9 @@ public sealed class CloudSaveLoadData
 public sealed class RedeemRequest
 {
     public string? code;
+    /// <summary>Optional: a repeat with the same id answers the first result, so a lost reply loses nothing.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public string? request_id;
 }
 
 public sealed class RedeemResponseData

@@ -42,6 +42,22 @@ public static class TavloOnlineTextKey
     public const string GiftCodeClose = "gift_code.close";
     public const string GiftCodeRedeemed = "gift_code.redeemed";
     public const string GiftCodeScreenUnavailable = "gift_code.screen_unavailable";
+
+    // Cloud save and gift codes, beyond the shipped table: the settings popup's sync line and the player texts of
+    // the server's gift-code refusals.
+    public const string CloudSaveOffline = "cloud_save.offline";
+    public const string CloudSaveNotSynced = "cloud_save.not_synced";
+    public const string CloudSaveSyncedJustNow = "cloud_save.synced_just_now";
+    public const string CloudSaveSyncedMinutesAgo = "cloud_save.synced_minutes_ago";
+    public const string CloudSaveSyncedHoursAgo = "cloud_save.synced_hours_ago";
+    public const string CloudSaveSyncedDaysAgo = "cloud_save.synced_days_ago";
+    public const string GiftCodeInvalid = "gift_code.invalid_code";
+    public const string GiftCodeExpired = "gift_code.code_expired";
+    public const string GiftCodeAlreadyRedeemed = "gift_code.code_already_redeemed";
+    public const string GiftCodeExhausted = "gift_code.code_exhausted";
+    public const string GiftCodeNetworkFailed = "gift_code.network_failed";
+    public const string GiftCodeNotReady = "gift_code.not_ready";
+    public const string GiftCodePendingApplied = "gift_code.pending_applied";
 }
 
 /// <summary>
@@ -82,6 +98,22 @@ public static class TavloOnlineText
     public const string GiftCodeFailedRetry = "Redeem failed. Please try again later";
     public const string GiftCodeInvalidReward = "Redeem failed. Reward configuration is invalid";
     public const string GiftCodeRewardSeparator = ", ";
+
+    // Purchases on the desktop store: the purchase sheet and the restore and recovery notices.
+    public const string PurchaseSheetHeading = "Confirm purchase";
+    public const string PurchaseSheetTestNotice = "Test purchase: the sandbox store charges nothing.";
+    public const string PurchaseSheetAccountPrefix = "Account: ";
+    public const string PurchaseSheetBuy = "Buy";
+    public const string PurchaseSheetPayLater = "Pay later";
+    public const string PurchaseSheetCancel = "Cancel";
+    public const string PurchaseSheetFooter = "Pay later leaves the purchase pending until the store completes it.";
+    public const string RestoreNeedsSession = "Please continue before restoring your purchases.";
+    public const string RestoreUnavailable = "Your previous items can't be checked right now. Please try again later.";
+    public const string RestoreBusy = "Please wait for the current request to finish.";
+    public const string RestoreChecking = "Checking your previous items...";
+    public const string RecoveryQueryFailed = "We couldn't check previous purchases just now. Please try again later.";
+    public const string RecoveryPending = "Some items are still being checked. They will appear automatically.";
+    public const string RecoveryNone = "There are no previous purchases to restore.";
 
     private static readonly Dictionary<string, string> Texts = new(StringComparer.Ordinal)
     {
@@ -124,6 +156,19 @@ public static class TavloOnlineText
         [TavloOnlineTextKey.GiftCodeClose] = "Close",
         [TavloOnlineTextKey.GiftCodeRedeemed] = "Redeemed successfully: ",
         [TavloOnlineTextKey.GiftCodeScreenUnavailable] = "This feature isn't available right now.",
+        [TavloOnlineTextKey.CloudSaveOffline] = "Offline",
+        [TavloOnlineTextKey.CloudSaveNotSynced] = "Not synced yet",
+        [TavloOnlineTextKey.CloudSaveSyncedJustNow] = "Synced just now",
+        [TavloOnlineTextKey.CloudSaveSyncedMinutesAgo] = "Synced {0} min ago",
+        [TavloOnlineTextKey.CloudSaveSyncedHoursAgo] = "Synced {0} h ago",
+        [TavloOnlineTextKey.CloudSaveSyncedDaysAgo] = "Synced {0} d ago",
+        [TavloOnlineTextKey.GiftCodeInvalid] = "This code doesn't exist. Please check it and try again.",
+        [TavloOnlineTextKey.GiftCodeExpired] = "This code has expired.",
+        [TavloOnlineTextKey.GiftCodeAlreadyRedeemed] = "This code has already been used on your account.",
+        [TavloOnlineTextKey.GiftCodeExhausted] = "This code has been used up.",
+        [TavloOnlineTextKey.GiftCodeNetworkFailed] = "Couldn't reach the server. Please check your connection and try again.",
+        [TavloOnlineTextKey.GiftCodeNotReady] = "Please try again when the game has finished loading.",
+        [TavloOnlineTextKey.GiftCodePendingApplied] = "Your earlier gift-code rewards have arrived: ",
     };
 
     private static readonly string[] RewardNames = ["Coin", "Hammer", "Move", "Shuffle", "Infinite Lives"];

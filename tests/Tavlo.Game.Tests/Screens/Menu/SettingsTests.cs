@@ -77,7 +77,7 @@ public sealed class SettingsTests
         Assert.True(view.isShow);
         var buttons = new List<Button>();
         view.GameObject.GetComponentsInChildren(buttons);
-        Assert.Equal(["BackButton", "RateButton", "ContactButton", "TermsButton", "PrivacyButton", "RestoreButton", "QuitButton"],
+        Assert.Equal(["BackButton", "RateButton", "ContactButton", "TermsButton", "PrivacyButton", Orvane.Online.GiftCodeEntry.SettingRowName, "RestoreButton", "QuitButton"],
             buttons.Select(b => b.GameObject.Name));
         Assert.Equal(SettingView.Title, view.Transform.Find("Frame/Title")!.GameObject.GetComponent<Text>()!.Value);
     }

@@ -1,0 +1,15 @@
+namespace Orvane.Online;
+
+// Gift-code redemption attached to the start-up flow.
+public sealed partial class TavloGoogleSdkBootstrapFlow
+{
+    public GiftCodeRedemption? giftCodeRedemption;
+
+    partial void InitializeGiftCodeServices()
+    {
+        giftCodeRedemption = new GiftCodeRedemption(this);
+        giftCodes = giftCodeRedemption;
+        // Finishes what a crash or a lost reply left open, once the game has read its progress.
+        StartRoutine(giftCodeRedemption.ResumePendingRoutine());
+    }
+}

@@ -1,0 +1,199 @@
+using System.Text.Json.Nodes;
+using Orvane.Online;
+using Tavlo.Engine.Storage;
+using Tavlo.Game.Screens;
+using Tavlo.Engine.UI;
+
+namespace Tavlo.Game.Tests.Online.GiftCode;
+
+public sealed class GiftCodeTests : IClassFixture<LiveServerFixture>
+{
+    private readonly LiveServerFixture live;
+
+    public GiftCodeTests(LiveServerFixture live) => this.live = live;
+
+    private string NewCode(string reward, int uses = 100, DateTimeOffset? expires = null)
+    {
+        var code = "T" + Guid.NewGuid().ToString("N")[..10].ToUpperInvariant();
+        live.Server.Operator.AddGiftCode(code, reward, uses, expires);
+        return code;
+    }
+
+    /// <summary>Types the code into the popup and presses Use Code; returns the tip line once the redemption ended.</summary>
+    private static string Claim(OnlineDevice d, string typed)
+    {
+        var view = TavloGiftCodeView.instance ?? throw new InvalidOperationException("popup not open");
+        view.giftCodeInput!.Text = typed;
+        view.OnClickClaim();
+        Assert.True(d.StepUntil(() => !view.isRedeeming, 15), "the redemption did not end");
+        return view.tipText!.Value;
+    }
+
+    private static void OpenFromHome(OnlineDevice d)
+    {
+        var button = d.Game.uiManager!.homeView!.Transform.Find("Frame/" + GiftCodeEntry.HomeButtonName)!.GameObject.GetComponent<Button>()!;
+        button.OnClick.Invoke();
+        d.Step(2);
+        Assert.True(TavloGiftCodeView.IsOpen);
+    }
+
+    [Fact]
+    public void A_code_typed_in_any_case_gives_its_rewards_once_with_a_summary_and_the_refusals_read_as_sentences()
+    {
+        var account = live.NewAccount();
+        using var d = new OnlineDevice(live, account, coins: 500);
+        var code = NewCode("""{"coin":100,"hammer":2}""");
+        OpenFromHome(d);
+        var view = TavloGiftCodeView.instance!;
+        Assert.Equal("Enter redeem code:", view.tipText!.Value);
+        Assert.Equal("Use Code", view.claimButton!.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.Value);
+        var hammers = d.Game.hammerBoosterValue;
+
+        // Checking state: both controls off until the answer.
+        view.giftCodeInput!.Text = "  " + code.ToLowerInvariant() + " ";
+        view.OnClickClaim();
+        Assert.Equal("Checking code...", view.tipText.Value);
+        Assert.False(view.claimButton.Interactable);
+        view.OnClickClose();
+        Assert.True(TavloGiftCodeView.IsOpen);
+        Assert.True(d.StepUntil(() => !view.isRedeeming, 15));
+
+        Assert.Equal("Redeemed successfully: Coinx100, Hammerx2", view.tipText.Value);
+        Assert.Equal((600, hammers + 2), (d.Game.coinValue, d.Game.hammerBoosterValue));
+        Assert.Equal((600, hammers + 2), (d.Prefs.Reopen().GetInt("Coin"), d.Prefs.Reopen().GetInt("Hammer")));
+        Assert.Equal("", view.giftCodeInput.Text);
+        Assert.Empty(GiftCodePendingStore.All());
+        // The code never appears whole in the log.
+        Assert.DoesNotContain(d.Host.Logger.Lines, l => l.Message.Contains(code, StringComparison.OrdinalIgnoreCase));
+
+        // Refusals: each as a sentence, nothing granted, the typed code kept.
+        Assert.Equal("This code has already been used on your account.", Claim(d, code));
+        Assert.Equal(code, view.giftCodeInput.Text);
+        Assert.Equal("This code doesn't exist. Please check it and try again.", Claim(d, "NO-SUCH-CODE"));
+        Assert.Equal("This code has expired.", Claim(d, NewCode("""{"coin":5}""", expires: DateTimeOffset.UtcNow.AddSeconds(-5))));
+        var single = NewCode("""{"coin":5}""", uses: 1);
+        using (var other = new OnlineDevice(live, live.NewAccount()))
+        {
+            OpenFromHome(other);
+            Assert.StartsWith("Redeemed successfully: ", Claim(other, single));
+        }
+        using var again = new OnlineDevice(live, account, d.Prefs.Reopen());
+        OpenFromHome(again);
+        Assert.Equal("This code has been used up.", Claim(again, single));
+        Assert.Equal("Please enter a redeem code", Claim(again, "   "));
+        Assert.Equal(600, again.Game.coinValue);
+        // The reward went up to the cloud copy as well.
+        Assert.True(again.CloudSave.GetSyncState() == CloudSaveService.SyncState.Synced);
+    }
+
+    [Fact]
+    public void A_reply_kept_before_a_crash_is_applied_once_at_the_next_start()
+    {
+        var account = live.NewAccount();
+        var code = NewCode("""{"coin":250,"infinite_lives":30}""");
+        MemoryPreferences durable;
+        using (var d = new OnlineDevice(live, account, coins: 100))
+        {
+            OpenFromHome(d);
+            // The answer arrives, then the program dies before the grant: what is on disk is the kept answer.
+            var view = TavloGiftCodeView.instance!;
+            view.rewardAdapter = new RefusingAdapter();
+            Claim(d, code);
+            durable = d.Prefs.Reopen();
+            Assert.Equal(100, durable.GetInt("Coin"));
+            Assert.Contains("\"answered\":true", durable.GetString(GiftCodePendingStore.Key));
+        }
+
+        using var next = new OnlineDevice(live, account, durable);
+        Assert.True(next.StepUntil(() => next.Flow.giftCodeRedemption!.RepliesReapplied == 1, 5));
+        Assert.Equal(350, next.Game.coinValue);
+        Assert.True(next.Game.livesManager!.HasInfiniteLives);
+        Assert.Equal(350, next.Prefs.Reopen().GetInt("Coin"));
+        Assert.Empty(GiftCodePendingStore.All());
+        Assert.StartsWith("Your earlier gift-code rewards have arrived: Coinx250", (ToastNotification.instance?.Message ?? ""));
+
+        // A third start finds nothing left to apply.
+        using var third = new OnlineDevice(live, account, next.Prefs.Reopen());
+        third.Step(30);
+        Assert.Equal(0, third.Flow.giftCodeRedemption!.RepliesReapplied);
+        Assert.Equal(350, third.Game.coinValue);
+    }
+
+    [Fact]
+    public void A_lost_reply_is_asked_for_again_with_the_same_request_id_and_gives_the_reward_once()
+    {
+        var account = live.NewAccount();
+        var code = NewCode("""{"coin":40}""");
+        var network = new LosingNetworkClient();
+        MemoryPreferences durable;
+        using (var d = new OnlineDevice(live, account, coins: 10, network: network))
+        {
+            OpenFromHome(d);
+            network.LoseNextRedeemReply = true;
+            Assert.Equal("Couldn't reach the server. Please check your connection and try again.", Claim(d, code));
+            Assert.Equal(10, d.Game.coinValue);
+            var attempt = Assert.Single(GiftCodePendingStore.All());
+            Assert.False(attempt.answered);
+            // A retry by hand sends the same id and gets the first result, not "already used".
+            Assert.Equal("Redeemed successfully: Coinx40", Claim(d, code));
+            Assert.Equal(50, d.Game.coinValue);
+            var ids = network.RedeemBodies.Select(b => JsonNode.Parse(b)!["request_id"]!.GetValue<string>()).Distinct().ToList();
+            Assert.Single(ids);
+            Assert.Equal(attempt.request_id, ids[0]);
+
+            // Lost again, and the program ends: the next start asks once more and grants nothing twice.
+            var second = NewCode("""{"coin":7}""");
+            network.LoseNextRedeemReply = true;
+            Claim(d, second);
+            durable = d.Prefs.Reopen();
+        }
+        using var next = new OnlineDevice(live, account, durable);
+        Assert.True(next.StepUntil(() => next.Flow.giftCodeRedemption!.RepliesReapplied == 1, 10));
+        Assert.Equal(57, next.Game.coinValue);
+        Assert.Empty(GiftCodePendingStore.All());
+    }
+
+    [Fact]
+    public void Expired_session_renews_once_and_the_code_is_sent_twice_with_one_grant()
+    {
+        var account = live.NewAccount();
+        var code = NewCode("""{"move":3}""");
+        var network = new LosingNetworkClient();
+        using var d = new OnlineDevice(live, account, network: network);
+        OpenFromHome(d);
+        var moves = d.Game.moveBoosterValue;
+        // The server no longer knows the session: the first request meets 401, the gate signs in again.
+        d.Flow.jwtSession!.Token = "expired.session.token";
+        Assert.Equal("Redeemed successfully: Movex3", Claim(d, code));
+        Assert.Equal(2, network.RedeemBodies.Count);
+        Assert.Equal(moves + 3, d.Game.moveBoosterValue);
+    }
+
+    /// <summary>Answers every item as not applicable, as a crash before the grant would leave it.</summary>
+    private sealed class RefusingAdapter : IGiftCodeRewardAdapter
+    {
+        private readonly TavloGiftCodeRewardAdapter inner = new();
+        public bool TryResolveNamedReward(string rewardKey, int amount, out GiftCodeRewardItem? rewardItem) => inner.TryResolveNamedReward(rewardKey, amount, out rewardItem);
+        public bool TryResolveItemReward(int itemId, int amount, out GiftCodeRewardItem? rewardItem) => inner.TryResolveItemReward(itemId, amount, out rewardItem);
+        public bool ApplyReward(GiftCodeRewardItem rewardItem) => false;
+        public string GetRewardDisplayName(int itemId) => inner.GetRewardDisplayName(itemId);
+        public void OnRewardsApplied(List<GiftCodeRewardItem> rewards) { }
+    }
+}
+
+/// <summary>The real transport, which can drop the reply of the next redemption after the server has answered it.</summary>
+public sealed class LosingNetworkClient : INetworkClient
+{
+    private readonly HttpNetworkClient inner = new();
+    public bool LoseNextRedeemReply { get; set; }
+    public List<string> RedeemBodies { get; } = new();
+
+    public System.Collections.IEnumerator Send(NetworkRequest request, Action<NetworkResponse>? callback)
+    {
+        if (!request.Url.EndsWith(GameServerApi.RedeemPath, StringComparison.Ordinal)) return inner.Send(request, callback);
+        RedeemBodies.Add(request.Body);
+        if (!LoseNextRedeemReply) return inner.Send(request, callback);
+        LoseNextRedeemReply = false;
+        return inner.Send(request, _ => callback?.Invoke(new NetworkResponse { Success = false, StatusCode = 0, ErrorMessage = "The operation has timed out." }));
+    }
+}
