@@ -158,6 +158,10 @@ public sealed class ToastNotification : Component
         _obstacles.Clear();
         UiSystem.Of(World).LayoutNow();
         float w = World.Screen.Width, h = World.Screen.Height;
+        // The lists are reused between toasts; what was found for the last one may be gone since.
+        _covers.Clear();
+        _controls.Clear();
+        _texts.Clear();
         World.FindComponents(_covers);
         Transform? top = null;
         foreach (var cover in _covers)

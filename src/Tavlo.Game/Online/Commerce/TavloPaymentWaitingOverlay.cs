@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
+using Tavlo.Game.Screens;
 
 namespace Orvane.Online;
 
@@ -43,6 +44,7 @@ public static class TavloPaymentWaitingOverlay
 
         var blocker = UiFactory.CreateImage("InputBlocker", root.Transform, new Color(0, 0, 0, 0.68f));
         blocker.RectTransform.Stretch();
+        blocker.GameObject.AddComponent<CoversScreen>();
         var panel = UiFactory.CreateImage("Panel", blocker.Transform, new Color(0.1f, 0.12f, 0.18f, 1));
         panel.RectTransform.SetAnchors(new Vector2(0.12f, 0.42f), new Vector2(0.88f, 0.58f));
         panel.RectTransform.OffsetMin = Vector2.Zero;

@@ -25,6 +25,8 @@ public static class GiftCodeTemplate
         root.AddComponent<Canvas>();
         // The dim layer takes every press outside the card, so nothing behind the popup reacts.
         root.AddComponent<Image>().Color = Menu.Dim;
+        // Toasts look for a free spot on this popup only, not on the screens it hides.
+        root.AddComponent<CoversScreen>();
 
         var card = Menu.CardPanel("OpenAnim", root.Transform, Menu.Card, 56);
         card.RaycastTarget = true;

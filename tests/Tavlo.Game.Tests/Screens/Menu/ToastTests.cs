@@ -1,3 +1,4 @@
+using Orvane.Online;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.UI;
@@ -185,6 +186,11 @@ public sealed class ToastTests
             popup.HideView();
             h.Host.StepSeconds(0.3f);
         }
+        TavloGiftCodeView.OpenView();
+        h.Host.StepSeconds(0.4f);
+        Check("gift code popup", TavloGiftCodeView.instance!);
+        TavloGiftCodeView.CloseView();
+        h.Host.StepSeconds(0.3f);
         h.Game.PlayGame();
         h.Host.StepSeconds(2.4f);
         Check("game screen", ui.gameView!, bar);
