@@ -24,6 +24,10 @@ public sealed class BottomCell : Component
     public Material? cellSelectedMaterial;
     public Material? lockMaterial;
     public GameObject? lockObj;
+    /// <summary>The halo round the highlighted drop target, wider than a piece so it shows round the held stack.</summary>
+    public GameObject? selectGlow;
+    /// <summary>The cap shown over the stack while a booster can take it.</summary>
+    public GameObject? targetMark;
     public bool isLock;
     public int bottomMask = PuzzleLayers.BottomCellMask;
     public List<BottomCell> nearCellList = new();
@@ -45,6 +49,7 @@ public sealed class BottomCell : Component
     {
         nearCellList.Clear();
         UnSelectCell();
+        ShowTargetMark(false);
         isLock = isLockCell;
         if (isLock) LockCell();
         else OpenCell();
@@ -68,6 +73,7 @@ public sealed class BottomCell : Component
     public void SelectCell()
     {
         IsSelected = true;
+        selectGlow?.SetActive(true);
         if (meshRenderer == null) return;
         meshRenderer.Material = cellSelectedMaterial;
         meshRenderer.Transform.LocalPosition = new Vector3(0, 0.25f, 0);
@@ -76,6 +82,7 @@ public sealed class BottomCell : Component
     public void UnSelectCell()
     {
         IsSelected = false;
+        selectGlow?.SetActive(false);
         if (meshRenderer == null) return;
         meshRenderer.Material = cellMaterial;
         meshRenderer.Transform.LocalPosition = Vector3.Zero;
@@ -109,6 +116,23 @@ public sealed class BottomCell : Component
         if (AudioManager.Exists) AudioManager.instance!.rewardDone?.Play();
         OpenCell();
     }
+
+    /// <summary>Shows or hides the booster target cap, sitting just on top of the stack.</summary>
+    public void ShowTargetMark(bool show)
+    {
+        var mark = targetMark;
+        if (mark == null) return;
+        if (show)
+        {
+            var tiles = hexaColumn?.hexaCellList.Count ?? 0;
+            var y = tiles * HexaColumn.localSpacingY + 0.11f;
+            var t = mark.Transform;
+            if (t.LocalPosition.Y != y) t.LocalPosition = new Vector3(0, y, 0);
+        }
+        if (mark.ActiveSelf != show) mark.SetActive(show);
+    }
+
+    public bool IsTargetMarked => targetMark != null && targetMark.ActiveSelf;
 
     public void ClearBottomCell() => hexaColumn = null;
 

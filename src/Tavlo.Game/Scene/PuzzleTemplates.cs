@@ -23,14 +23,29 @@ public static class PuzzleTemplates
     public static BottomCell CreateBottomCell(World world, PuzzleLook look, Transform? parent)
     {
         var go = new GameObject("BottomCell", parent, world) { Tag = PuzzleLayers.BottomCellTag, Layer = PuzzleLayers.BottomCell };
-        var collider = go.AddComponent<CylinderCollider>();
-        collider.Radius = PuzzleLook.CellColliderRadius;
+        var collider = go.AddComponent<HexCellCollider>();
+        collider.Radius = HexPrism.CellCircumradius;
         collider.Height = PuzzleLook.CellHeight;
 
         var plate = new GameObject("Plate", go.Transform, world);
         var renderer = plate.AddComponent<MeshRenderer>();
         renderer.Mesh = Mesh.HexPrism(PuzzleLook.CellRadius, PuzzleLook.CellHeight);
         renderer.Material = look.Cell;
+
+        // Drawn wider than any piece, so the target still shows round the stack held over it.
+        var glow = new GameObject("Glow", go.Transform, world);
+        glow.Transform.LocalPosition = new Vector3(0, PuzzleLook.CellHeight * 0.5f + 0.015f, 0);
+        var glowRenderer = glow.AddComponent<MeshRenderer>();
+        glowRenderer.Mesh = Mesh.HexPrism(PuzzleLook.GlowRadius, 0.02f);
+        glowRenderer.Material = look.TargetGlow;
+        glow.SetActive(false);
+
+        // A cap over the stack that a booster can hit, shown while the hammer or the move is active.
+        var mark = new GameObject("TargetMark", go.Transform, world);
+        var markRenderer = mark.AddComponent<MeshRenderer>();
+        markRenderer.Mesh = Mesh.HexPrism(PuzzleLook.MarkRadius, 0.03f);
+        markRenderer.Material = look.TargetMark;
+        mark.SetActive(false);
 
         var lockObj = new GameObject("Lock", go.Transform, world);
         lockObj.Transform.LocalPosition = new Vector3(0, PuzzleLook.CellHeight * 0.5f + 0.02f, 0);
@@ -46,6 +61,8 @@ public static class PuzzleTemplates
         cell.cellSelectedMaterial = look.CellSelected;
         cell.lockMaterial = look.CellLocked;
         cell.lockObj = lockObj;
+        cell.selectGlow = glow;
+        cell.targetMark = mark;
         return cell;
     }
 
