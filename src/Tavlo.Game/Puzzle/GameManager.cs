@@ -41,7 +41,7 @@ public sealed class GameManager : Component
     public int levelTest;
     public bool isTestMode;
     /// <summary>Developer keys (G adds 1000 coins); the program's options may turn them off.</summary>
-    public bool developerKeysEnabled = true;
+    public bool developerKeysEnabled;
     public int coinValue;
     public int hammerBoosterValue;
     public int moveBoosterValue;
