@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlo.Engine.Rendering;
 using Tavlo.Game.Economy;
 using Tavlo.Game.Screens;
 
@@ -16,7 +17,7 @@ public sealed partial class BoardController
     }
 
     /// <summary>
-    /// While the hammer or the move waits for its target, every stack it can take wears a cap; a stack being
+    /// While the hammer or the move waits for its target, every stack it can take wears a rim; a stack being
     /// dragged, one in the middle of a transfer or a clear, and empty or locked cells wear none.
     /// </summary>
     private void UpdateTargetMarks(GameView.BOOSTER_STATE booster)
@@ -25,6 +26,7 @@ public sealed partial class BoardController
         if (cells == null) return;
         var targeting = booster == GameView.BOOSTER_STATE.HAMMER
                         || (booster == GameView.BOOSTER_STATE.MOVE && currentHexaColumn == null);
+        var any = false;
         for (var i = 0; i < cells.Count; i++)
         {
             var cell = cells[i];
@@ -32,8 +34,15 @@ public sealed partial class BoardController
             var show = targeting && stack != null && stack.hexaCellList.Count > 0 && !stack.isSelected
                        && !IsBusy(stack) && stack.currentColumnState == HexaColumn.COLUMN_STATE.IDLE;
             cell.ShowTargetMark(show);
+            if (show && _markMaterial == null) _markMaterial = cell.targetMark?.GetComponent<MeshRenderer>()?.Material;
+            any |= show;
         }
+        // A slow pulse draws the eye to the rims (one shared material).
+        if (any && _markMaterial != null)
+            _markMaterial.Color = _markMaterial.Color with { A = 0.6f + 0.3f * MathF.Sin(World.Time.UnscaledTime * 5f) };
     }
+
+    private Material? _markMaterial;
 
     public void DestroyColumnByHammer(HexaColumn column)
     {

@@ -26,7 +26,7 @@ public sealed class BottomCell : Component
     public GameObject? lockObj;
     /// <summary>The halo round the highlighted drop target, wider than a piece so it shows round the held stack.</summary>
     public GameObject? selectGlow;
-    /// <summary>The cap shown over the stack while a booster can take it.</summary>
+    /// <summary>The rim shown round the stack's foot while a booster can take it.</summary>
     public GameObject? targetMark;
     public bool isLock;
     public int bottomMask = PuzzleLayers.BottomCellMask;
@@ -117,19 +117,10 @@ public sealed class BottomCell : Component
         OpenCell();
     }
 
-    /// <summary>Shows or hides the booster target cap, sitting just on top of the stack.</summary>
     public void ShowTargetMark(bool show)
     {
         var mark = targetMark;
-        if (mark == null) return;
-        if (show)
-        {
-            var tiles = hexaColumn?.hexaCellList.Count ?? 0;
-            var y = tiles * HexaColumn.localSpacingY + 0.11f;
-            var t = mark.Transform;
-            if (t.LocalPosition.Y != y) t.LocalPosition = new Vector3(0, y, 0);
-        }
-        if (mark.ActiveSelf != show) mark.SetActive(show);
+        if (mark != null && mark.ActiveSelf != show) mark.SetActive(show);
     }
 
     public bool IsTargetMarked => targetMark != null && targetMark.ActiveSelf;

@@ -40,10 +40,12 @@ public static class PuzzleTemplates
         glowRenderer.Material = look.TargetGlow;
         glow.SetActive(false);
 
-        // A cap over the stack that a booster can hit, shown while the hammer or the move is active.
+        // A rim round the foot of a stack a booster can take, shown while the hammer or the move is active;
+        // it leaves the tiles' own colours alone.
         var mark = new GameObject("TargetMark", go.Transform, world);
+        mark.Transform.LocalPosition = glow.Transform.LocalPosition;
         var markRenderer = mark.AddComponent<MeshRenderer>();
-        markRenderer.Mesh = Mesh.HexPrism(PuzzleLook.MarkRadius, 0.03f);
+        markRenderer.Mesh = Mesh.HexPrism(PuzzleLook.MarkRadius, 0.02f);
         markRenderer.Material = look.TargetMark;
         mark.SetActive(false);
 

@@ -167,8 +167,8 @@ public sealed class PickingTests
         h.Host.Step();
         Assert.True(Marked(a) && Marked(b));
         Assert.False(h.Cell(-1, 0).IsTargetMarked);
-        // The cap sits on the stack's top tile, not buried in it.
-        Assert.True(b.currentBottomCell!.targetMark!.Transform.LocalPosition.Y > b.TileCount * HexaColumn.localSpacingY);
+        // The rim reaches past the plate, so it shows round the stack's foot.
+        Assert.True(b.currentBottomCell!.targetMark!.GetComponent<Tavlo.Engine.Rendering.MeshRenderer>()!.Mesh.Size.X > 1f);
         h.View.CloseHammer();
         h.Host.Step();
         Assert.False(Marked(a) || Marked(b));
