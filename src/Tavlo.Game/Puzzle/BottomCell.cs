@@ -30,7 +30,7 @@ public sealed class BottomCell : Component
     public GameObject? targetMark;
     public bool isLock;
     public int bottomMask = PuzzleLayers.BottomCellMask;
-    public List<BottomCell> nearCellList = new();
+    public List<BottomCell> nearCellList = new(6);
 
     public bool IsSelected { get; private set; }
 

@@ -181,12 +181,16 @@ public sealed class GameManager : Component
         currentGameState = GAME_STATE.GAME_OVER;
         if (AudioManager.Exists) AudioManager.instance!.winSound?.Play();
         uiManager?.gameView?.EndBoosterMode(showGameView: true);
-        StartRoutine(LoseRoutine());
+        // The lose routine's one wait, as a delayed call with a cached callback: losing allocates nothing.
+        World.Tweens.Float(this, 0, 1, 0, NoSetter).SetDelay(LoseDelay).OnComplete(_showLosePopup ??= ShowLosePopup);
     }
 
-    private IEnumerator LoseRoutine()
+    private const float LoseDelay = 1f;
+    private static readonly Action<float> NoSetter = static _ => { };
+    private Action? _showLosePopup;
+
+    private void ShowLosePopup()
     {
-        yield return new WaitSeconds(1f);
         uiManager?.popupLose?.InitView();
         uiManager?.popupLose?.ShowView();
     }

@@ -93,6 +93,8 @@ public static class PuzzleTemplates
     public static HexaColumn CreateHexaColumn(World world, float offsetRaycast, Transform? parent)
     {
         var go = new GameObject("HexaColumn", parent, world) { Tag = PuzzleLayers.ColumnTag, Layer = PuzzleLayers.Column };
+        // Tiles become the stack's children; room for the tallest stacks of play, so a chain never grows the list.
+        go.Transform.EnsureChildCapacity(HexaColumn.TileCapacity);
         var box = go.AddComponent<BoxCollider>();
         box.Size = new Vector3(2.25f, 0, 2.25f);
         var column = go.AddComponent<HexaColumn>();

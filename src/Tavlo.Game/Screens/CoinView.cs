@@ -75,7 +75,7 @@ public sealed class CoinView : BaseView
 
     public void UpdateCoinTxt()
     {
-        if (coinTxt != null) coinTxt.Value = (Game?.coinValue ?? 0).ToString(CultureInfo.InvariantCulture);
+        coinTxt?.SetNumber(Game?.coinValue ?? 0);
     }
 
     public void OnLivesChanged()
