@@ -2,7 +2,12 @@
 // of the same server, in the same run, on loopback only.
 //
 //   dotnet run -c Release --project bench/Tavlo.LoadGen -- [--duration 20] [--connections 32]
-//       [--warmup 2] [--slice 1] [--save-ratio 0.5] [--url http://127.0.0.1:5169 --app-id ID --app-secret SECRET]
+//       [--warmup 2] [--slice 1] [--save-ratio 0.5] [--workload saves|payments]
+//       [--url http://127.0.0.1:5169 --app-id ID --app-secret SECRET]
+//
+// "saves" (default): signed cloud-save loads and saves. "payments": each operation is one whole
+// purchase (signed order create, sandbox store purchase, signed submit that settles and consumes it),
+// to measure what durable money commits cost.
 //
 // Both workloads get --duration seconds each; they alternate in slices so that both meet the same
 // machine load (the run takes about twice the duration).
@@ -59,7 +64,15 @@ try
 
     Console.WriteLine($"{settings.Connections} connections; {settings.Duration.TotalSeconds:0} s of each workload, alternating in {settings.Slice.TotalSeconds:0.#} s slices after {settings.Warmup.TotalSeconds:0} s warm-up each");
 
-    HttpRequestMessage Health(int worker, long sequence) => new(HttpMethod.Get, "health");
+    Func<int, long, Task<bool>> Single(Func<int, long, HttpRequestMessage> makeRequest, bool envelope) => async (worker, sequence) =>
+    {
+        using var request = makeRequest(worker, sequence);
+        using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead);
+        var body = await response.Content.ReadAsByteArrayAsync();
+        return response.StatusCode == HttpStatusCode.OK && (!envelope || body.AsSpan().StartsWith("{\"code\":0,"u8));
+    };
+
+    var Health = Single((worker, sequence) => new(HttpMethod.Get, "health"), envelope: false);
 
     var snapshot = "{\"version\":1,\"saved_at\":0,\"first_game\":1,\"coin\":{0},\"current_level\":17,\"hammer\":3,\"move\":2,\"shuffle\":1,"
         + "\"max_lives\":5,\"lives\":4,\"lives_recovery_time\":\"638700000000000000\",\"infinite_lives_start_time\":\"\","
@@ -69,7 +82,7 @@ try
     var saveTemplate = JsonSerializer.Serialize(new { key = "com.quintaro.tavlo.player_data", value = snapshot });
     var bearer = tokens.Select(t => "Bearer " + t).ToArray();
     var jsonType = new MediaTypeHeaderValue("application/json");
-    HttpRequestMessage Signed(int worker, long sequence)
+    HttpRequestMessage SignedRequest(int worker, long sequence)
     {
         var isSave = saveEvery != long.MaxValue && sequence % saveEvery == 0;
         HttpRequestMessage request;
@@ -88,27 +101,96 @@ try
         return request;
     }
 
+    HttpRequestMessage SignedJson(int worker, string path, string json)
+    {
+        var content = new ByteArrayContent(Encoding.UTF8.GetBytes(json));
+        content.Headers.ContentType = jsonType;
+        var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = content };
+        signer.Apply(request);
+        request.Headers.TryAddWithoutValidation("Authorization", bearer[worker]);
+        return request;
+    }
+
+    async Task<JsonElement?> DataOf(HttpRequestMessage request)
+    {
+        using (request)
+        {
+            using var response = await http.SendAsync(request);
+            using var doc = JsonDocument.Parse(await response.Content.ReadAsByteArrayAsync());
+            return response.StatusCode == HttpStatusCode.OK && doc.RootElement.GetProperty("code").GetInt32() == 0
+                ? doc.RootElement.GetProperty("data").Clone()
+                : null;
+        }
+    }
+
+    const string PaidProduct = "com.quintaro.gp99";
+    async Task<bool> Payment(int worker, long sequence)
+    {
+        var created = await DataOf(SignedJson(worker, "api/v1/recharge/create", $$"""{"product_id":"{{PaidProduct}}"}"""));
+        if (created is null)
+            return false;
+        var orderNo = created.Value.GetProperty("order_no").GetString()!;
+        using var bought = await http.PostAsync("sandbox/billing/purchases",
+            Json(new { account = "load-" + worker, product_id = PaidProduct, obfuscated_account_id = orderNo }));
+        if (!bought.IsSuccessStatusCode)
+            return false;
+        var purchase = JsonDocument.Parse(await bought.Content.ReadAsStringAsync()).RootElement.GetProperty("purchase");
+        var submitted = await DataOf(SignedJson(worker, "api/v1/recharge/submit", JsonSerializer.Serialize(new
+        {
+            order_no = orderNo,
+            product_id = PaidProduct,
+            purchase_token = purchase.GetProperty("purchase_token").GetString(),
+            order_id = purchase.GetProperty("order_id").GetString(),
+        })));
+        return submitted is { } data && data.GetProperty("status").GetString() == "paid";
+    }
+
+    var payments = settings.Workload == "payments";
+    var Signed = payments ? Payment : Single(SignedRequest, envelope: true);
+
     // Warm both paths, then alternate short slices so that both workloads meet the same machine load.
-    await RunSliceAsync(http, settings.Connections, settings.Warmup, Health, envelope: false, sequenceBase: 0);
-    await RunSliceAsync(http, settings.Connections, settings.Warmup, Signed, envelope: true, sequenceBase: 0);
+    await RunSliceAsync(settings.Connections, settings.Warmup, Health, sequenceBase: 0);
+    await RunSliceAsync(settings.Connections, settings.Warmup, Signed, sequenceBase: 0);
+    // With the server in this process, watch how far its write-ahead log grows during the run.
+    long largestWal = 0;
+    using var walWatch = new CancellationTokenSource();
+    var walWatcher = tempDir is null ? Task.CompletedTask : Task.Run(async () =>
+    {
+        var wal = Path.Combine(tempDir, "tavlo.db-wal");
+        while (!walWatch.IsCancellationRequested)
+        {
+            try { largestWal = Math.Max(largestWal, new FileInfo(wal).Length); } catch (IOException) { }
+            try { await Task.Delay(100, walWatch.Token); } catch (OperationCanceledException) { }
+        }
+    });
     var health = new PhaseResult("health (unsigned)");
-    var signed = new PhaseResult("gamedata load/save (signed)");
+    var signed = new PhaseResult(payments ? "payments (create+buy+submit)" : "gamedata load/save (signed)");
     long signedSequence = 1_000_000;
     while (health.Seconds < settings.Duration.TotalSeconds - 1e-9)
     {
         var slice = TimeSpan.FromSeconds(Math.Min(settings.Slice.TotalSeconds, settings.Duration.TotalSeconds - health.Seconds));
-        health.Add(await RunSliceAsync(http, settings.Connections, slice, Health, envelope: false, sequenceBase: 0), slice.TotalSeconds);
-        var signedSlice = await RunSliceAsync(http, settings.Connections, slice, Signed, envelope: true, sequenceBase: signedSequence);
+        health.Add(await RunSliceAsync(settings.Connections, slice, Health, sequenceBase: 0), slice.TotalSeconds);
+        var signedSlice = await RunSliceAsync(settings.Connections, slice, Signed, sequenceBase: signedSequence);
         signedSequence += 1_000_000;
         signed.Add(signedSlice, slice.TotalSeconds);
     }
     health.Finish();
     signed.Finish();
+    walWatch.Cancel();
+    await walWatcher;
 
     Console.WriteLine();
     Console.WriteLine($"{"phase",-30} {"requests",10} {"errors",7} {"req/s",10} {"p50 ms",8} {"p99 ms",8}");
     health.Print();
     signed.Print();
+    if (tempDir is not null)
+        Console.WriteLine($"largest write-ahead log during the run: {largestWal / 1024.0 / 1024.0:0.0} MB");
+    if (payments)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"payments settled per second = {signed.RequestsPerSecond:0} (3 requests each)");
+        return signed.Errors == 0 && health.Errors == 0 ? 0 : 1;
+    }
     var share = signed.RequestsPerSecond / health.RequestsPerSecond;
     Console.WriteLine();
     Console.WriteLine($"signed throughput = {share:P1} of health (protocol checks and storage cost {1 - share:P1}; goal: under 30 %)");
@@ -155,7 +237,7 @@ static async Task<string> SignInAsync(HttpClient http, Signer signer, string web
 static StringContent Json(object body) => new(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
 
 /// <summary>All connections send back-to-back requests for one slice of time; latencies in stopwatch ticks.</summary>
-static async Task<SliceResult> RunSliceAsync(HttpClient http, int connections, TimeSpan length, Func<int, long, HttpRequestMessage> makeRequest, bool envelope, long sequenceBase)
+static async Task<SliceResult> RunSliceAsync(int connections, TimeSpan length, Func<int, long, Task<bool>> operation, long sequenceBase)
 {
     var stopAt = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
     var workers = Enumerable.Range(0, connections).Select(worker => Task.Run(async () =>
@@ -171,12 +253,9 @@ static async Task<SliceResult> RunSliceAsync(HttpClient http, int connections, T
             var ok = false;
             try
             {
-                using var request = makeRequest(worker, sequence++);
-                using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead);
-                var body = await response.Content.ReadAsByteArrayAsync();
-                ok = response.StatusCode == HttpStatusCode.OK && (!envelope || body.AsSpan().StartsWith("{\"code\":0,"u8));
+                ok = await operation(worker, sequence++);
             }
-            catch (HttpRequestException)
+            catch (Exception e) when (e is HttpRequestException or JsonException or KeyNotFoundException or InvalidOperationException)
             {
             }
             latencies.Add(Stopwatch.GetTimestamp() - before);
@@ -250,7 +329,7 @@ internal sealed class Signer(string appId, string appSecret)
 
 internal sealed record LoadSettings(
     TimeSpan Duration, TimeSpan Warmup, TimeSpan Slice, int Connections, double SaveRatio,
-    string? Url, string AppId, string? AppSecret, string WebClientId)
+    string? Url, string AppId, string? AppSecret, string WebClientId, string Workload)
 {
     public static LoadSettings? Parse(string[] args)
     {
@@ -262,6 +341,7 @@ internal sealed record LoadSettings(
         string? url = null, appSecret = null;
         var appId = TavloServerOptions.DefaultAppId;
         var webClientId = TavloServerOptions.DefaultWebClientId;
+        var workload = "saves";
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -278,8 +358,9 @@ internal sealed record LoadSettings(
                     case "--app-id": appId = Next(); break;
                     case "--app-secret": appSecret = Next(); break;
                     case "--web-client-id": webClientId = Next(); break;
+                    case "--workload": workload = Next(); break;
                     case "--help" or "-h":
-                        Console.WriteLine("Tavlo.LoadGen [--duration SECONDS (20)] [--warmup SECONDS (2)] [--slice SECONDS (1)] [--connections N (32)] [--save-ratio 0..1 (0.5)]");
+                        Console.WriteLine("Tavlo.LoadGen [--duration SECONDS (20)] [--warmup SECONDS (2)] [--slice SECONDS (1)] [--connections N (32)] [--save-ratio 0..1 (0.5)] [--workload saves|payments]");
                         Console.WriteLine("              [--url LOOPBACK_URL --app-id ID --app-secret SECRET [--web-client-id ID]]");
                         return null;
                     default: throw new ArgumentException($"unknown option {args[i]}");
@@ -296,6 +377,11 @@ internal sealed record LoadSettings(
             Console.Error.WriteLine("duration 0-3600 s, warm-up 0-600 s, slice 0.1-3600 s, connections 1-1024, save ratio 0-1");
             return null;
         }
+        if (workload is not ("saves" or "payments"))
+        {
+            Console.Error.WriteLine("--workload is saves or payments");
+            return null;
+        }
         if (url is not null)
         {
             // Load goes to this machine only.
@@ -310,6 +396,6 @@ internal sealed record LoadSettings(
                 return null;
             }
         }
-        return new LoadSettings(TimeSpan.FromSeconds(duration), TimeSpan.FromSeconds(warmup), TimeSpan.FromSeconds(slice), connections, saveRatio, url, appId, appSecret, webClientId);
+        return new LoadSettings(TimeSpan.FromSeconds(duration), TimeSpan.FromSeconds(warmup), TimeSpan.FromSeconds(slice), connections, saveRatio, url, appId, appSecret, webClientId, workload);
     }
 }

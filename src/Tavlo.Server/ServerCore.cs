@@ -55,13 +55,16 @@ internal sealed class ServerCore : IDisposable
         }
         var sessions = new SessionTokens(System.Text.Encoding.UTF8.GetBytes(sessionKey), options.SessionLifetimeSeconds, Clock);
         Auth = new AuthService(Database, new IdTokenValidator(keys, Issuer, WebClientId, Clock, logger), sessions, Legal, Clock, logger);
-        Recharge = new RechargeService(Database, Store, Clock, logger);
+        Recharge = new RechargeService(Database, Store, options.MaxOpenOrdersPerUser, Clock, logger);
         var saveCache = new SaveCache(maxChars: 32L * 1024 * 1024);
-        saves = new SaveBatcher(Database, saveCache, logger);
+        saves = new SaveBatcher(Database, saveCache, options.MaxSaveKeysPerUser, logger);
         GameData = new GameDataService(Database, saves, saveCache, options.MaxSaveValueBytes, Clock);
         GiftCodes = new GiftCodeService(Database, Clock, logger);
-        Operator = new TavloOperator(Database, GiftCodes);
+        Operator = new TavloOperator(Database, GiftCodes, Store);
         EnableSandbox = options.EnableSandbox;
+        if (EnableSandbox)
+            logger.LogWarning("SANDBOX IS ON: anyone who can reach this server can mint sign-in tokens for any account and list any account's purchases; "
+                + "keep it on loopback, and set Tavlo:EnableSandbox=false on a server others can reach");
     }
 
     private string ReadOrCreateSecret(string fileName, string what, int randomBytes, ILogger logger)
@@ -111,6 +114,10 @@ internal sealed class ServerCore : IDisposable
             throw new InvalidOperationException("Tavlo:SessionLifetimeSeconds must be between 60 and 2592000.");
         if (options.MaxSaveValueBytes is < 1024 or > 8 * 1024 * 1024)
             throw new InvalidOperationException("Tavlo:MaxSaveValueBytes must be between 1024 and 8388608.");
+        if (options.MaxSaveKeysPerUser is < 1 or > 100_000)
+            throw new InvalidOperationException("Tavlo:MaxSaveKeysPerUser must be between 1 and 100000.");
+        if (options.MaxOpenOrdersPerUser is < 1 or > 100_000)
+            throw new InvalidOperationException("Tavlo:MaxOpenOrdersPerUser must be between 1 and 100000.");
         if (options.Port is < 0 or > 65535)
             throw new InvalidOperationException("The port must be between 0 and 65535.");
     }

@@ -39,6 +39,8 @@ public sealed class TavloServerHost : IAsyncDisposable
     /// <summary>Operator actions on this server's data (gift codes, orders, users, product rewards).</summary>
     public TavloOperator Operator => core.Operator;
 
+    internal ServerCore Core => core;
+
     /// <summary>Starts a server on 127.0.0.1 (port 0 picks a free one) with the given settings.</summary>
     public static async Task<TavloServerHost> StartAsync(TavloServerOptions options, CancellationToken cancellationToken = default)
     {

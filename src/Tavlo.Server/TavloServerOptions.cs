@@ -36,7 +36,11 @@ public sealed class TavloServerOptions
     /// <summary>Where the sign-in provider publishes its keys (JWKS). Empty: the sandbox provider of this server.</summary>
     public string? JwksUrl { get; set; }
 
-    /// <summary>Whether the sandbox sign-in provider and store answer over HTTP.</summary>
+    /// <summary>
+    /// Whether the sandbox sign-in provider and store answer over HTTP. On for a server embedded with
+    /// <see cref="TavloServerHost.StartAsync"/> (the game's own, on loopback); the standalone program
+    /// reads "Tavlo:EnableSandbox" and leaves it off unless that says true.
+    /// </summary>
     public bool EnableSandbox { get; set; } = true;
 
     /// <summary>Lifetime of a session token in seconds.</summary>
@@ -44,6 +48,12 @@ public sealed class TavloServerOptions
 
     /// <summary>Largest stored cloud-save value in UTF-8 bytes.</summary>
     public int MaxSaveValueBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Most cloud-save keys one player may keep; a save of one more is refused with "too_many_save_keys".</summary>
+    public int MaxSaveKeysPerUser { get; set; } = 64;
+
+    /// <summary>Most orders one player may have open (created, not paid) from the last 24 hours; one more is refused with "too_many_open_orders".</summary>
+    public int MaxOpenOrdersPerUser { get; set; } = 50;
 
     /// <summary>The clock of the server; tests move it.</summary>
     public TimeProvider? TimeProvider { get; set; }
@@ -66,12 +76,16 @@ public sealed class TavloServerOptions
         options.WebClientId = NonEmpty(section["WebClientId"]) ?? options.WebClientId;
         options.Issuer = NonEmpty(section["Issuer"]) ?? options.Issuer;
         options.JwksUrl = NonEmpty(section["JwksUrl"]);
-        if (bool.TryParse(section["EnableSandbox"], out var sandbox))
-            options.EnableSandbox = sandbox;
+        // Anyone who reaches the sandbox can mint ID tokens for any account: off unless asked for.
+        options.EnableSandbox = bool.TryParse(section["EnableSandbox"], out var sandbox) && sandbox;
         if (int.TryParse(section["SessionLifetimeSeconds"], out var lifetime))
             options.SessionLifetimeSeconds = lifetime;
         if (int.TryParse(section["MaxSaveValueBytes"], out var maxSave))
             options.MaxSaveValueBytes = maxSave;
+        if (int.TryParse(section["MaxSaveKeysPerUser"], out var maxKeys))
+            options.MaxSaveKeysPerUser = maxKeys;
+        if (int.TryParse(section["MaxOpenOrdersPerUser"], out var maxOrders))
+            options.MaxOpenOrdersPerUser = maxOrders;
         return options;
     }
 

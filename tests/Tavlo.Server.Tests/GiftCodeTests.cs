@@ -70,6 +70,78 @@ public sealed class GiftCodeTests : IAsyncLifetime
         Assert.All(replies.Where(r => r.Code != 0), r => r.AssertBusinessError("code_already_redeemed"));
     }
 
+    [Fact]
+    public async Task A_repeated_request_id_gets_the_first_answer_again_and_nothing_more()
+    {
+        server.Host.Operator.AddGiftCode("RETRY", """{"coin":25}""", 2, server.Clock.GetUtcNow().AddHours(1));
+        var account = await server.NewSandboxAccountAsync();
+        var client = await server.SignedInClientAsync(account);
+
+        // The first answer is lost on the way; the client repeats the same request, several times at once.
+        (await client.RedeemAsync("retry", "req-1")).AssertOk();
+        var repeats = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => client.RedeemAsync("RETRY", "req-1")));
+        Assert.All(repeats, r =>
+        {
+            r.AssertOk();
+            Assert.Equal("""{"coin":25}""", r.Data.GetProperty("reward").GetRawText());
+            Assert.Equal("RETRY", r.Str("code"));
+        });
+        Assert.Equal(1, server.Host.Operator.ListGiftCodes().Single().UsedCount);
+
+        // Another request, or one without an id, is a second redemption: refused as before.
+        (await client.RedeemAsync("RETRY", "req-2")).AssertBusinessError("code_already_redeemed");
+        (await client.RedeemAsync("RETRY")).AssertBusinessError("code_already_redeemed");
+        // Another player's request with the same id is their own.
+        var other = await server.SignedInClientAsync();
+        (await other.RedeemAsync("RETRY", "req-1")).AssertOk();
+        Assert.Equal(2, server.Host.Operator.ListGiftCodes().Single().UsedCount);
+
+        // The first answer still comes back once the code has run out and expired.
+        server.Clock.Advance(TimeSpan.FromHours(2));
+        client = await server.SignedInClientAsync(account);
+        (await client.RedeemAsync("RETRY", "req-1")).AssertOk();
+        (await (await server.SignedInClientAsync()).RedeemAsync("RETRY", "req-1")).AssertBusinessError("code_expired");
+    }
+
+    [Fact]
+    public async Task The_first_answer_of_a_request_id_survives_a_restart()
+    {
+        var dataDir = TestServer.NewDataDir();
+        try
+        {
+            string account;
+            await using (var first = await TestServer.StartAsync(dataDir))
+            {
+                first.Host.Operator.AddGiftCode("KEPT", """{"hammer":1}""", 1, null);
+                account = await first.NewSandboxAccountAsync();
+                (await (await first.SignedInClientAsync(account)).RedeemAsync("KEPT", "a1b2c3d4-0001")).AssertOk();
+            }
+            await using var second = await TestServer.StartAsync(dataDir);
+            var client = await second.SignedInClientAsync(account);
+            var again = await client.RedeemAsync("KEPT", "a1b2c3d4-0001");
+            again.AssertOk();
+            Assert.Equal("""{"hammer":1}""", again.Data.GetProperty("reward").GetRawText());
+            Assert.Equal(1, second.Host.Operator.ListGiftCodes().Single().UsedCount);
+        }
+        finally
+        {
+            TestServer.TryDelete(dataDir);
+        }
+    }
+
+    [Theory]
+    [InlineData("has space")]
+    [InlineData("semi;colon")]
+    [InlineData("x' OR '1'='1")]
+    public async Task A_malformed_request_id_is_refused_and_uses_nothing(string requestId)
+    {
+        server.Host.Operator.AddGiftCode("IDS", """{"coin":1}""", 5, null);
+        var client = await server.SignedInClientAsync();
+        (await client.RedeemAsync("IDS", requestId)).AssertBusinessError("invalid_request_id");
+        (await client.RedeemAsync("IDS", new string('r', 129))).AssertBusinessError("invalid_request_id");
+        Assert.Equal(0, server.Host.Operator.ListGiftCodes().Single().UsedCount);
+    }
+
     [Theory]
     [InlineData("BAD CODE", """{"coin":1}""", 1)]
     [InlineData("OK", "not json", 1)]

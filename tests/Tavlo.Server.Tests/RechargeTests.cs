@@ -199,6 +199,33 @@ public sealed class RechargeTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Recover_never_gives_a_purchase_without_order_number_an_order_that_another_purchase_names()
+    {
+        var client = await server.SignedInClientAsync();
+        var named = await CreateOrder(client, CoinPack);
+        // A pending purchase names the oldest order; a completed one without an order number arrives.
+        var pending = Token(await server.StorePurchaseAsync(CoinPack, named, pending: true));
+        server.Clock.Advance(TimeSpan.FromSeconds(10));
+        var free = await CreateOrder(client, CoinPack);
+
+        var recovered = await client.RecoverAsync(CoinPack, Token(await server.StorePurchaseAsync(CoinPack, "")));
+        recovered.AssertOk();
+        Assert.Equal(free, recovered.Str("order_no"));
+
+        // With no free order left, it gets an order of its own.
+        var third = await client.RecoverAsync(CoinPack, Token(await server.StorePurchaseAsync(CoinPack, "")));
+        third.AssertOk();
+        Assert.NotEqual(named, third.Str("order_no"));
+
+        // The pending purchase completes later and settles the order it named.
+        server.Host.Operator.CompleteStorePurchase(pending);
+        var paid = await client.SubmitAsync(named, CoinPack, pending);
+        paid.AssertOk();
+        Assert.Equal("paid", paid.Str("status"));
+        Assert.Equal(3, server.Host.Operator.FindUser(client.UserId!)!.PaidOrderCount);
+    }
+
+    [Fact]
     public async Task Recover_of_a_purchase_that_names_its_order_settles_that_order_and_refuses_a_wrong_product()
     {
         var client = await server.SignedInClientAsync();

@@ -114,6 +114,37 @@ public sealed class RestartAndOperatorTests : IDisposable
         (await buyer.RedeemAsync("spring-25")).AssertOk();
     }
 
+    [Fact]
+    public async Task Unconsumed_store_purchases_survive_a_restart_and_a_pending_one_completes_by_command()
+    {
+        string pendingToken, boughtToken;
+        await using (var first = await TestServer.StartAsync(dataDir))
+        {
+            boughtToken = (await first.StorePurchaseAsync("com.quintaro.gp99", "TV-A", account: "carol")).GetProperty("purchase_token").GetString()!;
+            pendingToken = (await first.StorePurchaseAsync("com.quintaro.gp499", "TV-B", pending: true, account: "carol")).GetProperty("purchase_token").GetString()!;
+        }
+
+        var (code, output, _) = Cli("store", "purchases", "--account", "carol");
+        Assert.Equal(0, code);
+        Assert.Matches(pendingToken + @"\s+PENDING\s+com\.quintaro\.gp499\s+TV-B\s+carol", output);
+        Assert.Contains(boughtToken, output);
+        (code, output, _) = Cli("store", "complete", pendingToken);
+        Assert.Equal(0, code);
+        Assert.Contains("PURCHASED", output);
+        (code, _, var error) = Cli("store", "complete", "no-such-token");
+        Assert.Equal(2, code);
+        Assert.Contains("no store purchase", error);
+
+        await using var second = await TestServer.StartAsync(dataDir);
+        using var listed = await second.Http.GetAsync("sandbox/billing/purchases?account=carol");
+        using var doc = JsonDocument.Parse(await listed.Content.ReadAsStringAsync());
+        var purchases = doc.RootElement.GetProperty("purchases").EnumerateArray().ToList();
+        Assert.Equal([boughtToken, pendingToken], purchases.Select(p => p.GetProperty("purchase_token").GetString()));
+        Assert.All(purchases, p => Assert.Equal("PURCHASED", p.GetProperty("purchase_state").GetString()));
+        Assert.StartsWith("GPA.", purchases[1].GetProperty("order_id").GetString());
+        Assert.Equal("TV-B", purchases[1].GetProperty("obfuscated_account_id").GetString());
+    }
+
     private (int Code, string Output, string Error) Cli(params string[] args)
     {
         var output = new StringWriter();
@@ -174,6 +205,35 @@ public sealed class SandboxStoreTests : IAsyncLifetime
         using var tooLong = await server.Http.PostAsync("sandbox/billing/purchases",
             TestServer.JsonBody(new { account = "alice", product_id = "com.quintaro.gp99", obfuscated_account_id = new string('x', 65) }));
         Assert.Equal(400, (int)tooLong.StatusCode);
+    }
+
+    [Fact]
+    public async Task The_complete_route_finishes_a_pending_purchase_once_and_refuses_what_it_cannot()
+    {
+        var pending = await server.StorePurchaseAsync("com.quintaro.gp99", "TV9", pending: true, account: "dora");
+        var token = pending.GetProperty("purchase_token").GetString()!;
+
+        async Task<(int Status, string Body)> Complete(string purchaseToken)
+        {
+            using var response = await server.Http.PostAsync("sandbox/billing/purchases/complete", TestServer.JsonBody(new { purchase_token = purchaseToken }));
+            return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+        }
+
+        var (status, body) = await Complete(token);
+        Assert.Equal(200, status);
+        var purchase = JsonDocument.Parse(body).RootElement.GetProperty("purchase");
+        Assert.Equal("PURCHASED", purchase.GetProperty("purchase_state").GetString());
+        Assert.Equal(1, purchase.GetProperty("purchase_state_code").GetInt32());
+        Assert.StartsWith("GPA.", purchase.GetProperty("order_id").GetString());
+        Assert.Equal(200, (await Complete(token)).Status);
+
+        Assert.Equal((404, """{"error":"unknown_purchase"}"""), await Complete("nothing-like-it"));
+        // Consumed by the game server: the store cannot change it any more.
+        var client = await server.SignedInClientAsync();
+        var order = (await client.CreateOrderAsync("com.quintaro.gp99")).Str("order_no");
+        var bought = (await server.StorePurchaseAsync("com.quintaro.gp99", order, account: "dora")).GetProperty("purchase_token").GetString()!;
+        (await client.SubmitAsync(order, "com.quintaro.gp99", bought)).AssertOk();
+        Assert.Equal((409, """{"error":"purchase_consumed"}"""), await Complete(bought));
     }
 
     [Fact]

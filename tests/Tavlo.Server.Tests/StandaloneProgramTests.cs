@@ -11,8 +11,29 @@ public sealed class StandaloneProgramTests : IDisposable
 
     public void Dispose() => TestServer.TryDelete(dataDir);
 
-    [Fact]
-    public async Task The_program_starts_from_environment_settings_and_answers_signed_requests()
+    private sealed class RunningServer(Process process, StringBuilder output, string baseUrl) : IAsyncDisposable
+    {
+        public string BaseUrl { get; } = baseUrl;
+
+        public string Log
+        {
+            get
+            {
+                lock (output)
+                    return output.ToString();
+            }
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (!process.HasExited)
+                process.Kill();
+            await process.WaitForExitAsync();
+            process.Dispose();
+        }
+    }
+
+    private async Task<RunningServer> StartAsync(Dictionary<string, string> environment)
     {
         var serverDll = typeof(TavloServerHost).Assembly.Location;
         var start = new ProcessStartInfo("dotnet")
@@ -26,11 +47,13 @@ public sealed class StandaloneProgramTests : IDisposable
         start.ArgumentList.Add("--urls");
         start.ArgumentList.Add("http://127.0.0.1:0");
         start.Environment["Tavlo__DataDir"] = dataDir;
-        start.Environment["Tavlo__AppId"] = "env-app";
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
 
-        using var process = Process.Start(start)!;
+        var process = Process.Start(start)!;
         var output = new StringBuilder();
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null)
@@ -40,6 +63,8 @@ public sealed class StandaloneProgramTests : IDisposable
             var match = Regex.Match(e.Data, @"Now listening on: (http://127\.0\.0\.1:\d+)");
             if (match.Success)
                 listening.TrySetResult(match.Groups[1].Value);
+            if (e.Data.Contains("Tavlo server listening on", StringComparison.Ordinal))
+                started.TrySetResult();
         };
         process.ErrorDataReceived += (_, e) =>
         {
@@ -49,30 +74,51 @@ public sealed class StandaloneProgramTests : IDisposable
         };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        var running = new RunningServer(process, output, "");
         try
         {
             var baseUrl = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            using var http = new HttpClient { BaseAddress = new Uri(baseUrl + "/") };
-            Assert.Equal(200, (int)(await http.GetAsync("health")).StatusCode);
-
-            var secret = File.ReadAllText(Path.Combine(dataDir, "app-secret")).Trim();
-            var clock = new ManualClock(DateTimeOffset.UtcNow);
-            (await new GameClient(http, "env-app", secret, "unused", clock).LegalBundleAsync()).AssertOk();
-            (await new GameClient(http, "tavlo-desktop", secret, "unused", clock).LegalBundleAsync()).AssertRefused(403);
-
-            string log;
-            lock (output)
-                log = output.ToString();
-            Assert.Contains("env-app", log);
-            Assert.Contains(dataDir, log);
-            Assert.DoesNotContain(secret, log);
-            Assert.DoesNotContain(File.ReadAllText(Path.Combine(dataDir, "session-key")).Trim(), log);
+            await started.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            return new RunningServer(process, output, baseUrl);
         }
-        finally
+        catch
         {
-            if (!process.HasExited)
-                process.Kill();
-            await process.WaitForExitAsync();
+            await running.DisposeAsync();
+            throw;
         }
+    }
+
+    [Fact]
+    public async Task The_program_starts_from_environment_settings_and_answers_signed_requests()
+    {
+        await using var server = await StartAsync(new() { ["Tavlo__AppId"] = "env-app" });
+        using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl + "/") };
+        Assert.Equal(200, (int)(await http.GetAsync("health")).StatusCode);
+
+        var secret = File.ReadAllText(Path.Combine(dataDir, "app-secret")).Trim();
+        var clock = new ManualClock(DateTimeOffset.UtcNow);
+        (await new GameClient(http, "env-app", secret, "unused", clock).LegalBundleAsync()).AssertOk();
+        (await new GameClient(http, "tavlo-desktop", secret, "unused", clock).LegalBundleAsync()).AssertRefused(403);
+
+        // The standalone server keeps the sandbox off unless told otherwise, and says nothing about it.
+        Assert.Equal(404, (int)(await http.GetAsync("sandbox/signin/accounts")).StatusCode);
+        Assert.Equal(404, (int)(await http.PostAsync("sandbox/signin/token", TestServer.JsonBody(new { account_id = "sandbox-0001", nonce = "n", audience = "a" }))).StatusCode);
+
+        var log = server.Log;
+        Assert.Contains("env-app", log);
+        Assert.Contains(dataDir, log);
+        Assert.Contains("sandbox off", log);
+        Assert.DoesNotContain("SANDBOX IS ON", log);
+        Assert.DoesNotContain(secret, log);
+        Assert.DoesNotContain(File.ReadAllText(Path.Combine(dataDir, "session-key")).Trim(), log);
+    }
+
+    [Fact]
+    public async Task A_standalone_server_with_the_sandbox_turned_on_says_so_once()
+    {
+        await using var server = await StartAsync(new() { ["Tavlo__EnableSandbox"] = "true" });
+        using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl + "/") };
+        Assert.Equal(200, (int)(await http.GetAsync("sandbox/signin/accounts")).StatusCode);
+        Assert.Single(server.Log.Split('\n'), line => line.Contains("SANDBOX IS ON", StringComparison.Ordinal));
     }
 }

@@ -230,6 +230,8 @@ public sealed class GameClient(HttpClient http, string appId, string appSecret, 
 
     public Task<ApiReply> RedeemAsync(string code) => PostAsync("api/v1/redeem", new { code });
 
+    public Task<ApiReply> RedeemAsync(string code, string requestId) => PostAsync("api/v1/redeem", new { code, request_id = requestId });
+
     public Task<ApiReply> LegalBundleAsync(string locale = "en-US", Action<HttpRequestMessage>? tamper = null) =>
         GetAsync("api/v1/legal/login-bundle" + (locale.Length > 0 ? "?locale=" + Uri.EscapeDataString(locale) : ""), tamper);
 }

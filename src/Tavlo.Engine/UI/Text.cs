@@ -88,6 +88,9 @@ public sealed class Text : Graphic
         SetValue(buffer[..(a + b)]);
     }
 
+    /// <summary>Number of characters of the text (tags included), without making a string.</summary>
+    public int Length => Content.Length;
+
     /// <summary>The current characters, whichever way they were set.</summary>
     internal ReadOnlySpan<char> Content => _fromChars ? _chars.AsSpan(0, _charCount) : _value.AsSpan();
 

@@ -257,10 +257,13 @@ public sealed class LivesManager : Component
         // Same as above: a start in the future would stretch the wait beyond one period.
         if (recoveryStartTime > now) recoveryStartTime = now;
         var elapsed = (now - recoveryStartTime).TotalMinutes;
+        var period = TimeSpan.FromMinutes(MinutesToRecover);
         while (lives < MaxLives && elapsed >= MinutesToRecover)
         {
             lives += 1;
-            recoveryStartTime = now;
+            // The start moves on by whole periods, not to now: the part of a period already waited stays counted,
+            // so a pause, resume or restart right after a catch-up does not set the countdown back.
+            recoveryStartTime += period;
             elapsed -= MinutesToRecover;
         }
         SavePrefs();
@@ -326,8 +329,8 @@ public sealed class LivesManager : Component
 
     /// <summary>
     /// The time to show: the full-lives text when full, otherwise the time to the next life, or what is left of the
-    /// infinite lives: "mm:ss" below an hour, "hh:mm:ss" from an hour on (hours keep counting past 24), or with
-    /// <see cref="SimpleHourFormat"/> the whole hours as "&gt;3 hr".
+    /// infinite lives: "mm:ss" below an hour, "hh:mm:ss" from an hour on, days and hours ("6d 23h") from a day on, or
+    /// with <see cref="SimpleHourFormat"/> the whole hours as "&gt;3 hr".
     /// </summary>
     public string RemainingTimeString
     {
@@ -340,6 +343,8 @@ public sealed class LivesManager : Component
         }
     }
 
+    private const long SecondsPerDay = 24 * 3600;
+
     public static string FormatRemainingTime(double seconds, bool simpleHourFormat)
     {
         if (!(seconds > 0)) seconds = 0;
@@ -351,6 +356,9 @@ public sealed class LivesManager : Component
                 return string.Format(CultureInfo.InvariantCulture, ">{0} hr{1}", hours, "");
             }
             var whole = (long)Math.Floor(seconds);
+            // A day or more (a week of infinite lives) reads as days and hours; "167:59:59" would read as minutes.
+            if (whole >= SecondsPerDay)
+                return string.Format(CultureInfo.InvariantCulture, "{0}d {1}h", whole / SecondsPerDay, whole % SecondsPerDay / 3600);
             return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}",
                 whole / 3600, whole / 60 % 60, whole % 60);
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
+using Tavlo.Game.Screens;
 
 namespace Tavlo.Game.Scene;
 
@@ -202,6 +203,7 @@ public static partial class UiKit
         public static (RectTransform rect, Image root) Popup(Transform parent, string name, Vector2 size, string title)
         {
             var rect = Full(name, parent);
+            rect.GameObject.AddComponent<CoversScreen>();
             var dim = UiFactory.CreateImage("Dim", rect.Transform, Dim);
             dim.RectTransform.Stretch();
             var fit = Full("Fit", rect.Transform);
@@ -223,8 +225,10 @@ public static partial class UiKit
             bandBase.RectTransform.Pivot = new Vector2(0.5f, 0);
             bandBase.RectTransform.SizeDelta = new Vector2(0, 60);
             bandBase.RectTransform.AnchoredPosition = Vector2.Zero;
+            // The title keeps clear of the close button; a long one takes a smaller size rather than a second line.
             var heading = TextLabel("Title", root.Transform, title, 72, Ink, bold: true);
             heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(size.X - 300, 110));
+            LabelFit.ToWidth(heading, size.X - 340, 72, 48);
             var fitter = fit.GameObject.AddComponent<MenuFit>();
             fitter.content = root.RectTransform;
             return (rect, root);
@@ -242,6 +246,89 @@ public static partial class UiKit
             fitter.stretchHeight = true;
             fitter.minHeight = minHeight;
             return frame;
+        }
+
+        // ---- screen and popup scaffolding ----
+
+        /// <summary>
+        /// The soft sky of the full screens, with hills and a few pale tiles drifting at the edges unless
+        /// <paramref name="plain"/> (the shop, whose cards cover it and which must stay cheap to draw over a full board).
+        /// </summary>
+        public static void SoftBackground(Transform parent, bool plain = false)
+        {
+            // A full screen with its own sky hides what lies under it.
+            parent.GameObject.AddComponent<CoversScreen>();
+            var sky = UiFactory.CreateImage("Background", parent, Sky);
+            sky.RectTransform.Stretch();
+            if (plain) return;
+            // Two soft hills along the bottom.
+            var hills = new (Vector2 offset, float size)[] { (new Vector2(-300, -1200), 1700), (new Vector2(640, -1320), 1900) };
+            foreach (var (offset, size) in hills)
+            {
+                var hill = Decor("Hill", parent, new Color(SkyDeep.R, SkyDeep.G, SkyDeep.B, 0.75f), size / 2);
+                hill.RectTransform.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(size, size));
+                hill.RectTransform.Pivot = new Vector2(0.5f, 0);
+                hill.RectTransform.AnchoredPosition = offset;
+            }
+            var tiles = new (Vector2 anchor, Vector2 offset, float size, float angle, Color color)[]
+            {
+                (new Vector2(0, 1), new Vector2(60, -330), 220, 12, new Color(1, 1, 1, 0.45f)),
+                (new Vector2(1, 1), new Vector2(-40, -520), 170, -8, new Color(1, 1, 1, 0.4f)),
+                (new Vector2(0, 0.5f), new Vector2(-30, -60), 150, 20, new Color(1, 1, 1, 0.35f)),
+                (new Vector2(1, 0.5f), new Vector2(10, 120), 240, 4, new Color(1, 1, 1, 0.35f)),
+                (new Vector2(0, 0), new Vector2(120, 520), 130, -14, new Color(1, 1, 1, 0.5f)),
+                (new Vector2(1, 0), new Vector2(-140, 430), 190, 26, new Color(1, 1, 1, 0.45f)),
+            };
+            foreach (var (anchor, offset, size, angle, color) in tiles)
+            {
+                var tile = Icon("Tile", parent, "hexagon", size, color);
+                tile.RectTransform.Place(anchor, offset, new Vector2(size, size));
+                tile.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
+            }
+        }
+
+        /// <summary>A hidden popup of type <typeparamref name="T"/> with its titled panel and a close button.</summary>
+        public static (T popup, Image root) ClosablePopup<T>(Transform parent, string name, Vector2 size, string title)
+            where T : BasePopup, new()
+        {
+            var (rect, root) = Popup(parent, name, size, title);
+            var popup = rect.GameObject.AddComponent<T>();
+            popup.canvasGroup = Hidden(rect.GameObject);
+            popup.rootTrans = root.RectTransform;
+            CloseButton(root.Transform, popup.HideView);
+            return (popup, root);
+        }
+
+        /// <summary>A full-screen root built inactive, so its components are created with their children in place.</summary>
+        public static RectTransform Begin(string name, Transform parent)
+        {
+            var rect = Full(name, parent);
+            rect.GameObject.SetActive(false);
+            return rect;
+        }
+
+        /// <summary>Activates a screen built by <see cref="Begin"/>, which creates its components.</summary>
+        public static T End<T>(RectTransform rect, T screen) where T : Component
+        {
+            rect.GameObject.SetActive(true);
+            return screen;
+        }
+
+        /// <summary>Centres a group on a point given as a fraction of its parent.</summary>
+        public static void Centre(RectTransform rect, Vector2 anchor, Vector2 size)
+        {
+            rect.SetAnchors(anchor, anchor);
+            rect.Pivot = new Vector2(0.5f, 0.5f);
+            rect.AnchoredPosition = Vector2.Zero;
+            rect.SizeDelta = size;
+        }
+
+        /// <summary>Fixes a layout child's height or width (a negative value leaves it free).</summary>
+        public static void Element(GameObject go, float height = -1, float width = -1)
+        {
+            var element = go.GetComponent<LayoutElement>() ?? go.AddComponent<LayoutElement>();
+            if (height >= 0) { element.PreferredHeight = height; element.MinHeight = height; }
+            if (width >= 0) { element.PreferredWidth = width; element.MinWidth = width; }
         }
     }
 }

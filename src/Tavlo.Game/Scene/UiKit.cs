@@ -57,6 +57,7 @@ public static partial class UiKit
     public static (RectTransform rect, Image root, CanvasGroup content) PopupFrame(Transform parent, string name, Vector2 size)
     {
         var rect = Full(name, parent);
+        rect.GameObject.AddComponent<CoversScreen>();
         var dim = UiFactory.CreateImage("Dim", rect.Transform, new Color(0.05f, 0.07f, 0.12f, 0.6f));
         dim.RectTransform.Stretch();
         // The panel sits in a holder that shrinks it to fit a short window; the show and hide scale the panel itself.

@@ -16,6 +16,10 @@ namespace Tavlo.Game.Screens;
 public sealed class CoinView : BaseView
 {
     public const float CoinFlightDuration = 0.75f;
+    public const float CoinPillWidth = 400;
+    public const float CoinFontSize = 54;
+    /// <summary>The balance label's width: the pill less the coin icon on its left and the plus button on its right.</summary>
+    public const float CoinTextWidth = CoinPillWidth - 90 - 96;
 
     public RectTransform? coinContent;
     public RectTransform? lifeContent;
@@ -38,6 +42,13 @@ public sealed class CoinView : BaseView
     private Action? _timeChanged;
     private Action? _pulseBack;
 
+    private int? _shownCoins;
+    private bool _risePending;
+    private bool _counting;
+    private int _countFrom;
+    private int _countTo;
+    private float _countElapsed;
+
     private RectTransform? coinObj1 => _flight[0];
     private RectTransform? coinObj2 => _flight[1];
     private RectTransform? coinObj3 => _flight[2];
@@ -57,6 +68,7 @@ public sealed class CoinView : BaseView
     /// <summary>Developer key C: consume a life, as the bar's debug button does.</summary>
     protected override void OnUpdate()
     {
+        StepCount();
         var gm = Game;
         if (gm == null || !gm.developerKeysEnabled || !World.Input.GetKeyDown(Key.C)) return;
         if (UiSystem.Of(World).IsTextInputActive) return;
@@ -68,14 +80,80 @@ public sealed class CoinView : BaseView
         _flight.EnsureCreated(coinPrefab, Transform, "FlyingCoin");
         _flight.HideAll();
         BindLives();
+        // No coins are flying any more, so the balance shows as it stands.
+        _counting = false;
+        _risePending = false;
+        _shownCoins = null;
         UpdateCoinTxt();
         OnLivesChanged();
         OnTimeToNextLifeChanged();
     }
 
+    /// <summary>
+    /// Shows the balance. A rise is held back for a moment: when a coin flight starts with it, the label counts up as
+    /// the coins land; otherwise (a restore, a refresh) it shows at the end of the frame. A fall shows at once.
+    /// </summary>
     public void UpdateCoinTxt()
     {
-        coinTxt?.SetNumber(Game?.coinValue ?? 0);
+        var coins = Game?.coinValue ?? 0;
+        if (_counting)
+        {
+            // A gain while coins fly joins the running count; spending ends it.
+            if (coins >= (_shownCoins ?? _countFrom)) { _countTo = coins; return; }
+            _counting = false;
+        }
+        if (_shownCoins is { } shown && coins > shown)
+        {
+            _risePending = true;
+            return;
+        }
+        ShowCoins(coins);
+    }
+
+    /// <summary>The balance the label shows now (behind the real one while a gain is counted up).</summary>
+    public int ShownCoins => _shownCoins ?? Game?.coinValue ?? 0;
+
+    private void ShowCoins(int coins)
+    {
+        _risePending = false;
+        if (_shownCoins == coins && coinTxt != null && coinTxt.Length > 0) return;
+        _shownCoins = coins;
+        if (coinTxt == null) return;
+        coinTxt.SetNumber(coins);
+        LabelFit.ToWidth(coinTxt, CoinTextWidth, CoinFontSize, 24);
+    }
+
+    private void BeginCount()
+    {
+        var coins = Game?.coinValue ?? 0;
+        _countFrom = _shownCoins ?? coins;
+        _countTo = coins;
+        _countElapsed = 0;
+        _counting = _countTo > _countFrom;
+        _risePending = false;
+    }
+
+    /// <summary>
+    /// The counted balance follows the coins' arrivals: a third of the gain as each of the three lands (they land
+    /// at the flight's duration and 0.1 s and 0.2 s later), counting smoothly in between.
+    /// </summary>
+    private void StepCount()
+    {
+        if (_risePending && !_counting)
+        {
+            ShowCoins(Game?.coinValue ?? 0);
+            return;
+        }
+        if (!_counting) return;
+        _countElapsed += World.Time.DeltaTime;
+        var landed = Math.Clamp((_countElapsed - (CoinFlightDuration - 0.1f)) / 0.3f, 0f, 1f);
+        var shown = _countFrom + (int)((_countTo - (long)_countFrom) * landed);
+        if (landed >= 1f)
+        {
+            _counting = false;
+            shown = _countTo;
+        }
+        ShowCoins(shown);
     }
 
     public void OnLivesChanged()
@@ -153,6 +231,7 @@ public sealed class CoinView : BaseView
         if (!_flight.Start(World, worldCamera ?? Camera.Main, spawnPos, targetRoot ?? coinImage, CoinFlightDuration,
                 arcPoint, ref midlePoint)) return;
         FlightCount++;
+        if (_risePending) BeginCount();
         if (coinImage == null) return;
         World.Tweens.Scale(coinImage.Transform, 1.25f, 0.25f).SetEase(Ease.OutBounce).SetDelay(CoinFlightDuration)
             .OnComplete(_pulseBack ??= PulseBack);

@@ -13,6 +13,9 @@ public sealed class GameView : BaseView
     public enum BOOSTER_STATE { NONE = 0, HAMMER = 1, MOVE = 2, SHUFFLE = 3 }
 
     public const int BoosterPrice = 50;
+    /// <summary>The count badge's label: three digits at this size, more ones smaller.</summary>
+    public const float BadgeFontSize = 44;
+    public const float BadgeTextWidth = 70;
     private const float GuideSlide = 550f;
 
     public Text? levelTxt;
@@ -139,7 +142,11 @@ public sealed class GameView : BaseView
             return;
         }
         badge?.SetActive(true);
-        if (label != null) label.Value = Num(count);
+        if (label != null)
+        {
+            label.Value = Num(count);
+            LabelFit.ToWidth(label, BadgeTextWidth, BadgeFontSize, 20);
+        }
         priceTag?.SetActive(false);
     }
 

@@ -7,8 +7,11 @@ namespace Tavlo.Game.Screens;
 /// <summary>The home screen: the current level, play, and the ways to settings, shop and piggy bank.</summary>
 public sealed class HomeView : BaseView
 {
+    /// <summary>The bottom-bar button that opens the full settings screen.</summary>
+    public const string InfoButtonName = "InfoButton";
+
     public Text? currentLevelTxt;
-    /// <summary>The full settings screen (links, restore, quit); not part of the screen registry.</summary>
+    /// <summary>The full settings screen (links, restore, quit), opened by the Info button; not in the screen registry.</summary>
     public SettingView? settingView;
 
     private static UIManager? Ui => GameManager.instance?.uiManager;

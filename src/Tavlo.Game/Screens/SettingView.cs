@@ -3,11 +3,14 @@ using Tavlo.Engine.Core;
 namespace Tavlo.Game.Screens;
 
 /// <summary>
-/// The full settings screen: the three switches, links to rating, contact, terms and privacy, restoring purchases
-/// and quitting the game.
+/// The full settings screen: links to rating, contact, terms and privacy, restoring purchases and quitting the game.
+/// The switches are the settings popup's; the fields and operations for them stay, for a template that has them.
 /// </summary>
 public sealed class SettingView : BaseView
 {
+    /// <summary>The screen's title and the caption of the home button that opens it.</summary>
+    public const string Title = "Info";
+
     public GameObject? musicOn;
     public GameObject? musicOff;
     public GameObject? soundOn;

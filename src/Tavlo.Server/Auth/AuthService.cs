@@ -136,6 +136,10 @@ internal sealed class AuthService(
         if (string.IsNullOrWhiteSpace(name))
             return "";
         var cleaned = new string(name.Where(c => !char.IsControl(c)).ToArray()).Trim();
-        return cleaned.Length > MaxDisplayNameLength ? cleaned[..MaxDisplayNameLength] : cleaned;
+        if (cleaned.Length <= MaxDisplayNameLength)
+            return cleaned;
+        // Never cut a surrogate pair in half: the stored name would not be valid text.
+        var cut = char.IsHighSurrogate(cleaned[MaxDisplayNameLength - 1]) ? MaxDisplayNameLength - 1 : MaxDisplayNameLength;
+        return cleaned[..cut];
     }
 }

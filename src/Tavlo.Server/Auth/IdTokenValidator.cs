@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Tavlo.Server.Protocol;
 
 namespace Tavlo.Server.Auth;
 
@@ -21,46 +22,52 @@ internal sealed class FixedKeySource(string keyId, RSAParameters key) : ISigning
         ValueTask.FromResult(keys);
 }
 
-/// <summary>A published key set (JWKS) fetched over HTTP and cached; refetched for an unknown key id at most every 30 s.</summary>
+/// <summary>
+/// A published key set (JWKS) fetched over HTTP and cached; refetched for an unknown key id at most
+/// every 30 s. A failed fetch backs off (5 s doubling to 5 min): meanwhile sign-ins use the keys
+/// already held, or fail at once, instead of each waiting for another fetch.
+/// </summary>
 internal sealed class JwksKeySource(HttpClient http, string url, TimeProvider clock) : ISigningKeySource
 {
     private static readonly TimeSpan CacheLifetime = TimeSpan.FromHours(1);
     private static readonly TimeSpan MinimumRefreshInterval = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan FirstBackoff = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan LongestBackoff = TimeSpan.FromMinutes(5);
+    private const int MaxKeySetBytes = 1024 * 1024;
+
     private readonly SemaphoreSlim gate = new(1, 1);
     private IReadOnlyList<(string?, RSAParameters)> cached = [];
     private DateTimeOffset fetchedAt = DateTimeOffset.MinValue;
+    private DateTimeOffset retryAt = DateTimeOffset.MinValue;
+    private int failures;
 
     public async ValueTask<IReadOnlyList<(string? KeyId, RSAParameters Key)>> GetKeysAsync(bool refresh, CancellationToken cancellationToken)
     {
-        var now = clock.GetUtcNow();
-        var stale = now - fetchedAt > CacheLifetime;
-        if (!stale && !(refresh && now - fetchedAt > MinimumRefreshInterval))
+        if (!NeedsFetch(clock.GetUtcNow(), refresh))
             return cached;
         await gate.WaitAsync(cancellationToken);
         try
         {
-            if (clock.GetUtcNow() - fetchedAt > (refresh ? MinimumRefreshInterval : CacheLifetime))
+            // Whoever waited behind a fetch uses its outcome.
+            if (!NeedsFetch(clock.GetUtcNow(), refresh))
+                return cached;
+            if (clock.GetUtcNow() < retryAt)
+                return cached.Count > 0 ? cached : throw new InvalidOperationException("the provider's keys are unavailable; retrying later");
+            try
             {
-                using var response = await http.GetAsync(url, cancellationToken);
-                response.EnsureSuccessStatusCode();
-                await using var body = await response.Content.ReadAsStreamAsync(cancellationToken);
-                using var document = await JsonDocument.ParseAsync(body, cancellationToken: cancellationToken);
-                var keys = new List<(string?, RSAParameters)>();
-                foreach (var entry in document.RootElement.GetProperty("keys").EnumerateArray())
-                {
-                    if (entry.TryGetProperty("kty", out var kty) && kty.GetString() == "RSA"
-                        && entry.TryGetProperty("n", out var n) && entry.TryGetProperty("e", out var e))
-                    {
-                        var modulus = Jwt.TryDecode(n.GetString() ?? "");
-                        var exponent = Jwt.TryDecode(e.GetString() ?? "");
-                        if (modulus is null || exponent is null)
-                            continue;
-                        var kid = entry.TryGetProperty("kid", out var k) ? k.GetString() : null;
-                        keys.Add((kid, new RSAParameters { Modulus = modulus, Exponent = exponent }));
-                    }
-                }
-                cached = keys;
+                cached = await FetchAsync(cancellationToken);
                 fetchedAt = clock.GetUtcNow();
+                failures = 0;
+                retryAt = DateTimeOffset.MinValue;
+            }
+            catch (Exception e) when (e is HttpRequestException or JsonException or InvalidOperationException
+                || (e is TaskCanceledException && !cancellationToken.IsCancellationRequested))
+            {
+                failures++;
+                var wait = TimeSpan.FromTicks(Math.Min(LongestBackoff.Ticks, FirstBackoff.Ticks << Math.Min(failures - 1, 16)));
+                retryAt = clock.GetUtcNow() + wait;
+                if (cached.Count == 0)
+                    throw;
             }
             return cached;
         }
@@ -69,6 +76,59 @@ internal sealed class JwksKeySource(HttpClient http, string url, TimeProvider cl
             gate.Release();
         }
     }
+
+    private bool NeedsFetch(DateTimeOffset now, bool refresh)
+    {
+        var age = now - fetchedAt;
+        if (age <= (refresh ? MinimumRefreshInterval : CacheLifetime))
+            return false;
+        // Backing off with keys in hand: keep using them.
+        return !(now < retryAt && cached.Count > 0);
+    }
+
+    private async Task<IReadOnlyList<(string?, RSAParameters)>> FetchAsync(CancellationToken cancellationToken)
+    {
+        using var response = await http.GetAsync(url, cancellationToken);
+        response.EnsureSuccessStatusCode();
+        var body = await response.Content.ReadAsByteArrayAsync(cancellationToken);
+        if (body.Length > MaxKeySetBytes || !StrictJson.IsWellFormed(body))
+            throw new JsonException("the key set is not well-formed JSON");
+        using var document = JsonDocument.Parse(body);
+        if (document.RootElement.ValueKind != JsonValueKind.Object
+            || !document.RootElement.TryGetProperty("keys", out var entries) || entries.ValueKind != JsonValueKind.Array)
+            throw new JsonException("the key set has no keys array");
+        var keys = new List<(string?, RSAParameters)>();
+        foreach (var entry in entries.EnumerateArray())
+        {
+            if (entry.ValueKind == JsonValueKind.Object && ReadString(entry, "kty") == "RSA"
+                && TryUsableKey(ReadString(entry, "n"), ReadString(entry, "e"), out var key))
+                keys.Add((ReadString(entry, "kid"), key));
+        }
+        return keys;
+    }
+
+    // A key that cannot be loaded is left out, so that it cannot fail a sign-in later.
+    private static bool TryUsableKey(string? n, string? e, out RSAParameters key)
+    {
+        key = default;
+        var modulus = n is null ? null : Jwt.TryDecode(n);
+        var exponent = e is null ? null : Jwt.TryDecode(e);
+        if (modulus is not { Length: >= 128 and <= 1024 } || exponent is not { Length: >= 1 and <= 8 })
+            return false;
+        key = new RSAParameters { Modulus = modulus, Exponent = exponent };
+        try
+        {
+            using var rsa = RSA.Create(key);
+            return true;
+        }
+        catch (CryptographicException)
+        {
+            return false;
+        }
+    }
+
+    private static string? ReadString(JsonElement element, string name) =>
+        element.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 }
 
 /// <summary>
@@ -100,16 +160,14 @@ internal sealed class IdTokenValidator(ISigningKeySource keys, string issuer, st
         if (headerBytes is null || payloadBytes is null || signature is null)
             return (null, "malformed token");
 
+        // Header and payload are outside input until the signature checks out, and after it too.
+        if (!StrictJson.IsWellFormed(headerBytes))
+            return (null, "malformed header");
         string? alg, kid;
-        try
+        using (var header = JsonDocument.Parse(headerBytes))
         {
-            using var header = JsonDocument.Parse(headerBytes);
             alg = ReadString(header.RootElement, "alg");
             kid = ReadString(header.RootElement, "kid");
-        }
-        catch (JsonException)
-        {
-            return (null, "malformed header");
         }
         // Only the provider's algorithm; "none" and HMAC variants would let anyone forge a token.
         if (alg != "RS256")
@@ -119,16 +177,9 @@ internal sealed class IdTokenValidator(ISigningKeySource keys, string issuer, st
         if (!await VerifyAsync(kid, signingInput, signature, cancellationToken))
             return (null, "bad signature");
 
-        JsonDocument payload;
-        try
-        {
-            payload = JsonDocument.Parse(payloadBytes);
-        }
-        catch (JsonException)
-        {
+        if (!StrictJson.IsWellFormed(payloadBytes))
             return (null, "malformed payload");
-        }
-        using (payload)
+        using (var payload = JsonDocument.Parse(payloadBytes))
         {
             var root = payload.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
@@ -176,9 +227,16 @@ internal sealed class IdTokenValidator(ISigningKeySource keys, string issuer, st
                 if (kid is not null && keyId is not null && keyId != kid)
                     continue;
                 matched = true;
-                using var rsa = RSA.Create(parameters);
-                if (rsa.VerifyData(signingInput, signature, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1))
-                    return true;
+                try
+                {
+                    using var rsa = RSA.Create(parameters);
+                    if (rsa.VerifyData(signingInput, signature, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1))
+                        return true;
+                }
+                catch (CryptographicException)
+                {
+                    // An unusable key verifies nothing.
+                }
             }
             if (matched)
                 return false;

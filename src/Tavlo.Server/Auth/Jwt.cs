@@ -1,5 +1,4 @@
 using System.Buffers.Text;
-using System.Text;
 using System.Text.Json;
 
 namespace Tavlo.Server.Auth;
@@ -51,6 +50,4 @@ internal static class Jwt
         }
         return Encode(stream.ToArray());
     }
-
-    public static byte[] Ascii(string signingInput) => Encoding.ASCII.GetBytes(signingInput);
 }

@@ -10,7 +10,7 @@ namespace Tavlo.Server.Commerce;
 /// Recharge orders: created for one user and product, settled once against a verified store purchase,
 /// which is then consumed. Repeated submissions of a settled order answer the same result again.
 /// </summary>
-internal sealed class RechargeService(Database database, SandboxStore store, TimeProvider clock, ILogger logger)
+internal sealed class RechargeService(Database database, SandboxStore store, int maxOpenOrders, TimeProvider clock, ILogger logger)
 {
     public const string StatusCreated = "created";
     public const string StatusPaid = "paid";
@@ -19,6 +19,7 @@ internal sealed class RechargeService(Database database, SandboxStore store, Tim
     private const int MaxProductIdLength = 128;
     private const int MaxPurchaseTokenLength = 1024;
     private const int MaxOrderNoLength = 64;
+    private const long OpenOrderWindowSeconds = 24 * 3600;
 
     private sealed record OrderRow(
         string OrderNo, string UserId, string ProductId, string Status, string? PurchaseToken,
@@ -30,6 +31,12 @@ internal sealed class RechargeService(Database database, SandboxStore store, Tim
         using var write = await database.BeginWriteAsync(cancellationToken);
         if (!IsSellable(write, productId))
             throw new ApiException(ApiErrors.InvalidProduct);
+        // The protocol has no way to cancel an order, so an honest player's cancelled purchases stay
+        // open: only the last day's open orders count.
+        var since = clock.GetUtcNow().ToUnixTimeSeconds() - OpenOrderWindowSeconds;
+        if (Convert.ToInt64(write.Command("SELECT COUNT(*) FROM orders WHERE user_id = $user AND created_at >= $since AND status = 'created'")
+                .With("$user", userId).With("$since", since).ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) >= maxOpenOrders)
+            throw new ApiException(ApiErrors.TooManyOpenOrders);
         var orderNo = InsertOrder(write, userId, productId, recoveryMode: false, clientTraceId: null);
         write.Commit();
         logger.LogInformation("Order {OrderNo} created for user {UserId}, product {ProductId}", orderNo, userId, productId);
@@ -224,9 +231,15 @@ internal sealed class RechargeService(Database database, SandboxStore store, Tim
         return reader.Read() ? ReadOrder(reader) : null;
     }
 
+    // An order that another unconsumed store purchase names belongs to that purchase (a pending one may
+    // complete later); a purchase without an order number must not take it.
     private static OrderRow? FindOldestOpenOrder(WriteScope write, string userId, string productId)
     {
-        using var reader = write.Command(OrderSelect + " WHERE user_id = $user AND product_id = $product AND status = 'created' ORDER BY created_at, rowid LIMIT 1")
+        using var reader = write.Command(OrderSelect + """
+             WHERE user_id = $user AND product_id = $product AND status = 'created'
+               AND NOT EXISTS (SELECT 1 FROM store_purchases p WHERE p.obfuscated_account_id = orders.order_no AND p.consumed = 0)
+             ORDER BY created_at, rowid LIMIT 1
+            """)
             .With("$user", userId).With("$product", productId).ExecuteReader();
         return reader.Read() ? ReadOrder(reader) : null;
     }

@@ -35,20 +35,111 @@ internal sealed class Database : IDisposable
     private readonly CancellationTokenSource stopping = new();
     private readonly Task checkpointer;
 
+    /// <summary>Past this size the write-ahead log is copied back in full and cut to nothing.</summary>
+    internal long WalLimitBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>How often the log is checked.</summary>
+    internal TimeSpan CheckpointInterval { get; set; } = TimeSpan.FromMilliseconds(250);
+
     // Checkpoints copy the write-ahead log into the database file and sync it. Done here, off the
-    // request path, instead of by whichever writer happens to cross the automatic threshold.
+    // request path, instead of by whichever writer happens to cross the automatic threshold. A passive
+    // checkpoint never blocks anyone, but under steady load it never catches up with the writers and the
+    // readers, so the log would grow for ever; past the limit, writers wait in process for a moment
+    // while a truncating checkpoint copies the rest and waits for the readers still on the log.
     private async Task CheckpointLoopAsync()
     {
         try
         {
             while (!stopping.IsCancellationRequested)
             {
-                await Task.Delay(TimeSpan.FromSeconds(1), stopping.Token).ConfigureAwait(false);
+                await Task.Delay(CheckpointInterval, stopping.Token).ConfigureAwait(false);
                 Checkpoint("PASSIVE");
+                if (WalBytes() <= WalLimitBytes)
+                    continue;
+                await writeGate.WaitAsync(stopping.Token).ConfigureAwait(false);
+                try
+                {
+                    Checkpoint("TRUNCATE");
+                }
+                finally
+                {
+                    writeGate.Release();
+                }
             }
         }
         catch (OperationCanceledException)
         {
+        }
+    }
+
+    // Group commit for answers that must survive a power cut. Commits themselves run with NORMAL sync
+    // (written to the log, not yet synced), so the one writer never waits for the disk while holding
+    // the write gate; before such an answer goes out, one fsync of the log covers every commit made so
+    // far, shared by all the requests that wait at that moment. Equivalent to synchronous=FULL for
+    // what is answered, at a fraction of the syncs under load.
+    private long commitCount;
+    private long syncedCount;
+    private readonly SemaphoreSlim syncGate = new(1, 1);
+    private FileStream? walHandle;
+
+    internal long CommitCount => Interlocked.Read(ref commitCount);
+    internal long SyncedCount => Interlocked.Read(ref syncedCount);
+    internal long SyncCalls { get; private set; }
+
+    /// <summary>Runs before each log sync; tests hold a sync here.</summary>
+    internal Action? BeforeLogSync { get; set; }
+
+    internal void NoteCommit() => Interlocked.Increment(ref commitCount);
+
+    /// <summary>Returns once every commit made before the call is on disk.</summary>
+    public async ValueTask DurableAsync(CancellationToken cancellationToken = default)
+    {
+        var target = CommitCount;
+        while (SyncedCount < target)
+        {
+            await syncGate.WaitAsync(cancellationToken).ConfigureAwait(false);
+            try
+            {
+                // Someone else's sync may have covered us while we waited.
+                if (SyncedCount >= target)
+                    return;
+                var upTo = CommitCount;
+                SyncLog();
+                SyncCalls++;
+                Interlocked.Exchange(ref syncedCount, upTo);
+            }
+            finally
+            {
+                syncGate.Release();
+            }
+        }
+    }
+
+    private void SyncLog()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        BeforeLogSync?.Invoke();
+        // fsync applies to the file, whichever descriptor wrote it. A checkpoint that emptied the log
+        // synced the database file first, so what it moved is safe as well.
+        walHandle ??= new FileStream(Path + "-wal", new FileStreamOptions
+        {
+            Mode = FileMode.OpenOrCreate,
+            Access = FileAccess.ReadWrite,
+            Share = FileShare.ReadWrite | FileShare.Delete,
+        });
+        walHandle.Flush(flushToDisk: true);
+    }
+
+    private long WalBytes()
+    {
+        try
+        {
+            var wal = new FileInfo(Path + "-wal");
+            return wal.Exists ? wal.Length : 0;
+        }
+        catch (IOException)
+        {
+            return 0;
         }
     }
 
@@ -111,7 +202,10 @@ internal sealed class Database : IDisposable
         return created;
     }
 
-    /// <summary>A connection outside the pool, for one long-lived user; closed by <see cref="PooledConnection.Close"/>.</summary>
+    /// <summary>
+    /// A connection outside the pool, for one long-lived user, with its own settings applied after the
+    /// pool's; closed by <see cref="PooledConnection.Close"/>.
+    /// </summary>
     public PooledConnection OpenPrivate(string pragmas)
     {
         var connection = Open();
@@ -124,17 +218,13 @@ internal sealed class Database : IDisposable
     }
 
     /// <summary>Opens an immediate transaction once no other writer of this process holds one.</summary>
-    public async ValueTask<WriteScope> BeginWriteAsync(CancellationToken cancellationToken = default) =>
-        await BeginWriteAsync(null, cancellationToken).ConfigureAwait(false);
-
-    /// <summary>The same on a given (private) connection.</summary>
-    public async ValueTask<WriteScope> BeginWriteAsync(PooledConnection? on, CancellationToken cancellationToken = default)
+    public async ValueTask<WriteScope> BeginWriteAsync(CancellationToken cancellationToken = default)
     {
         await writeGate.WaitAsync(cancellationToken).ConfigureAwait(false);
         PooledConnection? lease = null;
         try
         {
-            lease = on ?? Rent();
+            lease = Rent();
             var transaction = lease.Connection.BeginTransaction(deferred: false);
             return new WriteScope(this, lease, transaction);
         }
@@ -190,10 +280,11 @@ internal sealed class Database : IDisposable
         var connection = new SqliteConnection(connectionString);
         connection.Open();
         using var pragma = connection.CreateCommand();
-        // WAL lets readers run beside the one writer; NORMAL sync is safe with WAL (a power cut may lose
-        // the last commits but never corrupts the file).
+        // WAL lets readers run beside the one writer. NORMAL sync never corrupts the file; answers that
+        // must survive a power cut (payments, redemptions, sign-ins, store purchases) wait for
+        // DurableAsync, which syncs the log for all of them at once.
         pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000; "
-            + "PRAGMA temp_store=MEMORY; PRAGMA wal_autocheckpoint=0; PRAGMA mmap_size=268435456;";
+            + "PRAGMA temp_store=MEMORY; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=4194304; PRAGMA mmap_size=268435456;";
         pragma.ExecuteNonQuery();
         return connection;
     }
@@ -219,6 +310,7 @@ internal sealed class Database : IDisposable
         foreach (var connection in openConnections.Keys)
             connection.Close();
         openConnections.Clear();
+        walHandle?.Dispose();
     }
 }
 
@@ -321,6 +413,7 @@ internal sealed class WriteScope : IDisposable
     public void Commit()
     {
         Transaction.Commit();
+        owner.NoteCommit();
         finished = true;
     }
 

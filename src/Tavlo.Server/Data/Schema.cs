@@ -98,6 +98,16 @@ internal static class Schema
         );
         CREATE INDEX store_purchases_by_account ON store_purchases(account, consumed);
         """,
+        // A redemption remembers the client's request id and what it gave, so that a retried request
+        // (its answer lost) gets the same answer instead of "already redeemed".
+        """
+        ALTER TABLE gift_redemptions ADD COLUMN request_id TEXT;
+        ALTER TABLE gift_redemptions ADD COLUMN reward TEXT;
+        """,
+        // Recovery asks whether an unconsumed store purchase names an open order.
+        """
+        CREATE INDEX store_purchases_by_order ON store_purchases(obfuscated_account_id, consumed);
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;

@@ -12,7 +12,7 @@ internal sealed class GameDataService(Database database, SaveBatcher batcher, Sa
 
     public int MaxValueBytes { get; } = maxValueBytes;
 
-    public async Task<CloudSaveSaveData> SaveAsync(string userId, CloudSaveRequest request, CancellationToken cancellationToken)
+    public async Task<CloudSaveSaveData> SaveAsync(string userId, CloudSaveRequest request)
     {
         var key = RequireKey(request.Key);
         var value = request.Value ?? throw new ApiException(ApiErrors.MissingValue);
@@ -32,6 +32,8 @@ internal sealed class GameDataService(Database database, SaveBatcher batcher, Sa
         if (cache.TryGet(userId, key, out var cached))
             return new CloudSaveLoadData { Value = cached.Value ?? "", UpdatedAt = cached.UpdatedAtText, Key = key, Exists = cached.Value is not null };
 
+        // Taken before the read, so that a save committing meanwhile keeps this value out of the cache.
+        var ticket = cache.BeginLoad(userId, key);
         string? value = null;
         long updatedAt;
         using (var lease = database.Rent())
@@ -47,7 +49,7 @@ internal sealed class GameDataService(Database database, SaveBatcher batcher, Sa
                 updatedAt = reader.GetInt64(1);
             }
         }
-        cache.Loaded(userId, key, value, updatedAt);
+        cache.Loaded(ticket, userId, key, value, updatedAt);
         if (value is null)
             return new CloudSaveLoadData { Key = key, Exists = false };
         return new CloudSaveLoadData { Value = value, UpdatedAt = FormatTime(updatedAt), Key = key, Exists = true };

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Tavlo.Server.Data;
+using Tavlo.Server.Protocol;
 
 namespace Tavlo.Server.GameData;
 
@@ -11,16 +12,18 @@ namespace Tavlo.Server.GameData;
 internal sealed class SaveBatcher : IAsyncDisposable
 {
     private const int MaxBatch = 256;
-    private const string Upsert = """
-        INSERT INTO saves(user_id, save_key, value, updated_at) VALUES ($user, $key, $value, $now)
-        ON CONFLICT(user_id, save_key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
-        """;
+    // Most saves overwrite a key the player has; only a new key costs the quota check and an insert.
+    private const string Update = "UPDATE saves SET value = $value, updated_at = $now WHERE user_id = $user AND save_key = $key";
+    private const string CountKeys = "SELECT COUNT(*) FROM saves WHERE user_id = $user";
+    private const string Insert = "INSERT INTO saves(user_id, save_key, value, updated_at) VALUES ($user, $key, $value, $now)";
 
     private readonly Database database;
     private readonly ILogger logger;
     private readonly SaveCache cache;
     // The writer's own connection. The session check has already proven that the user exists, so the
-    // foreign-key lookup on every save is skipped here (and only here).
+    // foreign-key lookup on every save is skipped here (and only here). Saves commit with NORMAL sync and
+    // are answered without waiting for the disk: a power cut may lose the last moments of progress,
+    // which the game uploads again, but never corrupts the file.
     private readonly PooledConnection connection;
     // A dedicated thread, woken directly by each save: under load a thread-pool continuation would
     // queue behind the very requests it should answer.
@@ -29,12 +32,15 @@ internal sealed class SaveBatcher : IAsyncDisposable
     private readonly Thread writer;
     private volatile bool stopping;
 
-    public SaveBatcher(Database database, SaveCache cache, ILogger logger)
+    private readonly int maxKeysPerUser;
+
+    public SaveBatcher(Database database, SaveCache cache, int maxKeysPerUser, ILogger logger)
     {
+        this.maxKeysPerUser = maxKeysPerUser;
         this.database = database;
         this.cache = cache;
         this.logger = logger;
-        connection = database.OpenPrivate("PRAGMA foreign_keys=OFF;");
+        connection = database.OpenPrivate("PRAGMA foreign_keys=OFF; PRAGMA synchronous=NORMAL;");
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "tavlo-save-writer" };
         writer.Start();
     }
@@ -65,9 +71,16 @@ internal sealed class SaveBatcher : IAsyncDisposable
             }
             try
             {
-                Write(batch);
-                foreach (var item in batch)
-                    item.Done.TrySetResult();
+                var refusals = Write(batch);
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    // A save superseded within the batch shares the outcome of the one that was written.
+                    var refusal = refusals?[LastOfKey(batch, i)];
+                    if (refusal is null)
+                        batch[i].Done.TrySetResult();
+                    else
+                        batch[i].Done.TrySetException(new ApiException(refusal.Value));
+                }
             }
             catch (Exception e) when (batch.Count > 1)
             {
@@ -77,8 +90,11 @@ internal sealed class SaveBatcher : IAsyncDisposable
                 {
                     try
                     {
-                        Write([item]);
-                        item.Done.TrySetResult();
+                        var refusal = Write([item])?[0];
+                        if (refusal is null)
+                            item.Done.TrySetResult();
+                        else
+                            item.Done.TrySetException(new ApiException(refusal.Value));
                     }
                     catch (Exception single)
                     {
@@ -93,39 +109,59 @@ internal sealed class SaveBatcher : IAsyncDisposable
         }
     }
 
-    private void Write(List<PendingSave> batch)
+    /// <summary>Writes the batch in one transaction; the refusal of each save, or null when none was refused.</summary>
+    private ApiError?[]? Write(List<PendingSave> batch)
     {
+        ApiError?[]? refusals = null;
         using var write = database.BeginWrite(connection);
-        var upsert = write.Hot(Upsert, "$user", "$key", "$value", "$now");
+        var update = write.Hot(Update, "$value", "$now", "$user", "$key");
         // Only the last of several saves to one key within a batch needs writing.
         for (var i = 0; i < batch.Count; i++)
         {
             var item = batch[i];
-            if (SupersededLater(batch, i))
+            if (LastOfKey(batch, i) != i)
                 continue;
-            upsert.Parameters[0].Value = item.UserId;
-            upsert.Parameters[1].Value = item.Key;
-            upsert.Parameters[2].Value = item.Value;
-            upsert.Parameters[3].Value = item.Now;
-            upsert.ExecuteNonQuery();
+            update.Parameters[0].Value = item.Value;
+            update.Parameters[1].Value = item.Now;
+            update.Parameters[2].Value = item.UserId;
+            update.Parameters[3].Value = item.Key;
+            if (update.ExecuteNonQuery() == 1)
+                continue;
+
+            var count = write.Hot(CountKeys, "$user");
+            count.Parameters[0].Value = item.UserId;
+            if (Convert.ToInt64(count.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) >= maxKeysPerUser)
+            {
+                refusals ??= new ApiError?[batch.Count];
+                refusals[i] = ApiErrors.TooManySaveKeys;
+                continue;
+            }
+            var insert = write.Hot(Insert, "$user", "$key", "$value", "$now");
+            insert.Parameters[0].Value = item.UserId;
+            insert.Parameters[1].Value = item.Key;
+            insert.Parameters[2].Value = item.Value;
+            insert.Parameters[3].Value = item.Now;
+            insert.ExecuteNonQuery();
         }
         write.Commit();
         for (var i = 0; i < batch.Count; i++)
         {
-            if (!SupersededLater(batch, i))
+            if (LastOfKey(batch, i) == i && refusals?[i] is null)
                 cache.Committed(batch[i].UserId, batch[i].Key, batch[i].Value, batch[i].Now);
         }
+        return refusals;
     }
 
-    private static bool SupersededLater(List<PendingSave> batch, int index)
+    private static int LastOfKey(List<PendingSave> batch, int index)
     {
         var item = batch[index];
+        var last = index;
         for (var j = index + 1; j < batch.Count; j++)
         {
             if (batch[j].UserId == item.UserId && batch[j].Key == item.Key)
-                return true;
+                last = j;
         }
-        return false;
+        return last;
     }
 
     public ValueTask DisposeAsync()

@@ -3,15 +3,28 @@ using System.Collections.Concurrent;
 namespace Tavlo.Server.GameData;
 
 /// <summary>
-/// Recently read or written saves (and keys known to have none), so that loads need no database read. Writers put a value only
-/// after its transaction committed and always overwrite; readers only add what is missing. Whatever
-/// the interleaving, the last committed value ends up here. Bounded by the characters it holds; when
-/// full it takes no new keys (entries are never evicted, which keeps the ordering argument true).
+/// Recently read or written saves (and keys known to have none), so that loads need no database
+/// read. Bounded by the characters it holds; when full, the oldest entries are evicted first.
+///
+/// A load may have read the database before a newer save committed. To keep such an old value out,
+/// every key belongs to a stripe with a version that each commit raises: a load takes the version
+/// before it reads (<see cref="BeginLoad"/>) and its value goes in only while the version is unchanged.
+/// A commit always leaves its own value or no entry at all, so the cache never holds an older value
+/// than the last commit, whatever the interleaving or eviction.
 /// </summary>
-internal sealed class SaveCache(long maxChars)
+internal sealed class SaveCache
 {
+    private const int StripeCount = 1024;
+
+    private readonly long maxChars;
     private readonly ConcurrentDictionary<(string User, string Key), Entry> entries = new();
+    // Insertion order for eviction; may hold ids already gone, which eviction skips.
+    private readonly ConcurrentQueue<(string User, string Key)> order = new();
+    private readonly long[] versions = new long[StripeCount];
+    private readonly object[] locks = Enumerable.Range(0, StripeCount).Select(_ => new object()).ToArray();
     private long heldChars;
+
+    public SaveCache(long maxChars) => this.maxChars = maxChars;
 
     /// <summary>A stored value, or none (<see cref="Value"/> null) when the key has never been saved.</summary>
     internal sealed record Entry(string? Value, long UpdatedAt)
@@ -20,43 +33,78 @@ internal sealed class SaveCache(long maxChars)
         public int Size => (Value?.Length ?? 0) + 32;
     }
 
+    /// <summary>What a load saw of its key's stripe before it read the database.</summary>
+    internal readonly record struct LoadTicket(int Stripe, long Version);
+
+    internal long HeldChars => Volatile.Read(ref heldChars);
+    internal int Count => entries.Count;
+
     public bool TryGet(string userId, string key, out Entry entry) => entries.TryGetValue((userId, key), out entry!);
+
+    public LoadTicket BeginLoad(string userId, string key)
+    {
+        var stripe = StripeOf(userId, key);
+        return new LoadTicket(stripe, Volatile.Read(ref versions[stripe]));
+    }
 
     /// <summary>After a commit: the stored value of this key is now <paramref name="value"/>.</summary>
     public void Committed(string userId, string key, string value, long updatedAt)
     {
-        var entry = new Entry(value, updatedAt);
         var id = (userId, key);
-        while (true)
+        var stripe = StripeOf(userId, key);
+        lock (locks[stripe])
         {
-            if (entries.TryGetValue(id, out var old))
+            versions[stripe]++;
+            Put(id, new Entry(value, updatedAt));
+        }
+        EvictWhileOver();
+    }
+
+    /// <summary>After a database read that began with <paramref name="ticket"/>: remember the value (null: none stored) unless a commit came in between.</summary>
+    public void Loaded(LoadTicket ticket, string userId, string key, string? value, long updatedAt)
+    {
+        lock (locks[ticket.Stripe])
+        {
+            if (versions[ticket.Stripe] != ticket.Version)
+                return;
+            Put((userId, key), new Entry(value, updatedAt));
+        }
+        EvictWhileOver();
+    }
+
+    // Under the stripe's lock.
+    private void Put((string, string) id, Entry entry)
+    {
+        // A value too big for the cache is not kept, and neither is the older value it replaces.
+        if (entry.Size > maxChars / 16)
+        {
+            if (entries.TryRemove(id, out var removed))
+                Interlocked.Add(ref heldChars, -removed.Size);
+            return;
+        }
+        if (entries.TryGetValue(id, out var old))
+        {
+            entries[id] = entry;
+            Interlocked.Add(ref heldChars, entry.Size - old.Size);
+            return;
+        }
+        entries[id] = entry;
+        Interlocked.Add(ref heldChars, entry.Size);
+        order.Enqueue(id);
+    }
+
+    private void EvictWhileOver()
+    {
+        while ((Volatile.Read(ref heldChars) > maxChars || order.Count > entries.Count * 2 + 1024) && order.TryDequeue(out var id))
+        {
+            lock (locks[StripeOf(id.User, id.Key)])
             {
-                if (entries.TryUpdate(id, entry, old))
-                {
-                    Interlocked.Add(ref heldChars, entry.Size - old.Size);
-                    return;
-                }
-            }
-            else
-            {
-                if (Volatile.Read(ref heldChars) + entry.Size > maxChars)
-                    return;
-                if (entries.TryAdd(id, entry))
-                {
-                    Interlocked.Add(ref heldChars, entry.Size);
-                    return;
-                }
+                if (entries.TryRemove(id, out var removed))
+                    Interlocked.Add(ref heldChars, -removed.Size);
             }
         }
     }
 
-    /// <summary>After a database read: remember the value (null: none stored) unless a writer already put a newer one.</summary>
-    public void Loaded(string userId, string key, string? value, long updatedAt)
-    {
-        var entry = new Entry(value, updatedAt);
-        if (Volatile.Read(ref heldChars) + entry.Size > maxChars)
-            return;
-        if (entries.TryAdd((userId, key), entry))
-            Interlocked.Add(ref heldChars, entry.Size);
-    }
+    private static int StripeOf(string userId, string key) =>
+        (int)((uint)HashCode.Combine(userId, key) % StripeCount);
 }

@@ -13,9 +13,12 @@ internal sealed class GiftCodeService(Database database, TimeProvider clock, ILo
 {
     public const int MaxCodeLength = 64;
 
+    public const int MaxRequestIdLength = 128;
+
     public async Task<RedeemResponseData> RedeemAsync(string userId, RedeemRequest request, CancellationToken cancellationToken)
     {
         var code = Normalize(request.Code) ?? throw new ApiException(ApiErrors.InvalidCode);
+        var requestId = NormalizeRequestId(request.RequestId);
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
         using var write = await database.BeginWriteAsync(cancellationToken);
 
@@ -33,20 +36,47 @@ internal sealed class GiftCodeService(Database database, TimeProvider clock, ILo
             expiresAt = reader.GetNullableInt64(3);
         }
 
-        if (write.Command("SELECT 1 FROM gift_redemptions WHERE code = $code AND user_id = $user")
-                .With("$code", code).With("$user", userId).ExecuteScalar() is not null)
-            throw new ApiException(ApiErrors.CodeAlreadyRedeemed);
+        // One redemption per user and code (the primary key). The same request again gets its first
+        // answer, even after the code expired or ran out; any other request is told it was used.
+        using (var reader = write.Command("SELECT request_id, reward FROM gift_redemptions WHERE code = $code AND user_id = $user")
+                   .With("$code", code).With("$user", userId).ExecuteReader())
+        {
+            if (reader.Read())
+            {
+                if (requestId is not null && reader.GetNullableString(0) == requestId)
+                    return new RedeemResponseData { Reward = RechargeService.ParseReward(reader.GetNullableString(1) ?? reward), Code = code };
+                throw new ApiException(ApiErrors.CodeAlreadyRedeemed);
+            }
+        }
         if (expiresAt is { } expiry && now >= expiry)
             throw new ApiException(ApiErrors.CodeExpired);
         if (usedCount >= totalUses)
             throw new ApiException(ApiErrors.CodeExhausted);
 
-        write.Command("INSERT INTO gift_redemptions(code, user_id, redeemed_at) VALUES ($code, $user, $now)")
-            .With("$code", code).With("$user", userId).With("$now", now).ExecuteNonQuery();
+        write.Command("INSERT INTO gift_redemptions(code, user_id, redeemed_at, request_id, reward) VALUES ($code, $user, $now, $request, $reward)")
+            .With("$code", code).With("$user", userId).With("$now", now).With("$request", requestId).With("$reward", reward).ExecuteNonQuery();
         write.Command("UPDATE gift_codes SET used_count = used_count + 1 WHERE code = $code").With("$code", code).ExecuteNonQuery();
         write.Commit();
-        logger.LogInformation("Gift code {Code} redeemed by user {UserId}", code, userId);
+        // Anyone who reads the log could use a whole code.
+        logger.LogInformation("Gift code {Code} redeemed by user {UserId}", Mask(code), userId);
         return new RedeemResponseData { Reward = RechargeService.ParseReward(reward), Code = code };
+    }
+
+    internal static string Mask(string code) => code.Length <= 6 ? "****" : code[..2] + new string('*', code.Length - 2);
+
+    /// <summary>Null when absent or empty; otherwise 1 to 128 letters, digits, '-', '_', '.' or ':'.</summary>
+    private static string? NormalizeRequestId(string? requestId)
+    {
+        if (string.IsNullOrEmpty(requestId))
+            return null;
+        if (requestId.Length > MaxRequestIdLength)
+            throw new ApiException(ApiErrors.InvalidRequestId);
+        foreach (var c in requestId)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' or ':'))
+                throw new ApiException(ApiErrors.InvalidRequestId);
+        }
+        return requestId;
     }
 
     public void Add(string code, string rewardJson, int totalUses, DateTimeOffset? expiresAt)

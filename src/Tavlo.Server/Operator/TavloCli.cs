@@ -12,7 +12,7 @@ namespace Tavlo.Server.Operator;
 /// </summary>
 public static class TavloCli
 {
-    private static readonly string[] Commands = ["giftcode", "orders", "user", "users", "product", "products", "help", "--help", "-h"];
+    private static readonly string[] Commands = ["giftcode", "orders", "user", "users", "product", "products", "store", "help", "--help", "-h"];
 
     public const string Usage = """
         Usage: Tavlo.Server [server options]            run the server (address from --urls)
@@ -30,6 +30,10 @@ public static class TavloCli
           products list          list products with the reward the server adds
           product set-reward PRODUCT_ID --reward JSON
                                  change the reward the server adds to a paid order of the product
+          store purchases [--account ACCOUNT] [--limit N]
+                                 list the sandbox store's unconsumed purchases, oldest first
+          store complete PURCHASE_TOKEN
+                                 the sandbox store completes a pending purchase
         """;
 
     public static bool IsCommand(string word) => Commands.Contains(word, StringComparer.Ordinal);
@@ -59,7 +63,8 @@ public static class TavloCli
         {
             SecretFiles.EnsureDataDirectory(dataDir);
             using var database = new Database(Path.Combine(dataDir, ServerCore.DatabaseFileName));
-            var op = new TavloOperator(database, new GiftCodeService(database, TimeProvider.System, NullLogger.Instance));
+            var op = new TavloOperator(database, new GiftCodeService(database, TimeProvider.System, NullLogger.Instance),
+                new Sandbox.SandboxStore(database, TimeProvider.System));
             return Execute(op, words, flags, output, error);
         }
         catch (ArgumentException e)
@@ -162,6 +167,24 @@ public static class TavloCli
                 output.WriteLine($"Product {words[2]} now adds {GiftCodeService.NormalizeReward(reward)}");
                 return 0;
             }
+            case "store purchases":
+            {
+                var limit = flags.TryGetValue("limit", out var limitText) ? ParseInt(limitText, "--limit") : 100;
+                var purchases = op.ListStorePurchases(flags.GetValueOrDefault("account"), limit);
+                output.WriteLine($"{"PURCHASE TOKEN",-44} {"STATE",-9} {"PRODUCT",-28} {"ORDER",-26} {"ACCOUNT",-24} BOUGHT");
+                foreach (var p in purchases)
+                    output.WriteLine($"{p.PurchaseToken,-44} {p.State,-9} {p.ProductId,-28} {p.ObfuscatedAccountId,-26} {p.Account,-24} {FormatTime(p.PurchaseTime)}");
+                output.WriteLine($"{purchases.Count} unconsumed purchase(s)");
+                return 0;
+            }
+            case "store complete":
+            {
+                if (words.Count != 3)
+                    throw new ArgumentException("store complete needs a purchase token.");
+                var completed = op.CompleteStorePurchase(words[2]);
+                output.WriteLine($"Store purchase of {completed.ProductId} for {completed.Account} is now {completed.State} (store order {completed.StoreOrderId})");
+                return 0;
+            }
             default:
                 error.WriteLine($"Unknown command: {string.Join(' ', words)}");
                 error.WriteLine(Usage);
@@ -194,7 +217,7 @@ public static class TavloCli
                 {
                     throw new ArgumentException($"--{name} needs a value.");
                 }
-                if (name is not ("reward" or "uses" or "expires" or "user" or "limit" or "data-dir"))
+                if (name is not ("reward" or "uses" or "expires" or "user" or "limit" or "data-dir" or "account"))
                     throw new ArgumentException($"Unknown option --{name}.");
                 flags[name] = value;
             }

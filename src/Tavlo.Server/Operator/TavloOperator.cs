@@ -1,5 +1,6 @@
 using Tavlo.Server.Data;
 using Tavlo.Server.GiftCodes;
+using Tavlo.Server.Sandbox;
 
 namespace Tavlo.Server.Operator;
 
@@ -13,6 +14,10 @@ public sealed record UserInfo(
     IReadOnlyList<string> AcceptedPolicySets, IReadOnlyList<string> SaveKeys,
     int OrderCount, int PaidOrderCount, IReadOnlyList<string> RedeemedCodes);
 
+public sealed record StorePurchaseInfo(
+    string PurchaseToken, string StoreOrderId, string ProductId, string Account, string ObfuscatedAccountId,
+    string State, bool Consumed, DateTimeOffset PurchaseTime);
+
 public sealed record ProductInfo(string ProductId, string Key, string ServerReward, bool Enabled, string FormattedPrice);
 
 /// <summary>What an operator can do with a server's data: gift codes, orders, users, product rewards.</summary>
@@ -20,12 +25,39 @@ public sealed class TavloOperator
 {
     private readonly Database database;
     private readonly GiftCodeService giftCodes;
+    private readonly SandboxStore store;
 
-    internal TavloOperator(Database database, GiftCodeService giftCodes)
+    internal TavloOperator(Database database, GiftCodeService giftCodes, SandboxStore store)
     {
         this.database = database;
         this.giftCodes = giftCodes;
+        this.store = store;
     }
+
+    /// <summary>Unconsumed purchases of the sandbox store, of one account or all, oldest first.</summary>
+    public IReadOnlyList<StorePurchaseInfo> ListStorePurchases(string? account = null, int limit = 100) =>
+        store.ListAllUnconsumed(account, limit).Select(Info).ToList();
+
+    /// <summary>The sandbox store completes a pending purchase. Throws <see cref="ArgumentException"/> for an unknown or consumed one.</summary>
+    public StorePurchaseInfo CompleteStorePurchase(string purchaseToken)
+    {
+        try
+        {
+            return Info(store.SetState(purchaseToken, StorePurchase.Purchased));
+        }
+        catch (KeyNotFoundException e)
+        {
+            throw new ArgumentException("There is no store purchase with that token.", nameof(purchaseToken), e);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new ArgumentException("That store purchase is consumed already.", nameof(purchaseToken), e);
+        }
+    }
+
+    private static StorePurchaseInfo Info(StorePurchase p) =>
+        new(p.PurchaseToken, p.State == StorePurchase.Pending ? "" : p.OrderId, p.ProductId, p.Account, p.ObfuscatedAccountId,
+            p.State, p.Consumed, DateTimeOffset.FromUnixTimeSeconds(p.PurchaseTime));
 
     /// <summary>Adds a gift code. Throws <see cref="ArgumentException"/> for a bad code, reward, use count or a code that exists.</summary>
     public void AddGiftCode(string code, string rewardJson, int totalUses, DateTimeOffset? expiresAt) =>

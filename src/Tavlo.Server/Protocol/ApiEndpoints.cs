@@ -1,8 +1,13 @@
+using System.Text.Json.Serialization.Metadata;
+
 namespace Tavlo.Server.Protocol;
 
 /// <summary>The nine operations of the game protocol under "/api/v1/".</summary>
 internal static class ApiEndpoints
 {
+    /// <summary>The user of a bearer request, proven by the group's session filter.</summary>
+    private sealed record SessionUser(string UserId);
+
     public static void Map(IEndpointRouteBuilder app, ServerCore core)
     {
         var json = ProtocolJson.Default;
@@ -11,64 +16,57 @@ internal static class ApiEndpoints
         {
             var request = await ApiRequests.ReadJsonAsync(ctx, json.GoogleAuthRequest);
             var data = await core.Auth.SignInAsync(request, ctx.RequestAborted);
+            await core.Database.DurableAsync(ctx.RequestAborted);
             await ApiResponses.WriteOk(ctx, data, json.AuthResponseData);
         }));
 
         app.MapGet("/api/v1/legal/login-bundle", new RequestDelegate(ctx =>
             ApiResponses.WriteOk(ctx, core.Legal.Bundle, json.LoginLegalBundleResponseData)));
 
-        app.MapPost("/api/v1/recharge/create", new RequestDelegate(async ctx =>
+        // Bearer operations: the session is checked before the body is read or anything runs.
+        var bearer = app.MapGroup("/api/v1").AddEndpointFilter((context, next) =>
         {
-            var user = core.Auth.RequireUser(ctx);
-            var request = await ApiRequests.ReadJsonAsync(ctx, json.RechargeCreateRequest);
-            var data = await core.Recharge.CreateAsync(user, request, ctx.RequestAborted);
-            await ApiResponses.WriteOk(ctx, data, json.RechargeCreateResponseData);
-        }));
+            var ctx = context.HttpContext;
+            ctx.Features.Set(new SessionUser(core.Auth.RequireUser(ctx)));
+            return next(context);
+        });
 
-        app.MapPost("/api/v1/recharge/submit", new RequestDelegate(async ctx =>
+        // Orders, payments and redemptions are answered only once they would survive a power cut.
+        var durable = core.Database;
+        bearer.MapPost("recharge/create", Post(json.RechargeCreateRequest, json.RechargeCreateResponseData, core.Recharge.CreateAsync, durable));
+        bearer.MapPost("recharge/submit", Post(json.RechargeSubmitRequest, json.RechargeSubmitResponseData, core.Recharge.SubmitAsync, durable));
+        bearer.MapPost("recharge/recover", Post(json.RechargeRecoverRequest, json.RechargeRecoverResponseData, core.Recharge.RecoverAsync, durable));
+        // A paid answer may rest on another request's commit: it too waits until that is on disk.
+        bearer.MapGet("recharge/query", new RequestDelegate(async ctx =>
         {
-            var user = core.Auth.RequireUser(ctx);
-            var request = await ApiRequests.ReadJsonAsync(ctx, json.RechargeSubmitRequest);
-            var data = await core.Recharge.SubmitAsync(user, request, ctx.RequestAborted);
-            await ApiResponses.WriteOk(ctx, data, json.RechargeSubmitResponseData);
+            var data = core.Recharge.Query(UserOf(ctx), ctx.Request.Query["order_no"]);
+            await durable.DurableAsync(ctx.RequestAborted);
+            await ApiResponses.WriteOk(ctx, data, json.RechargeQueryResponseData);
         }));
-
-        app.MapPost("/api/v1/recharge/recover", new RequestDelegate(async ctx =>
-        {
-            var user = core.Auth.RequireUser(ctx);
-            var request = await ApiRequests.ReadJsonAsync(ctx, json.RechargeRecoverRequest);
-            var data = await core.Recharge.RecoverAsync(user, request, ctx.RequestAborted);
-            await ApiResponses.WriteOk(ctx, data, json.RechargeRecoverResponseData);
-        }));
-
-        app.MapGet("/api/v1/recharge/query", new RequestDelegate(ctx =>
-        {
-            var user = core.Auth.RequireUser(ctx);
-            var data = core.Recharge.Query(user, ctx.Request.Query["order_no"]);
-            return ApiResponses.WriteOk(ctx, data, json.RechargeQueryResponseData);
-        }));
-
-        app.MapPost("/api/v1/gamedata/save", new RequestDelegate(async ctx =>
-        {
-            var user = core.Auth.RequireUser(ctx);
-            var request = await ApiRequests.ReadJsonAsync(ctx, json.CloudSaveRequest);
-            var data = await core.GameData.SaveAsync(user, request, ctx.RequestAborted);
-            await ApiResponses.WriteOk(ctx, data, json.CloudSaveSaveData);
-        }));
-
-        app.MapGet("/api/v1/gamedata/load", new RequestDelegate(ctx =>
-        {
-            var user = core.Auth.RequireUser(ctx);
-            var data = core.GameData.Load(user, ctx.Request.Query["key"]);
-            return ApiResponses.WriteOk(ctx, data, json.CloudSaveLoadData);
-        }));
-
-        app.MapPost("/api/v1/redeem", new RequestDelegate(async ctx =>
-        {
-            var user = core.Auth.RequireUser(ctx);
-            var request = await ApiRequests.ReadJsonAsync(ctx, json.RedeemRequest);
-            var data = await core.GiftCodes.RedeemAsync(user, request, ctx.RequestAborted);
-            await ApiResponses.WriteOk(ctx, data, json.RedeemResponseData);
-        }));
+        bearer.MapPost("gamedata/save", Post(json.CloudSaveRequest, json.CloudSaveSaveData, (user, request, _) => core.GameData.SaveAsync(user, request)));
+        bearer.MapGet("gamedata/load", Get(json.CloudSaveLoadData, (user, query) => core.GameData.Load(user, query["key"])));
+        bearer.MapPost("redeem", Post(json.RedeemRequest, json.RedeemResponseData, core.GiftCodes.RedeemAsync, durable));
     }
+
+    private static string UserOf(HttpContext ctx) =>
+        ctx.Features.Get<SessionUser>()?.UserId ?? throw new ApiException(ApiErrors.InvalidSession);
+
+    /// <summary>Read the JSON body, call the service for the session's user, (make it durable,) write its answer.</summary>
+    private static RequestDelegate Post<TRequest, TData>(
+        JsonTypeInfo<TRequest> requestType, JsonTypeInfo<TData> dataType, Func<string, TRequest, CancellationToken, Task<TData>> call,
+        Data.Database? durable = null)
+        where TRequest : class =>
+        async ctx =>
+        {
+            var user = UserOf(ctx);
+            var request = await ApiRequests.ReadJsonAsync(ctx, requestType);
+            var data = await call(user, request, ctx.RequestAborted);
+            if (durable is not null)
+                await durable.DurableAsync(ctx.RequestAborted);
+            await ApiResponses.WriteOk(ctx, data, dataType);
+        };
+
+    /// <summary>Call the service with the query for the session's user, write its answer.</summary>
+    private static RequestDelegate Get<TData>(JsonTypeInfo<TData> dataType, Func<string, IQueryCollection, TData> call) =>
+        ctx => ApiResponses.WriteOk(ctx, call(UserOf(ctx), ctx.Request.Query), dataType);
 }

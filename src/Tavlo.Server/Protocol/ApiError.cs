@@ -34,17 +34,20 @@ public static class ApiErrors
     public static readonly ApiError PurchaseTokenUsed = new(2008, "purchase_token_already_used");
     public static readonly ApiError OrderAlreadyPaid = new(2009, "order_already_paid");
     public static readonly ApiError PurchaseConsumed = new(2010, "purchase_already_consumed");
+    public static readonly ApiError TooManyOpenOrders = new(2011, "too_many_open_orders");
 
     // Cloud save.
     public static readonly ApiError InvalidKey = new(3001, "invalid_key");
     public static readonly ApiError ValueTooLarge = new(3002, "value_too_large");
     public static readonly ApiError MissingValue = new(3003, "missing_value");
+    public static readonly ApiError TooManySaveKeys = new(3004, "too_many_save_keys");
 
     // Gift codes.
     public static readonly ApiError InvalidCode = new(4001, "invalid_code");
     public static readonly ApiError CodeExpired = new(4002, "code_expired");
     public static readonly ApiError CodeAlreadyRedeemed = new(4003, "code_already_redeemed");
     public static readonly ApiError CodeExhausted = new(4004, "code_exhausted");
+    public static readonly ApiError InvalidRequestId = new(4005, "invalid_request_id");
 }
 
 /// <summary>Thrown inside a handler to answer with a refusal; caught by the API middleware.</summary>

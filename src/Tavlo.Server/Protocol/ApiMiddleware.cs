@@ -96,9 +96,13 @@ internal static class ApiRequests
 
     private static T? Parse<T>(ReadOnlySequence<byte> body, JsonTypeInfo<T> typeInfo)
     {
+        // A body is one JSON value and nothing after it; trailing content is not silently dropped.
+        ReadOnlySpan<byte> bytes = body.IsSingleSegment ? body.FirstSpan : body.ToArray();
+        if (!StrictJson.IsWellFormed(bytes, allowComments: true))
+            throw new ApiException(ApiErrors.InvalidJson);
         try
         {
-            var json = new Utf8JsonReader(body, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+            var json = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
             return JsonSerializer.Deserialize(ref json, typeInfo);
         }
         catch (JsonException)

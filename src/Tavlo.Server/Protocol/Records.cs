@@ -107,6 +107,8 @@ public sealed class CloudSaveLoadData
 public sealed class RedeemRequest
 {
     [JsonPropertyName("code")] public string? Code { get; set; }
+    /// <summary>Optional; a repeat with the same id from the same user answers the first result again.</summary>
+    [JsonPropertyName("request_id")] public string? RequestId { get; set; }
 }
 
 public sealed class RedeemResponseData

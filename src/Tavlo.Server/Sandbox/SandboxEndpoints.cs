@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text.Json;
+using Tavlo.Server.Protocol;
 
 namespace Tavlo.Server.Sandbox;
 
@@ -10,9 +11,14 @@ internal static class SandboxEndpoints
 
     public static void Map(IEndpointRouteBuilder app, ServerCore core)
     {
-        var signIn = core.SignIn;
-        var store = core.Store;
+        MapAccounts(app, core.SignIn);
+        MapTokens(app, core.SignIn);
+        MapProducts(app, core.Store);
+        MapPurchases(app, core.Store, core.Database);
+    }
 
+    private static void MapAccounts(IEndpointRouteBuilder app, SandboxSignIn signIn)
+    {
         app.MapGet("/sandbox/signin/accounts", new RequestDelegate(ctx => Write(ctx, 200, w =>
         {
             w.WriteStartArray("accounts");
@@ -28,7 +34,7 @@ internal static class SandboxEndpoints
                 return;
             var email = Text(body, "email")?.Trim() ?? "";
             var name = Text(body, "display_name")?.Trim() ?? "";
-            if (email.Length is < 3 or > 254 || !email.Contains('@') || email.Any(char.IsWhiteSpace))
+            if (email.Length is < 3 or > 254 || !email.Contains('@') || email.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))
             {
                 await Error(ctx, 400, "invalid_email");
                 return;
@@ -45,7 +51,10 @@ internal static class SandboxEndpoints
                 WriteAccount(w, account);
             });
         }));
+    }
 
+    private static void MapTokens(IEndpointRouteBuilder app, SandboxSignIn signIn)
+    {
         app.MapPost("/sandbox/signin/token", new RequestDelegate(async ctx =>
         {
             using var body = await ReadBody(ctx);
@@ -85,7 +94,10 @@ internal static class SandboxEndpoints
             ctx.Response.Headers.CacheControl = "public, max-age=3600";
             return ctx.Response.Body.WriteAsync(buffer.WrittenMemory).AsTask();
         }));
+    }
 
+    private static void MapProducts(IEndpointRouteBuilder app, SandboxStore store)
+    {
         app.MapGet("/sandbox/billing/products", new RequestDelegate(ctx => WriteProducts(ctx, store.ListProducts(), [])));
 
         app.MapPost("/sandbox/billing/products", new RequestDelegate(async ctx =>
@@ -118,6 +130,16 @@ internal static class SandboxEndpoints
             }
             await WriteProducts(ctx, found, unfetched);
         }));
+    }
+
+    private static void MapPurchases(IEndpointRouteBuilder app, SandboxStore store, Data.Database database)
+    {
+        // A purchase the store confirmed is money: answered only once it would survive a power cut.
+        async Task WritePurchase(HttpContext ctx, StorePurchase purchase)
+        {
+            await database.DurableAsync(ctx.RequestAborted);
+            await WritePurchaseAnswer(ctx, purchase);
+        }
 
         app.MapPost("/sandbox/billing/purchases", new RequestDelegate(async ctx =>
         {
@@ -128,13 +150,13 @@ internal static class SandboxEndpoints
             var productId = Text(body, "product_id") ?? "";
             var obfuscated = Text(body, "obfuscated_account_id") ?? "";
             var pending = body.RootElement.TryGetProperty("pending", out var p) && p.ValueKind == JsonValueKind.True;
-            if (account.Length is 0 or > 128)
+            if (!IsAccount(account))
             {
                 await Error(ctx, 400, "invalid_account");
                 return;
             }
             // The store keeps at most 64 characters of an obfuscated account id.
-            if (obfuscated.Length > 64)
+            if (obfuscated.Length > 64 || obfuscated.Any(char.IsControl))
             {
                 await Error(ctx, 400, "invalid_obfuscated_account_id");
                 return;
@@ -154,17 +176,13 @@ internal static class SandboxEndpoints
                 await Error(ctx, 404, "unknown_product");
                 return;
             }
-            await Write(ctx, 200, w =>
-            {
-                w.WritePropertyName("purchase");
-                purchase.Write(w);
-            });
+            await WritePurchase(ctx, purchase);
         }));
 
         app.MapGet("/sandbox/billing/purchases", new RequestDelegate(ctx =>
         {
             var account = ((string?)ctx.Request.Query["account"])?.Trim() ?? "";
-            if (account.Length is 0 or > 128)
+            if (!IsAccount(account))
                 return Error(ctx, 400, "invalid_account");
             var purchases = store.ListUnconsumed(account);
             return Write(ctx, 200, w =>
@@ -181,35 +199,53 @@ internal static class SandboxEndpoints
             using var body = await ReadBody(ctx);
             if (body is null)
                 return;
-            var token = Text(body, "purchase_token") ?? "";
             var state = (Text(body, "state") ?? "").ToUpperInvariant();
             if (state is not (StorePurchase.Pending or StorePurchase.Purchased))
             {
                 await Error(ctx, 400, "invalid_state");
                 return;
             }
-            StorePurchase purchase;
-            try
-            {
-                purchase = await store.SetStateAsync(token, state);
-            }
-            catch (KeyNotFoundException)
-            {
-                await Error(ctx, 404, "unknown_purchase");
+            await ChangeState(ctx, store, Text(body, "purchase_token") ?? "", state, WritePurchase);
+        }));
+
+        // The store finishing a pending purchase (the payment went through later).
+        app.MapPost("/sandbox/billing/purchases/complete", new RequestDelegate(async ctx =>
+        {
+            using var body = await ReadBody(ctx);
+            if (body is null)
                 return;
-            }
-            catch (InvalidOperationException)
-            {
-                await Error(ctx, 409, "purchase_consumed");
-                return;
-            }
-            await Write(ctx, 200, w =>
-            {
-                w.WritePropertyName("purchase");
-                purchase.Write(w);
-            });
+            await ChangeState(ctx, store, Text(body, "purchase_token") ?? "", StorePurchase.Purchased, WritePurchase);
         }));
     }
+
+    private static async Task ChangeState(HttpContext ctx, SandboxStore store, string token, string state, Func<HttpContext, StorePurchase, Task> answer)
+    {
+        StorePurchase purchase;
+        try
+        {
+            purchase = await store.SetStateAsync(token, state);
+        }
+        catch (KeyNotFoundException)
+        {
+            await Error(ctx, 404, "unknown_purchase");
+            return;
+        }
+        catch (InvalidOperationException)
+        {
+            await Error(ctx, 409, "purchase_consumed");
+            return;
+        }
+        await answer(ctx, purchase);
+    }
+
+    private static bool IsAccount(string account) => account.Length is > 0 and <= 128 && !account.Any(char.IsControl);
+
+    private static Task WritePurchaseAnswer(HttpContext ctx, StorePurchase purchase) =>
+        Write(ctx, 200, w =>
+        {
+            w.WritePropertyName("purchase");
+            purchase.Write(w);
+        });
 
     private static Task WriteProducts(HttpContext ctx, IEnumerable<StoreProduct> products, IEnumerable<string> unfetched) =>
         Write(ctx, 200, w =>
@@ -252,20 +288,25 @@ internal static class SandboxEndpoints
         var sizeLimit = ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>();
         if (sizeLimit is { IsReadOnly: false })
             sizeLimit.MaxRequestBodySize = MaxBodyBytes;
+        byte[] bytes;
         try
         {
-            var document = await JsonDocument.ParseAsync(ctx.Request.Body, cancellationToken: ctx.RequestAborted);
-            if (document.RootElement.ValueKind == JsonValueKind.Object)
-                return document;
-            document.Dispose();
-        }
-        catch (JsonException)
-        {
+            using var buffer = new MemoryStream();
+            await ctx.Request.Body.CopyToAsync(buffer, ctx.RequestAborted);
+            bytes = buffer.ToArray();
         }
         catch (BadHttpRequestException e)
         {
             await Error(ctx, e.StatusCode, "bad_request");
             return null;
+        }
+        // Broken UTF-8 and lone surrogate escapes are refused here, before any string is read.
+        if (StrictJson.IsWellFormed(bytes))
+        {
+            var document = JsonDocument.Parse(bytes);
+            if (document.RootElement.ValueKind == JsonValueKind.Object)
+                return document;
+            document.Dispose();
         }
         await Error(ctx, 400, "invalid_json");
         return null;

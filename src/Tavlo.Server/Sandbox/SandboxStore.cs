@@ -22,6 +22,9 @@
    POST /sandbox/billing/purchases/state   {"purchase_token":"…","state":"PENDING"|"PURCHASED"}
         Moves an unconsumed purchase between pending and purchased (for tests).
         200 {"purchase":PURCHASE}; 404 {"error":"unknown_purchase"}; 409 {"error":"purchase_consumed"}
+   POST /sandbox/billing/purchases/complete {"purchase_token":"…"}
+        The store completes a pending purchase (the payment went through); the same answers as /state.
+        Operator command: "store complete TOKEN"; "store purchases [--account A]" lists unconsumed ones.
 
    PURCHASE = {"purchase_token","order_id" ("" while pending),"product_id","purchase_state":"PURCHASED"|"PENDING",
                "purchase_state_code":1|2,"obfuscated_account_id","account","acknowledged","consumed",
@@ -112,10 +115,39 @@ internal sealed class SandboxStore(Database database, TimeProvider clock)
         return purchases;
     }
 
+    /// <summary>Unconsumed purchases of every account (or of one), oldest first.</summary>
+    public IReadOnlyList<StorePurchase> ListAllUnconsumed(string? account, int limit)
+    {
+        using var lease = database.Rent();
+        var command = lease.Command(account is null
+            ? $"SELECT {PurchaseColumns} FROM store_purchases WHERE consumed = 0 ORDER BY purchase_time, rowid LIMIT $limit"
+            : $"SELECT {PurchaseColumns} FROM store_purchases WHERE account = $account AND consumed = 0 ORDER BY purchase_time, rowid LIMIT $limit");
+        command.With("$limit", Math.Clamp(limit, 1, 100_000));
+        if (account is not null)
+            command.With("$account", account);
+        using var reader = command.ExecuteReader();
+        var purchases = new List<StorePurchase>();
+        while (reader.Read())
+            purchases.Add(ReadPurchase(reader));
+        return purchases;
+    }
+
     /// <summary>Moves an unconsumed purchase between pending and purchased.</summary>
     public async Task<StorePurchase> SetStateAsync(string purchaseToken, string state)
     {
         using var write = await database.BeginWriteAsync();
+        return SetState(write, purchaseToken, state);
+    }
+
+    /// <summary>The same for the operator command line.</summary>
+    public StorePurchase SetState(string purchaseToken, string state)
+    {
+        using var write = database.BeginWrite();
+        return SetState(write, purchaseToken, state);
+    }
+
+    private StorePurchase SetState(WriteScope write, string purchaseToken, string state)
+    {
         var purchase = Find(write, purchaseToken) ?? throw new KeyNotFoundException("unknown_purchase");
         if (purchase.Consumed)
             throw new InvalidOperationException("purchase_consumed");

@@ -108,6 +108,35 @@ public sealed class LivesManagerTests : IDisposable
         Assert.Equal(4, prefs.GetInt(LivesManager.LivesKey));
     }
 
+    /// <summary>
+    /// A catch-up moves the start on by whole periods, so the time already waited towards the next life survives a
+    /// pause and resume and a restart of the program right after it.
+    /// </summary>
+    [Fact]
+    public void TheTimeToTheNextLifeSurvivesPauseResumeAndRestartAfterACatchUp()
+    {
+        var lives = Start();
+        Consume(lives, 3);
+        lives = Reopen(lives, TimeSpan.FromMinutes(65));
+        Assert.Equal(4, lives.lives);
+        Assert.Equal("24:59", lives.RemainingTimeString);
+
+        host.World.SetPaused(true);
+        host.ClockFollowsFrames = false;
+        clock.Advance(TimeSpan.FromSeconds(0.2));
+        host.World.SetPaused(false);
+        Assert.Equal(4, lives.lives);
+        Assert.InRange(lives.SecondsToNextLife, 25 * 60 - 1, 25 * 60);
+
+        clock.Advance(TimeSpan.FromMinutes(10));
+        lives = Reopen(lives, TimeSpan.Zero);
+        Assert.Equal(4, lives.lives);
+        Assert.InRange(lives.SecondsToNextLife, 15 * 60 - 1, 15 * 60);
+        // The stored start is the end of the last whole period, not the moment of the catch-up.
+        var start = new DateTime(long.Parse(prefs.GetString(LivesManager.LivesRecoveryTimeKey, ""), CultureInfo.InvariantCulture));
+        Assert.InRange((clock.Now - start).TotalSeconds, 15 * 60, 15 * 60 + 2);
+    }
+
     [Fact]
     public void LongAbsenceFillsUpAndStops()
     {
@@ -329,8 +358,10 @@ public sealed class LivesManagerTests : IDisposable
     [InlineData(0.0, false, "00:00")]
     [InlineData(-3.0, false, "00:00")]
     [InlineData(5399.0, false, "01:29:59")]
-    [InlineData(86400.0, false, "24:00:00")]
-    [InlineData(604799.0, false, "167:59:59")]
+    [InlineData(86399.0, false, "23:59:59")]
+    [InlineData(86400.0, false, "1d 0h")]
+    [InlineData(604799.0, false, "6d 23h")]
+    [InlineData(604800.0, false, "7d 0h")]
     [InlineData(9000.0, true, ">2 hr")]
     [InlineData(12600.0, true, ">4 hr")]
     [InlineData(3600.0, true, ">1 hr")]

@@ -100,7 +100,7 @@ public sealed class DesktopKeysTests
     public void Quit_game_flushes_the_preferences_and_asks_the_host_to_stop()
     {
         using var h = MenuFixture.AtHome();
-        h.Tap(h.Home(), "MoreButton");
+        h.Tap(h.Home(), HomeView.InfoButtonName);
         h.Host.StepSeconds(0.2f);
         h.Prefs.SetInt("Coin", 321);
         var saves = h.Prefs.SaveCount;
@@ -114,7 +114,7 @@ public sealed class DesktopKeysTests
     public void Escape_closes_the_full_settings_screen()
     {
         using var h = MenuFixture.AtHome();
-        h.Tap(h.Home(), "MoreButton");
+        h.Tap(h.Home(), HomeView.InfoButtonName);
         h.Host.StepSeconds(0.2f);
         Assert.True(h.SettingView().isShow);
         h.Host.PressKey(Key.Escape);

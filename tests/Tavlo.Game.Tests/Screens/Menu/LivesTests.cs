@@ -36,13 +36,31 @@ public sealed class LivesTests
     }
 
     [Fact]
-    public void With_full_lives_the_refill_charges_nothing_and_says_why()
+    public void With_full_or_infinite_lives_the_refill_popup_says_so_and_offers_nothing_to_buy()
     {
         using var h = MenuFixture.AtHome(500);
-        Assert.True(h.Game.livesManager!.HasMaxLives);
-        h.Tap(OpenRefill(h), "RefillButton");
+        var lives = h.Game.livesManager!;
+        var refill = OpenRefill(h);
+        Assert.Equal((PopupRefillLives.LivesState.Full, PopupRefillLives.FullCaption, "Full", false),
+            (refill.Shown, refill.captionTxt!.Value, refill.textTime!.Value, refill.buyButton!.Interactable));
+        h.Tap(refill, "RefillButton");
+        Assert.True(refill.isShow);
         Assert.Equal(500, h.Game.coinValue);
-        Assert.Equal(PopupRefillLives.LivesFullToast, h.Toast());
+
+        // A life lost while it is open makes one buyable; unlimited lives take that away again.
+        lives.ConsumeLife();
+        h.Host.Step();
+        Assert.Equal((PopupRefillLives.LivesState.Recovering, PopupRefillLives.RecoveringCaption, true),
+            (refill.Shown, refill.captionTxt.Value, refill.buyButton.Interactable));
+        lives.GiveInifinite(90);
+        h.Host.Step();
+        Assert.Equal((PopupRefillLives.LivesState.Infinite, PopupRefillLives.InfiniteCaption, false),
+            (refill.Shown, refill.captionTxt.Value, refill.buyButton.Interactable));
+        Assert.StartsWith("01:29:", refill.textTime.Value);
+        Assert.Equal("∞", refill.heartTxt!.Value);
+        h.Tap(refill, "RefillButton");
+        Assert.Equal(500, h.Game.coinValue);
+        Assert.Equal("", h.Toast());
     }
 
     [Fact]

@@ -55,7 +55,7 @@ public sealed class SettingsTests
     }
 
     [Fact]
-    public void The_switches_act_on_the_audio_and_the_full_settings_screen_shows_and_flips_the_same_states()
+    public void The_switches_act_on_the_audio_and_the_info_button_leads_to_the_settings_screen_without_repeating_them()
     {
         using var h = MenuFixture.AtHome();
         var audio = AudioManager.instance!;
@@ -67,17 +67,19 @@ public sealed class SettingsTests
         h.Tap(popup, "CloseButton");
         h.Host.StepSeconds(0.3f);
 
-        h.Tap(h.Home(), "MoreButton");
+        // The home button says where it leads, and the screen holds the links, restore and quit, not the switches.
+        var info = PlayFixture.ButtonIn(h.Home(), HomeView.InfoButtonName);
+        Assert.Equal(SettingView.Title, info.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.Value);
+        Assert.Equal("info", info.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!.Sprite!.Name);
+        h.TapButton(info);
         h.Host.StepSeconds(0.2f);
         var view = h.SettingView();
         Assert.True(view.isShow);
-        Assert.False(Faces(view, "MusicRow").on.ActiveSelf);
-        Assert.False(Faces(view, "SoundRow").on.ActiveSelf);
-        Assert.True(Faces(view, "VibrationRow").on.ActiveSelf);
-        h.Tap(view, "VibrationRow");
-        Assert.Equal(0, h.Prefs.GetInt(AudioManager.HapticKey, -1));
-        Assert.Equal(0, audio.hapticState);
-        Assert.False(Faces(view, "VibrationRow").on.ActiveSelf);
+        var buttons = new List<Button>();
+        view.GameObject.GetComponentsInChildren(buttons);
+        Assert.Equal(["BackButton", "RateButton", "ContactButton", "TermsButton", "PrivacyButton", "RestoreButton", "QuitButton"],
+            buttons.Select(b => b.GameObject.Name));
+        Assert.Equal(SettingView.Title, view.Transform.Find("Frame/Title")!.GameObject.GetComponent<Text>()!.Value);
     }
 
     [Fact]
@@ -123,6 +125,26 @@ public sealed class SettingsTests
         Assert.Equal(leave, h.Home().isShow);
         Assert.False(quit.isShow);
         Assert.True(h.Ui().coinView!.isShow);
+    }
+
+    [Fact]
+    public void The_quit_popup_says_leaving_is_free_while_infinite_lives_run()
+    {
+        using var h = PlayFixture.InPlay();
+        var lives = h.Game.livesManager!;
+        var quit = h.Ui().quitGamePopup!;
+        h.Ui().gameView!.PauseGame();
+        h.Tap(h.Ui().settingPopup!, "HomeButton");
+        Assert.Equal(("-1", QuitGamePopup.CostMessage), (quit.costTxt!.Value, quit.messageTxt!.Value));
+        h.Tap(quit, "StayButton");
+        h.Host.StepSeconds(0.3f);
+
+        lives.GiveInifinite(60);
+        h.Ui().gameView!.PauseGame();
+        h.Tap(h.Ui().settingPopup!, "HomeButton");
+        Assert.Equal(("∞", QuitGamePopup.FreeMessage), (quit.costTxt.Value, quit.messageTxt.Value));
+        h.Tap(quit, "LeaveButton");
+        Assert.Equal(5, lives.lives);
     }
 
     [Fact]

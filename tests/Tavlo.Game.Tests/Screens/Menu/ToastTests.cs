@@ -1,6 +1,9 @@
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
+using Tavlo.Engine.UI;
 using Tavlo.Game.Screens;
+using Tavlo.Game.Tests.Puzzle;
+using Tavlo.Game.Tests.Screens.Play;
 
 namespace Tavlo.Game.Tests.Screens.Menu;
 
@@ -35,7 +38,8 @@ public sealed class ToastTests
         ToastNotification.Show(message);
         var panel = Toast(host).panelRectTransform!;
         Assert.Equal(new System.Numerics.Vector2(width, height), panel.SizeDelta);
-        Assert.Equal(new System.Numerics.Vector2(0, 120), panel.AnchoredPosition);
+        // Over an empty screen it sits at the bottom edge's margin.
+        Assert.Equal(new System.Numerics.Vector2(0, ToastNotification.EdgeMargin), panel.AnchoredPosition);
     }
 
     [Fact]
@@ -107,5 +111,92 @@ public sealed class ToastTests
         Assert.Single(all);
         Assert.Equal("Again", all[0].Message);
         Assert.Equal(32767, all[0].toastCanvas!.SortOrder);
+    }
+
+    /// <summary>
+    /// What a toast shown now would cover of the screens on view: their visible texts and pressable controls.
+    /// </summary>
+    private static List<string> Covered(PuzzleHarness h, string message, params Component[] onView)
+    {
+        ToastNotification.Show(message);
+        h.Host.StepSeconds(0.3f);
+        UiSystem.Of(h.World).LayoutNow();
+        var box = ToastNotification.instance!.panelRectTransform!.Rect;
+        bool Hits(RectTransform rt)
+        {
+            var r = rt.Rect;
+            if (rt.GameObject.GetComponentInParent<ScrollView>()?.Viewport is { } viewport) r = r.Intersect(viewport.Rect);
+            return r.Width > 0 && r.Height > 0 && box.X < r.Right && r.X < box.Right && box.Y < r.Bottom && r.Y < box.Bottom;
+        }
+        bool Seen(Transform t)
+        {
+            for (var p = t; p != null; p = p.Parent)
+                if (p.GameObject.GetComponent<CanvasGroup>() is { Alpha: <= 0.01f }) return false;
+            return true;
+        }
+        var covered = new List<string>();
+        foreach (var screen in onView)
+        {
+            var controls = new List<Selectable>();
+            screen.GameObject.GetComponentsInChildren(controls);
+            covered.AddRange(controls.Where(c => c.IsInteractable() && Seen(c.Transform) && Hits(c.RectTransform)).Select(c => c.GameObject.Name));
+            var texts = new List<Text>();
+            screen.GameObject.GetComponentsInChildren(texts);
+            covered.AddRange(texts.Where(t => t.Value.Length > 0 && Seen(t.Transform) && Hits(t.RectTransform))
+                .Select(t => $"{t.GameObject.Name} \"{t.Value}\""));
+        }
+        h.Host.StepSeconds(2.5f);
+        return covered;
+    }
+
+    [Theory]
+    [InlineData(540, 960, "This item isn't ready just now. Please try again later.")]
+    [InlineData(1280, 720, "Coin +150")]
+    public void A_toast_covers_no_title_or_control_on_any_screen(int width, int height, string message)
+    {
+        using var h = MenuFixture.AtHome(coins: 50, level: 3);
+        h.World.Screen.Width = width;
+        h.World.Screen.Height = height;
+        h.Host.StepSeconds(0.2f);
+        var ui = h.Ui();
+        var bar = ui.coinView!;
+        var failures = new List<string>();
+        void Check(string state, params Component[] onView)
+        {
+            foreach (var c in Covered(h, message, onView)) failures.Add($"{state}: {c}");
+        }
+        Check("home", ui.homeView!, bar);
+        ui.shopPopup!.InitView();
+        ui.shopPopup.ShowView();
+        h.Host.StepSeconds(0.2f);
+        Check("shop", ui.shopPopup, bar);
+        ui.shopPopup.HideView();
+        h.Home().settingView!.ShowView();
+        h.Host.StepSeconds(0.2f);
+        Check("settings screen", h.Home().settingView!, bar);
+        h.Home().settingView!.HideView();
+        h.Host.StepSeconds(0.2f);
+        foreach (var popup in new BasePopup[] { ui.settingPopup!, ui.fillLivesPopup!, ui.moreCoinPopup!, ui.piggyBankPopup!, ui.quitGamePopup! })
+        {
+            popup.InitView();
+            popup.ShowView();
+            h.Host.StepSeconds(0.4f);
+            Check(popup.GameObject.Name, popup);
+            popup.HideView();
+            h.Host.StepSeconds(0.3f);
+        }
+        h.Game.PlayGame();
+        h.Host.StepSeconds(2.4f);
+        Check("game screen", ui.gameView!, bar);
+        ui.popupWin!.InitView();
+        ui.popupWin.ShowView();
+        h.Host.StepSeconds(1.2f);
+        Check("win popup", ui.popupWin, bar);
+        ui.popupWin.HideView();
+        ui.popupLose!.InitView();
+        ui.popupLose.ShowView();
+        h.Host.StepSeconds(1.2f);
+        Check("lose popup", ui.popupLose, bar);
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 }

@@ -77,19 +77,60 @@ public sealed class CoinBarTests
 
         h.Host.StepSeconds(0.5f);
         h.Game.AddCoin(5);
-        Assert.Equal("115", bar.coinTxt!.Value);
+        // The second gain joins the count of the coins in flight, which reaches the new total as the last one lands.
+        Assert.Equal("100", bar.coinTxt!.Value);
         Assert.Equal(1, bar.FlightCount);
         h.Host.StepSeconds(0.27f);
         Assert.False(coins[0]!.GameObject.ActiveSelf);
         Assert.True(coins[2]!.GameObject.ActiveSelf);
         h.Host.StepSeconds(0.2f);
         Assert.False(coins[2]!.GameObject.ActiveSelf);
+        Assert.Equal("115", bar.coinTxt.Value);
         Assert.InRange(bar.coinImage.Transform.LocalScale.X, 1.15f, 1.26f);
         h.Host.StepSeconds(0.55f);
         Assert.Equal(1f, bar.coinImage.Transform.LocalScale.X, 3);
 
         h.Game.AddCoin(1);
         Assert.Equal(2, bar.FlightCount);
+    }
+
+    [Fact]
+    public void The_balance_counts_up_as_the_coins_land_and_shows_other_changes_at_once()
+    {
+        using var h = AtHome(100);
+        var bar = h.Ui().coinView!;
+        var shown = new List<int>();
+        h.Game.AddCoin(90);
+        Assert.Equal(190, h.Game.coinValue);
+        for (var i = 0; i < 70; i++)
+        {
+            shown.Add(int.Parse(bar.coinTxt!.Value));
+            h.Host.Step();
+        }
+        // 100 while the coins fly, about a third more as each one lands (0.75, 0.85, 0.95 s), never down.
+        Assert.All(shown.Take(40), v => Assert.Equal(100, v));
+        Assert.InRange(shown[46], 125, 140);
+        Assert.InRange(shown[52], 155, 170);
+        Assert.Equal(190, shown[^1]);
+        Assert.Equal(shown.OrderBy(v => v), shown);
+        Assert.Contains(shown, v => v is > 100 and < 190);
+
+        // Spending and a balance changed from outside (a restore) show in the same frame or the next.
+        h.Game.SubCoin(40);
+        Assert.Equal("150", bar.coinTxt!.Value);
+        h.Game.coinValue = 400;
+        bar.UpdateCoinTxt();
+        h.Host.Step();
+        Assert.Equal("400", bar.coinTxt.Value);
+
+        // Spending while a gain is still being counted shows the balance that is left, at once.
+        h.Host.StepSeconds(1.2f);
+        h.Game.AddCoin(300);
+        h.Host.StepSeconds(0.8f);
+        h.Game.SubCoin(650);
+        Assert.Equal("50", bar.coinTxt.Value);
+        h.Host.StepSeconds(0.5f);
+        Assert.Equal("50", bar.coinTxt.Value);
     }
 
     [Fact]

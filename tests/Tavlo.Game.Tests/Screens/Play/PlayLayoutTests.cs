@@ -83,4 +83,36 @@ public sealed class PlayLayoutTests : IDisposable
         Assert.True(Inside(screen, header), $"lose header {header} leaves {screen}");
         Assert.Equal(wide, view.GameObject.GetComponent<PlayLayout>()!.IsWide);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    [InlineData(1000, 1000)]
+    [InlineData(400, 1000)]
+    public void The_first_level_hint_sits_just_under_the_pieces_with_its_arrow_below_them(int width, int height)
+    {
+        var assets = new MemoryAssetSource();
+        assets.Add(LevelLoader.PathOf(1), Levels.Json(Levels.Rect(2, 1), goal: 20));
+        var host = new HeadlessHost(width, height, 1, 1f / 60f, assets, new MemoryPreferences());
+        var scene = GameEntry.Build(host.World, new GameOptions { LevelTest = 1 });
+        host.StepSeconds(2.5f);
+        var arrow = scene.UIManager.gameView!.lv1Arrow!;
+        Assert.True(arrow.ActiveInHierarchy);
+        UiSystem.Of(host.World).LayoutNow();
+        var hint = arrow.GetComponent<RectTransform>()!.Rect;
+        var pointer = arrow.Transform.Find("Pointer")!.GameObject.GetComponent<RectTransform>()!.Rect;
+
+        var camera = scene.BoardCamera;
+        var pieces = scene.CellHolder.hexaColumnList.Select(p => camera.WorldToScreenPoint(p.Transform.Position + new System.Numerics.Vector3(0, 0, -1f))).ToList();
+        Assert.Equal(3, pieces.Count);
+        float piecesBottom = pieces.Max(p => p.Y), piecesLeft = pieces.Min(p => p.X), piecesRight = pieces.Max(p => p.X);
+        var scale = Math.Min(width / 1080f, height / 1920f);
+        // Under the pieces, close to them, and its arrow within their span.
+        Assert.InRange(hint.Y - piecesBottom, 0, 80 * Math.Max(scale, 0.5f) + 2);
+        Assert.InRange(pointer.Center.X, piecesLeft - 20, piecesRight + 20);
+        Assert.True(Inside(new RectangleF(0, 0, width, height), hint), $"hint {hint} leaves the window");
+        foreach (var booster in new[] { scene.Screens.HammerButton, scene.Screens.MoveButton, scene.Screens.ShuffleButton })
+            Assert.False(Overlap(hint, booster.RectTransform.Rect), $"hint {hint} covers {booster.GameObject.Name}");
+    }
 }

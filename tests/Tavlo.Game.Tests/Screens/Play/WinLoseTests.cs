@@ -40,14 +40,29 @@ public sealed class WinLoseTests
         h.Host.StepSeconds(0.3f);
         Assert.Equal(1f, popup.contentGroup.Alpha);
 
+        // "Goal" and "Reward" line up, each behind an icon of the same size.
+        Tavlo.Engine.UI.UiSystem.Of(h.World).LayoutNow();
+        var captions = new[] { "GoalWell/GoalCaption", "RewardWell/RewardCaption" }
+            .Select(path => popup.contentGroup!.Transform.Find(path)!.GameObject.GetComponent<Tavlo.Engine.UI.RectTransform>()!.Rect).ToArray();
+        var icons = new[] { "GoalWell/GoalStar", "RewardWell/RewardIcon" }
+            .Select(path => popup.contentGroup!.Transform.Find(path)!.GameObject.GetComponent<Tavlo.Engine.UI.RectTransform>()!.Rect).ToArray();
+        Assert.Equal(captions[0].X, captions[1].X, 2);
+        Assert.Equal((icons[0].X, icons[0].Width), (icons[1].X, icons[1].Width));
+        Assert.True(icons[1].Right <= captions[1].X);
+
         var next = h.Scene.Screens.NextButton;
+        var bar = h.Ui().coinView!;
         h.TapButton(next);
         h.TapButton(next);
         Assert.Equal(10 + reward, h.Game.coinValue);
+        // The bar counts the reward in as its coins land, not at the tap.
+        Assert.Equal("10", bar.coinTxt!.Value);
+        h.Host.StepSeconds(1f);
+        Assert.Equal((10 + reward).ToString(), bar.coinTxt.Value);
         Assert.Equal(10 + reward, h.Prefs.Reopen().GetInt("Coin"));
         Assert.False(next.Interactable);
         Assert.Equal(["level_progress", "level_completion_reward"], h.Online.CloudSavesNow);
-        h.Host.StepSeconds(1.4f);
+        h.Host.StepSeconds(0.4f);
         Assert.Equal(State.GAME_WIN, h.Game.currentGameState);
         h.Host.StepSeconds(0.1f);
         Assert.Equal(State.READY, h.Game.currentGameState);
@@ -77,11 +92,17 @@ public sealed class WinLoseTests
         Assert.Equal(7, order.Count);
         var lives = h.Game.livesManager!.lives;
 
+        // Short of the price, continue leads to more coins, over the lose popup, and revives nothing.
         h.TapButton(h.Scene.Screens.ReviveButton);
-        Assert.Equal(State.GAME_OVER, h.Game.currentGameState);
+        var moreCoin = h.Ui().moreCoinPopup!;
+        Assert.True(moreCoin.isShow);
         Assert.True(popup.isShow);
         Assert.All(order, c => Assert.True(c.hexaColumn!.TileCount > 0));
         Assert.Equal(99, h.Game.coinValue);
+        moreCoin.HideView();
+        h.Host.StepSeconds(0.3f);
+        Assert.Equal(State.GAME_OVER, h.Game.currentGameState);
+        Assert.True(popup.isShow);
 
         h.Game.coinValue = 100;
         var oldPieces = h.Holder.hexaColumnList.ToList();
@@ -141,6 +162,50 @@ public sealed class WinLoseTests
     }
 
     [Fact]
+    public void Giving_up_shows_its_cost_of_a_life_only_when_it_takes_one()
+    {
+        using var h = InPlay();
+        Lose(h);
+        var cost = h.Ui().popupLose!.giveUpCost;
+        Assert.Equal(2, cost.Length);
+        Assert.All(cost, part => Assert.True(part.ActiveInHierarchy));
+        h.Ui().popupLose!.HideView();
+        h.Host.StepSeconds(0.3f);
+
+        var lives = h.Game.livesManager!;
+        lives.GiveInifinite(30);
+        h.Ui().popupLose!.InitView();
+        h.Ui().popupLose!.ShowView();
+        h.Host.StepSeconds(1.2f);
+        Assert.All(cost, part => Assert.False(part.ActiveInHierarchy));
+        h.TapButton(h.Scene.Screens.GiveUpButton);
+        Assert.Equal((5, State.HOME), (lives.lives, h.Game.currentGameState));
+    }
+
+    [Theory]
+    [InlineData("coin_2560", "", "2560", "coin", "$2.99")]
+    [InlineData("hammer_5", "3,49 €", "×5", "hammer", "3,49 €")]
+    public void The_special_offer_shows_its_contents_from_the_catalogue_and_its_price(string rewardKey, string storePrice,
+        string contents, string icon, string price)
+    {
+        using var h = InPlay();
+        RechargeProductCatalog.SetInstance(new RechargeProductCatalog(
+        [
+            new RechargeProductDefinition { Key = "special_offer", ProductId = "com.quintaro.special_offer", RewardKey = rewardKey, SlotId = 1, Enabled = true },
+        ]));
+        h.Online.LocalizedPrice = storePrice;
+        Lose(h);
+        var popup = h.Ui().popupLose!;
+        Assert.Equal((contents, icon, price),
+            (popup.specialOfferContentsTxt!.Value, popup.specialOfferContentsIcon!.Sprite!.Name, popup.specialOfferPriceTxt!.Value));
+        Assert.True(popup.specialOfferContentsIcon.GameObject.ActiveInHierarchy);
+
+        // A price that arrives later (the store answering) goes through the same label.
+        popup.SetSpecialOfferPrice("$1.49");
+        Assert.Equal("$1.49", popup.specialOfferPriceTxt.Value);
+    }
+
+    [Fact]
     public void The_special_offer_starts_the_purchase_of_its_pack_and_the_popup_stays_open()
     {
         using var h = InPlay();
@@ -149,6 +214,7 @@ public sealed class WinLoseTests
             new RechargeProductDefinition { Key = "special_offer", ProductId = "com.quintaro.gp1999", RewardKey = "coin_2560", SlotId = 1, Enabled = true },
         ]));
         Lose(h);
+        h.Online.Calls.Clear();
         h.TapButton(h.Scene.Screens.SpecialOfferButton);
         Assert.Equal(["StartPurchase:special_offer"], h.Online.Calls);
         Assert.True(h.Ui().popupLose!.isShow);
