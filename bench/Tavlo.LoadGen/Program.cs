@@ -236,7 +236,7 @@ static async Task<string> SignInAsync(HttpClient http, Signer signer, string web
 
 static StringContent Json(object body) => new(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
 
-/// <summary>All connections send back-to-back requests for one slice of time; latencies in stopwatch ticks.</summary>
+// All connections send back-to-back requests for one slice of time; latencies in stopwatch ticks.
 static async Task<SliceResult> RunSliceAsync(int connections, TimeSpan length, Func<int, long, Task<bool>> operation, long sequenceBase)
 {
     var stopAt = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);

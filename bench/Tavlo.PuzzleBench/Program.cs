@@ -5,7 +5,6 @@ using System.Text;
 using Tavlo.Engine.Audio;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
-using Tavlo.Engine.Rendering;
 using Tavlo.Engine.Storage;
 using Tavlo.Engine.UI;
 using Tavlo.Game;

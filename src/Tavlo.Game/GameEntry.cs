@@ -12,6 +12,12 @@ public sealed class GameOptions
     public bool DeveloperKeys { get; init; }
     /// <summary>Enter the game right after the scene is built (off when a start-up sequence enters it later).</summary>
     public bool EnterAtStart { get; init; } = true;
+    /// <summary>
+    /// Start through the loading screen and the online start-up with these host services (the world's own
+    /// <see cref="Orvane.Online.OnlineHostServices"/> when null); with neither the game is entered at once without
+    /// the online layer. Test mode never starts it.
+    /// </summary>
+    public Orvane.Online.OnlineHostServices? Online { get; init; }
 }
 
 /// <summary>The program's entry into the game.</summary>
@@ -40,7 +46,7 @@ public static class GameEntry
         {
             var scene = GameScene.Create(world, options);
             Current = scene;
-            if (options.EnterAtStart) scene.Enter();
+            if (options.EnterAtStart && scene.Loading == null) scene.Enter();
         };
     }
 }

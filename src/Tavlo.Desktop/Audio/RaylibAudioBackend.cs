@@ -1,6 +1,5 @@
 using Tavlo.Engine.Audio;
 using Tavlo.Engine.Core;
-using Tavlo.Engine.Rendering;
 
 namespace Tavlo.Desktop.Audio;
 
@@ -49,8 +48,6 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         _resolve = resolveAsset;
         _log = log;
     }
-
-    public int ActiveHandles => _handles.Count;
 
     public int Play(AudioClip clip, float volume, bool loop)
     {

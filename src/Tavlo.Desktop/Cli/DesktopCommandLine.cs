@@ -14,7 +14,7 @@ public static class ExitCodes
 }
 
 /// <summary>
-/// The program's options. Adding one means: a field here, a line in <see cref="Build"/>, a property in
+/// The program's options. Adding one means: a field here, a line in the constructor, a property in
 /// <see cref="DesktopOptions"/> and a line in <see cref="Read"/>.
 /// </summary>
 public sealed class DesktopCommandLine
@@ -31,7 +31,12 @@ public sealed class DesktopCommandLine
                                   Escape, Space, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, F1-F12)
           1.20 type hello world   the rest of the line typed as text
           1.30 wheel -1           mouse wheel by the given amount
+          1.40 tap-text Play      taps the centre of the topmost button whose label (or a child's
+                                  label) reads the text; waits up to 5 s for it to show
+          1.50 wait-text Level 2 10   holds the script's clock until a visible text reads "Level 2",
+                                  for at most 10 s (the last word is the limit in seconds)
           5.00 quit               ends the run
+        A text that never shows ends the run with status 2, naming it.
         A pointer button change ends the pointer events of its frame. In a scripted run the window's own
         mouse and keyboard are ignored.
         """;
@@ -41,6 +46,7 @@ public sealed class DesktopCommandLine
     private readonly Option<int?> _frames;
     private readonly Option<string?> _screenshot;
     private readonly Option<string?> _script;
+    private readonly Option<string?> _uiDump;
     private readonly Option<bool> _stats;
     private readonly Option<int?> _demoTiles;
     private readonly Option<bool> _demo;
@@ -48,6 +54,8 @@ public sealed class DesktopCommandLine
     private readonly Option<bool> _devKeys;
     private readonly Option<bool> _noDevKeys;
     private readonly Option<int?> _seed;
+    private readonly Option<string?> _server;
+    private readonly Option<bool> _offline;
 
     public DesktopCommandLine()
     {
@@ -74,6 +82,16 @@ public sealed class DesktopCommandLine
             Description = "Play timed pointer and key events from FILE (format below).",
             HelpName = "FILE",
         };
+        _uiDump = new Option<string?>("--ui-dump")
+        {
+            Description = "Write every visible text and button of the last frame, with its screen rectangle, to FILE as JSON.",
+            HelpName = "FILE",
+        };
+        _uiDump.Validators.Add(r =>
+        {
+            var v = r.Tokens.Count == 1 ? r.Tokens[0].Value : null;
+            if (v != null && string.IsNullOrWhiteSpace(v)) r.AddError("--ui-dump needs a file name.");
+        });
         _stats = new Option<bool>("--stats")
         {
             Description = "At exit, print the frame time (median and 99th percentile, ms) and the frame rate. "
@@ -102,9 +120,26 @@ public sealed class DesktopCommandLine
             "Seed the random generator with N, so pieces are dealt the same way every run (for scripted checks).",
             int.MinValue, int.MaxValue);
 
+        _server = new Option<string?>("--server")
+        {
+            Description = "Play against the standalone game server at URL instead of the embedded one. Its app secret "
+                          + "comes from the TAVLO_APP_SECRET variable or the profile's config/server-secret file.",
+            HelpName = "URL",
+        };
+        _server.Validators.Add(r =>
+        {
+            var v = r.Tokens.Count == 1 ? r.Tokens[0].Value : null;
+            if (v != null && (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)))
+                r.AddError("--server needs an http:// or https:// address.");
+        });
+        _offline = new Option<bool>("--offline")
+        {
+            Description = "Start without the online layer: no server, no sign-in.",
+        };
+
         _root = new RootCommand("Tavlo: a hexagonal stack-sorting puzzle game.")
         {
-            _profile, _frames, _screenshot, _script, _stats, _level, _seed, _devKeys, _noDevKeys, _demo, _demoTiles,
+            _profile, _frames, _screenshot, _uiDump, _script, _stats, _level, _seed, _devKeys, _noDevKeys, _demo, _demoTiles, _server, _offline,
         };
         foreach (var option in _root.Options)
         {
@@ -173,12 +208,15 @@ public sealed class DesktopCommandLine
         Frames = r.GetValue(_frames),
         Screenshot = r.GetValue(_screenshot),
         Script = r.GetValue(_script),
+        UiDump = r.GetValue(_uiDump),
         Stats = r.GetValue(_stats),
         DemoTiles = r.GetValue(_demoTiles),
         Demo = r.GetValue(_demo) || r.GetValue(_demoTiles) != null,
         Level = r.GetValue(_level),
         DeveloperKeys = r.GetValue(_devKeys),
         Seed = r.GetValue(_seed),
+        Server = r.GetValue(_server),
+        Offline = r.GetValue(_offline),
     };
 
     public void WriteHelp(TextWriter writer)

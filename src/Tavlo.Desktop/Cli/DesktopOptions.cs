@@ -12,6 +12,9 @@ public sealed record DesktopOptions
     /// <summary>PNG written at the last frame.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>JSON of the visible texts and buttons, written at the last frame.</summary>
+    public string? UiDump { get; init; }
+
     /// <summary>Timed input events to play into the window.</summary>
     public string? Script { get; init; }
 
@@ -32,4 +35,10 @@ public sealed record DesktopOptions
 
     /// <summary>Whether the developer keys (G: +1000 coins) work; off unless asked for.</summary>
     public bool DeveloperKeys { get; init; }
+
+    /// <summary>Address of a standalone game server, instead of the embedded one.</summary>
+    public string? Server { get; init; }
+
+    /// <summary>Start without the online layer.</summary>
+    public bool Offline { get; init; }
 }

@@ -4,11 +4,11 @@ using Raylib_cs;
 using Tavlo.Desktop.Audio;
 using Tavlo.Desktop.Cli;
 using Tavlo.Desktop.Input;
+using Tavlo.Desktop.Online;
 using Tavlo.Desktop.Platform;
 using Tavlo.Desktop.Rendering;
 using Tavlo.Engine.Audio;
 using Tavlo.Engine.Core;
-using Tavlo.Engine.Rendering;
 using Tavlo.Engine.Storage;
 using Tavlo.Game.Economy;
 using Tavlo.Game.Screens;
@@ -52,46 +52,78 @@ public sealed class DesktopProgram
         }
 
         var folders = DataFolders.ForThisMachine(_options.Profile);
-        FileLogger fileLog;
+        // One copy per profile, taken before the log is opened: two would overwrite each other's files.
+        using var profileLock = TakeProfile(folders, out var refused);
+        if (refused) return ExitCodes.Failure;
+        using var fileLog = OpenLog(folders);
+        if (fileLog == null) return ExitCodes.Failure;
+
+        var console = new ConsoleLogger(_stderr);
+        var log = new TeeLogger(console, fileLog);
+        Log.Fallback = log;
+        fileLog.Write(LogLevel.Info, $"Tavlo starting; config {folders.Config}, data {folders.Data}, logs {folders.Logs}");
+        try
+        {
+            return RunWindow(folders, log, fileLog, script);
+        }
+        catch (Exception e)
+        {
+            fileLog.Write(LogLevel.Error, "Stopped by an internal error: " + e);
+            Fail($"stopped by an internal error: {e.Message} (details in {folders.LogFile})");
+            return ExitCodes.Failure;
+        }
+    }
+
+    private ProfileLock? TakeProfile(DataFolders folders, out bool refused)
+    {
+        refused = false;
         try
         {
             folders.Create();
-            fileLog = new FileLogger(folders.LogFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null; // opening the log reports the folder
+        }
+        var held = ProfileLock.TryAcquire(folders.Data);
+        if (held != null) return held;
+        refused = true;
+        Fail($"another copy is already running on this profile ({folders.Data}).");
+        return null;
+    }
+
+    private FileLogger? OpenLog(DataFolders folders)
+    {
+        try
+        {
+            folders.Create();
+            return new FileLogger(folders.LogFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Fail($"cannot use the data folder ({e.Message})");
-            return ExitCodes.Failure;
-        }
-
-        using (fileLog)
-        {
-            var console = new ConsoleLogger(_stderr);
-            var log = new TeeLogger(console, fileLog);
-            Log.Fallback = log;
-            fileLog.Write(LogLevel.Info, $"Tavlo starting; config {folders.Config}, data {folders.Data}, logs {folders.Logs}");
-            try
-            {
-                return RunWindow(folders, log, fileLog, script);
-            }
-            catch (Exception e)
-            {
-                fileLog.Write(LogLevel.Error, "Stopped by an internal error: " + e);
-                Fail($"stopped by an internal error: {e.Message} (details in {folders.LogFile})");
-                return ExitCodes.Failure;
-            }
+            return null;
         }
     }
 
     // The window's life, read top to bottom: open it, build the game, run frames until it closes, shut down.
     private int RunWindow(DataFolders folders, ILogger log, FileLogger fileLog, ScriptPlayer? script)
     {
-        if (!OpenWindow(fileLog)) return ExitCodes.Failure;
-        using var interrupt = HookInterrupts();
-        var session = Initialise(folders, log, script);
-        if (session == null) return ExitCodes.Failure;
-        while (Frame(session)) { }
-        return ShutDown(session);
+        // The embedded server starts while the window opens; test mode and the demonstration stay offline.
+        var online = _options.Demo || _options.Level != null ? null : OnlineStartup.Begin(_options, folders, log);
+        try
+        {
+            if (!OpenWindow(fileLog)) return ExitCodes.Failure;
+            using var interrupt = HookInterrupts();
+            var session = Initialise(folders, log, script, online);
+            if (session == null) return ExitCodes.Failure;
+            while (Frame(session)) { }
+            return ShutDown(session);
+        }
+        finally
+        {
+            online?.DisposeAsync().AsTask().Wait();
+        }
     }
 
     /// <summary>Everything one run of the window owns, from initialise to shut down.</summary>
@@ -104,6 +136,7 @@ public sealed class DesktopProgram
         public required IconCache Icons;
         public RaylibAudioBackend? RaylibAudio;
         public ScriptPlayer? Script;
+        public required WorldScriptScreen ScriptScreen;
         public required SolidBatch Batch;
         public required SceneRenderer SceneRenderer;
         public required UiRenderer UiRenderer;
@@ -115,7 +148,9 @@ public sealed class DesktopProgram
         public double RunTime;
         public long Frame;
         public bool Finishing;
-        public bool ScreenshotFailed;
+        public bool OutputFailed;
+        public bool ScriptFailed;
+        public bool FocusSeen;
     }
 
     private bool OpenWindow(FileLogger fileLog)
@@ -142,7 +177,7 @@ public sealed class DesktopProgram
     }
 
     /// <summary>Assets, fonts, audio, preferences, the world and its first scene; none (window closed) on failure.</summary>
-    private Session? Initialise(DataFolders folders, ILogger log, ScriptPlayer? script)
+    private Session? Initialise(DataFolders folders, ILogger log, ScriptPlayer? script, OnlineStartup? online)
     {
         var assetRoot = Path.Combine(AppContext.BaseDirectory, "assets");
         var assets = new FileAssetSource(assetRoot, msg => log.Write(LogLevel.Warning, msg));
@@ -175,6 +210,13 @@ public sealed class DesktopProgram
         });
         world.Screen.Width = Raylib.GetScreenWidth();
         world.Screen.Height = Raylib.GetScreenHeight();
+        Orvane.Online.OnlineHostServices? onlineServices = null;
+        if (online != null)
+        {
+            online.Finish(TimeSpan.FromSeconds(10));
+            onlineServices = online.HostServices(world, assets);
+        }
+        if (onlineServices != null) world.Services.Set(onlineServices);
         world.SceneBuilder = SceneChoice.For(_options);
         world.LoadScene();
 
@@ -188,6 +230,7 @@ public sealed class DesktopProgram
             Icons = icons,
             RaylibAudio = raylibAudio,
             Script = script,
+            ScriptScreen = new WorldScriptScreen(world),
             Batch = batch,
             SceneRenderer = new SceneRenderer(batch, icons),
             UiRenderer = new UiRenderer(fonts, icons),
@@ -230,7 +273,12 @@ public sealed class DesktopProgram
         if (s.Script != null)
         {
             RaylibInput.Discard();
-            s.Script.Feed(world.Input, s.RunTime + dt);
+            s.Script.Feed(world.Input, s.RunTime + dt, s.ScriptScreen);
+            if (s.Script.Failure is { } failure && !s.ScriptFailed)
+            {
+                Fail(failure);
+                s.ScriptFailed = true;
+            }
         }
         else s.Input.Feed(world.Input);
         s.RunTime += dt;
@@ -245,10 +293,11 @@ public sealed class DesktopProgram
         s.LastMs = now;
 
         if (lastFrame) return false;
-        var closing = Raylib.WindowShouldClose() || world.QuitRequested || _interrupted || s.Script is { QuitRequested: true };
+        var closing = Raylib.WindowShouldClose() || world.QuitRequested || _interrupted || s.ScriptFailed
+                      || s.Script is { QuitRequested: true };
         if (!closing) return true;
-        // The screenshot is of the last frame: draw one more and stop.
-        if (_options.Screenshot == null) return false;
+        // The screenshot and the UI dump are of the last frame: draw one more and stop.
+        if (_options.Screenshot == null && _options.UiDump == null) return false;
         s.Finishing = true;
         return true;
     }
@@ -267,6 +316,12 @@ public sealed class DesktopProgram
         world.Screen.FullScreen = Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
         world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+
+        // Minimised or left for another window: the pause event. A display that never gives focus (no window
+        // manager) does not count as a loss.
+        var focused = Raylib.IsWindowFocused();
+        s.FocusSeen |= focused;
+        world.SetPaused(Raylib.IsWindowMinimized() || (s.FocusSeen && !focused));
     }
 
     private void Draw(Session s, bool lastFrame)
@@ -277,14 +332,20 @@ public sealed class DesktopProgram
         Raylib.ClearBackground(UiRenderer.ToRaylib(camera?.Background ?? new Tavlo.Engine.Rendering.Color(0.85f, 0.9f, 0.97f)));
         if (camera != null) s.SceneRenderer.Draw(world, camera);
         s.UiRenderer.Draw(UiSource.Collect(world), world.Screen.Width, world.Screen.Height);
-        if (lastFrame && _options.Screenshot is { } shot) s.ScreenshotFailed = !SaveScreenshot(shot, s.Log);
+        if (lastFrame && _options.Screenshot is { } shot) s.OutputFailed |= !SaveScreenshot(shot, s.Log);
         Raylib.EndDrawing();
+        if (lastFrame && _options.UiDump is { } dump) s.OutputFailed |= !SaveUiDump(dump, world, s.Log);
     }
 
     /// <summary>Quit hooks, preferences saved, frame figures printed, everything native released.</summary>
     private int ShutDown(Session s)
     {
-        s.World.NotifyQuit();
+        // Requests still in flight (the quit's save) get up to 3 s of frames before everything stops.
+        Orvane.Online.OnlineQuit.NotifyQuitAndDrain(s.World, () =>
+        {
+            Thread.Sleep(16);
+            s.World.Step(1f / 60f);
+        }, () => s.Clock.Elapsed.TotalSeconds);
         try { s.Preferences.Save(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -294,7 +355,7 @@ public sealed class DesktopProgram
         s.UiRenderer.Dispose();
         s.Batch.Dispose();
         CloseWindow(s.RaylibAudio, s.Fonts, s.Icons);
-        return s.ScreenshotFailed ? ExitCodes.Failure : ExitCodes.Ok;
+        return s.ScriptFailed ? ExitCodes.Usage : s.OutputFailed ? ExitCodes.Failure : ExitCodes.Ok;
     }
 
     private static void ToggleFullScreen()
@@ -326,6 +387,21 @@ public sealed class DesktopProgram
             Fail($"could not write the screenshot {path} ({e.Message})");
         }
         return false;
+    }
+
+    private bool SaveUiDump(string path, World world, ILogger log)
+    {
+        try
+        {
+            UiDump.Write(path, world);
+            log.Write(LogLevel.Info, $"UI dump: written to {Path.GetFullPath(path)}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Fail($"could not write the UI dump {path} ({e.Message})");
+            return false;
+        }
     }
 
     private static void CloseWindow(RaylibAudioBackend? audio, FontSet fonts, IconCache icons)

@@ -4,7 +4,7 @@ using Tavlo.Engine.Core;
 
 namespace Tavlo.Desktop.Input;
 
-public enum ScriptEventKind { Press, Move, Release, Tap, Key, Type, Wheel, Quit }
+public enum ScriptEventKind { Press, Move, Release, Tap, Key, Type, Wheel, Quit, TapText, WaitText }
 
 /// <summary>One timed event of an input script.</summary>
 public readonly record struct ScriptEvent(double Time, ScriptEventKind Kind, Vector2? Position = null,
@@ -82,13 +82,27 @@ public sealed class InputScript
                     || !float.IsFinite(amount))
                     throw Error(source, lineNo, "wheel needs an amount such as 1 or -1");
                 return new ScriptEvent(time, ScriptEventKind.Wheel, Amount: amount, Line: lineNo);
+            case "tap-text":
+                if (args.Trim().Length == 0) throw Error(source, lineNo, "tap-text needs the text to tap");
+                return new ScriptEvent(time, ScriptEventKind.TapText, Text: args.Trim(), Amount: ScriptPlayer.TapTextWaitSeconds, Line: lineNo);
+            case "wait-text":
+            {
+                var cut = args.TrimEnd().LastIndexOfAny([' ', '\t']);
+                var limitText = cut < 0 ? "" : args.TrimEnd()[(cut + 1)..];
+                var waited = cut < 0 ? "" : args[..cut].Trim();
+                if (waited.Length == 0
+                    || !float.TryParse(limitText, NumberStyles.Float, CultureInfo.InvariantCulture, out var limit)
+                    || !float.IsFinite(limit) || limit <= 0)
+                    throw Error(source, lineNo, "wait-text needs the text and a time limit in seconds, such as \"wait-text Play 5\"");
+                return new ScriptEvent(time, ScriptEventKind.WaitText, Text: waited, Amount: limit, Line: lineNo);
+            }
             case "quit":
                 if (args.Trim().Length > 0) throw Error(source, lineNo, "quit takes no arguments");
                 return new ScriptEvent(time, ScriptEventKind.Quit, Line: lineNo);
             case "":
                 throw Error(source, lineNo, "an event is missing after the time");
             default:
-                throw Error(source, lineNo, $"unknown event \"{verb}\" (press, move, release, tap, key, type, wheel, quit)");
+                throw Error(source, lineNo, $"unknown event \"{verb}\" (press, move, release, tap, key, type, wheel, tap-text, wait-text, quit)");
         }
     }
 
@@ -124,86 +138,4 @@ public sealed class InputScript
 
     private static InputScriptException Error(string source, int line, string message)
         => new($"{source} line {line}: {message}");
-}
-
-/// <summary>
-/// Feeds a script's events into the engine's input as the run's time passes. A pointer button change ends the
-/// frame's pointer events, so a press is seen where it happened and a press and its release never share a frame.
-/// </summary>
-public sealed class ScriptPlayer
-{
-    private readonly IReadOnlyList<ScriptEvent> _events;
-    private int _next;
-    private Key _keyToRelease;
-    private bool _releaseAfterTap;
-
-    public ScriptPlayer(InputScript script) => _events = script.Events;
-
-    /// <summary>True while events are left to play (including the second half of a tap or key).</summary>
-    public bool Active => _next < _events.Count || _keyToRelease != Key.None || _releaseAfterTap;
-
-    public bool QuitRequested { get; private set; }
-
-    /// <summary>Applies every event due by <paramref name="time"/> (seconds since the start of the run).</summary>
-    public void Feed(InputState input, double time)
-    {
-        var buttonChanged = false;
-        if (_keyToRelease != Key.None)
-        {
-            input.ReleaseKey(_keyToRelease);
-            _keyToRelease = Key.None;
-        }
-        if (_releaseAfterTap)
-        {
-            input.ReleasePointer();
-            _releaseAfterTap = false;
-            buttonChanged = true;
-        }
-        while (_next < _events.Count && _events[_next].Time <= time + 1e-9)
-        {
-            var e = _events[_next];
-            var isPointer = e.Kind is ScriptEventKind.Press or ScriptEventKind.Release or ScriptEventKind.Tap or ScriptEventKind.Move;
-            // After a button change the frame's pointer is settled: the game sees the press where it happened.
-            if (isPointer && buttonChanged) break;
-            // A key needs its release frame before the next key.
-            if (e.Kind == ScriptEventKind.Key && _keyToRelease != Key.None) break;
-            _next++;
-            switch (e.Kind)
-            {
-                case ScriptEventKind.Press:
-                    input.SetPointerPosition(e.Position!.Value);
-                    input.PressPointer();
-                    buttonChanged = true;
-                    break;
-                case ScriptEventKind.Tap:
-                    input.SetPointerPosition(e.Position!.Value);
-                    input.PressPointer();
-                    buttonChanged = true;
-                    _releaseAfterTap = true;
-                    break;
-                case ScriptEventKind.Release:
-                    if (e.Position is { } p) input.SetPointerPosition(p);
-                    input.ReleasePointer();
-                    buttonChanged = true;
-                    break;
-                case ScriptEventKind.Move:
-                    input.SetPointerPosition(e.Position!.Value);
-                    break;
-                case ScriptEventKind.Key:
-                    input.PressKey(e.Key);
-                    _keyToRelease = e.Key;
-                    break;
-                case ScriptEventKind.Type:
-                    input.TypeCharacters(e.Text);
-                    break;
-                case ScriptEventKind.Wheel:
-                    input.AddWheel(e.Amount);
-                    break;
-                case ScriptEventKind.Quit:
-                    QuitRequested = true;
-                    break;
-            }
-            if (_releaseAfterTap) break;
-        }
-    }
 }

@@ -30,8 +30,6 @@ public sealed class RaylibInput
         return list.ToArray();
     }
 
-    public static IReadOnlyList<(KeyboardKey Raylib, Key Engine)> KeyMap => Map;
-
     public void Feed(InputState input)
     {
         input.SetPointerPosition(Raylib.GetMousePosition());

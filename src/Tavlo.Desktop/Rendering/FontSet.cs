@@ -53,8 +53,6 @@ public sealed class FontSet : IDisposable
             log.Write(LogLevel.Warning, $"Fonts: {Path.Combine(fontsFolder, RegularFile)} is missing or unreadable; text uses the built-in bitmap font.");
     }
 
-    public bool HasTrueType => _files[0] != null;
-
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();

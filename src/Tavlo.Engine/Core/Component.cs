@@ -61,8 +61,6 @@ public abstract class Component
         if (routine != null) Routines?.Stop(routine);
     }
 
-    public void StopAllRoutines() => Routines?.StopAll();
-
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T AddComponent<T>() where T : Component, new() => GameObject.AddComponent<T>();
 }

@@ -34,9 +34,4 @@ public sealed class HostServices
             return made;
         }
     }
-
-    public bool Remove<T>() where T : class
-    {
-        lock (_gate) return _byType.Remove(typeof(T));
-    }
 }

@@ -67,9 +67,4 @@ public sealed class CapturingLogger : ILogger
     {
         lock (_lock) return Lines.Where(l => level == null || l.Level == level).Select(l => l.Message).ToList();
     }
-
-    public void Clear()
-    {
-        lock (_lock) Lines.Clear();
-    }
 }

@@ -79,8 +79,6 @@ internal sealed class RoutineRunner
 
     public RoutineRunner(Component host) => _host = host;
 
-    public bool HasRoutines => _routines.Count > 0;
-
     public Routine Start(IEnumerator body)
     {
         var r = new Routine { Runner = this };

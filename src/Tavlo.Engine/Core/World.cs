@@ -35,8 +35,8 @@ public sealed class World
         Audio = services.Audio ?? new NullAudioBackend();
         TextMeasurer = services.TextMeasurer ?? new FixedTextMeasurer();
         Services = services.Host ?? new HostServices();
-        Tweens = new TweenManager(this);
-        Physics = new PhysicsWorld(this);
+        Tweens = new TweenManager();
+        Physics = new PhysicsWorld();
         MakeCurrent();
     }
 

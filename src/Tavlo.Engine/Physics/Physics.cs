@@ -3,14 +3,10 @@ using Tavlo.Engine.Core;
 
 namespace Tavlo.Engine.Physics;
 
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Vector3.Normalize(Direction) * distance;
-}
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction);
 
 public readonly record struct RaycastHit(Collider Collider, Vector3 Point, float Distance)
 {
-    public Transform Transform => Collider.Transform;
     public GameObject GameObject => Collider.GameObject;
 }
 
@@ -28,8 +24,6 @@ public static class LayerMask
 /// <summary>A pick volume. Its object's layer and tag say what it is.</summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
-
     protected internal override void OnCreate() => World.Physics.Add(this);
     protected internal override void OnDestroyed() => World.Physics.Remove(this);
 
@@ -129,10 +123,6 @@ public sealed class CylinderCollider : Collider
 public sealed class PhysicsWorld
 {
     private readonly List<Collider> _colliders = new();
-    private readonly World _world;
-
-    public PhysicsWorld(World world) => _world = world;
-
     internal void Add(Collider c) { if (!_colliders.Contains(c)) _colliders.Add(c); }
     internal void Remove(Collider c) => _colliders.Remove(c);
 

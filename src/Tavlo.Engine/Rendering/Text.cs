@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tavlo.Engine.Rendering;
 
 [Flags]
@@ -21,10 +19,4 @@ public sealed class FixedTextMeasurer : ITextMeasurer
         => text.Length * fontSize * ((style & FontStyle.Bold) != 0 ? 0.55f : 0.5f);
 
     public float LineHeight(float fontSize) => fontSize * 1.2f;
-}
-
-public static class TextMeasurerExtensions
-{
-    public static Vector2 Measure(this ITextMeasurer m, string text, float size, FontStyle style = FontStyle.Regular)
-        => new(m.MeasureWidth(text, size, style), m.LineHeight(size));
 }

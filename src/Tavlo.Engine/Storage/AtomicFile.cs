@@ -147,14 +147,21 @@ internal static class AtomicFile
             int fd = NativeMethods.open(directory, NativeMethods.O_RDONLY);
             if (fd < 0)
                 return;
+            int synced, error;
             try
             {
-                NativeMethods.fsync(fd);
+                synced = NativeMethods.fsync(fd);
+                error = synced == 0 ? 0 : Marshal.GetLastPInvokeError();
             }
             finally
             {
-                NativeMethods.close(fd);
+                // Closing a read-only descriptor cannot lose data; its result says nothing about the rename.
+                _ = NativeMethods.close(fd);
             }
+            // Some file systems cannot sync a folder at all (EINVAL, ENOTSUP); any other failure means the rename
+            // may not survive a power loss, and the caller must not report the write as durable.
+            if (synced != 0 && error is not (NativeMethods.EINVAL or NativeMethods.ENOTSUP or NativeMethods.EOPNOTSUPP_BSD))
+                throw new IOException($"could not flush the folder {directory} to disk (error {error})");
         }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }
@@ -163,6 +170,9 @@ internal static class AtomicFile
     private static class NativeMethods
     {
         public const int O_RDONLY = 0;
+        public const int EINVAL = 22;
+        public const int ENOTSUP = 95;          // Linux (also EOPNOTSUPP there)
+        public const int EOPNOTSUPP_BSD = 45;   // macOS and the BSDs
 
         [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);

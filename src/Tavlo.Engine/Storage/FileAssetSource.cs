@@ -3,21 +3,19 @@ namespace Tavlo.Engine.Storage;
 /// <summary>Text assets read from a folder on disk. Paths that would leave the folder are refused.</summary>
 public sealed class FileAssetSource : IAssetSource
 {
-    private readonly string root;
-    private readonly string rootWithSeparator;
-    private readonly Action<string>? onError;
+    private readonly string _root;
+    private readonly string _rootWithSeparator;
+    private readonly Action<string>? _onError;
 
     /// <param name="rootDirectory">The asset folder, for example the "assets" folder next to the program.</param>
     /// <param name="onError">Told about refused paths and files that exist but cannot be read.</param>
     public FileAssetSource(string rootDirectory, Action<string>? onError = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(rootDirectory);
-        root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(rootDirectory));
-        rootWithSeparator = root + Path.DirectorySeparatorChar;
-        this.onError = onError;
+        _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(rootDirectory));
+        _rootWithSeparator = _root + Path.DirectorySeparatorChar;
+        _onError = onError;
     }
-
-    public string RootDirectory => root;
 
     public string? LoadText(string path)
     {
@@ -30,7 +28,7 @@ public sealed class FileAssetSource : IAssetSource
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            onError?.Invoke($"Assets: could not read {file}: {e.Message}");
+            _onError?.Invoke($"Assets: could not read {file}: {e.Message}");
             return null;
         }
     }
@@ -43,15 +41,15 @@ public sealed class FileAssetSource : IAssetSource
         string[]? segments = AssetPaths.Segments(path);
         if (segments is null)
         {
-            onError?.Invoke($"Assets: refused the path \"{path}\": it must be relative and stay inside the asset folder.");
+            _onError?.Invoke($"Assets: refused the path \"{path}\": it must be relative and stay inside the asset folder.");
             return null;
         }
         string relative = Path.Combine(segments);
         foreach (string candidate in AssetPaths.Candidates(relative))
         {
-            string full = Path.GetFullPath(Path.Combine(root, candidate));
+            string full = Path.GetFullPath(Path.Combine(_root, candidate));
             // Belt and braces: the segment check already excludes "..", this catches anything else.
-            if (!full.StartsWith(rootWithSeparator, StringComparison.Ordinal))
+            if (!full.StartsWith(_rootWithSeparator, StringComparison.Ordinal))
                 return null;
             if (File.Exists(full))
                 return full;

@@ -15,14 +15,14 @@ public sealed class FilePreferences : TablePreferences
     private const string TypeMember = "t";
     private const string ValueMember = "v";
 
-    private readonly string filePath;
+    private readonly string _filePath;
 
     /// <param name="filePath">The store file; its folder is created at the first save when missing.</param>
     /// <param name="onError">Told once when an existing store could not be read and was set aside.</param>
     public FilePreferences(string filePath, Action<string>? onError = null)
         : base(new PreferenceTable(Load(FullPath(filePath), onError)))
     {
-        this.filePath = FullPath(filePath);
+        _filePath = FullPath(filePath);
     }
 
     private static string FullPath(string filePath)
@@ -30,8 +30,6 @@ public sealed class FilePreferences : TablePreferences
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
         return Path.GetFullPath(filePath);
     }
-
-    public string FilePath => filePath;
 
     /// <summary>
     /// Writes the whole store. Nothing is written when nothing changed since the last flush.
@@ -43,16 +41,16 @@ public sealed class FilePreferences : TablePreferences
         // Held across the write so two concurrent flushes cannot land out of order.
         lock (Table.Gate)
         {
-            if (!Table.Dirty && File.Exists(filePath))
+            if (!Table.Dirty && File.Exists(_filePath))
                 return;
             string json = Serialize(Table.Snapshot());
             try
             {
-                AtomicFile.WriteAllText(filePath, json, ownerOnly: false);
+                AtomicFile.WriteAllText(_filePath, json, ownerOnly: false);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new IOException($"Could not save preferences to {filePath}: {e.Message}", e);
+                throw new IOException($"Could not save preferences to {_filePath}: {e.Message}", e);
             }
             Table.MarkClean();
         }

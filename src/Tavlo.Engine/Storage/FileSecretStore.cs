@@ -20,30 +20,31 @@ public sealed class FileSecretStore : ISecretStore
     private const int KeySize = 32;
     private const int NonceSize = 12; // AesGcm.NonceByteSizes.MaxSize
     private const int TagSize = 16;   // AesGcm.TagByteSizes.MaxSize
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
-    private readonly string directory;
-    private readonly string keyPath;
-    private readonly string valuesPath;
-    private readonly Action<string>? onError;
-    private readonly object gate = new();
-    private Dictionary<string, string>? values;
-    private byte[]? key;
+    private readonly string _directory;
+    private readonly string _keyPath;
+    private readonly string _valuesPath;
+    private readonly Action<string>? _onError;
+    private readonly object _gate = new();
+    private Dictionary<string, string>? _values;
+    private byte[]? _key;
 
     /// <param name="directory">Folder for the key and value files; created owner-only when missing.</param>
     /// <param name="onError">Told about unreadable files and values that fail to decrypt.</param>
     public FileSecretStore(string directory, Action<string>? onError = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(directory);
-        this.directory = Path.GetFullPath(directory);
-        keyPath = Path.Combine(this.directory, KeyFileName);
-        valuesPath = Path.Combine(this.directory, ValuesFileName);
-        this.onError = onError;
+        _directory = Path.GetFullPath(directory);
+        _keyPath = Path.Combine(_directory, KeyFileName);
+        _valuesPath = Path.Combine(_directory, ValuesFileName);
+        _onError = onError;
     }
 
     public string? Get(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
+        lock (_gate)
         {
             if (!Values().TryGetValue(key, out var stored))
                 return null;
@@ -57,7 +58,7 @@ public sealed class FileSecretStore : ISecretStore
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        lock (gate)
+        lock (_gate)
         {
             var next = new Dictionary<string, string>(Values(), StringComparer.Ordinal)
             {
@@ -70,7 +71,7 @@ public sealed class FileSecretStore : ISecretStore
     public void Delete(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
+        lock (_gate)
         {
             var current = Values();
             if (!current.ContainsKey(key))
@@ -85,9 +86,9 @@ public sealed class FileSecretStore : ISecretStore
     {
         string json = JsonSerializer.Serialize(
             new SortedDictionary<string, string>(next, StringComparer.Ordinal),
-            new JsonSerializerOptions { WriteIndented = true });
-        AtomicFile.WriteAllText(valuesPath, json + "\n", ownerOnly: true);
-        values = next;
+            Indented);
+        AtomicFile.WriteAllText(_valuesPath, json + "\n", ownerOnly: true);
+        _values = next;
     }
 
     private string Protect(string name, string plain)
@@ -112,19 +113,19 @@ public sealed class FileSecretStore : ISecretStore
         }
         catch (FormatException)
         {
-            onError?.Invoke($"Secret store: the value of \"{name}\" is damaged (not base64); reading it as absent.");
+            _onError?.Invoke($"Secret store: the value of \"{name}\" is damaged (not base64); reading it as absent.");
             return null;
         }
         if (blob.Length < NonceSize + TagSize)
         {
-            onError?.Invoke($"Secret store: the value of \"{name}\" is damaged (too short); reading it as absent.");
+            _onError?.Invoke($"Secret store: the value of \"{name}\" is damaged (too short); reading it as absent.");
             return null;
         }
 
         byte[]? aesKey = KeyForReading();
         if (aesKey is null)
         {
-            onError?.Invoke($"Secret store: no usable key in {keyPath} to decrypt \"{name}\"; reading it as absent.");
+            _onError?.Invoke($"Secret store: no usable key in {_keyPath} to decrypt \"{name}\"; reading it as absent.");
             return null;
         }
 
@@ -138,7 +139,7 @@ public sealed class FileSecretStore : ISecretStore
         }
         catch (AuthenticationTagMismatchException)
         {
-            onError?.Invoke($"Secret store: the value of \"{name}\" failed its integrity check (tampered, or the key changed); reading it as absent.");
+            _onError?.Invoke($"Secret store: the value of \"{name}\" failed its integrity check (tampered, or the key changed); reading it as absent.");
             return null;
         }
         return Encoding.UTF8.GetString(plain);
@@ -146,23 +147,23 @@ public sealed class FileSecretStore : ISecretStore
 
     private Dictionary<string, string> Values()
     {
-        if (values is not null)
-            return values;
-        values = LoadValues();
-        return values;
+        if (_values is not null)
+            return _values;
+        _values = LoadValues();
+        return _values;
     }
 
     private Dictionary<string, string> LoadValues()
     {
-        AtomicFile.DeleteStaleTemporaries(valuesPath);
+        AtomicFile.DeleteStaleTemporaries(_valuesPath);
         var empty = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (!File.Exists(valuesPath))
+        if (!File.Exists(_valuesPath))
             return empty;
 
         string reason;
         try
         {
-            var loaded = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(valuesPath, Encoding.UTF8));
+            var loaded = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(_valuesPath, Encoding.UTF8));
             if (loaded is not null && loaded.Values.All(v => v is not null))
                 return new Dictionary<string, string>(loaded, StringComparer.Ordinal);
             reason = "it is not an object of text values";
@@ -176,31 +177,31 @@ public sealed class FileSecretStore : ISecretStore
             reason = e.Message;
         }
 
-        string? aside = AtomicFile.MoveAside(valuesPath, "corrupt");
-        onError?.Invoke(aside is not null
-            ? $"Secret store: could not read {valuesPath} ({reason}); kept it as {aside} and started empty."
-            : $"Secret store: could not read {valuesPath} ({reason}) and could not move it aside; started empty.");
+        string? aside = AtomicFile.MoveAside(_valuesPath, "corrupt");
+        _onError?.Invoke(aside is not null
+            ? $"Secret store: could not read {_valuesPath} ({reason}); kept it as {aside} and started empty."
+            : $"Secret store: could not read {_valuesPath} ({reason}) and could not move it aside; started empty.");
         return empty;
     }
 
     private byte[]? KeyForReading()
     {
-        if (key is not null)
-            return key;
-        if (!File.Exists(keyPath))
+        if (_key is not null)
+            return _key;
+        if (!File.Exists(_keyPath))
             return null;
         try
         {
-            byte[] bytes = File.ReadAllBytes(keyPath);
+            byte[] bytes = File.ReadAllBytes(_keyPath);
             if (bytes.Length != KeySize)
                 return null;
-            RestrictToOwner(keyPath);
-            key = bytes;
-            return key;
+            RestrictToOwner(_keyPath);
+            _key = bytes;
+            return _key;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            onError?.Invoke($"Secret store: could not read {keyPath}: {e.Message}");
+            _onError?.Invoke($"Secret store: could not read {_keyPath}: {e.Message}");
             return null;
         }
     }
@@ -211,24 +212,24 @@ public sealed class FileSecretStore : ISecretStore
         if (existing is not null)
             return existing;
 
-        if (File.Exists(keyPath))
+        if (File.Exists(_keyPath))
         {
             // A key file of the wrong size cannot decrypt anything; keep it for inspection.
-            string? aside = AtomicFile.MoveAside(keyPath, "corrupt");
-            onError?.Invoke($"Secret store: the key file {keyPath} is unusable; kept it as {aside ?? "(could not move it)"} and made a new key. Values protected with the old key read as absent.");
+            string? aside = AtomicFile.MoveAside(_keyPath, "corrupt");
+            _onError?.Invoke($"Secret store: the key file {_keyPath} is unusable; kept it as {aside ?? "(could not move it)"} and made a new key. Values protected with the old key read as absent.");
         }
 
         byte[] fresh = RandomNumberGenerator.GetBytes(KeySize);
         // No overwrite: if another instance won the race, use its key.
-        if (!AtomicFile.WriteAllBytes(keyPath, fresh, ownerOnly: true, overwrite: false))
+        if (!AtomicFile.WriteAllBytes(_keyPath, fresh, ownerOnly: true, overwrite: false))
         {
-            byte[] other = File.ReadAllBytes(keyPath);
+            byte[] other = File.ReadAllBytes(_keyPath);
             if (other.Length != KeySize)
-                throw new IOException($"Secret store: the key file {keyPath} is unusable.");
+                throw new IOException($"Secret store: the key file {_keyPath} is unusable.");
             fresh = other;
         }
-        key = fresh;
-        return key;
+        _key = fresh;
+        return _key;
     }
 
     private static void RestrictToOwner(string path)

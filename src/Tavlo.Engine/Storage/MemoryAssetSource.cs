@@ -3,14 +3,14 @@ namespace Tavlo.Engine.Storage;
 /// <summary>Text assets held in memory, for tests. Lookup follows the same rules as the file source.</summary>
 public sealed class MemoryAssetSource : IAssetSource
 {
-    private readonly Dictionary<string, string> assets = new(StringComparer.Ordinal);
-    private readonly object gate = new();
+    private readonly Dictionary<string, string> _assets = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
 
     public void Add(string path, string text)
     {
         ArgumentNullException.ThrowIfNull(text);
         string key = Normalize(path) ?? throw new ArgumentException($"Not a valid asset path: \"{path}\".", nameof(path));
-        lock (gate) assets[key] = text;
+        lock (_gate) _assets[key] = text;
     }
 
     public string? LoadText(string path)
@@ -18,10 +18,10 @@ public sealed class MemoryAssetSource : IAssetSource
         string? relative = Normalize(path);
         if (relative is null)
             return null;
-        lock (gate)
+        lock (_gate)
         {
             foreach (string candidate in AssetPaths.Candidates(relative))
-                if (assets.TryGetValue(candidate, out var text))
+                if (_assets.TryGetValue(candidate, out var text))
                     return text;
         }
         return null;

@@ -6,21 +6,21 @@ namespace Tavlo.Engine.Storage;
 /// </summary>
 public sealed class MemoryPreferences : TablePreferences
 {
-    private Dictionary<string, PreferenceValue> flushed;
-    private int saveCount;
+    private Dictionary<string, PreferenceValue> _flushed;
+    private int _saveCount;
 
     public MemoryPreferences() : base(new PreferenceTable())
     {
-        flushed = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+        _flushed = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
     }
 
     private MemoryPreferences(Dictionary<string, PreferenceValue> durable) : base(new PreferenceTable(durable))
     {
-        flushed = new Dictionary<string, PreferenceValue>(durable, StringComparer.Ordinal);
+        _flushed = new Dictionary<string, PreferenceValue>(durable, StringComparer.Ordinal);
     }
 
     /// <summary>Number of calls to <see cref="Save"/>.</summary>
-    public int SaveCount => Volatile.Read(ref saveCount);
+    public int SaveCount => Volatile.Read(ref _saveCount);
 
     /// <summary>True when there are writes that no <see cref="Save"/> has flushed yet.</summary>
     public bool HasUnsavedChanges => Table.Dirty;
@@ -29,16 +29,16 @@ public sealed class MemoryPreferences : TablePreferences
     {
         lock (Table.Gate)
         {
-            flushed = Table.Snapshot();
+            _flushed = Table.Snapshot();
             Table.MarkClean();
         }
-        Interlocked.Increment(ref saveCount);
+        Interlocked.Increment(ref _saveCount);
     }
 
     /// <summary>A new store holding only what was flushed, as a restarted program would see it.</summary>
     public MemoryPreferences Reopen()
     {
         lock (Table.Gate)
-            return new MemoryPreferences(flushed);
+            return new MemoryPreferences(_flushed);
     }
 }

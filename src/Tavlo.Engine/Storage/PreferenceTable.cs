@@ -17,9 +17,9 @@ internal readonly record struct PreferenceValue(PreferenceKind Kind, int Int, fl
 /// <summary>The typed, locked dictionary behind every preferences store.</summary>
 internal sealed class PreferenceTable
 {
-    private readonly Dictionary<string, PreferenceValue> values;
-    private readonly object gate = new();
-    private bool dirty;
+    private readonly Dictionary<string, PreferenceValue> _values;
+    private readonly object _gate = new();
+    private bool _dirty;
 
     public PreferenceTable()
         : this(new Dictionary<string, PreferenceValue>(StringComparer.Ordinal))
@@ -28,82 +28,82 @@ internal sealed class PreferenceTable
 
     public PreferenceTable(Dictionary<string, PreferenceValue> initial)
     {
-        values = new Dictionary<string, PreferenceValue>(initial, StringComparer.Ordinal);
+        _values = new Dictionary<string, PreferenceValue>(initial, StringComparer.Ordinal);
     }
 
-    public object Gate => gate;
+    public object Gate => _gate;
 
     /// <summary>True when something changed since the last successful flush.</summary>
     public bool Dirty
     {
-        get { lock (gate) return dirty; }
+        get { lock (_gate) return _dirty; }
     }
 
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return values.ContainsKey(key);
+        lock (_gate) return _values.ContainsKey(key);
     }
 
     public int GetInt(string key, int defaultValue)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
-            return values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Int ? v.Int : defaultValue;
+        lock (_gate)
+            return _values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Int ? v.Int : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
-            return values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Float ? v.Float : defaultValue;
+        lock (_gate)
+            return _values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.Float ? v.Float : defaultValue;
     }
 
     public string GetString(string key, string defaultValue)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
-            return values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.String ? v.Text! : defaultValue;
+        lock (_gate)
+            return _values.TryGetValue(key, out var v) && v.Kind == PreferenceKind.String ? v.Text! : defaultValue;
     }
 
     public void Set(string key, PreferenceValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
+        lock (_gate)
         {
-            values[key] = value;
-            dirty = true;
+            _values[key] = value;
+            _dirty = true;
         }
     }
 
     public void Delete(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
+        lock (_gate)
         {
-            if (values.Remove(key))
-                dirty = true;
+            if (_values.Remove(key))
+                _dirty = true;
         }
     }
 
     public void Clear()
     {
-        lock (gate)
+        lock (_gate)
         {
-            if (values.Count > 0)
-                dirty = true;
-            values.Clear();
+            if (_values.Count > 0)
+                _dirty = true;
+            _values.Clear();
         }
     }
 
     /// <summary>A copy of the current values; call with <see cref="Gate"/> held to pair it with <see cref="MarkClean"/>.</summary>
     public Dictionary<string, PreferenceValue> Snapshot()
     {
-        lock (gate) return new Dictionary<string, PreferenceValue>(values, StringComparer.Ordinal);
+        lock (_gate) return new Dictionary<string, PreferenceValue>(_values, StringComparer.Ordinal);
     }
 
     public void MarkClean()
     {
-        lock (gate) dirty = false;
+        lock (_gate) _dirty = false;
     }
 }

@@ -45,7 +45,6 @@ public sealed class Tween
     public float Delay { get; internal set; }
     public Ease EaseType { get; internal set; } = Ease.OutQuad;
     public bool IsActive { get; internal set; }
-    public object? TargetObject => Target;
 
     public Tween SetDelay(float delay) { Delay = Math.Max(0, delay); return this; }
     public Tween SetEase(Ease ease) { EaseType = ease; return this; }

@@ -6,13 +6,10 @@ namespace Tavlo.Engine.Tweening;
 /// <summary>Runs tweens after the components' frame step. Nothing cancels a tween unless asked.</summary>
 public sealed class TweenManager
 {
-    private readonly World _world;
     // Sized for the busiest moments of play (a long chain with a clear and a reward flight), so they do not grow then.
     private readonly List<Tween> _active = new(256);
     private readonly Stack<Tween> _free = new(256);
     private int _nextId;
-
-    public TweenManager(World world) => _world = world;
 
     public int ActiveCount => _active.Count;
 
@@ -134,11 +131,6 @@ public sealed class TweenManager
         foreach (var t in _active)
             if (t.IsActive && ReferenceEquals(t.Target, target)) return true;
         return false;
-    }
-
-    public void KillAll()
-    {
-        foreach (var t in _active) t.IsActive = false;
     }
 
     internal void Advance(float dt, float unscaledDt)

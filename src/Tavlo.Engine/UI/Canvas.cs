@@ -24,8 +24,6 @@ public sealed class Canvas : UiComponent
 
     internal int Sequence;
 
-    public bool IsRootCanvas => FindParentCanvas() == null;
-
     /// <summary>The root canvas above (or this canvas).</summary>
     public Canvas RootCanvas
     {

@@ -53,8 +53,6 @@ public sealed class InputField : Selectable, IDragHandler
         set => SetText(value, true);
     }
 
-    public void SetTextWithoutNotify(string value) => SetText(value, false);
-
     /// <summary>The label that shows the value; rich text and wrapping are turned off on it.</summary>
     public Text? TextComponent
     {

@@ -132,8 +132,6 @@ public sealed class RectTransform : Component
         return new Vector2(canvas.X * CanvasScale, ScreenHeight - canvas.Y * CanvasScale);
     }
 
-    public bool ContainsScreenPoint(Vector2 screen) => ScreenRect.Contains(screen);
-
     // ---- layout state (written by UiLayout) ----
 
     internal RectangleF ScreenRect;

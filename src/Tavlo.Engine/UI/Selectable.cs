@@ -25,12 +25,6 @@ public struct ColorBlock
         FadeDuration = 0.1f,
     };
 
-    /// <summary>All five states the same colour.</summary>
-    public static ColorBlock Uniform(Color c) => new()
-    {
-        Normal = c, Highlighted = c, Pressed = c, Selected = c, Disabled = c, ColorMultiplier = 1, FadeDuration = 0.1f,
-    };
-
     public readonly Color For(SelectionState s) => s switch
     {
         SelectionState.Highlighted => Highlighted,

@@ -61,10 +61,8 @@ internal sealed class TextLayout
     private int _pieceCount;
 
     public int PlainLength => _plainLen;
-    public ReadOnlySpan<char> Plain => _plain.AsSpan(0, _plainLen);
     public ReadOnlySpan<Line> Lines => _lines.AsSpan(0, _lineCount);
     public ReadOnlySpan<Piece> Pieces => _pieces.AsSpan(0, _pieceCount);
-    public ReadOnlySpan<Run> Runs => _runs.AsSpan(0, _runCount);
     /// <summary>Font size of the last draw layout (differs from the text's size with best fit).</summary>
     public float DrawSize => _drawSize;
 
@@ -424,6 +422,4 @@ internal sealed class TextLayout
         }
         _pieceCount = count;
     }
-
-    public float LineHeight(Text t) => t.Measurer.LineHeight(_drawValid ? _drawSize : t.FontSize);
 }

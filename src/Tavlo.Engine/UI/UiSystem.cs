@@ -87,6 +87,39 @@ public sealed class UiSystem : Component
     /// <summary>The topmost raycast target under a screen point: canvases by sort order, then later children first.</summary>
     public RectTransform? HitTest(Vector2 screen) => _layout.HitTest(screen);
 
+    /// <summary>The visible texts and buttons of the last layout, back to front (see <see cref="UiElementInfo"/>).</summary>
+    public void CollectElements(List<UiElementInfo> into)
+        => UiElementCollector.Collect(_layout, World.Screen.Width, World.Screen.Height, into);
+
+    /// <summary>
+    /// The topmost interactable button of the last layout whose label, or a child's label, reads
+    /// <paramref name="text"/> and that a press at its centre reaches; none when no such button shows.
+    /// </summary>
+    public UiElementInfo? FindTappable(string text)
+    {
+        var all = new List<UiElementInfo>();
+        CollectElements(all);
+        for (var i = all.Count - 1; i >= 0; i--)
+        {
+            var e = all[i];
+            if (e.Kind != UiElementKind.Button || !e.Interactable || !e.Reads(text)) continue;
+            var hit = _layout.HitTest(e.Rect.Center);
+            if (ReferenceEquals(UiLayout.FindHandler<Selectable>(hit), e.Control))
+                return e;
+        }
+        return null;
+    }
+
+    /// <summary>Whether a visible text of the last layout reads <paramref name="text"/>.</summary>
+    public bool ShowsText(string text)
+    {
+        var all = new List<UiElementInfo>();
+        CollectElements(all);
+        foreach (var e in all)
+            if (e.Kind == UiElementKind.Text && e.Reads(text)) return true;
+        return false;
+    }
+
     /// <summary>Lays out and fills <see cref="DrawList"/> with this frame's UI, back to front.</summary>
     public UiDrawList BuildDrawList()
     {

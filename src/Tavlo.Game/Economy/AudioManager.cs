@@ -1,6 +1,5 @@
 using Tavlo.Engine.Audio;
 using Tavlo.Engine.Core;
-using Tavlo.Engine.Rendering;
 
 namespace Tavlo.Game.Economy;
 

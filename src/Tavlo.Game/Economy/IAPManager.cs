@@ -6,7 +6,7 @@ namespace Tavlo.Game.Economy;
 /// <summary>
 /// The store manager. Restores go to the online facade. The purchase-request interface hands a request to the online
 /// purchase flow when the online start-up has registered it, and otherwise to an external store adapter listening to
-/// <see cref="PurchaseRequested"/>, which ends it with <see cref="CompletePurchase"/>.
+/// <see cref="IAPStoreEvents.PurchaseRequested"/>, which ends it with <see cref="CompletePurchase"/>.
 /// </summary>
 public sealed class IAPManager : Component
 {
@@ -18,21 +18,8 @@ public sealed class IAPManager : Component
 
     public static IAPManager? instance;
 
-    private static Action<Config.IAPPackageID>? purchaseRequested;
-
-    /// <summary>Hands a request to an external store adapter.</summary>
-    public static event Action<Config.IAPPackageID>? PurchaseRequested
-    {
-        add => purchaseRequested += value;
-        remove => purchaseRequested -= value;
-    }
-
-    public static event Action? InitializeSucceeded;
-    public static event Action? RestoreCompleted;
-    public static event Action? RestoreFailed;
-
-    /// <summary>Every restore's outcome with the facade's message, for a screen that wants to show it.</summary>
-    public static event Action<bool, string>? RestoreFinished;
+    /// <summary>This world's store events (purchase requests to an external adapter, initialisation, restores).</summary>
+    public IAPStoreEvents Events => IAPStoreEvents.Of(World);
 
     public readonly Dictionary<Config.IAPPackageID, Action<string, IAP_CALLBACK_STATE>?> pendingCallbacks = new();
 
@@ -63,10 +50,10 @@ public sealed class IAPManager : Component
         if (instance == this) instance = null;
     }
 
-    public void InitializePurchasing() => InitializeSucceeded?.Invoke();
+    public void InitializePurchasing() => Events.RaiseInitializeSucceeded();
 
     public bool IsInitialized() =>
-        GoogleSdkRuntime.CanUsePayments || GoogleSdkRuntime.UseLegacyEditorPurchase || purchaseRequested != null;
+        GoogleSdkRuntime.CanUsePayments || GoogleSdkRuntime.UseLegacyEditorPurchase || Events.HasPurchaseAdapter;
 
     public void BuyConsumable(Config.IAPPackageID iapID, Action<string, IAP_CALLBACK_STATE>? callback) =>
         RequestPurchase(iapID, callback);
@@ -92,7 +79,7 @@ public sealed class IAPManager : Component
             return;
         }
 
-        if (purchaseRequested == null)
+        if (!Events.HasPurchaseAdapter)
         {
             Log.Warning($"Payment service is unavailable for '{name}'.");
             callback?.Invoke(name, IAP_CALLBACK_STATE.FAIL);
@@ -105,7 +92,7 @@ public sealed class IAPManager : Component
             return;
         }
         pendingCallbacks[iapID] = callback;
-        purchaseRequested.Invoke(iapID);
+        Events.RaisePurchaseRequested(iapID);
     }
 
     /// <summary>Called by the external store adapter when a request it was handed has ended.</summary>
@@ -122,32 +109,25 @@ public sealed class IAPManager : Component
 
     public void RestorePurchases()
     {
+        var events = Events;
         GoogleSdkRuntime.RestorePurchases((success, message) =>
         {
-            if (success)
-            {
-                RestoreCompleted?.Invoke();
-            }
-            else
-            {
-                Log.Warning(string.IsNullOrEmpty(message) ? "Purchase recovery failed." : message);
-                RestoreFailed?.Invoke();
-            }
-            RestoreFinished?.Invoke(success, message ?? "");
+            if (!success) Log.Warning(string.IsNullOrEmpty(message) ? "Purchase recovery failed." : message);
+            events.RaiseRestore(success, message ?? "");
         });
     }
 
     /// <summary>
-    /// The price to show for a package name or store product id: the fixed price of a coin pack first, then the
-    /// store's localised price through the online flow; "" when neither is known.
+    /// The price to show for a package name or store product id: the store's localised price once its details are
+    /// loaded (what the player is charged), else the fixed price of a coin pack; "" when neither is known.
     /// </summary>
     public string GetLocalizedPriceString(string iapID)
     {
         var catalog = RechargeProductCatalog.Instance;
         var product = catalog.GetProductByKey(iapID) ?? catalog.GetProductByProductId(iapID);
-        if (product != null && Config.TryGetFixedShopPrice(product.ProductId, out var productPrice)) return productPrice;
-        if (Config.TryGetFixedShopPrice(iapID, out var price)) return price;
-        if (product == null || GoogleSdkRuntime.BootstrapFlow == null) return "";
-        return GoogleSdkRuntime.GetLocalizedPrice(product, "");
+        var fixedPrice = product != null && Config.TryGetFixedShopPrice(product.ProductId, out var productPrice) ? productPrice
+            : Config.TryGetFixedShopPrice(iapID, out var price) ? price : "";
+        if (product == null || GoogleSdkRuntime.BootstrapFlow == null) return fixedPrice;
+        return GoogleSdkRuntime.GetLocalizedPrice(product, fixedPrice);
     }
 }

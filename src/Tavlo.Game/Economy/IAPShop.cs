@@ -68,6 +68,61 @@ public static class IAPShop
         return new IAPShopResult(IAPShopStatus.Started, "");
     }
 
+    /// <summary>
+    /// The price to show for a package: the store's price once its product details are loaded, else
+    /// <paramref name="fallback"/> (the fixed price of a coin pack, or the template's price).
+    /// </summary>
+    public static string? PackagePrice(Config.IAPPackageID package, string? fallback)
+    {
+        // Without payments there is no store price; the catalogue is not even read.
+        if (!GoogleSdkRuntime.CanUsePayments) return fallback;
+        var definition = RechargeProductCatalog.Instance.GetProductByKey(Config.PackageName(package));
+        var price = GoogleSdkRuntime.GetLocalizedPrice(definition, fallback ?? "");
+        return string.IsNullOrEmpty(price) ? fallback : price;
+    }
+
+    public const string PriceLabelPath = "ImagePrice/TextPrice";
+
+    /// <summary>
+    /// Writes the store price on every pack cell of the shop other than the coin packs: cells are found by their
+    /// package name, the starter pack by its section; a cell keeps its template price until the store has one.
+    /// </summary>
+    public static void ApplyPackPrices(Transform shopRoot)
+    {
+        if (!GoogleSdkRuntime.CanUsePayments) return;
+        foreach (Config.IAPPackageID package in Enum.GetValues<Config.IAPPackageID>())
+        {
+            if (Config.TryGetCoinPackAmount(package, out _)) continue;
+            var cell = package == Config.IAPPackageID.start_pack
+                ? FindDescendant(shopRoot, "PackStarter")
+                : FindDescendant(shopRoot, Config.PackageName(package));
+            var label = cell == null ? null : FindPriceLabel(cell);
+            if (label == null) continue;
+            var price = PackagePrice(package, label.Value);
+            if (!string.IsNullOrEmpty(price)) label.Value = price;
+        }
+    }
+
+    private static Tavlo.Engine.UI.Text? FindPriceLabel(Transform cell)
+    {
+        var direct = cell.Find(PriceLabelPath)?.GameObject.GetComponent<Tavlo.Engine.UI.Text>();
+        if (direct != null) return direct;
+        var tag = FindDescendant(cell, "ImagePrice");
+        return tag?.Find("TextPrice")?.GameObject.GetComponent<Tavlo.Engine.UI.Text>();
+    }
+
+    private static Transform? FindDescendant(Transform root, string name)
+    {
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            if (child.GameObject.Name == name) return child;
+            var found = FindDescendant(child, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
     /// <summary>The labels of the first coin-pack cells, at most one per coin pack, in display order.</summary>
     public static IReadOnlyList<IAPCoinPackLabel> CoinPackLabels(int cellCount)
     {
@@ -79,7 +134,7 @@ public static class IAPShop
             string? amount = Config.TryGetCoinPackAmount(package, out var coins)
                 ? coins.ToString(CultureInfo.InvariantCulture)
                 : null;
-            string? price = Config.TryGetFixedShopPrice(package, out var fixedPrice) ? fixedPrice : null;
+            string? price = PackagePrice(package, Config.TryGetFixedShopPrice(package, out var fixedPrice) ? fixedPrice : null);
             labels.Add(new IAPCoinPackLabel(package, amount, price));
         }
         return labels;

@@ -43,6 +43,8 @@ public sealed class GameManager : Component
     /// <summary>Developer keys (G adds 1000 coins); the program's options may turn them off.</summary>
     public bool developerKeysEnabled;
     public int coinValue;
+    /// <summary>Stored progress has been read; rewards from outside wait for it so they never add to a blank state.</summary>
+    public bool gameDataLoaded;
     public int hammerBoosterValue;
     public int moveBoosterValue;
     public int shuffleBoosterValue;
@@ -108,6 +110,7 @@ public sealed class GameManager : Component
             prefs.SetInt(CurrentLevelKey, levelIndex);
         }
         if (isTestMode) levelIndex = levelTest;
+        gameDataLoaded = true;
     }
 
     public void ShowHome()
@@ -217,14 +220,17 @@ public sealed class GameManager : Component
         ShowHomeScreens();
     }
 
-    public void AddCoin(int moreCoin)
+    public void AddCoin(int moreCoin) => AddCoin(moreCoin, showToast: true);
+
+    /// <summary>A purchase that names the coins in its own toast passes false, so the player sees one message.</summary>
+    public void AddCoin(int moreCoin, bool showToast)
     {
         if (moreCoin <= 0) return;
         coinValue += moreCoin;
         World.Preferences.SetInt(CoinKey, coinValue);
         World.Preferences.Save();
         uiManager?.coinView?.UpdateCoinTxt();
-        ToastNotification.Show("Coin +{0}".Replace("{0}", moreCoin.ToString(CultureInfo.InvariantCulture)));
+        if (showToast) ToastNotification.Show("Coin +{0}".Replace("{0}", moreCoin.ToString(CultureInfo.InvariantCulture)));
         StartRoutine(CoinRoutine());
     }
 

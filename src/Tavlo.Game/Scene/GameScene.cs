@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvane.Online;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Game.Economy;
@@ -34,6 +35,8 @@ public sealed class GameScene
     public required ScreenBuilder.Result Screens { get; init; }
     public required PuzzleLook Look { get; init; }
     public AudioManager? Audio { get; init; }
+    /// <summary>The loading screen of an online start; null when the game is entered at once.</summary>
+    public LoadingView? Loading { get; init; }
 
     /// <summary>The drop ray's offset along z that makes the target the cell a lifted piece is seen over.</summary>
     public static float OffsetRaycast => DragHeight / MathF.Tan(CameraPitch * MathUtil.Deg2Rad);
@@ -98,6 +101,16 @@ public sealed class GameScene
         gm.uiManager = screens.Manager;
         board.flyingStar = screens.FlyingStar;
 
+        // A normal run starts behind the loading screen, which enters the game once the online start-up is done.
+        // Test mode keeps out of the online layer: no sign-in, no uploads, no grants.
+        LoadingView? loading = null;
+        var online = options.Online ?? world.Services.Get<OnlineHostServices>();
+        if (online != null && !gm.isTestMode)
+        {
+            LoginGatewayTemplate.Register(world);
+            loading = LoadingScreenBuilder.Build(world, online);
+        }
+
         return new GameScene
         {
             World = world,
@@ -111,6 +124,7 @@ public sealed class GameScene
             Screens = screens,
             Look = look,
             Audio = audio,
+            Loading = loading,
         };
     }
 

@@ -1,9 +1,7 @@
-using System.Globalization;
 using System.Numerics;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
-using Tavlo.Game.Economy;
 using Tavlo.Game.Screens;
 using static Tavlo.Game.Scene.UiKit.Menu;
 

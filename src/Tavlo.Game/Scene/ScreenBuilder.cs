@@ -3,8 +3,6 @@ using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
 using Tavlo.Game.Screens;
-
-using static Tavlo.Game.Scene.UiKit;
 using static Tavlo.Game.Scene.UiKit.Play;
 
 namespace Tavlo.Game.Scene;

@@ -1,9 +1,7 @@
-using System.Globalization;
 using System.Numerics;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
-using Tavlo.Game.Economy;
 using Tavlo.Game.Screens;
 using static Tavlo.Game.Scene.UiKit.Menu;
 
@@ -37,6 +35,7 @@ public static class SettingsScreenBuilder
         (popup.musicOn, popup.musicOff) = faces[0];
         (popup.soundOn, popup.soundOff) = faces[1];
         (popup.vibrationOn, popup.vibrationOff) = faces[2];
+        Orvane.Online.SettingsAccountSection.Attach(root.RectTransform, 210 + 170 * rows.Length);
 
         var actions = UiFactory.CreateRect("Actions", root.Transform);
         actions.Place(new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(760, 130));

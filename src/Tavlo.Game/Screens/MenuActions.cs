@@ -52,8 +52,6 @@ internal static class SettingSwitches
 /// <summary>Restores previous purchases through the store manager and tells the player how it went.</summary>
 internal static class RestoreFeedback
 {
-    private static bool waiting;
-
     public static void Request()
     {
         var manager = IAPManager.instance;
@@ -62,18 +60,18 @@ internal static class RestoreFeedback
             Log.Warning("Restore purchases: the store manager is not available.");
             return;
         }
-        if (!waiting)
+        var events = manager.Events;
+        if (!events.RestoreWaiting)
         {
-            waiting = true;
-            IAPManager.RestoreFinished += OnFinished;
+            events.RestoreWaiting = true;
+            void OnFinished(bool success, string message)
+            {
+                events.RestoreFinished -= OnFinished;
+                events.RestoreWaiting = false;
+                ToastNotification.Show(message);
+            }
+            events.RestoreFinished += OnFinished;
         }
         manager.RestorePurchases();
-    }
-
-    private static void OnFinished(bool success, string message)
-    {
-        IAPManager.RestoreFinished -= OnFinished;
-        waiting = false;
-        ToastNotification.Show(message);
     }
 }

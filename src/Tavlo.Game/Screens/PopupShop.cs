@@ -28,6 +28,7 @@ public sealed class PopupShop : BaseView
     {
         ApplySections();
         ApplyCoinLabels();
+        IAPShop.ApplyPackPrices(Transform);
     }
 
     private void ApplySections()

@@ -19,8 +19,6 @@ public sealed class UIManager : Component, ITavloPlayerStateScreens
     public PopupRefillLives? fillLivesPopup;
     public QuitGamePopup? quitGamePopup;
 
-    protected override void OnCreate() => TavloOnlineUi.RegisterScreens(this);
-    protected override void OnDestroyed() => TavloOnlineUi.UnregisterScreens(this);
 
     public void RefreshCoinBar() => coinView?.UpdateCoinTxt();
     public void RefreshHomeView() => homeView?.InitView();

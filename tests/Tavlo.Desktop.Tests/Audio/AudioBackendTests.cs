@@ -1,7 +1,6 @@
 using Tavlo.Desktop.Audio;
 using Tavlo.Engine.Audio;
 using Tavlo.Engine.Core;
-using Tavlo.Engine.Rendering;
 
 namespace Tavlo.Desktop.Tests.Audio;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Tavlo.Desktop.Rendering;
 using Tavlo.Desktop.Tests.Support;
+using static Tavlo.Desktop.Tests.Support.Pixels;
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Rendering;
 using Tavlo.Game.Scene;
@@ -18,25 +18,6 @@ public class WindowTests
         DemoScene.Build(host.World, DemoScene.DefaultTiles);
         var p = Camera.Main!.WorldToScreenPoint(world);
         return new Vector2(p.X, p.Y);
-    }
-
-    /// <summary>The lit colour of an upward face, as the renderer shades it.</summary>
-    private static (int R, int G, int B) TopColour(Color c)
-    {
-        var s = new SolidBatch().Shade(Vector3.UnitY);
-        return ((int)(c.R * s * 255 + 0.5f), (int)(c.G * s * 255 + 0.5f), (int)(c.B * s * 255 + 0.5f));
-    }
-
-    private static bool Near((byte R, byte G, byte B, byte A) px, (int R, int G, int B) c, int tolerance = 12) =>
-        Math.Abs(px.R - c.R) <= tolerance && Math.Abs(px.G - c.G) <= tolerance && Math.Abs(px.B - c.B) <= tolerance;
-
-    /// <summary>The pixel at a point, or a close neighbour of the expected colour (edges and antialiasing).</summary>
-    private static bool Shows(Png png, Vector2 at, (int R, int G, int B) c)
-    {
-        for (var dy = -2; dy <= 2; dy++)
-        for (var dx = -2; dx <= 2; dx++)
-            if (Near(png[(int)at.X + dx, (int)at.Y + dy], c)) return true;
-        return false;
     }
 
     [WindowFact]
@@ -111,7 +92,7 @@ public class WindowTests
     public void With_a_sound_device_the_clips_load_from_the_assets()
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File("tap.txt"), "0.3 tap 270 906\n0.8 quit\n");
+        File.WriteAllText(dir.File("tap.txt"), "0.3 tap-text Show panel\n0.4 wait-text Placed: 0 2\n0.8 quit\n");
         var profile = dir.File("profile");
         var r = ProgramRunner.RunWindowed(ProgramRunner.SoundDevice(dir.File("home"), working: true),
             "--demo", "--script", dir.File("tap.txt"), "--profile", profile);

@@ -54,6 +54,10 @@ public class InputScriptTests
     [InlineData("0.5 wheel up", "line 1", "amount")]
     [InlineData("0.5 quit now", "line 1", "no arguments")]
     [InlineData("1.0 tap 1 1\n# ok\n0.5 tap 2 2", "line 3", "earlier")]
+    [InlineData("0.5 tap-text", "line 1", "tap-text needs the text")]
+    [InlineData("0.5 wait-text Play", "line 1", "time limit")]
+    [InlineData("0.5 wait-text 5", "line 1", "time limit")]
+    [InlineData("0.5 wait-text Play -1", "line 1", "time limit")]
     public void Bad_lines_are_reported_with_their_number(string text, string where, string what)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "demo.txt"));
@@ -116,5 +120,87 @@ public class InputScriptTests
         input.BeginFrame();
         Assert.False(input.GetKey(Key.Enter));
         Assert.False(player.Active);
+    }
+
+    /// <summary>A screen whose texts and buttons a test switches on as it goes.</summary>
+    private sealed class FakeScreen : IScriptScreen
+    {
+        public readonly HashSet<string> Texts = new();
+        public readonly Dictionary<string, Vector2> Buttons = new();
+        public Vector2? FindTappable(string text) => Buttons.TryGetValue(text, out var p) ? p : null;
+        public bool ShowsText(string text) => Texts.Contains(text);
+    }
+
+    [Fact]
+    public void Text_steps_parse_with_their_text_and_limit()
+    {
+        var e = InputScript.Parse("0.5 tap-text  Give up ♥ −1 \n0.6 wait-text Level 12 complete 7.5").Events;
+        Assert.Equal((ScriptEventKind.TapText, "Give up ♥ −1", ScriptPlayer.TapTextWaitSeconds), (e[0].Kind, e[0].Text, e[0].Amount));
+        Assert.Equal((ScriptEventKind.WaitText, "Level 12 complete", 7.5f), (e[1].Kind, e[1].Text, e[1].Amount));
+    }
+
+    [Fact]
+    public void Wait_text_holds_the_script_clock_until_the_text_shows()
+    {
+        var screen = new FakeScreen();
+        var player = new ScriptPlayer(InputScript.Parse("0.5 wait-text Level 2 10\n0.7 tap 9 9"));
+        var input = new InputState();
+
+        player.Feed(input, 0.6, screen);
+        player.Feed(input, 3.0, screen);          // still waiting: nothing after the wait plays
+        input.BeginFrame();
+        Assert.False(input.PointerPressed);
+
+        screen.Texts.Add("Level 2");
+        player.Feed(input, 3.1, screen);          // the wait ends; the tap is still 0.2 s after it
+        input.BeginFrame();
+        Assert.False(input.PointerPressed);
+        player.Feed(input, 3.25, screen);
+        input.BeginFrame();
+        Assert.False(input.PointerPressed);
+        player.Feed(input, 3.31, screen);
+        input.BeginFrame();
+        Assert.True(input.PointerPressed);
+        Assert.Null(player.Failure);
+    }
+
+    [Fact]
+    public void Tap_text_presses_the_centre_the_screen_gives_and_releases_on_the_next_frame()
+    {
+        var screen = new FakeScreen();
+        var player = new ScriptPlayer(InputScript.Parse("0.1 tap-text Play\n0.1 key Enter"));
+        var input = new InputState();
+
+        player.Feed(input, 0.2, screen);          // not there yet: waits
+        input.BeginFrame();
+        Assert.False(input.PointerPressed);
+
+        screen.Buttons["Play"] = new Vector2(270, 640);
+        player.Feed(input, 1.0, screen);
+        input.BeginFrame();
+        Assert.True(input.PointerPressed);
+        Assert.Equal(new Vector2(270, 640), input.PointerPosition);
+        player.Feed(input, 1.016, screen);
+        input.BeginFrame();
+        Assert.True(input.PointerReleased);
+        Assert.True(input.GetKeyDown(Key.Enter));
+    }
+
+    [Theory]
+    [InlineData("0.1 wait-text Level 9 2", 2.05, 2.2, "script line 1: no text reading \"Level 9\" showed within 2 s")]
+    [InlineData("# tap\n0.1 tap-text Continue", 5.05, 5.2, "script line 2: no button reading \"Continue\" showed within 5 s")]
+    public void A_text_that_never_shows_ends_the_script_naming_it(string text, double stillWaiting, double givenUp, string failure)
+    {
+        var player = new ScriptPlayer(InputScript.Parse(text + "\n9 quit"));
+        var input = new InputState();
+        player.Feed(input, 0.1, new FakeScreen());
+        player.Feed(input, stillWaiting, new FakeScreen());
+        Assert.Null(player.Failure);
+        Assert.True(player.Active);
+        player.Feed(input, givenUp, new FakeScreen());
+        Assert.Equal(failure, player.Failure);
+        Assert.False(player.Active);
+        player.Feed(input, 20, new FakeScreen());
+        Assert.False(player.QuitRequested);
     }
 }

@@ -6,7 +6,6 @@ using Tavlo.Engine.Rendering;
 using Tavlo.Engine.Storage;
 using Tavlo.Engine.UI;
 using Tavlo.Game;
-using Tavlo.Game.Economy;
 using Tavlo.Game.Puzzle;
 using Tavlo.Game.Screens;
 

@@ -78,7 +78,7 @@ public class ComponentLifecycleTests
     {
         var host = new HeadlessHost();
         var builds = 0;
-        host.World.SceneBuilder = w => { builds++; new GameObject("scene-object"); };
+        host.World.SceneBuilder = w => { builds++; _ = new GameObject("scene-object"); };
         host.World.LoadScene();
         var keeper = new GameObject("keeper");
         keeper.DontDestroyOnReload();

@@ -9,7 +9,7 @@ namespace Tavlo.Engine.Tests.Physics;
 [Collection(WorldCollection.Name)]
 public class CameraPhysicsTests
 {
-    private static Camera TopDownCamera(HeadlessHost h)
+    private static Camera TopDownCamera()
     {
         var go = new GameObject("cam");
         go.Transform.Position = new Vector3(0, 20, 0);
@@ -23,7 +23,7 @@ public class CameraPhysicsTests
     public void World_points_map_to_screen_with_x_right_and_z_up()
     {
         var h = new HeadlessHost(width: 1000, height: 2000);
-        var cam = TopDownCamera(h);
+        var cam = TopDownCamera();
         var centre = cam.WorldToScreenPoint(Vector3.Zero);
         Assert.Equal(500f, centre.X, 3);
         Assert.Equal(1000f, centre.Y, 3);
@@ -40,7 +40,7 @@ public class CameraPhysicsTests
     public void A_screen_ray_hits_the_nearest_collider_on_the_asked_layer()
     {
         var h = new HeadlessHost(width: 1000, height: 2000);
-        var cam = TopDownCamera(h);
+        var cam = TopDownCamera();
         var low = new GameObject("low") { Layer = 3 };
         low.Transform.Position = new Vector3(2.5f, 0, 5);
         low.AddComponent<BoxCollider>().Size = new Vector3(1, 0.2f, 1);

@@ -4,12 +4,12 @@ namespace Tavlo.Engine.Tests.Storage;
 
 public sealed class AssetSourceTests : IDisposable
 {
-    private readonly TempDir dir = new();
-    private readonly string root;
+    private readonly TempDir _dir = new();
+    private readonly string _root;
 
     public AssetSourceTests()
     {
-        root = Path.Combine(dir.Path, "assets");
+        _root = Path.Combine(_dir.Path, "assets");
         Write("levels/map_1.json", "json-1");
         Write("levels/map_1.txt", "txt-1");
         Write("levels/map_1", "bare-1");
@@ -17,15 +17,15 @@ public sealed class AssetSourceTests : IDisposable
         Write("levels/map_3", "bare-3");
         Write("Config/GoogleSdkLocalConfig.json", "\uFEFF{\"a\":1}");
         Write("notes.md", "markdown");
-        File.WriteAllText(Path.Combine(dir.Path, "secret.txt"), "outside the root");
-        File.WriteAllText(Path.Combine(dir.Path, "assets-other.json"), "sibling folder");
+        File.WriteAllText(Path.Combine(_dir.Path, "secret.txt"), "outside the root");
+        File.WriteAllText(Path.Combine(_dir.Path, "assets-other.json"), "sibling folder");
     }
 
-    public void Dispose() => dir.Dispose();
+    public void Dispose() => _dir.Dispose();
 
     private void Write(string relative, string text)
     {
-        string path = Path.Combine(root, relative);
+        string path = Path.Combine(_root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
     }
@@ -58,7 +58,7 @@ public sealed class AssetSourceTests : IDisposable
     [InlineData("Levels/map_1", null)]              // names are case-sensitive
     public void Lookup_tries_json_then_txt_then_the_exact_name(string path, string? expected)
     {
-        var files = new FileAssetSource(root);
+        var files = new FileAssetSource(_root);
         Assert.Equal(expected, files.LoadText(path));
         Assert.Equal(expected is not null, files.Exists(path));
 
@@ -84,7 +84,7 @@ public sealed class AssetSourceTests : IDisposable
     public void Paths_that_could_leave_the_root_are_refused(string path)
     {
         var refused = new List<string>();
-        var files = new FileAssetSource(root, refused.Add);
+        var files = new FileAssetSource(_root, refused.Add);
         Assert.Null(files.LoadText(path));
         Assert.False(files.Exists(path));
         Assert.Equal(2, refused.Count);
@@ -97,12 +97,12 @@ public sealed class AssetSourceTests : IDisposable
     [Fact]
     public void The_root_may_be_given_relative_or_with_a_trailing_separator()
     {
-        var trailing = new FileAssetSource(root + Path.DirectorySeparatorChar);
+        var trailing = new FileAssetSource(_root + Path.DirectorySeparatorChar);
         Assert.Equal("json-1", trailing.LoadText("levels/map_1"));
-        Assert.Equal(Path.Combine(root, "levels", "map_1.json"), trailing.Resolve("levels/map_1"));
+        Assert.Equal(Path.Combine(_root, "levels", "map_1.json"), trailing.Resolve("levels/map_1"));
         Assert.Null(trailing.LoadText("../secret"));
 
-        var relative = new FileAssetSource(Path.GetRelativePath(Environment.CurrentDirectory, root));
+        var relative = new FileAssetSource(Path.GetRelativePath(Environment.CurrentDirectory, _root));
         Assert.Equal("txt-2", relative.LoadText("levels/map_2"));
         Assert.Null(relative.LoadText("../secret"));
     }

@@ -13,14 +13,14 @@ public sealed class PreferencesKillTests(ITestOutputHelper output) : IDisposable
     private const int Iterations = 20;
     private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(20);
 
-    private readonly TempDir dir = new();
+    private readonly TempDir _dir = new();
 
-    public void Dispose() => dir.Dispose();
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void A_new_process_reads_flushed_values_and_not_unflushed_ones()
     {
-        string path = dir.File("prefs.json");
+        string path = _dir.File("prefs.json");
         var prefs = new FilePreferences(path);
         KillChildKeys.Write(prefs, 41);
         prefs.Save();
@@ -34,7 +34,7 @@ public sealed class PreferencesKillTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_process_killed_while_writing_and_flushing_always_leaves_one_whole_generation()
     {
-        string path = dir.File("prefs.json");
+        string path = _dir.File("prefs.json");
         // TAVLO_KILL_SEED replays the kill moments of a failed run.
         int seed = int.TryParse(Environment.GetEnvironmentVariable("TAVLO_KILL_SEED"), out int given) ? given : Environment.TickCount;
         output.WriteLine($"seed {seed} (TAVLO_KILL_SEED={seed} replays it)");
@@ -59,7 +59,7 @@ public sealed class PreferencesKillTests(ITestOutputHelper output) : IDisposable
                 reported = child.LastSaved ?? start;
             }
 
-            if (Directory.EnumerateFiles(dir.Path, "prefs.json.*.tmp").Any())
+            if (Directory.EnumerateFiles(_dir.Path, "prefs.json.*.tmp").Any())
                 midWrite++;
 
             var errors = new List<string>();
@@ -73,7 +73,7 @@ public sealed class PreferencesKillTests(ITestOutputHelper output) : IDisposable
                 Assert.Null(KillChildKeys.Mismatch(prefs, generation));
             if (generation == reported + 1)
                 aheadOfReport++;
-            Assert.DoesNotContain(Directory.EnumerateFiles(dir.Path), f => f.Contains(".corrupt-", StringComparison.Ordinal));
+            Assert.DoesNotContain(Directory.EnumerateFiles(_dir.Path), f => f.Contains(".corrupt-", StringComparison.Ordinal));
 
             output.WriteLine($"kill {iteration + 1}: generation {generation} (last reported {reported})");
             previous = generation;
@@ -86,18 +86,18 @@ public sealed class PreferencesKillTests(ITestOutputHelper output) : IDisposable
 
     private sealed class Child : IDisposable
     {
-        private readonly Process process;
-        private readonly List<string> stderr = [];
-        private readonly ManualResetEventSlim started = new();
-        private int startGeneration = -1;
-        private int lastSaved = -1;
+        private readonly Process _process;
+        private readonly List<string> _stderr = [];
+        private readonly ManualResetEventSlim _started = new();
+        private int _startGeneration = -1;
+        private int _lastSaved = -1;
 
         private Child(Process process)
         {
-            this.process = process;
+            _process = process;
         }
 
-        public int? LastSaved => lastSaved < 0 ? null : lastSaved;
+        public int? LastSaved => _lastSaved < 0 ? null : _lastSaved;
 
         public static Child Start(string storePath)
         {
@@ -113,42 +113,42 @@ public sealed class PreferencesKillTests(ITestOutputHelper output) : IDisposable
             info.ArgumentList.Add(storePath);
 
             var child = new Child(new Process { StartInfo = info });
-            child.process.OutputDataReceived += (_, e) => child.OnLine(e.Data);
-            child.process.ErrorDataReceived += (_, e) =>
+            child._process.OutputDataReceived += (_, e) => child.OnLine(e.Data);
+            child._process.ErrorDataReceived += (_, e) =>
             {
                 if (e.Data is not null)
-                    lock (child.stderr) child.stderr.Add(e.Data);
+                    lock (child._stderr) child._stderr.Add(e.Data);
             };
-            child.process.Start();
-            child.process.BeginOutputReadLine();
-            child.process.BeginErrorReadLine();
+            child._process.Start();
+            child._process.BeginOutputReadLine();
+            child._process.BeginErrorReadLine();
             return child;
         }
 
         public int WaitForStart()
         {
             var deadline = DateTime.UtcNow + StepTimeout;
-            while (!started.Wait(50))
+            while (!_started.Wait(50))
             {
-                if (process.HasExited)
+                if (_process.HasExited)
                 {
-                    process.WaitForExit();
-                    if (started.IsSet)
+                    _process.WaitForExit();
+                    if (_started.IsSet)
                         break;
-                    Assert.Fail($"child exited with {process.ExitCode} before starting: {string.Join(" / ", stderr)}");
+                    Assert.Fail($"child exited with {_process.ExitCode} before starting: {string.Join(" / ", _stderr)}");
                 }
                 if (DateTime.UtcNow > deadline)
                     Assert.Fail("child did not start in time");
             }
-            return startGeneration;
+            return _startGeneration;
         }
 
         public void WaitForSaveBeyond(int generation)
         {
             var deadline = DateTime.UtcNow + StepTimeout;
-            while (Volatile.Read(ref lastSaved) <= generation)
+            while (Volatile.Read(ref _lastSaved) <= generation)
             {
-                Assert.False(process.HasExited, $"child ended on its own: {string.Join(" / ", stderr)}");
+                Assert.False(_process.HasExited, $"child ended on its own: {string.Join(" / ", _stderr)}");
                 Assert.True(DateTime.UtcNow < deadline, "child did not flush in time");
                 Thread.Sleep(2);
             }
@@ -157,12 +157,12 @@ public sealed class PreferencesKillTests(ITestOutputHelper output) : IDisposable
         /// <summary>SIGKILL, then wait until its output is fully read.</summary>
         public void Kill()
         {
-            Assert.False(process.HasExited, $"child ended on its own: {string.Join(" / ", stderr)}");
-            process.Kill(entireProcessTree: false);
-            Assert.True(process.WaitForExit((int)StepTimeout.TotalMilliseconds), "child did not die");
-            process.WaitForExit(); // drains the redirected output
+            Assert.False(_process.HasExited, $"child ended on its own: {string.Join(" / ", _stderr)}");
+            _process.Kill(entireProcessTree: false);
+            Assert.True(_process.WaitForExit((int)StepTimeout.TotalMilliseconds), "child did not die");
+            _process.WaitForExit(); // drains the redirected output
             if (!OperatingSystem.IsWindows())
-                Assert.Equal(128 + 9, process.ExitCode);
+                Assert.Equal(128 + 9, _process.ExitCode);
         }
 
         private void OnLine(string? line)
@@ -171,13 +171,13 @@ public sealed class PreferencesKillTests(ITestOutputHelper output) : IDisposable
                 return;
             if (line.StartsWith("start ", StringComparison.Ordinal))
             {
-                startGeneration = int.TryParse(line[6..], out int start) ? start : -2;
-                started.Set();
+                _startGeneration = int.TryParse(line[6..], out int start) ? start : -2;
+                _started.Set();
             }
             else if (line.StartsWith("saved ", StringComparison.Ordinal) && int.TryParse(line[6..], out int saved))
             {
                 // Max, so a last line cut short by the kill cannot lower the figure.
-                Volatile.Write(ref lastSaved, Math.Max(lastSaved, saved));
+                Volatile.Write(ref _lastSaved, Math.Max(_lastSaved, saved));
             }
         }
 
@@ -196,12 +196,12 @@ public sealed class PreferencesKillTests(ITestOutputHelper output) : IDisposable
         {
             try
             {
-                if (!process.HasExited)
-                    process.Kill();
+                if (!_process.HasExited)
+                    _process.Kill();
             }
             catch (InvalidOperationException) { }
-            process.Dispose();
-            started.Dispose();
+            _process.Dispose();
+            _started.Dispose();
         }
     }
 }

@@ -4,20 +4,20 @@ namespace Tavlo.Engine.Tests.Storage;
 
 public sealed class PreferencesTests : IDisposable
 {
-    private readonly TempDir dir = new();
+    private readonly TempDir _dir = new();
 
-    public void Dispose() => dir.Dispose();
+    public void Dispose() => _dir.Dispose();
 
     public static TheoryData<string> Kinds => new() { "memory", "file" };
 
     private IPreferences Create(string kind) => kind == "memory"
         ? new MemoryPreferences()
-        : new FilePreferences(dir.File("prefs.json"));
+        : new FilePreferences(_dir.File("prefs.json"));
 
     // What a restarted program would read from the same store.
     private IPreferences Reopen(string kind, IPreferences prefs) => kind == "memory"
         ? ((MemoryPreferences)prefs).Reopen()
-        : new FilePreferences(dir.File("prefs.json"));
+        : new FilePreferences(_dir.File("prefs.json"));
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -101,7 +101,7 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void File_round_trips_edge_values_and_stays_readable_json()
     {
-        string path = dir.File("prefs.json");
+        string path = _dir.File("prefs.json");
         var prefs = new FilePreferences(path);
         prefs.SetInt("Min", int.MinValue);
         prefs.SetInt("Max", int.MaxValue);
@@ -138,7 +138,7 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void A_file_written_by_hand_is_read()
     {
-        string path = dir.File("prefs.json");
+        string path = _dir.File("prefs.json");
         File.WriteAllText(path, """
             {
               "Coin": { "t": "int", "v": 120 },
@@ -166,7 +166,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("type mismatch", "{ \"Name\": { \"t\": \"string\", \"v\": 3 } }")]
     public void A_corrupt_store_is_kept_aside_reported_once_and_the_store_starts_empty(string label, string content)
     {
-        string path = dir.File("prefs.json");
+        string path = _dir.File("prefs.json");
         File.WriteAllText(path, content);
         var errors = new List<string>();
 
@@ -176,8 +176,8 @@ public sealed class PreferencesTests : IDisposable
         Assert.Contains(path, errors[0]);
         Assert.False(prefs.HasKey("Coin"));
         Assert.False(File.Exists(path));
-        string aside = Assert.Single(dir.Entries(), e => e.StartsWith("prefs.json.corrupt-", StringComparison.Ordinal));
-        Assert.Equal(content, File.ReadAllText(dir.File(aside)));
+        string aside = Assert.Single(_dir.Entries(), e => e.StartsWith("prefs.json.corrupt-", StringComparison.Ordinal));
+        Assert.Equal(content, File.ReadAllText(_dir.File(aside)));
         Assert.Contains(aside, errors[0]);
 
         // The store works normally afterwards and the kept copy is left alone.
@@ -185,13 +185,13 @@ public sealed class PreferencesTests : IDisposable
         prefs.Save();
         Assert.Equal(9, new FilePreferences(path, errors.Add).GetInt("Coin"));
         Assert.Single(errors);
-        Assert.Equal(content, File.ReadAllText(dir.File(aside)));
+        Assert.Equal(content, File.ReadAllText(_dir.File(aside)));
     }
 
     [Fact]
     public void A_missing_store_is_empty_without_error_and_its_folder_is_made_at_the_first_save()
     {
-        string path = Path.Combine(dir.Path, "profile", "nested", "prefs.json");
+        string path = Path.Combine(_dir.Path, "profile", "nested", "prefs.json");
         var errors = new List<string>();
         var prefs = new FilePreferences(path, errors.Add);
         Assert.False(prefs.HasKey("Coin"));
@@ -204,7 +204,7 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void Leftover_temporary_files_are_removed_and_never_read()
     {
-        string path = dir.File("prefs.json");
+        string path = _dir.File("prefs.json");
         var prefs = new FilePreferences(path);
         prefs.SetInt("Coin", 1);
         prefs.Save();
@@ -213,13 +213,13 @@ public sealed class PreferencesTests : IDisposable
 
         var again = new FilePreferences(path);
         Assert.Equal(1, again.GetInt("Coin"));
-        Assert.Equal(["prefs.json"], dir.Entries());
+        Assert.Equal(["prefs.json"], _dir.Entries());
     }
 
     [Fact]
     public void A_failed_flush_throws_keeps_the_old_file_and_the_values_in_memory()
     {
-        string blocker = dir.File("not-a-folder");
+        string blocker = _dir.File("not-a-folder");
         File.WriteAllText(blocker, "a file where the store's folder should be");
         var prefs = new FilePreferences(Path.Combine(blocker, "prefs.json"));
         prefs.SetInt("Coin", 5);
@@ -229,7 +229,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(5, prefs.GetInt("Coin"));
 
         // A good store whose replacement fails keeps the previous flush.
-        string path = dir.File("prefs.json");
+        string path = _dir.File("prefs.json");
         var good = new FilePreferences(path);
         good.SetInt("Coin", 1);
         good.Save();
@@ -240,7 +240,7 @@ public sealed class PreferencesTests : IDisposable
         Directory.Delete(path);
         File.Move(path + ".moved", path);
         Assert.Equal(1, new FilePreferences(path).GetInt("Coin"));
-        Assert.DoesNotContain(dir.Entries(), e => e.EndsWith(".tmp", StringComparison.Ordinal));
+        Assert.DoesNotContain(_dir.Entries(), e => e.EndsWith(".tmp", StringComparison.Ordinal));
 
         good.Save(); // still dirty, so the retry writes
         Assert.Equal(2, new FilePreferences(path).GetInt("Coin"));
@@ -249,7 +249,7 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void Concurrent_writers_and_flushes_leave_a_consistent_store()
     {
-        string path = dir.File("prefs.json");
+        string path = _dir.File("prefs.json");
         var prefs = new FilePreferences(path);
         var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
         {
@@ -271,6 +271,6 @@ public sealed class PreferencesTests : IDisposable
             Assert.Equal(199, again.GetInt($"T{t}"));
             Assert.Equal(199, again.GetString($"S{t}").Length);
         }
-        Assert.Equal(["prefs.json"], dir.Entries());
+        Assert.Equal(["prefs.json"], _dir.Entries());
     }
 }

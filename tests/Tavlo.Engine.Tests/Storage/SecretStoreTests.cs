@@ -7,34 +7,34 @@ public sealed class SecretStoreTests : IDisposable
 {
     private const string Token = "eyJhbGciOiJIUzI1NiJ9.eyJzdWIiOiJ1LTE3In0.c2lnbmF0dXJl";
 
-    private readonly TempDir dir = new();
-    private readonly List<string> errors = [];
+    private readonly TempDir _dir = new();
+    private readonly List<string> _errors = [];
 
-    public void Dispose() => dir.Dispose();
+    public void Dispose() => _dir.Dispose();
 
-    private FileSecretStore Open() => new(dir.Path, errors.Add);
+    private FileSecretStore Open() => new(_dir.Path, _errors.Add);
 
     private Dictionary<string, string> StoredValues()
-        => JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(dir.File(FileSecretStore.ValuesFileName)))!;
+        => JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(_dir.File(FileSecretStore.ValuesFileName)))!;
 
     private void WriteStoredValues(Dictionary<string, string> values)
-        => File.WriteAllText(dir.File(FileSecretStore.ValuesFileName), JsonSerializer.Serialize(values));
+        => File.WriteAllText(_dir.File(FileSecretStore.ValuesFileName), JsonSerializer.Serialize(values));
 
     [Fact]
     public void The_stored_text_is_not_the_secret_and_a_new_instance_reads_it_back()
     {
         Open().Set("auth_token", Token);
 
-        string onDisk = File.ReadAllText(dir.File(FileSecretStore.ValuesFileName));
+        string onDisk = File.ReadAllText(_dir.File(FileSecretStore.ValuesFileName));
         Assert.DoesNotContain(Token, onDisk);
         Assert.DoesNotContain("eyJ", onDisk);
         Assert.StartsWith("v1:", StoredValues()["auth_token"]);
-        byte[] key = File.ReadAllBytes(dir.File(FileSecretStore.KeyFileName));
+        byte[] key = File.ReadAllBytes(_dir.File(FileSecretStore.KeyFileName));
         Assert.Equal(32, key.Length);
 
         Assert.Equal(Token, Open().Get("auth_token"));
         Assert.Null(Open().Get("other"));
-        Assert.Empty(errors);
+        Assert.Empty(_errors);
 
         // The same secret stored twice is not the same text (fresh nonce).
         var store = Open();
@@ -50,18 +50,18 @@ public sealed class SecretStoreTests : IDisposable
             return;
         Open().Set("auth_token", Token);
         const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        Assert.Equal(ownerOnly, File.GetUnixFileMode(dir.File(FileSecretStore.KeyFileName)));
-        Assert.Equal(ownerOnly, File.GetUnixFileMode(dir.File(FileSecretStore.ValuesFileName)));
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(_dir.File(FileSecretStore.KeyFileName)));
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(_dir.File(FileSecretStore.ValuesFileName)));
 
         // A folder the store makes itself is private too.
-        string nested = Path.Combine(dir.Path, "secure");
+        string nested = Path.Combine(_dir.Path, "secure");
         new FileSecretStore(nested).Set("a", "b");
         Assert.Equal(ownerOnly | UnixFileMode.UserExecute, File.GetUnixFileMode(nested));
 
         // A key file whose mode was loosened is tightened again when used.
-        File.SetUnixFileMode(dir.File(FileSecretStore.KeyFileName), ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        File.SetUnixFileMode(_dir.File(FileSecretStore.KeyFileName), ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         Assert.Equal(Token, Open().Get("auth_token"));
-        Assert.Equal(ownerOnly, File.GetUnixFileMode(dir.File(FileSecretStore.KeyFileName)));
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(_dir.File(FileSecretStore.KeyFileName)));
     }
 
     [Fact]
@@ -76,9 +76,9 @@ public sealed class SecretStoreTests : IDisposable
 
         store.Set("auth_token", read!);
         Assert.StartsWith("v1:", StoredValues()["auth_token"]);
-        Assert.DoesNotContain(Token, File.ReadAllText(dir.File(FileSecretStore.ValuesFileName)));
+        Assert.DoesNotContain(Token, File.ReadAllText(_dir.File(FileSecretStore.ValuesFileName)));
         Assert.Equal(Token, Open().Get("auth_token"));
-        Assert.Empty(errors);
+        Assert.Empty(_errors);
     }
 
     public static TheoryData<string, Func<string, string>> Tamperings => new()
@@ -101,9 +101,9 @@ public sealed class SecretStoreTests : IDisposable
         WriteStoredValues(values);
 
         Assert.Null(Open().Get("auth_token"));
-        Assert.True(errors.Count == 1, label);
-        Assert.Contains("auth_token", errors[0]);
-        Assert.DoesNotContain(Token, errors[0]);
+        Assert.True(_errors.Count == 1, label);
+        Assert.Contains("auth_token", _errors[0]);
+        Assert.DoesNotContain(Token, _errors[0]);
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public sealed class SecretStoreTests : IDisposable
         Assert.Null(Open().Get("other"));
 
         // A lost key: protected values read as absent, new ones work with a new key.
-        File.Delete(dir.File(FileSecretStore.KeyFileName));
+        File.Delete(_dir.File(FileSecretStore.KeyFileName));
         var fresh = Open();
         Assert.Null(fresh.Get("auth_token"));
         fresh.Set("auth_token", "new-token");
@@ -128,14 +128,14 @@ public sealed class SecretStoreTests : IDisposable
     [Fact]
     public void A_broken_key_file_is_kept_aside_and_replaced()
     {
-        File.WriteAllBytes(dir.File(FileSecretStore.KeyFileName), [1, 2, 3]);
+        File.WriteAllBytes(_dir.File(FileSecretStore.KeyFileName), [1, 2, 3]);
         var store = Open();
         store.Set("auth_token", Token);
         Assert.Equal(Token, Open().Get("auth_token"));
-        Assert.Equal(32, File.ReadAllBytes(dir.File(FileSecretStore.KeyFileName)).Length);
-        string aside = Assert.Single(dir.Entries(), e => e.StartsWith("secret.key.corrupt-", StringComparison.Ordinal));
-        Assert.Equal([1, 2, 3], File.ReadAllBytes(dir.File(aside)));
-        Assert.Single(errors);
+        Assert.Equal(32, File.ReadAllBytes(_dir.File(FileSecretStore.KeyFileName)).Length);
+        string aside = Assert.Single(_dir.Entries(), e => e.StartsWith("secret.key.corrupt-", StringComparison.Ordinal));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(_dir.File(aside)));
+        Assert.Single(_errors);
     }
 
     [Fact]
@@ -150,11 +150,11 @@ public sealed class SecretStoreTests : IDisposable
         Assert.Null(again.Get("auth_token"));
         Assert.Equal("k", again.Get("keep"));
 
-        File.WriteAllText(dir.File(FileSecretStore.ValuesFileName), "{ \"auth_token\": 5 ");
+        File.WriteAllText(_dir.File(FileSecretStore.ValuesFileName), "{ \"auth_token\": 5 ");
         var broken = Open();
         Assert.Null(broken.Get("keep"));
-        Assert.Single(errors);
-        Assert.Contains(dir.Entries(), e => e.StartsWith("secrets.json.corrupt-", StringComparison.Ordinal));
+        Assert.Single(_errors);
+        Assert.Contains(_dir.Entries(), e => e.StartsWith("secrets.json.corrupt-", StringComparison.Ordinal));
         broken.Set("keep", "again");
         Assert.Equal("again", Open().Get("keep"));
     }

@@ -1,6 +1,5 @@
 using Tavlo.Engine.Audio;
 using Tavlo.Engine.Core;
-using Tavlo.Engine.Rendering;
 using Tavlo.Engine.Storage;
 using Tavlo.Game.Economy;
 
@@ -132,7 +131,7 @@ public sealed class AudioManagerTests : EconomyTestBase
         world.SceneBuilder = w =>
         {
             AudioManager.Create(w);
-            new GameObject("Board", world: w);
+            _ = new GameObject("Board", world: w);
         };
         world.LoadScene();
         host.Step();

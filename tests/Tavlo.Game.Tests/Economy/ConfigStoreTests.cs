@@ -29,7 +29,7 @@ public sealed class ConfigStoreTests : IDisposable
 
     public void Dispose()
     {
-        IAPManager.PurchaseRequested -= OnAdapterRequest;
+        IAPStoreEvents.Of(host.World).PurchaseRequested -= OnAdapterRequest;
         if (IAPManager.instance is { } manager) manager.GameObject.Destroy();
         RuntimeTestState.Reset();
     }
@@ -177,7 +177,7 @@ public sealed class ConfigStoreTests : IDisposable
     {
         var initialized = 0;
         void OnInit() => initialized++;
-        IAPManager.InitializeSucceeded += OnInit;
+        IAPStoreEvents.Of(host.World).InitializeSucceeded += OnInit;
         try
         {
             var first = NewManager();
@@ -187,7 +187,7 @@ public sealed class ConfigStoreTests : IDisposable
             host.Step();
             Assert.Equal(1, initialized);
         }
-        finally { IAPManager.InitializeSucceeded -= OnInit; }
+        finally { IAPStoreEvents.Of(host.World).InitializeSucceeded -= OnInit; }
     }
 
     [Fact]
@@ -216,7 +216,7 @@ public sealed class ConfigStoreTests : IDisposable
     [Fact]
     public void TheExternalAdapterPathKeepsOneRequestPerPackage()
     {
-        IAPManager.PurchaseRequested += OnAdapterRequest;
+        IAPStoreEvents.Of(host.World).PurchaseRequested += OnAdapterRequest;
         var manager = NewManager();
         Assert.True(manager.IsInitialized());
 
@@ -269,18 +269,18 @@ public sealed class ConfigStoreTests : IDisposable
         void Completed() => events.Add("completed");
         void Failed() => events.Add("failed");
         void Finished(bool ok, string text) => events.Add($"finished:{ok}:{text}");
-        IAPManager.RestoreCompleted += Completed;
-        IAPManager.RestoreFailed += Failed;
-        IAPManager.RestoreFinished += Finished;
+        IAPStoreEvents.Of(host.World).RestoreCompleted += Completed;
+        IAPStoreEvents.Of(host.World).RestoreFailed += Failed;
+        IAPStoreEvents.Of(host.World).RestoreFinished += Finished;
         try
         {
             NewManager().RestorePurchases();
         }
         finally
         {
-            IAPManager.RestoreCompleted -= Completed;
-            IAPManager.RestoreFailed -= Failed;
-            IAPManager.RestoreFinished -= Finished;
+            IAPStoreEvents.Of(host.World).RestoreCompleted -= Completed;
+            IAPStoreEvents.Of(host.World).RestoreFailed -= Failed;
+            IAPStoreEvents.Of(host.World).RestoreFinished -= Finished;
         }
         var expectedMessage = withFlow ? message : "We couldn't check previous purchases just now. Please try again later.";
         Assert.Equal([success ? "completed" : "failed", $"finished:{success}:{expectedMessage}"], events);
@@ -294,11 +294,12 @@ public sealed class ConfigStoreTests : IDisposable
     [InlineData(false, "hammer_2", "$1.49", "")]
     [InlineData(true, "hammer_2", "$1.49", "$1.49")]
     [InlineData(true, "com.quintaro.hammer_2", "$1.49", "$1.49")]
-    [InlineData(true, "coin_150", "$5.00", "$0.99")]
+    [InlineData(true, "coin_150", "$5.00", "$5.00")]
+    [InlineData(true, "coin_150", "", "$0.99")]
     [InlineData(true, "hammer_2", "", "")]
     [InlineData(true, "live_30", "$1.49", "")]
     [InlineData(true, "nothing", "$1.49", "")]
-    public void PriceStringsPreferFixedPricesThenTheStore(bool withFlow, string iapID, string storePrice, string expected)
+    public void PriceStringsPreferTheStoreThenFixedPrices(bool withFlow, string iapID, string storePrice, string expected)
     {
         if (withFlow) GoogleSdkRuntime.Register(new FakeRuntimeFlow { LocalizedPrice = storePrice });
         Assert.Equal(expected, NewManager().GetLocalizedPriceString(iapID));

@@ -1,6 +1,5 @@
 using Tavlo.Engine.Audio;
 using Tavlo.Engine.Hosting;
-using Tavlo.Engine.Rendering;
 using Tavlo.Engine.Storage;
 using Tavlo.Game.Economy;
 

@@ -250,7 +250,7 @@ public class HttpNetworkClientTests
     }
 
     [Fact]
-    public void Disposing_the_enumerator_directly_also_cancels()
+    public async Task Disposing_the_enumerator_directly_also_cancels()
     {
         using var server = new TinyHttpServer();
         server.Enqueue(new(0, "", "", Hang: true));
@@ -262,7 +262,7 @@ public class HttpNetworkClientTests
         while (server.Requests.IsEmpty && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(5);
         ((IDisposable)send).Dispose();
 
-        Assert.True(server.HeldConnectionClosed.Task.Wait(TimeSpan.FromSeconds(10)));
+        await server.HeldConnectionClosed.Task.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.False(send.MoveNext());
         Assert.False(called);
     }

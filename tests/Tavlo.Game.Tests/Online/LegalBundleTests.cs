@@ -100,7 +100,7 @@ public class LegalBundleTests
         var failed = f.Run<LoginLegalBundleResponseData>(cb => f.Api.GetLoginLegalBundle(f.Runner, "en-US", cb));
 
         Assert.True(ok.Success);
-        Assert.Equal(["terms_of_service", "privacy_policy"], ok.Data!.documents!.Select(d => d!.document_id).ToArray());
+        Assert.Equal(["terms_of_service", "privacy_policy"], ok.Data!.documents!.Select(d => d!.document_id ?? "").ToArray());
         Assert.StartsWith("compat_", ok.Data.policy_set_id);
         Assert.False(failed.Success);
         Assert.Equal("no_documents", failed.ErrorMessage);

@@ -172,8 +172,8 @@ public class OrderCacheTests
         PrefsJsonStore.Save(prefs, CachedOrderStore.CacheKey, store);
 
         Assert.Equal(
-            "{\"createdOrders\":[{\"orderNo\":\"O1\",\"productKey\":\"coin_150\",\"productId\":\"com.quintaro.gp99\",\"productKind\":\"Consumable\",\"slotId\":3,\"rechargeType\":0,\"createdAt\":1700000000}]," +
-            "\"pendingPurchases\":[{\"orderNo\":\"\",\"productKey\":\"coin_150\",\"productId\":\"com.quintaro.gp99\",\"rechargeType\":0,\"slotId\":3,\"purchaseToken\":\"pt\",\"orderId\":null,\"purchaseState\":\"PURCHASED\",\"clientTraceId\":\"tr\",\"recoverTried\":true,\"retryCount\":2,\"updatedAt\":1700000050}]}",
+            "{\"createdOrders\":[{\"orderNo\":\"O1\",\"productKey\":\"coin_150\",\"productId\":\"com.quintaro.gp99\",\"productKind\":\"Consumable\",\"slotId\":3,\"rechargeType\":0,\"createdAt\":1700000000,\"userId\":null}]," +
+            "\"pendingPurchases\":[{\"orderNo\":\"\",\"productKey\":\"coin_150\",\"productId\":\"com.quintaro.gp99\",\"rechargeType\":0,\"slotId\":3,\"purchaseToken\":\"pt\",\"orderId\":null,\"purchaseState\":\"PURCHASED\",\"clientTraceId\":\"tr\",\"recoverTried\":true,\"retryCount\":2,\"updatedAt\":1700000050,\"userId\":null}]}",
             prefs.GetString(CachedOrderStore.CacheKey));
         Assert.True(prefs.SaveCount > 0);
     }

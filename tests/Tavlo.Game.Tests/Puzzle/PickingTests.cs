@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tavlo.Game.Puzzle;
 using Tavlo.Game.Scene;
-using Tavlo.Game.Screens;
 
 namespace Tavlo.Game.Tests.Puzzle;
 

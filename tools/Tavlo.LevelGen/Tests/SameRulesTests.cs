@@ -1,7 +1,6 @@
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Storage;
 using Tavlo.Game.Puzzle;
-using Tavlo.Game.Scene;
 using Tavlo.LevelGen.Simulation;
 
 namespace Tavlo.LevelGen.Tests;

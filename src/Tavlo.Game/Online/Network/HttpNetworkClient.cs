@@ -52,7 +52,10 @@ public sealed class HttpNetworkClient : INetworkClient
         HttpRequestMessage message;
         try
         {
+            // The exchange owns the message from here and disposes it when it ends.
+#pragma warning disable CA2000
             message = BuildMessage(request);
+#pragma warning restore CA2000
         }
         catch (Exception ex)
         {
@@ -67,6 +70,20 @@ public sealed class HttpNetworkClient : INetworkClient
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException($"Invalid request URL: \"{request.Url}\".");
         var message = new HttpRequestMessage(new HttpMethod(string.IsNullOrEmpty(request.Method) ? "GET" : request.Method), uri);
+        try
+        {
+            AddBodyAndHeaders(message, request);
+        }
+        catch
+        {
+            message.Dispose();
+            throw;
+        }
+        return message;
+    }
+
+    private static void AddBodyAndHeaders(HttpRequestMessage message, NetworkRequest request)
+    {
         if (!string.IsNullOrEmpty(request.Body))
             message.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(request.Body));
         foreach (var (name, value) in request.Headers)
@@ -78,7 +95,6 @@ public sealed class HttpNetworkClient : INetworkClient
             if (!message.Content.Headers.TryAddWithoutValidation(name, value))
                 throw new ArgumentException($"Invalid request header \"{name}\".");
         }
-        return message;
     }
 
     private static async Task<NetworkResponse> ExchangeAsync(HttpRequestMessage message, int timeoutSeconds, CancellationToken abandon)

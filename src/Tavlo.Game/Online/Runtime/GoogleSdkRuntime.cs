@@ -39,6 +39,9 @@ public static class GoogleSdkRuntime
 
     public static bool IsBootstrapCompleted => BootstrapFlow?.IsBootstrapCompleted ?? false;
 
+    /// <summary>The signed-in player's name; empty while nobody is signed in.</summary>
+    public static string SignedInDisplayName => BootstrapFlow?.SignedInDisplayName ?? "";
+
     /// <summary>The development host buys through the legacy path whenever the online payments are not usable.</summary>
     public static bool UseLegacyEditorPurchase => IsDevelopmentHost && !CanUsePayments;
 

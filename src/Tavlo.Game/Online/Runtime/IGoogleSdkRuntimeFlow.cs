@@ -12,6 +12,8 @@ public interface IGoogleSdkRuntimeFlow
     /// <summary><see cref="CanUseOnlineFeatures"/> and a billing bridge exists.</summary>
     bool CanUsePayments { get; }
     bool IsBootstrapCompleted { get; }
+    /// <summary>The signed-in player's name; empty without a valid session.</summary>
+    string SignedInDisplayName => "";
 
     /// <summary>The store's localised price of the product; "" when there is none.</summary>
     string GetLocalizedPrice(RechargeProductDefinition definition);

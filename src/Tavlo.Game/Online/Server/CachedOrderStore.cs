@@ -44,6 +44,8 @@ public sealed class CachedCreatedOrder
     public int rechargeType;
     /// <summary>Unix seconds (UTC).</summary>
     public long createdAt;
+    /// <summary>The server user the order belongs to; after an account switch it waits for that user.</summary>
+    public string? userId;
 }
 
 /// <summary>A store purchase that was paid but not yet confirmed by the server. Note: rechargeType before slotId.</summary>
@@ -71,4 +73,6 @@ public sealed class CachedPendingPurchase
     public int retryCount;
     /// <summary>Unix seconds (UTC) of the last change.</summary>
     public long updatedAt;
+    /// <summary>The server user the purchase belongs to; after an account switch it waits for that user.</summary>
+    public string? userId;
 }

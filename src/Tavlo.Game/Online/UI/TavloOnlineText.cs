@@ -83,6 +83,22 @@ public static class TavloOnlineText
     public const string GiftCodeInvalidReward = "Redeem failed. Reward configuration is invalid";
     public const string GiftCodeRewardSeparator = ", ";
 
+    // Purchases on the desktop store: the purchase sheet and the restore and recovery notices.
+    public const string PurchaseSheetHeading = "Confirm purchase";
+    public const string PurchaseSheetTestNotice = "Test purchase: the sandbox store charges nothing.";
+    public const string PurchaseSheetAccountPrefix = "Account: ";
+    public const string PurchaseSheetBuy = "Buy";
+    public const string PurchaseSheetPayLater = "Pay later";
+    public const string PurchaseSheetCancel = "Cancel";
+    public const string PurchaseSheetFooter = "Pay later leaves the purchase pending until the store completes it.";
+    public const string RestoreNeedsSession = "Please continue before restoring your purchases.";
+    public const string RestoreUnavailable = "Your previous items can't be checked right now. Please try again later.";
+    public const string RestoreBusy = "Please wait for the current request to finish.";
+    public const string RestoreChecking = "Checking your previous items...";
+    public const string RecoveryQueryFailed = "We couldn't check previous purchases just now. Please try again later.";
+    public const string RecoveryPending = "Some items are still being checked. They will appear automatically.";
+    public const string RecoveryNone = "There are no previous purchases to restore.";
+
     private static readonly Dictionary<string, string> Texts = new(StringComparer.Ordinal)
     {
         [TavloOnlineTextKey.LoadingDefaultStatus] = "Preparing",

@@ -1,10 +1,11 @@
+using Tavlo.Engine.Core;
 using Tavlo.Game.Puzzle;
 
 namespace Orvane.Online;
 
 /// <summary>
-/// The game's screens as the online layer refreshes them. The screen registry implements it and registers itself
-/// with <see cref="TavloOnlineUi.RegisterScreens"/>; each method does nothing when its screen does not exist.
+/// The game's screens as the online layer refreshes them. The screen registry (a component of the scene)
+/// implements it; each method does nothing when its screen does not exist.
 /// </summary>
 public interface ITavloPlayerStateScreens
 {
@@ -21,18 +22,8 @@ public interface ITavloPlayerStateScreens
 /// <summary>Brings the visible counters up to date after the online layer changed coins, boosters or lives.</summary>
 public static class TavloOnlineUi
 {
-    /// <summary>The registered screens; null before the game scene exists and after it is gone.</summary>
-    public static ITavloPlayerStateScreens? Screens { get; private set; }
-
-    public static void RegisterScreens(ITavloPlayerStateScreens screens)
-    {
-        if (screens != null) Screens = screens;
-    }
-
-    public static void UnregisterScreens(ITavloPlayerStateScreens screens)
-    {
-        if (screens != null && ReferenceEquals(Screens, screens)) Screens = null;
-    }
+    /// <summary>The screens of the current world's scene; null before the game scene exists and after it is gone.</summary>
+    public static ITavloPlayerStateScreens? Screens => World.Current?.FindComponent<ITavloPlayerStateScreens>(includeInactive: true);
 
     /// <summary>
     /// Coin bar, home screen, game screen, shop, in that order; nothing while the game controller or the screen

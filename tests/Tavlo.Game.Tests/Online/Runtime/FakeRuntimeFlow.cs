@@ -60,7 +60,6 @@ public static class RuntimeTestState
         if (GoogleSdkRuntime.BootstrapFlow is { } flow) GoogleSdkRuntime.Unregister(flow);
         while (GoogleSdkRuntime.SuppressDirtyDepth > 0) GoogleSdkRuntime.SuppressCloudSaveNotifications(false);
         GoogleSdkRuntime.IsDevelopmentHost = false;
-        if (TavloOnlineUi.Screens is { } screens) TavloOnlineUi.UnregisterScreens(screens);
         RechargeProductCatalog.SetInstance(null);
         GameManager.instance = null;
     }

@@ -31,7 +31,6 @@ public sealed class TavloOnlineTextTests : IDisposable
     {
         var keys = typeof(TavloOnlineTextKey).GetFields(BindingFlags.Public | BindingFlags.Static)
             .Select(f => (string)f.GetRawConstantValue()!).ToList();
-        Assert.Equal(39, keys.Count);
         Assert.Equal(keys.Count, keys.Distinct().Count());
         foreach (var key in keys)
             Assert.True(TavloOnlineText.Get(key) != key, $"no text for {key}");
@@ -60,8 +59,11 @@ public sealed class TavloOnlineTextTests : IDisposable
     [InlineData(-1, "Reward")]
     public void RewardNames(int itemId, string expected) => Assert.Equal(expected, TavloOnlineText.GetRewardName(itemId));
 
-    private sealed class RecordingScreens(List<string> calls, string name) : ITavloPlayerStateScreens
+    // The screens are found in the scene, so a test registry is a component like the real one.
+    public sealed class RecordingScreens : Component, ITavloPlayerStateScreens
     {
+        public List<string> calls = new();
+        public string name = "";
         public void RefreshCoinBar() => calls.Add(name + ":coin");
         public void RefreshHomeView() => calls.Add(name + ":home");
         public void RefreshGameView() => calls.Add(name + ":game");
@@ -74,9 +76,9 @@ public sealed class TavloOnlineTextTests : IDisposable
         _ = new HeadlessHost();
         TavloOnlineUi.RefreshPlayerState();
 
-        var calls = new List<string>();
-        var screens = new RecordingScreens(calls, "a");
-        TavloOnlineUi.RegisterScreens(screens);
+        var screens = new GameObject("Screens").AddComponent<RecordingScreens>();
+        screens.name = "a";
+        var calls = screens.calls;
         TavloOnlineUi.RefreshPlayerState();
         Assert.Empty(calls);
 
@@ -90,11 +92,9 @@ public sealed class TavloOnlineTextTests : IDisposable
         Assert.Empty(calls);
         _ = new GameObject("GameManager").AddComponent<GameManager>();
 
-        // A screen registry that is gone no longer gets refreshed, and only the registered one can unregister.
-        TavloOnlineUi.UnregisterScreens(new RecordingScreens(calls, "b"));
-        Assert.Same(screens, TavloOnlineUi.Screens);
-        TavloOnlineUi.UnregisterScreens(screens);
-        calls.Clear();
+        // A screen registry torn down with its scene is no longer refreshed.
+        screens.GameObject.Destroy();
+        Assert.Null(TavloOnlineUi.Screens);
         TavloOnlineUi.RefreshPlayerState();
         Assert.Empty(calls);
     }

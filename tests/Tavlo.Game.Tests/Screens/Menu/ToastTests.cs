@@ -95,7 +95,7 @@ public sealed class ToastTests
     public void The_toast_keeps_showing_across_a_scene_reload_and_is_not_duplicated()
     {
         var host = NewHost();
-        host.World.SceneBuilder = w => new GameObject("SceneObject", world: w);
+        host.World.SceneBuilder = w => _ = new GameObject("SceneObject", world: w);
         host.World.LoadScene();
         host.Step();
         ToastNotification.Show("Across");

@@ -1,0 +1,216 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Orvane.Online;
+using Tavlo.Desktop.Cli;
+using Tavlo.Desktop.Hosting;
+using Tavlo.Engine.Core;
+using Tavlo.Engine.Storage;
+using Tavlo.Server;
+
+namespace Tavlo.Desktop.Online;
+
+/// <summary>Where the game's online layer points.</summary>
+public enum OnlineMode { Embedded, Standalone, Offline }
+
+/// <summary>
+/// Decides and prepares the online layer of one run: the embedded server on a free loopback port (the default), a
+/// standalone server named by --server or the profile's "server.json", or none (--offline). The app secret of a
+/// standalone server comes from the environment or a file, never from the command line, and is never logged.
+/// </summary>
+public sealed class OnlineStartup : IAsyncDisposable
+{
+    public const string ConfigFileName = "server.json";
+    public const string SecretFileName = "server-secret";
+    public const string SecretVariable = "TAVLO_APP_SECRET";
+    /// <summary>The embedded server keeps its database and generated keys here, under the profile's data folder.</summary>
+    public const string ServerFolderName = "server";
+    public const string OfflineNotice = "The game server could not start, so you are playing offline.";
+
+    private readonly ILogger _log;
+    private Task<TavloServerHost>? _starting;
+    private TavloServerHost? _server;
+
+    private OnlineStartup(OnlineMode mode, ILogger log)
+    {
+        Mode = mode;
+        _log = log;
+    }
+
+    public OnlineMode Mode { get; private set; }
+    public string BaseUrl { get; private set; } = "";
+    public string AppId { get; private set; } = "";
+    public string WebClientId { get; private set; } = "";
+    private string _appSecret = "";
+    /// <summary>Why the run went offline against its wish; shown once as a toast.</summary>
+    public string? Notice { get; private set; }
+    public TavloServerHost? Server => _server;
+
+    /// <summary>Reads the command line and the profile's settings; an embedded server starts in the background at once.</summary>
+    public static OnlineStartup Begin(DesktopOptions options, DataFolders folders, ILogger _log, Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        if (options.Offline) return new OnlineStartup(OnlineMode.Offline, _log);
+
+        var url = options.Server;
+        JsonObject? file = null;
+        var configPath = Path.Combine(folders.Config, ConfigFileName);
+        if (File.Exists(configPath))
+        {
+            try { file = JsonNode.Parse(File.ReadAllText(configPath)) as JsonObject; }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            {
+                _log.Write(LogLevel.Error, $"Online: {configPath} cannot be read ({e.Message}); it is ignored.");
+            }
+            url ??= Text(file, "url");
+        }
+        if (!string.IsNullOrWhiteSpace(url))
+        {
+            var standalone = new OnlineStartup(OnlineMode.Standalone, _log)
+            {
+                BaseUrl = url.Trim().TrimEnd('/'),
+                AppId = Text(file, "appId") ?? TavloServerOptions.DefaultAppId,
+                WebClientId = Text(file, "webClientId") ?? TavloServerOptions.DefaultWebClientId,
+            };
+            standalone._appSecret = ReadSecret(env, file, folders.Config, _log) ?? "";
+            if (standalone._appSecret.Length == 0)
+            {
+                _log.Write(LogLevel.Error, $"Online: no app secret for the server at {standalone.BaseUrl}: set {SecretVariable} or put it in {Path.Combine(folders.Config, SecretFileName)}. Starting offline.");
+                standalone.Mode = OnlineMode.Offline;
+                standalone.Notice = "No app secret is set for the game server, so you are playing offline.";
+            }
+            else
+            {
+                _log.Write(LogLevel.Info, $"Online: standalone game server {standalone.BaseUrl}, app id {standalone.AppId}");
+            }
+            return standalone;
+        }
+
+        var embedded = new OnlineStartup(OnlineMode.Embedded, _log);
+        var dataDir = Path.Combine(folders.Data, ServerFolderName);
+        embedded._starting = Task.Run(async () =>
+        {
+            var host = await TavloServerHost.StartAsync(new TavloServerOptions
+            {
+                DataDir = dataDir,
+                Port = 0,
+                EnableSandbox = true,
+            }).ConfigureAwait(false);
+            // Not awaited: it runs beside the scene's construction.
+            _ = Task.Run(() => WarmUp(host.BaseUrl));
+            return host;
+        });
+        return embedded;
+    }
+
+    /// <summary>
+    /// Throw-away requests beside the scene's construction, so the first real ones (terms, sign-in) find the HTTP
+    /// stacks of both ends compiled. Failures do not matter.
+    /// </summary>
+    private static async Task WarmUp(string baseUrl)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            using (await http.GetAsync(baseUrl + "/api/v1/legal/login-bundle?locale=en-US").ConfigureAwait(false)) { }
+            using var body = new StringContent("{\"account_id\":\"-\",\"nonce\":\"n\",\"audience\":\"a\"}", System.Text.Encoding.UTF8, "application/json");
+            using (await http.PostAsync(baseUrl + "/sandbox/signin/token", body).ConfigureAwait(false)) { }
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+    }
+
+    /// <summary>Waits for the embedded server (bounded); a server that cannot start leaves the run offline.</summary>
+    public void Finish(TimeSpan timeout)
+    {
+        if (_starting == null) return;
+        try
+        {
+            if (!_starting.Wait(timeout)) throw new TimeoutException($"it did not start within {timeout.TotalSeconds:0} s");
+            _server = _starting.Result;
+            BaseUrl = _server.BaseUrl;
+            AppId = _server.AppId;
+            _appSecret = _server.AppSecret;
+            WebClientId = _server.WebClientId;
+            _log.Write(LogLevel.Info, $"Online: embedded game server {BaseUrl}, data {_server.DataDir}");
+        }
+        catch (Exception e)
+        {
+            var why = e is AggregateException a ? a.GetBaseException().Message : e.Message;
+            _log.Write(LogLevel.Error, $"Online: the embedded game server could not start ({why}); the game starts offline.");
+            Mode = OnlineMode.Offline;
+            Notice = OfflineNotice;
+            // A server that starts late is stopped, not left running.
+            _ = _starting.ContinueWith(t => { if (t.IsCompletedSuccessfully) _ = t.Result.StopAsync(); }, TaskScheduler.Default);
+        }
+        _starting = null;
+    }
+
+    /// <summary>What the game's online layer gets from this run.</summary>
+    public OnlineHostServices HostServices(World world, IAssetSource assets)
+    {
+        if (Mode == OnlineMode.Offline)
+        {
+            return new OnlineHostServices
+            {
+                // Without a server the online layer is "not configured": no sign-in, no session, no error.
+                ConfigureConfig = config => config.ApplyOverrides(gameServerBaseUrl: "", appSecret: "", googleWebClientId: ""),
+                StartupNotice = Notice,
+                Quit = w => w.RequestQuit(),
+            };
+        }
+        var timeout = TimeSpan.FromSeconds(Math.Max(1, GoogleSdkLocalConfig.Load(assets).timeoutSeconds));
+        var bridge = new DesktopCredentialBridge(world, new SandboxSignInClient(BaseUrl, timeout));
+        var secret = _appSecret;
+        return new OnlineHostServices
+        {
+            ConfigureConfig = config => config.ApplyOverrides(gameServerBaseUrl: BaseUrl, appId: AppId, appSecret: secret, googleWebClientId: WebClientId),
+            CredentialBridge = bridge,
+            // The store account is the account of the sandbox sign-in.
+            BillingClientFactory = () => new Store.SandboxBillingClient(BaseUrl, () => bridge.RememberedAccount,
+                TavloPurchaseSheet.EnsureCreated(world), (int)timeout.TotalSeconds),
+            ServerDescription = BaseUrl,
+            OfferPlayOffline = Mode == OnlineMode.Standalone,
+            Quit = w => w.RequestQuit(),
+        };
+    }
+
+    private static string? ReadSecret(Func<string, string?> env, JsonObject? file, string configFolder, ILogger _log)
+    {
+        var fromEnv = env(SecretVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnv)) return fromEnv.Trim();
+        var path = Text(file, "appSecretFile") is { } named
+            ? Path.IsPathRooted(named) ? named : Path.Combine(configFolder, named)
+            : Path.Combine(configFolder, SecretFileName);
+        if (!File.Exists(path)) return null;
+        try { return File.ReadAllText(path).Trim(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Write(LogLevel.Error, $"Online: the app secret file {path} cannot be read ({e.Message}).");
+            return null;
+        }
+    }
+
+    private static string? Text(JsonObject? o, string name) =>
+        o?[name] is JsonValue v && v.TryGetValue<string>(out var s) && !string.IsNullOrWhiteSpace(s) ? s.Trim() : null;
+
+    /// <summary>Stops the embedded server cleanly (requests still running may finish, bounded).</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (_starting != null)
+        {
+            // Never used (the window did not open): stop it without a word.
+            try
+            {
+                if (_starting.Wait(TimeSpan.FromSeconds(10))) _server = _starting.Result;
+            }
+            catch (AggregateException) { }
+            _starting = null;
+        }
+        if (_server != null)
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+            try { await _server.StopAsync(cts.Token).ConfigureAwait(false); }
+            catch (Exception e) { _log.Write(LogLevel.Warning, "Online: the embedded server did not stop cleanly: " + e.Message); }
+            _server = null;
+        }
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Tavlo.Engine.Core;
+using Tavlo.Engine.Rendering;
+using Tavlo.Engine.UI;
+
+namespace Orvane.Online;
+
+/// <summary>What the player chose on the purchase sheet.</summary>
+public enum PurchaseSheetChoice
+{
+    Buy,
+    PayLater,
+    Cancel,
+}
+
+/// <summary>What the purchase sheet shows.</summary>
+public sealed record PurchaseSheetRequest(string Title, string Description, string Price, string Account);
+
+/// <summary>Asks the player to confirm a store purchase; answers exactly once, on the main thread.</summary>
+public interface IPurchaseSheetPresenter
+{
+    void Show(PurchaseSheetRequest request, Action<PurchaseSheetChoice> answer);
+}
+
+/// <summary>
+/// The desktop store's purchase confirmation: above the waiting overlay, below toasts, plainly a test purchase that
+/// charges nothing. Buy, Pay later (a pending purchase) and Cancel; Enter buys, Escape and the close control
+/// cancel. The card shrinks to fit small windows.
+/// </summary>
+public sealed class TavloPurchaseSheet : Component, IPurchaseSheetPresenter
+{
+    public const string RootName = "TavloPurchaseSheet";
+    public const int SortOrder = 6100;
+    private const float CardWidth = 900;
+    private const float CardHeight = 900;
+    private const float Margin = 24;
+
+    private RectTransform? rootRect;
+    private RectTransform? card;
+    private Text? titleText, descriptionText, priceText, accountText;
+    private readonly List<(RectTransform Rect, float X, float Y, float W, float H, Text? Label, float Font)> placed = new();
+    private Action<PurchaseSheetChoice>? pending;
+    private int shownFrames;
+
+    /// <summary>Answers by itself this many frames after opening (unattended runs); none to wait for the player.</summary>
+    public PurchaseSheetChoice? AutoAnswer { get; set; }
+    public int AutoAnswerDelayFrames { get; set; } = 30;
+
+    public bool IsOpen => pending != null && GameObject.ActiveSelf;
+    public PurchaseSheetRequest? Current { get; private set; }
+
+    /// <summary>The sheet of the current world, built on first use and kept across scene loads.</summary>
+    public static TavloPurchaseSheet EnsureCreated(World world)
+    {
+        var existing = world.Roots.FirstOrDefault(r => r.Name == RootName && !r.IsDestroyed)?.GetComponent<TavloPurchaseSheet>();
+        if (existing != null) return existing;
+        var canvas = UiFactory.CreateCanvas(world, RootName, SortOrder);
+        canvas.GameObject.DontDestroyOnReload();
+        var scaler = canvas.GameObject.GetComponent<CanvasScaler>()!;
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        scaler.MatchWidthOrHeight = 0.5f;
+        var sheet = canvas.GameObject.AddComponent<TavloPurchaseSheet>();
+        sheet.Build();
+        canvas.GameObject.SetActive(false);
+        return sheet;
+    }
+
+    private void Build()
+    {
+        rootRect = GameObject.GetComponent<RectTransform>();
+        var blocker = UiFactory.CreateImage("InputBlocker", Transform, new Color(0, 0, 0, 0.55f));
+        blocker.RectTransform.Stretch();
+        // A click outside the card cancels, as on a phone's sheet.
+        blocker.GameObject.AddComponent<Button>().OnClick.AddListener(() => Answer(PurchaseSheetChoice.Cancel));
+        blocker.GameObject.GetComponent<Button>()!.Transition = SelectionTransition.None;
+        var cardImage = UiFactory.CreateImage("Card", blocker.Transform, Color.Hex("#FFFFFF"));
+        cardImage.CornerRadius = 28;
+        // The card swallows its own clicks so they do not reach the blocker.
+        cardImage.GameObject.AddComponent<Button>().Transition = SelectionTransition.None;
+        card = cardImage.RectTransform;
+        card.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        card.Pivot = new Vector2(0.5f, 0.5f);
+
+        var dark = Color.Hex("#1F2633");
+        var muted = Color.Hex("#5B6577");
+        Label("Heading", TavloOnlineText.PurchaseSheetHeading, 44, dark, 40, 40, CardWidth - 160, 64, FontStyle.Bold);
+        Label("TestNotice", TavloOnlineText.PurchaseSheetTestNotice, 30, Color.Hex("#A14A00"), 40, 112, CardWidth - 80, 84);
+        titleText = Label("ProductTitle", "", 40, dark, 40, 216, CardWidth - 80, 56, FontStyle.Bold);
+        descriptionText = Label("ProductDescription", "", 32, muted, 40, 278, CardWidth - 80, 90);
+        priceText = Label("Price", "", 56, dark, 40, 380, CardWidth - 80, 80, FontStyle.Bold);
+        accountText = Label("Account", "", 30, muted, 40, 470, CardWidth - 80, 50);
+
+        SheetButton("Buy", TavloOnlineText.PurchaseSheetBuy, Color.Hex("#2E9E5B"), Color.White, 40, 560, CardWidth - 80, 100, PurchaseSheetChoice.Buy);
+        SheetButton("PayLater", TavloOnlineText.PurchaseSheetPayLater, Color.Hex("#E6EAF0"), dark, 40, 676, (CardWidth - 100) / 2, 96, PurchaseSheetChoice.PayLater);
+        SheetButton("Cancel", TavloOnlineText.PurchaseSheetCancel, Color.Hex("#E6EAF0"), dark, 60 + (CardWidth - 100) / 2, 676, (CardWidth - 100) / 2, 96, PurchaseSheetChoice.Cancel);
+        SheetButton("Close", "×", Color.Hex("#E6EAF0"), dark, CardWidth - 112, 36, 72, 72, PurchaseSheetChoice.Cancel);
+        Label("Footer", TavloOnlineText.PurchaseSheetFooter, 26, muted, 40, 796, CardWidth - 80, 70);
+    }
+
+    private Text Label(string name, string value, float font, Color color, float x, float y, float w, float h, FontStyle style = FontStyle.Regular)
+    {
+        var text = UiFactory.CreateText(name, card!.Transform, value, font, color, TextAnchor.MiddleLeft);
+        text.FontStyle = style;
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        text.BestFit = true;
+        placed.Add((text.RectTransform, x, y, w, h, text, font));
+        return text;
+    }
+
+    private Button SheetButton(string name, string label, Color background, Color labelColor, float x, float y, float w, float h, PurchaseSheetChoice choice)
+    {
+        var button = UiFactory.CreateButton(name, card!.Transform, label, out var text, 40, background, labelColor);
+        button.GameObject.GetComponent<Image>()!.CornerRadius = 18;
+        text.FontStyle = FontStyle.Bold;
+        button.OnClick.AddListener(() => Answer(choice));
+        placed.Add((button.RectTransform, x, y, w, h, text, 40));
+        return button;
+    }
+
+    public void Show(PurchaseSheetRequest request, Action<PurchaseSheetChoice> answer)
+    {
+        // A sheet still open for an earlier launch ends as cancelled, so every launch gets its one answer.
+        if (pending != null) Answer(PurchaseSheetChoice.Cancel);
+        Current = request;
+        titleText!.Value = request.Title;
+        descriptionText!.Value = request.Description;
+        priceText!.Value = request.Price;
+        accountText!.Value = TavloOnlineText.PurchaseSheetAccountPrefix + request.Account;
+        pending = answer;
+        shownFrames = 0;
+        GameObject.SetActive(true);
+        Layout();
+        TavloFaultPoints.Reach(TavloFaultPoints.SheetOpen);
+    }
+
+    /// <summary>Ends the sheet with <paramref name="choice"/>; nothing when it is not open.</summary>
+    public void Answer(PurchaseSheetChoice choice)
+    {
+        var cb = pending;
+        if (cb == null) return;
+        pending = null;
+        Current = null;
+        GameObject.SetActive(false);
+        cb(choice);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (pending == null) return;
+        Layout();
+        shownFrames++;
+        var input = World.Input;
+        if (input.GetKeyDown(Key.Enter)) Answer(PurchaseSheetChoice.Buy);
+        else if (input.GetKeyDown(Key.Escape)) Answer(PurchaseSheetChoice.Cancel);
+        else if (AutoAnswer is { } auto && shownFrames >= AutoAnswerDelayFrames) Answer(auto);
+    }
+
+    /// <summary>Places the card at its full size when it fits, shrunk evenly when the window is smaller.</summary>
+    private void Layout()
+    {
+        if (rootRect == null || card == null) return;
+        var w = rootRect.Width;
+        var h = rootRect.Height;
+        var scale = 1f;
+        if (w > 0 && h > 0) scale = Math.Min(1f, Math.Min((w - 2 * Margin) / CardWidth, (h - 2 * Margin) / CardHeight));
+        scale = Math.Max(scale, 0.2f);
+        card.SizeDelta = new Vector2(CardWidth * scale, CardHeight * scale);
+        card.AnchoredPosition = Vector2.Zero;
+        foreach (var (rect, x, y, ew, eh, label, font) in placed)
+        {
+            rect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+            rect.Pivot = new Vector2(0, 1);
+            rect.SizeDelta = new Vector2(ew * scale, eh * scale);
+            rect.AnchoredPosition = new Vector2(x * scale, -y * scale);
+            if (label != null) label.FontSize = font * scale;
+        }
+    }
+}

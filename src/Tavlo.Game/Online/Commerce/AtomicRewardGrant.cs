@@ -1,0 +1,92 @@
+using System.Text.Json;
+using Tavlo.Engine.Core;
+using Tavlo.Engine.Storage;
+
+namespace Orvane.Online;
+
+/// <summary>
+/// Grants a reward and records it as granted in one durable preferences write: the game's own flushes are held back
+/// while the items are applied, the caller's bookkeeping (cache removal) and the ledger entries are written, and
+/// the store is flushed once. A kill before that flush leaves nothing granted and everything still cached; a kill
+/// after it leaves the grant and its ledger entry, so it is never granted again.
+/// </summary>
+public static class AtomicRewardGrant
+{
+    public const string LedgerKey = "tavlo_reward_ledger";
+    /// <summary>Granted tokens and order numbers kept; older ones fall out first.</summary>
+    public const int LedgerCapacity = 256;
+
+    /// <summary>True when any of the ids was already granted.</summary>
+    public static bool IsGranted(IPreferences preferences, IEnumerable<string?> ids)
+    {
+        var ledger = ReadLedger(preferences);
+        return ids.Any(id => !string.IsNullOrEmpty(id) && ledger.Contains(id, StringComparer.Ordinal));
+    }
+
+    /// <summary>
+    /// Applies <paramref name="reward"/> through <paramref name="rewardService"/>, then <paramref name="alsoWrite"/>,
+    /// then the ledger entries, and flushes once. False (and nothing written by the grant) when the reward cannot
+    /// be applied.
+    /// </summary>
+    public static bool Apply(RewardService rewardService, RewardGrantData? reward, IEnumerable<string?> ledgerIds,
+        Action<IPreferences>? alsoWrite = null)
+    {
+        var world = World.Current ?? throw new InvalidOperationException("A reward needs a running world.");
+        var real = world.Preferences;
+        var deferred = new DeferredSavePreferences(real);
+        bool applied;
+        world.Preferences = deferred;
+        // A cloud save asked for by a game operation (infinite lives) could write and flush the store half-way
+        // through the grant; the caller asks for its own save once the grant is durable.
+        GoogleSdkRuntime.SuppressCloudSaveNotifications(true);
+        try
+        {
+            applied = rewardService.ApplyReward(reward);
+        }
+        finally
+        {
+            GoogleSdkRuntime.SuppressCloudSaveNotifications(false);
+            world.Preferences = real;
+        }
+        if (!applied) return false;
+        TavloFaultPoints.Reach(TavloFaultPoints.RewardApplied);
+        alsoWrite?.Invoke(real);
+        var ledger = ReadLedger(real);
+        foreach (var id in ledgerIds)
+            if (!string.IsNullOrEmpty(id) && !ledger.Contains(id, StringComparer.Ordinal)) ledger.Add(id);
+        if (ledger.Count > LedgerCapacity) ledger.RemoveRange(0, ledger.Count - LedgerCapacity);
+        real.SetString(LedgerKey, JsonSerializer.Serialize(ledger));
+        real.Save();
+        TavloFaultPoints.Reach(TavloFaultPoints.AfterGrantWrite);
+        return true;
+    }
+
+    private static List<string> ReadLedger(IPreferences preferences)
+    {
+        var text = preferences.GetString(LedgerKey, "");
+        if (string.IsNullOrEmpty(text)) return new List<string>();
+        try
+        {
+            return JsonSerializer.Deserialize<List<string>>(text) ?? new List<string>();
+        }
+        catch (JsonException)
+        {
+            return new List<string>();
+        }
+    }
+
+    /// <summary>Passes everything through except the flush, which the grant does once at its end.</summary>
+    private sealed class DeferredSavePreferences(IPreferences inner) : IPreferences
+    {
+        public bool HasKey(string key) => inner.HasKey(key);
+        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+        public float GetFloat(string key, float defaultValue = 0f) => inner.GetFloat(key, defaultValue);
+        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+        public void SetInt(string key, int value) => inner.SetInt(key, value);
+        public void SetFloat(string key, float value) => inner.SetFloat(key, value);
+        public void SetString(string key, string value) => inner.SetString(key, value);
+        public void DeleteKey(string key) => inner.DeleteKey(key);
+        public void DeleteAll() => inner.DeleteAll();
+        public void Save() { }
+    }
+}

@@ -1,0 +1,40 @@
+using Tavlo.Engine.Core;
+
+namespace Orvane.Online;
+
+// Services that attach to the bootstrap flow. Each is optional: a start-up step whose service is absent is skipped,
+// and a facade call with no service gives the facade's "not available" answer.
+
+/// <summary>Purchases: billing set-up at start-up, start-up recovery, prices, purchase and restore.</summary>
+public interface IBootstrapCommerce
+{
+    /// <summary>A billing bridge exists (payments possible once a session exists).</summary>
+    bool HasBilling { get; }
+    /// <summary>A purchase is in progress (the flow's purchaseFlowRunning).</summary>
+    bool IsPurchaseRunning { get; }
+    /// <summary>Start-up step "Preparing online services...": answers once, on the main thread.</summary>
+    void InitializeBilling(Component runner, Action<bool, string> callback);
+    /// <summary>Start-up step "Finalizing startup...": answers success and the recovery message once.</summary>
+    void RecoverStartup(Component runner, Action<bool, string> callback);
+    string GetLocalizedPrice(RechargeProductDefinition definition);
+    void StartPurchase(RechargeProductDefinition definition, Action? legacyGrantAction);
+    void RestorePurchases(Action<bool, string>? callback);
+}
+
+/// <summary>Cloud save: the initial sync at start-up and the save requests of the game.</summary>
+public interface IBootstrapCloudSave
+{
+    /// <summary>Start-up step "Syncing account data...": reports once when done, whatever the outcome.</summary>
+    void TryInitialSync(Component runner, Action onCompleted);
+    void MarkDirty(string reason);
+    void SaveNow(string reason);
+    /// <summary>Before a sign-out or switch resets the session: send the old user's pending save, then call back.</summary>
+    void BeforeAccountReset(Component runner, Action onCompleted);
+}
+
+/// <summary>Gift codes.</summary>
+public interface IBootstrapGiftCodes
+{
+    void Redeem(string code, Action<bool, string>? callback);
+    void RedeemDetailed(string code, Action<ServiceResult<RedeemResponseData>>? callback);
+}

@@ -1,0 +1,56 @@
+using System.Text.Json;
+using Orvane.Online;
+using Tavlo.Desktop.Tests.PurchaseChild;
+using Tavlo.Engine.Storage;
+
+// Usage: child <buy|start|restore> --server URL --app-id ID --web-client-id ID --account ACCOUNT --profile DIR
+//        --assets DIR [--product KEY] [--answer buy|later|cancel]; the app secret comes from TAVLO_TEST_APP_SECRET.
+// Prints one JSON line with the outcome. The fault point in TAVLO_FAULT_POINT (if any) kills it on the way.
+var mode = args.Length > 0 ? args[0] : "start";
+string Arg(string name, string fallback = "")
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+}
+
+var settings = new CommerceSettings(Arg("--server"), Arg("--app-id"), Environment.GetEnvironmentVariable("TAVLO_TEST_APP_SECRET") ?? "",
+    Arg("--web-client-id"), Arg("--account"));
+var profile = Arg("--profile");
+Directory.CreateDirectory(profile);
+var prefs = new FilePreferences(Path.Combine(profile, "prefs.json"));
+using var game = new HeadlessCommerceGame(settings, prefs, Arg("--assets"));
+var startup = game.StartUp(out var startCoins);
+string restoreMessage = "";
+if (mode == "buy")
+{
+    game.Flow.Sheet.AutoAnswer = Arg("--answer", "buy") switch
+    {
+        "later" => PurchaseSheetChoice.PayLater,
+        "cancel" => PurchaseSheetChoice.Cancel,
+        _ => PurchaseSheetChoice.Buy,
+    };
+    game.Flow.Sheet.AutoAnswerDelayFrames = int.Parse(Arg("--sheet-frames", "5"), System.Globalization.CultureInfo.InvariantCulture);
+    var definition = RechargeProductCatalog.Instance.GetProductByKey(Arg("--product", "coin_150"));
+    GoogleSdkRuntime.StartPurchase(definition, null);
+    game.Until(() => !game.Flow.Commerce.Purchases.IsRunning, 60);
+    // The retry sequence after an unsettled submit runs up to 3 s.
+    var settle = DateTime.UtcNow.AddSeconds(double.Parse(Arg("--settle", "0.5"), System.Globalization.CultureInfo.InvariantCulture));
+    game.Until(() => DateTime.UtcNow > settle, 60);
+}
+else if (mode == "restore")
+{
+    bool? done = null;
+    GoogleSdkRuntime.RestorePurchases((ok, message) => { done = ok; restoreMessage = message; });
+    game.Until(() => done != null, 60);
+}
+var (created, pending) = game.Flow.Commerce.Recovery.CountForCurrentUser();
+Console.WriteLine(JsonSerializer.Serialize(new
+{
+    coins = game.Game.coinValue,
+    startCoins,
+    created,
+    pending,
+    recovered = startup?.RecoveredCount ?? 0,
+    toasts = game.Toasts,
+    restore = restoreMessage,
+}));

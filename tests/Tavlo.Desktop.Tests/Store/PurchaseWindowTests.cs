@@ -1,0 +1,46 @@
+using System.Text.Json;
+using Tavlo.Desktop.Tests.Support;
+
+namespace Tavlo.Desktop.Tests.Store;
+
+/// <summary>The real program under a display: sign in, open the shop, buy a coin pack through the purchase sheet.</summary>
+[Collection("Window")]
+public sealed class PurchaseWindowTests
+{
+    // The agreement box has no label of its own; it sits at the left of its row in the default 540 x 960 window.
+    private const string Script = """
+        0.2 wait-text Continue with Google 30
+        0.5 tap 92 565
+        0.8 tap-text Continue with Google
+        0.9 wait-text Sandbox Player One 15
+        1.0 tap-text Sandbox Player One
+        1.1 wait-text Play 30
+        1.5 tap-text Shop
+        1.6 wait-text $0.99 10
+        2.0 tap-text 150
+        2.1 wait-text Confirm purchase 15
+        2.2 wait-text Test purchase: the sandbox store charges nothing. 1
+        2.5 key Enter
+        2.6 wait-text All set! Your items are ready. Coin +150 20
+        2.7 wait-text 200 10
+        3.0 quit
+        """;
+
+    [WindowFact]
+    public void A_coin_pack_bought_through_the_sheet_shows_in_the_coin_bar()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("buy.txt"), Script);
+        var dump = dir.File("buy.json");
+        var r = ProgramRunner.RunWindowed("--profile", dir.File("profile"), "--script", dir.File("buy.txt"), "--ui-dump", dump);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var texts = doc.RootElement.GetProperty("elements").EnumerateArray().Select(e => e.GetProperty("text").GetString()).ToList();
+        Assert.Contains("200", texts);
+        Assert.DoesNotContain("Confirm purchase", texts);
+        // One success toast: the coins are named in it, never in a second one.
+        Assert.DoesNotContain("Coin +150", texts);
+        Assert.Contains("recharge submit paid", r.Stderr + File.ReadAllText(dir.File("profile/logs/tavlo.log")));
+    }
+}
