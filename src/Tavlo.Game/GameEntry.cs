@@ -8,8 +8,8 @@ public sealed class GameOptions
 {
     /// <summary>Test mode: this level starts at once and level progress is not kept. Null for normal play.</summary>
     public int? LevelTest { get; init; }
-    /// <summary>Developer keys (G adds 1000 coins).</summary>
-    public bool DeveloperKeys { get; init; } = true;
+    /// <summary>Developer keys (G adds 1000 coins); off unless the program asks for them.</summary>
+    public bool DeveloperKeys { get; init; }
     /// <summary>Enter the game right after the scene is built (off when a start-up sequence enters it later).</summary>
     public bool EnterAtStart { get; init; } = true;
     /// <summary>

@@ -1,5 +1,5 @@
 using Tavlo.Game.Puzzle;
-using Tavlo.LevelGen.Simulation;
+using Tavlo.Game.Puzzle.Rules;
 
 namespace Tavlo.LevelGen;
 

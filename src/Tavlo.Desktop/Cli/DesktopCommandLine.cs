@@ -51,6 +51,7 @@ public sealed class DesktopCommandLine
     private readonly Option<int?> _demoTiles;
     private readonly Option<bool> _demo;
     private readonly Option<int?> _level;
+    private readonly Option<bool> _devKeys;
     private readonly Option<bool> _noDevKeys;
     private readonly Option<int?> _seed;
     private readonly Option<string?> _server;
@@ -105,9 +106,14 @@ public sealed class DesktopCommandLine
         };
         _level = WholeNumber("--level", "N",
             "Test mode: start level N at once, skipping the home screen; progress is not advanced.", 1, 1_000_000);
+        _devKeys = new Option<bool>("--dev-keys")
+        {
+            Description = "Turn on the developer keys (G adds 1000 coins, C takes a life); off otherwise.",
+        };
+        // Kept so older scripts still start; the keys are off unless --dev-keys is given.
         _noDevKeys = new Option<bool>("--no-dev-keys")
         {
-            Description = "Turn off the developer keys (G adds 1000 coins).",
+            Description = "Accepted for older scripts; does nothing (the developer keys are off by default).",
         };
 
         _seed = WholeNumber("--seed", "N",
@@ -133,7 +139,7 @@ public sealed class DesktopCommandLine
 
         _root = new RootCommand("Tavlo: a hexagonal stack-sorting puzzle game.")
         {
-            _profile, _frames, _screenshot, _uiDump, _script, _stats, _level, _seed, _noDevKeys, _demo, _demoTiles, _server, _offline,
+            _profile, _frames, _screenshot, _uiDump, _script, _stats, _level, _seed, _devKeys, _noDevKeys, _demo, _demoTiles, _server, _offline,
         };
         foreach (var option in _root.Options)
         {
@@ -207,7 +213,7 @@ public sealed class DesktopCommandLine
         DemoTiles = r.GetValue(_demoTiles),
         Demo = r.GetValue(_demo) || r.GetValue(_demoTiles) != null,
         Level = r.GetValue(_level),
-        DeveloperKeys = !r.GetValue(_noDevKeys),
+        DeveloperKeys = r.GetValue(_devKeys),
         Seed = r.GetValue(_seed),
         Server = r.GetValue(_server),
         Offline = r.GetValue(_offline),

@@ -33,8 +33,8 @@ public sealed record DesktopOptions
     /// <summary>Seed of the shared random generator, for runs that must deal the same pieces every time.</summary>
     public int? Seed { get; init; }
 
-    /// <summary>Whether the developer keys (G: +1000 coins) work.</summary>
-    public bool DeveloperKeys { get; init; } = true;
+    /// <summary>Whether the developer keys (G: +1000 coins) work; off unless asked for.</summary>
+    public bool DeveloperKeys { get; init; }
 
     /// <summary>Address of a standalone game server, instead of the embedded one.</summary>
     public string? Server { get; init; }

@@ -117,16 +117,16 @@ public sealed class FontSet : IDisposable
     public float LineHeight(float size) => size * LineHeightFactor;
 
     /// <summary>Draws one line with its line box's top-left at <paramref name="topLeft"/>.</summary>
-    public void Draw(string text, Vector2 topLeft, float size, FontStyle style, Raylib_cs.Color color)
+    public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float size, FontStyle style, Raylib_cs.Color color)
     {
-        if (string.IsNullOrEmpty(text) || size <= 0) return;
+        if (text.IsEmpty || size <= 0) return;
         // Centre the glyphs (ascender to descender = size) in the taller line box.
         var y = MathF.Round(topLeft.Y + size * (LineHeightFactor - 1f) / 2f);
         var styleIndex = StyleIndex(style);
         var m = _metrics[styleIndex];
         if (m == null)
         {
-            Raylib.DrawTextEx(Raylib.GetFontDefault(), text, new Vector2(topLeft.X, y), size, size / 10f, color);
+            Raylib.DrawTextEx(Raylib.GetFontDefault(), text.ToString(), new Vector2(topLeft.X, y), size, size / 10f, color);
             return;
         }
         var font = Atlas(styleIndex, size);

@@ -32,8 +32,8 @@ public sealed class UiRenderer(FontSet fonts, IconCache icons) : IDisposable
                     Sprite(c);
                     break;
                 case UiDrawKind.Text:
-                    if (!string.IsNullOrEmpty(c.Text) && c.Color.A > 0.002f)
-                        fonts.Draw(c.Text, new Vector2(c.Rect.X, c.Rect.Y), c.FontSize, c.FontStyle, ToRaylib(c.Color));
+                    if (!c.Chars.IsEmpty && c.Color.A > 0.002f)
+                        fonts.Draw(c.Chars.Span, new Vector2(c.Rect.X, c.Rect.Y), c.FontSize, c.FontStyle, ToRaylib(c.Color));
                     break;
                 case UiDrawKind.PushClip:
                 {

@@ -18,6 +18,9 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
+
+    /// <summary>Makes room for this many children up front, so objects that gather children in play never grow the list.</summary>
+    public void EnsureChildCapacity(int capacity) => _children.EnsureCapacity(capacity);
     public Transform GetChild(int index) => _children[index];
     public string Name => GameObject.Name;
 

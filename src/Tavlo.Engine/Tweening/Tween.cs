@@ -26,9 +26,12 @@ public sealed class Tween
     internal Vector3 FromV, ToV;
     internal Quaternion FromQ, ToQ;
     internal float FromF, ToF;
-    internal Vector3[] PathPoints = new Vector3[12];
+    // Room for the longest path of the game (a reward flight's two arcs of ten points), so a pooled tween
+    // moved from a short path to a long one does not grow its arrays mid-play.
+    private const int PathCapacity = 24;
+    internal Vector3[] PathPoints = new Vector3[PathCapacity];
     internal int PathCount;
-    internal float[] PathLengths = new float[12];
+    internal float[] PathLengths = new float[PathCapacity];
     internal float Elapsed;
     internal bool StartedValues;
     internal bool Unscaled;

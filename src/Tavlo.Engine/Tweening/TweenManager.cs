@@ -6,8 +6,9 @@ namespace Tavlo.Engine.Tweening;
 /// <summary>Runs tweens after the components' frame step. Nothing cancels a tween unless asked.</summary>
 public sealed class TweenManager
 {
-    private readonly List<Tween> _active = new();
-    private readonly Stack<Tween> _free = new();
+    // Sized for the busiest moments of play (a long chain with a clear and a reward flight), so they do not grow then.
+    private readonly List<Tween> _active = new(256);
+    private readonly Stack<Tween> _free = new(256);
     private int _nextId;
 
     public int ActiveCount => _active.Count;

@@ -15,6 +15,10 @@ public enum VerticalWrapMode { Truncate, Overflow }
 public sealed class Text : Graphic
 {
     private string _value = "";
+    // Set from characters (numbers formatted in place): the string is made only when someone reads Value.
+    private char[]? _chars;
+    private int _charCount;
+    private bool _fromChars;
     private float _fontSize = 32;
     private FontStyle _fontStyle;
     private bool _richText = true;
@@ -28,15 +32,67 @@ public sealed class Text : Graphic
     /// <summary>The text, with rich-text tags when <see cref="RichText"/> is on.</summary>
     public string Value
     {
-        get => _value;
+        get
+        {
+            if (_fromChars)
+            {
+                _value = new string(_chars!, 0, _charCount);
+                _fromChars = false;
+            }
+            return _value;
+        }
         set
         {
             value ??= "";
-            if (ReferenceEquals(value, _value) || value == _value) return;
+            if (_fromChars)
+            {
+                if (value.AsSpan().SequenceEqual(Content)) return;
+                _fromChars = false;
+            }
+            else if (ReferenceEquals(value, _value) || value == _value) return;
             _value = value;
             Layout.Invalidate();
         }
     }
+
+    /// <summary>
+    /// Sets the text from characters without making a string: a label whose numbers change every few frames
+    /// formats them into a buffer of its own and hands the characters over; the text keeps its own copy.
+    /// </summary>
+    public void SetValue(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Content)) return;
+        if (_chars == null || _chars.Length < value.Length) _chars = new char[Math.Max(32, value.Length * 2)];
+        value.CopyTo(_chars);
+        _charCount = value.Length;
+        _fromChars = true;
+        _value = "";
+        Layout.Invalidate();
+    }
+
+    /// <summary>Sets the text to a whole number in plain decimal, without making a string.</summary>
+    public void SetNumber(int value)
+    {
+        Span<char> buffer = stackalloc char[11];
+        value.TryFormat(buffer, out var n, default, System.Globalization.CultureInfo.InvariantCulture);
+        SetValue(buffer[..n]);
+    }
+
+    /// <summary>Sets the text to two whole numbers with a separator between them ("12/40"), without making a string.</summary>
+    public void SetNumbers(int first, char separator, int second)
+    {
+        Span<char> buffer = stackalloc char[23];
+        first.TryFormat(buffer, out var a, default, System.Globalization.CultureInfo.InvariantCulture);
+        buffer[a++] = separator;
+        second.TryFormat(buffer[a..], out var b, default, System.Globalization.CultureInfo.InvariantCulture);
+        SetValue(buffer[..(a + b)]);
+    }
+
+    /// <summary>Number of characters of the text (tags included), without making a string.</summary>
+    public int Length => Content.Length;
+
+    /// <summary>The current characters, whichever way they were set.</summary>
+    internal ReadOnlySpan<char> Content => _fromChars ? _chars.AsSpan(0, _charCount) : _value.AsSpan();
 
     public float FontSize
     {

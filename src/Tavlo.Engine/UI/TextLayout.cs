@@ -24,7 +24,8 @@ internal sealed class TextLayout
 
     internal struct Piece
     {
-        public string Text;
+        /// <summary>The piece's characters in the layout's plain text (valid until the text changes).</summary>
+        public ReadOnlyMemory<char> Text;
         public int Line;
         public float X, Width;
         public FontStyle Style;
@@ -81,7 +82,7 @@ internal sealed class TextLayout
         _parsed = true;
         _plainLen = 0;
         _runCount = 0;
-        var s = t.Value;
+        var s = t.Content;
         var baseStyle = t.FontStyle;
         if (!t.RichText)
         {
@@ -98,10 +99,11 @@ internal sealed class TextLayout
             if (c == '\r') continue;
             if (c == '<')
             {
-                var close = s.IndexOf('>', i + 1);
+                var found = s[(i + 1)..].IndexOf('>');
+                var close = found < 0 ? -1 : i + 1 + found;
                 if (close > i)
                 {
-                    var tag = s.AsSpan(i + 1, close - i - 1);
+                    var tag = s.Slice(i + 1, close - i - 1);
                     if (TryApplyTag(tag, ref bold, ref italic, ref colorDepth, colors))
                     {
                         i = close;
@@ -111,7 +113,7 @@ internal sealed class TextLayout
             }
             else if (c == '&')
             {
-                var rest = s.AsSpan(i);
+                var rest = s[i..];
                 if (rest.StartsWith("&lt;")) { c = '<'; i += 3; }
                 else if (rest.StartsWith("&gt;")) { c = '>'; i += 3; }
             }
@@ -408,8 +410,8 @@ internal sealed class TextLayout
                 if (e <= s) continue;
                 if (count == _pieces.Length) Array.Resize(ref _pieces, _pieces.Length * 2);
                 ref var p = ref _pieces[count++];
-                var span = _plain.AsSpan(s, e - s);
-                if (p.Text == null || !span.SequenceEqual(p.Text)) p.Text = new string(span);
+                // Pieces point into the plain text, so a changed label makes no new strings.
+                p.Text = new ReadOnlyMemory<char>(_plain, s, e - s);
                 p.Line = li;
                 p.X = MeasureRange(m, size, line.Start, s, ref hint);
                 p.Width = MeasureRange(m, size, s, e, ref hint);

@@ -29,7 +29,14 @@ public struct UiDrawCommand
     public float CornerRadius;
     public float Thickness;
     public Sprite? Sprite;
-    public string? Text;
+    /// <summary>The characters of a text run; they stay valid until the next draw list is built.</summary>
+    public ReadOnlyMemory<char> Chars;
+    /// <summary>The text run as a string (made on reading; the window draws <see cref="Chars"/>).</summary>
+    public string? Text
+    {
+        readonly get => Chars.IsEmpty ? null : Chars.ToString();
+        set => Chars = value.AsMemory();
+    }
     public float FontSize;
     public FontStyle FontStyle;
     /// <summary>Rotation in degrees about the rectangle's centre, clockwise on screen (sprites only).</summary>

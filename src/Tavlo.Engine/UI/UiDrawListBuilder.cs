@@ -190,7 +190,7 @@ internal sealed class UiDrawListBuilder
             if (color.A <= 0) continue;
             ref var c = ref list.Add(UiDrawKind.Text);
             c.Rect = r;
-            c.Text = piece.Text;
+            c.Chars = piece.Text;
             c.FontSize = size * MathF.Abs(rt.MapS.Y) * cs;
             c.FontStyle = piece.Style;
             c.Color = color;

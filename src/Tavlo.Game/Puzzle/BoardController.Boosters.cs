@@ -1,5 +1,7 @@
 using System.Numerics;
+using Tavlo.Engine.Rendering;
 using Tavlo.Game.Economy;
+using Tavlo.Game.Screens;
 
 namespace Tavlo.Game.Puzzle;
 
@@ -8,13 +10,39 @@ public sealed partial class BoardController
     /// <summary>The hammer's target pick: a press on a cell whose stack holds tiles removes that stack.</summary>
     public void ClearColumn()
     {
-        if (!PressRay(bottomMask, PuzzleLayers.BottomCellTag, out var hit)) return;
-        var cell = hit.GameObject.GetComponent<BottomCell>();
-        var stack = cell?.hexaColumn;
+        var stack = PressedCell()?.hexaColumn;
         // A stack in the middle of a transfer or a clear is left alone; the mode stays for another press.
         if (stack == null || stack.hexaCellList.Count == 0 || IsBusy(stack) || stack.isSelected) return;
         DestroyColumnByHammer(stack);
     }
+
+    /// <summary>
+    /// While the hammer or the move waits for its target, every stack it can take wears a rim; a stack being
+    /// dragged, one in the middle of a transfer or a clear, and empty or locked cells wear none.
+    /// </summary>
+    private void UpdateTargetMarks(GameView.BOOSTER_STATE booster)
+    {
+        var cells = Game?.boardGenerator?.bottomCellList;
+        if (cells == null) return;
+        var targeting = booster == GameView.BOOSTER_STATE.HAMMER
+                        || (booster == GameView.BOOSTER_STATE.MOVE && currentHexaColumn == null);
+        var any = false;
+        for (var i = 0; i < cells.Count; i++)
+        {
+            var cell = cells[i];
+            var stack = cell.hexaColumn;
+            var show = targeting && stack != null && stack.hexaCellList.Count > 0 && !stack.isSelected
+                       && !IsBusy(stack) && stack.currentColumnState == HexaColumn.COLUMN_STATE.IDLE;
+            cell.ShowTargetMark(show);
+            if (show && _markMaterial == null) _markMaterial = cell.targetMark?.GetComponent<MeshRenderer>()?.Material;
+            any |= show;
+        }
+        // A slow pulse draws the eye to the rims (one shared material).
+        if (any && _markMaterial != null)
+            _markMaterial.Color = _markMaterial.Color with { A = 0.6f + 0.3f * MathF.Sin(World.Time.UnscaledTime * 5f) };
+    }
+
+    private Material? _markMaterial;
 
     public void DestroyColumnByHammer(HexaColumn column)
     {

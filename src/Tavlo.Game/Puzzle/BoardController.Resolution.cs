@@ -3,12 +3,14 @@ using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.Tweening;
 using Tavlo.Game.Economy;
+using Tavlo.Game.Puzzle.Rules;
 
 namespace Tavlo.Game.Puzzle;
 
 public sealed partial class BoardController
 {
-    public const int ClearThreshold = 9;
+    /// <summary>A top run longer than this is cleared (the shared rule: <see cref="PuzzleRules.ClearRunLength"/> or more).</summary>
+    public const int ClearThreshold = PuzzleRules.ClearRunLength - 1;
     public const float ArcHeight = 4f;
     public const int ArcSamples = 10;
     public const float FlightDuration = 0.5f;
@@ -22,9 +24,10 @@ public sealed partial class BoardController
     // The stacks of the step that is animating: receiver and giver of a transfer, or the stack being cleared.
     private HexaColumn? _busyA;
     private HexaColumn? _busyB;
-    private readonly Stack<TileFlight> _flightPool = new();
-    private readonly Stack<TileShrink> _shrinkPool = new();
-    private readonly List<HexaColumn> _emptyScratch = new();
+    // Sized for the most tiles in flight or shrinking at once, so a long chain never grows them.
+    private readonly Stack<TileFlight> _flightPool = new(64);
+    private readonly Stack<TileShrink> _shrinkPool = new(64);
+    private readonly List<HexaColumn> _emptyScratch = new(8);
     private readonly Vector3[] _arc = new Vector3[ArcSamples];
     private Action? _afterSpin;
     private int _spinGeneration;
@@ -49,18 +52,8 @@ public sealed partial class BoardController
     /// <summary>One resolution step: the stack with the most matching neighbours receives, or the chain ends.</summary>
     public void CleanHexaMap()
     {
-        HexaColumn? receiver = null;
-        var best = 0;
-        for (var i = 0; i < hexaColumnsInMap.Count; i++)
-        {
-            var stack = hexaColumnsInMap[i];
-            var size = stack.currentBottomCell?.nearCellList.Count ?? 0;
-            if (size > best)
-            {
-                best = size;
-                receiver = stack;
-            }
-        }
+        var index = PuzzleRules.ChooseReceiver(new StacksInPlay(hexaColumnsInMap));
+        var receiver = index < 0 ? null : hexaColumnsInMap[index];
         if (receiver == null)
         {
             EndChain();
@@ -147,7 +140,7 @@ public sealed partial class BoardController
         CleanHexaMap();
     }
 
-    public bool CheckTopLayer(HexaColumn cell) => cell.TopRunCount > ClearThreshold;
+    public bool CheckTopLayer(HexaColumn cell) => PuzzleRules.Clears(cell.TopRunCount);
 
     /// <summary>Shrinks the top run away from its topmost tile downwards.</summary>
     public void ClearTopLayer(HexaColumn cell)
@@ -297,6 +290,13 @@ public sealed partial class BoardController
         var len = up.Length();
         var dir = len <= 1e-5f ? Vector3.Zero : up / len;
         return basePoint + dir * lift;
+    }
+
+    /// <summary>The stacks in play as the shared receiver rule reads them.</summary>
+    private readonly struct StacksInPlay(List<HexaColumn> stacks) : IChainBoard
+    {
+        public int InPlayCount => stacks.Count;
+        public int MatchingNeighbourCount(int inPlayIndex) => stacks[inPlayIndex].currentBottomCell?.nearCellList.Count ?? 0;
     }
 
     private sealed class TileFlight

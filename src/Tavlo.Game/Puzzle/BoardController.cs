@@ -58,6 +58,7 @@ public sealed partial class BoardController : Component
         // A press that lands on a button or panel is the screen's, not the board's.
         var pressed = input.PointerPressed && !UiSystem.Of(World).IsPressOnUi;
         var booster = View?.currentState ?? GameView.BOOSTER_STATE.NONE;
+        UpdateTargetMarks(booster);
         var playing = gm.currentGameState == GameManager.GAME_STATE.PLAYING;
 
         if (booster == GameView.BOOSTER_STATE.HAMMER && pressed)
@@ -124,8 +125,8 @@ public sealed partial class BoardController : Component
     /// <summary>A press in move mode: picks a board stack.</summary>
     public bool PickHexaColumnInMaps()
     {
-        if (!PressRay(columnMask, PuzzleLayers.ColumnTag, out var hit)) return false;
-        var stack = hit.GameObject.GetComponent<HexaColumn>();
+        // Board stacks are picked by the cell they stand on, so a press never reaches past a stack to its neighbour.
+        var stack = PressedCell()?.hexaColumn;
         if (stack == null || stack.currentBottomCell == null || stack.currentColumnState != HexaColumn.COLUMN_STATE.IDLE
             || !stack.HasColumnContents() || IsBusy(stack)) return false;
         StartDrag(stack);
@@ -144,8 +145,7 @@ public sealed partial class BoardController : Component
     /// <summary>A press in normal play on a locked cell offers its purchase.</summary>
     public void PickBottomCell()
     {
-        if (!PressRay(bottomMask, PuzzleLayers.BottomCellTag, out var hit)) return;
-        var cell = hit.GameObject.GetComponent<BottomCell>();
+        var cell = PressedCell();
         if (cell != null && cell.isLock) cell.UnLockCell();
     }
 

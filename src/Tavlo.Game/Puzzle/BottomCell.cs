@@ -24,9 +24,13 @@ public sealed class BottomCell : Component
     public Material? cellSelectedMaterial;
     public Material? lockMaterial;
     public GameObject? lockObj;
+    /// <summary>The halo round the highlighted drop target, wider than a piece so it shows round the held stack.</summary>
+    public GameObject? selectGlow;
+    /// <summary>The rim shown round the stack's foot while a booster can take it.</summary>
+    public GameObject? targetMark;
     public bool isLock;
     public int bottomMask = PuzzleLayers.BottomCellMask;
-    public List<BottomCell> nearCellList = new();
+    public List<BottomCell> nearCellList = new(6);
 
     public bool IsSelected { get; private set; }
 
@@ -45,6 +49,7 @@ public sealed class BottomCell : Component
     {
         nearCellList.Clear();
         UnSelectCell();
+        ShowTargetMark(false);
         isLock = isLockCell;
         if (isLock) LockCell();
         else OpenCell();
@@ -68,6 +73,7 @@ public sealed class BottomCell : Component
     public void SelectCell()
     {
         IsSelected = true;
+        selectGlow?.SetActive(true);
         if (meshRenderer == null) return;
         meshRenderer.Material = cellSelectedMaterial;
         meshRenderer.Transform.LocalPosition = new Vector3(0, 0.25f, 0);
@@ -76,6 +82,7 @@ public sealed class BottomCell : Component
     public void UnSelectCell()
     {
         IsSelected = false;
+        selectGlow?.SetActive(false);
         if (meshRenderer == null) return;
         meshRenderer.Material = cellMaterial;
         meshRenderer.Transform.LocalPosition = Vector3.Zero;
@@ -109,6 +116,14 @@ public sealed class BottomCell : Component
         if (AudioManager.Exists) AudioManager.instance!.rewardDone?.Play();
         OpenCell();
     }
+
+    public void ShowTargetMark(bool show)
+    {
+        var mark = targetMark;
+        if (mark != null && mark.ActiveSelf != show) mark.SetActive(show);
+    }
+
+    public bool IsTargetMarked => targetMark != null && targetMark.ActiveSelf;
 
     public void ClearBottomCell() => hexaColumn = null;
 

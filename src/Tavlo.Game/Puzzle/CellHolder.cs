@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Tweening;
 using Tavlo.Game.Economy;
+using Tavlo.Game.Puzzle.Rules;
 
 namespace Tavlo.Game.Puzzle;
 
@@ -26,12 +27,11 @@ public sealed class CellHolder : Component
     // Scratch records reused for every piece, so dealing creates nothing once the pools are warm.
     private readonly List<ColumnData> _raw = new(8);
     private readonly HexaColumnData _merged = new();
-    private readonly Stack<PieceAppear> _appearPool = new();
+    private readonly Stack<PieceAppear> _appearPool = new(8);
 
     /// <summary>The probability that a derived run copies the board.</summary>
     public float ProbabilityValue => probabilityValue;
 
-    private Rng Random => World.Random;
 
     public void InitHolder()
     {
@@ -52,12 +52,7 @@ public sealed class CellHolder : Component
             case EnumConfigDiffTypeOfMap.Medium: currentDifficult = DIFFICULT_LEVEL.MEDIUM; break;
             case EnumConfigDiffTypeOfMap.Hard: currentDifficult = DIFFICULT_LEVEL.HARD; break;
         }
-        probabilityValue = currentDifficult switch
-        {
-            DIFFICULT_LEVEL.MEDIUM => 0.5f,
-            DIFFICULT_LEVEL.HARD => 0.25f,
-            _ => 0.75f,
-        };
+        probabilityValue = (float)PuzzleRules.DealProbability((int)currentDifficult, probabilityValue);
     }
 
     /// <summary>Deals <see cref="currentSlots"/> random pieces.</summary>
@@ -75,54 +70,36 @@ public sealed class CellHolder : Component
     public void CreateNextPiece()
     {
         var inMap = GameManager.instance?.boardController?.hexaColumnsInMap;
+        var draws = Draws;
         for (var i = 0; i < currentSlots; i++)
         {
-            var m = inMap?.Count ?? 0;
             _raw.Clear();
-            if (i >= m)
-            {
-                DrawRandomRuns();
-            }
-            else
-            {
-                var source = m < 4 ? inMap![i] : inMap![Random.Range(0, m)];
-                foreach (var run in source.currentHexaColumnData.columnDataList)
-                {
-                    var count = Random.Value <= probabilityValue ? run.columnValue : Random.Range(1, 7);
-                    count = count <= 2 ? 2 : count == 3 ? 3 : 4;
-                    var colour = Random.Value <= probabilityValue ? run.colorID : Random.Range(1, 9);
-                    _raw.Add(new ColumnData(colour, count));
-                }
-            }
+            var source = PieceDeal.SourceIndex(i, inMap?.Count ?? 0, draws);
+            if (source < 0) PieceDeal.RandomRuns(draws, _raw);
+            else PieceDeal.DerivedRuns(inMap![source].currentHexaColumnData.columnDataList, probabilityValue, draws, _raw);
             BuildPiece(i, _raw);
         }
     }
 
-    private void DrawRandomRuns()
+    private void DrawRandomRuns() => PieceDeal.RandomRuns(Draws, _raw);
+
+    /// <summary>Where the deals draw from; the world's generator when unset (a check can hand in its own sequence).</summary>
+    public IDraws? dealDraws;
+
+    private IDraws Draws => dealDraws ?? (_draws ??= new WorldDraws(World));
+    private WorldDraws? _draws;
+
+    /// <summary>The shared deal rules draw from the world's generator, whichever the world holds at the time.</summary>
+    private sealed class WorldDraws(World world) : IDraws
     {
-        var c1 = Random.Range(1, 9);
-        var n1 = Random.Range(2, 4);
-        var c2 = Random.Range(1, 9);
-        var n2 = Random.Range(2, 5);
-        _raw.Add(new ColumnData(c1, n1));
-        _raw.Add(new ColumnData(c2, n2));
+        public int Range(int minInclusive, int maxExclusive) => world.Random.Range(minInclusive, maxExclusive);
+        public double Fraction() => world.Random.Value;
     }
 
     /// <summary>Builds the piece of slot <paramref name="i"/> from raw runs, merging neighbours of one colour, and lets it appear.</summary>
     public HexaColumn? BuildPiece(int i, List<ColumnData> rawRuns)
     {
-        var merged = _merged.columnDataList;
-        merged.Clear();
-        foreach (var run in rawRuns)
-        {
-            if (merged.Count > 0 && merged[^1].colorID == run.colorID)
-            {
-                var last = merged[^1];
-                last.columnValue += run.columnValue;
-                merged[^1] = last;
-            }
-            else merged.Add(run);
-        }
+        PieceDeal.Merge(rawRuns, _merged.columnDataList);
 
         var pools = GameManager.instance?.poolManager;
         if (pools == null) return null;

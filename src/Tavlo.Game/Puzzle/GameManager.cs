@@ -41,7 +41,7 @@ public sealed class GameManager : Component
     public int levelTest;
     public bool isTestMode;
     /// <summary>Developer keys (G adds 1000 coins); the program's options may turn them off.</summary>
-    public bool developerKeysEnabled = true;
+    public bool developerKeysEnabled;
     public int coinValue;
     /// <summary>Stored progress has been read; rewards from outside wait for it so they never add to a blank state.</summary>
     public bool gameDataLoaded;
@@ -184,12 +184,16 @@ public sealed class GameManager : Component
         currentGameState = GAME_STATE.GAME_OVER;
         if (AudioManager.Exists) AudioManager.instance!.winSound?.Play();
         uiManager?.gameView?.EndBoosterMode(showGameView: true);
-        StartRoutine(LoseRoutine());
+        // The lose routine's one wait, as a delayed call with a cached callback: losing allocates nothing.
+        World.Tweens.Float(this, 0, 1, 0, NoSetter).SetDelay(LoseDelay).OnComplete(_showLosePopup ??= ShowLosePopup);
     }
 
-    private IEnumerator LoseRoutine()
+    private const float LoseDelay = 1f;
+    private static readonly Action<float> NoSetter = static _ => { };
+    private Action? _showLosePopup;
+
+    private void ShowLosePopup()
     {
-        yield return new WaitSeconds(1f);
         uiManager?.popupLose?.InitView();
         uiManager?.popupLose?.ShowView();
     }

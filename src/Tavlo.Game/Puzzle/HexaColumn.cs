@@ -19,10 +19,15 @@ public sealed class HexaColumn : Component
     private const float DragWidth = 1f;
     private const float DropRayLength = 10f;
 
-    public List<HexaCell> hexaCellList = new();
-    public List<int> cellColorList = new();
+    // Stacks are pooled and reused for the whole run: lists sized for the tallest stacks of play up front, so
+    // growing a stack during a chain never allocates.
+    public const int TileCapacity = 64;
+    private const int RunCapacity = 32;
+
+    public List<HexaCell> hexaCellList = new(TileCapacity);
+    public List<int> cellColorList = new(TileCapacity);
     public int topColorID = -1;
-    public HexaColumnData currentHexaColumnData = new();
+    public HexaColumnData currentHexaColumnData = new() { columnDataList = new List<ColumnData>(RunCapacity) };
     public BoxCollider? boxCollider;
     public BottomCell? currentBottomCell;
     public CellHolder? cellHoder;

@@ -23,14 +23,31 @@ public static class PuzzleTemplates
     public static BottomCell CreateBottomCell(World world, PuzzleLook look, Transform? parent)
     {
         var go = new GameObject("BottomCell", parent, world) { Tag = PuzzleLayers.BottomCellTag, Layer = PuzzleLayers.BottomCell };
-        var collider = go.AddComponent<CylinderCollider>();
-        collider.Radius = PuzzleLook.CellColliderRadius;
+        var collider = go.AddComponent<HexCellCollider>();
+        collider.Radius = HexPrism.CellCircumradius;
         collider.Height = PuzzleLook.CellHeight;
 
         var plate = new GameObject("Plate", go.Transform, world);
         var renderer = plate.AddComponent<MeshRenderer>();
         renderer.Mesh = Mesh.HexPrism(PuzzleLook.CellRadius, PuzzleLook.CellHeight);
         renderer.Material = look.Cell;
+
+        // Drawn wider than any piece, so the target still shows round the stack held over it.
+        var glow = new GameObject("Glow", go.Transform, world);
+        glow.Transform.LocalPosition = new Vector3(0, PuzzleLook.CellHeight * 0.5f + 0.015f, 0);
+        var glowRenderer = glow.AddComponent<MeshRenderer>();
+        glowRenderer.Mesh = Mesh.HexPrism(PuzzleLook.GlowRadius, 0.02f);
+        glowRenderer.Material = look.TargetGlow;
+        glow.SetActive(false);
+
+        // A rim round the foot of a stack a booster can take, shown while the hammer or the move is active;
+        // it leaves the tiles' own colours alone.
+        var mark = new GameObject("TargetMark", go.Transform, world);
+        mark.Transform.LocalPosition = glow.Transform.LocalPosition;
+        var markRenderer = mark.AddComponent<MeshRenderer>();
+        markRenderer.Mesh = Mesh.HexPrism(PuzzleLook.MarkRadius, 0.02f);
+        markRenderer.Material = look.TargetMark;
+        mark.SetActive(false);
 
         var lockObj = new GameObject("Lock", go.Transform, world);
         lockObj.Transform.LocalPosition = new Vector3(0, PuzzleLook.CellHeight * 0.5f + 0.02f, 0);
@@ -46,6 +63,8 @@ public static class PuzzleTemplates
         cell.cellSelectedMaterial = look.CellSelected;
         cell.lockMaterial = look.CellLocked;
         cell.lockObj = lockObj;
+        cell.selectGlow = glow;
+        cell.targetMark = mark;
         return cell;
     }
 
@@ -74,6 +93,8 @@ public static class PuzzleTemplates
     public static HexaColumn CreateHexaColumn(World world, float offsetRaycast, Transform? parent)
     {
         var go = new GameObject("HexaColumn", parent, world) { Tag = PuzzleLayers.ColumnTag, Layer = PuzzleLayers.Column };
+        // Tiles become the stack's children; room for the tallest stacks of play, so a chain never grows the list.
+        go.Transform.EnsureChildCapacity(HexaColumn.TileCapacity);
         var box = go.AddComponent<BoxCollider>();
         box.Size = new Vector3(2.25f, 0, 2.25f);
         var column = go.AddComponent<HexaColumn>();

@@ -116,10 +116,10 @@ public sealed class CoinView : BaseView
     private void ShowCoins(int coins)
     {
         _risePending = false;
-        if (_shownCoins == coins && coinTxt != null && coinTxt.Value.Length > 0) return;
+        if (_shownCoins == coins && coinTxt != null && coinTxt.Length > 0) return;
         _shownCoins = coins;
         if (coinTxt == null) return;
-        coinTxt.Value = coins.ToString(CultureInfo.InvariantCulture);
+        coinTxt.SetNumber(coins);
         LabelFit.ToWidth(coinTxt, CoinTextWidth, CoinFontSize, 24);
     }
 

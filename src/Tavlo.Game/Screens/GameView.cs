@@ -62,7 +62,7 @@ public sealed class GameView : BaseView
 
     private void SetGoal(int current, int goal)
     {
-        if (goalTxt != null) goalTxt.Value = string.Create(CultureInfo.InvariantCulture, $"{current}/{goal}");
+        goalTxt?.SetNumbers(current, '/', goal);
         if (goalValueBar != null) goalValueBar.FillAmount = goal == 0 ? 0 : current / (float)goal;
     }
 

@@ -51,7 +51,14 @@ public sealed class PopupLose : BasePopup
     /// <summary>A reward key "name_amount" as a picture and an amount; an unknown key shows nothing.</summary>
     private void ShowOfferContents(string? rewardKey)
     {
-        var (icon, amount) = OfferContents(rewardKey);
+        // Worked out once per reward key: the popup opens at every loss and then makes no new strings.
+        if (!_offerReady || rewardKey != _offerKey)
+        {
+            var (name, text) = OfferContents(rewardKey);
+            (_offerKey, _offerAmount, _offerSprite, _offerReady) = (rewardKey, text, name != null ? new Sprite(name) : null, true);
+        }
+        var amount = _offerAmount;
+        var icon = _offerSprite;
         if (specialOfferContentsTxt != null)
         {
             specialOfferContentsTxt.Value = amount;
@@ -60,9 +67,14 @@ public sealed class PopupLose : BasePopup
         if (specialOfferContentsIcon != null)
         {
             specialOfferContentsIcon.GameObject.SetActive(icon != null);
-            if (icon != null) specialOfferContentsIcon.Sprite = new Sprite(icon);
+            if (icon != null) specialOfferContentsIcon.Sprite = icon;
         }
     }
+
+    private bool _offerReady;
+    private string? _offerKey;
+    private string _offerAmount = "";
+    private Sprite? _offerSprite;
 
     public static (string? icon, string amount) OfferContents(string? rewardKey)
     {

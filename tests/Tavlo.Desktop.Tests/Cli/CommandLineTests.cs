@@ -16,14 +16,26 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var (o, code, _, err) = Parse("--profile", "/tmp/p", "--frames", "120", "--screenshot", "shot.png",
-            "--script", "s.txt", "--stats", "--level", "7", "--no-dev-keys", "--demo", "--seed", "-42");
+            "--script", "s.txt", "--stats", "--level", "7", "--dev-keys", "--demo", "--seed", "-42");
         Assert.Equal(0, code);
         Assert.Equal("", err);
         Assert.Equal(new DesktopOptions
         {
             Profile = "/tmp/p", Frames = 120, Screenshot = "shot.png", Script = "s.txt", Stats = true, Level = 7,
-            DeveloperKeys = false, Demo = true, Seed = -42,
+            DeveloperKeys = true, Demo = true, Seed = -42,
         }, o);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(false, "--no-dev-keys")]
+    [InlineData(false, "--level", "3")]
+    [InlineData(true, "--dev-keys")]
+    public void Developer_keys_are_off_unless_asked_for(bool expected, params string[] args)
+    {
+        var (o, code, _, _) = Parse(args);
+        Assert.Equal(0, code);
+        Assert.Equal(expected, o!.DeveloperKeys);
     }
 
     [Fact]

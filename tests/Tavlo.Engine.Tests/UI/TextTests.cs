@@ -176,9 +176,30 @@ public class TextTests
     {
         var s = new UiScene();
         TopLeftText(s, "<b>one</b> two three four", width: 300);
-        var first = s.Draw(UiDrawKind.Text).Select(c => c.Text).ToList();
-        var second = s.Draw(UiDrawKind.Text).Select(c => c.Text).ToList();
-        Assert.Equal(first, second);
-        for (var i = 0; i < first.Count; i++) Assert.Same(first[i], second[i]);
+        var first = s.Draw(UiDrawKind.Text).Select(c => c.Chars).ToList();
+        var second = s.Draw(UiDrawKind.Text).Select(c => c.Chars).ToList();
+        Assert.Equal(first.Count, second.Count);
+        // The same characters of the same layout buffer: nothing was laid out again.
+        for (var i = 0; i < first.Count; i++) Assert.True(first[i].Equals(second[i]));
+    }
+
+    [Fact]
+    public void A_label_set_from_characters_reads_and_draws_like_one_set_from_a_string()
+    {
+        var s = new UiScene();
+        var text = TopLeftText(s, "0/25", width: 300);
+        text.SetNumbers(130, '/', 250);
+        Assert.Equal(new[] { "130/250" }, s.Draw(UiDrawKind.Text).Select(c => c.Text));
+        Assert.Equal("130/250", text.Value);
+        text.SetNumber(-7);
+        Assert.Equal("-7", text.Value);
+        Assert.Equal(new[] { "-7" }, s.Draw(UiDrawKind.Text).Select(c => c.Text));
+        text.Value = "<b>done</b>";
+        Assert.Equal(new[] { "done" }, s.Draw(UiDrawKind.Text).Select(c => c.Text));
+        // Setting the same number again changes nothing.
+        text.SetNumber(12);
+        var before = s.Draw(UiDrawKind.Text)[0].Chars;
+        text.SetNumber(12);
+        Assert.True(before.Equals(s.Draw(UiDrawKind.Text)[0].Chars));
     }
 }

@@ -87,6 +87,7 @@ public sealed class GameFlowTests
         Assert.Null(h.World.FindComponent<ToastNotification>(includeInactive: true));
         Assert.Equal(saves, h.Prefs.SaveCount);
 
+        h.Game.developerKeysEnabled = true;
         h.Host.PressKey(Key.G);
         Assert.Equal(1020, h.Game.coinValue);
         Assert.Equal(1020, h.Prefs.Reopen().GetInt("Coin"));
@@ -102,19 +103,21 @@ public sealed class GameFlowTests
     }
 
     [Fact]
-    public void The_developer_keys_add_coins_and_take_a_life_unless_turned_off()
+    public void The_developer_keys_add_coins_and_take_a_life_only_when_turned_on()
     {
-        foreach (var enabled in new[] { true, false })
+        foreach (bool? enabled in new bool?[] { true, false, null })
         {
             using var h = new PuzzleHarness();
-            h.Game.developerKeysEnabled = enabled;
+            // Null: the game as built by default, which a player gets.
+            if (enabled is { } on) h.Game.developerKeysEnabled = on;
             h.Game.LoadGame();
             var lives = h.Game.livesManager!.lives;
             h.Host.PressKey(Key.G);
             h.Host.PressKey(Key.C);
-            Assert.Equal(enabled ? 1050 : 50, h.Game.coinValue);
-            Assert.Equal(enabled ? lives - 1 : lives, h.Game.livesManager.lives);
-            Assert.Equal(enabled, h.Host.Logger.Contains("A life was consumed and the player can continue!"));
+            var expectOn = enabled == true;
+            Assert.Equal(expectOn ? 1050 : 50, h.Game.coinValue);
+            Assert.Equal(expectOn ? lives - 1 : lives, h.Game.livesManager.lives);
+            Assert.Equal(expectOn, h.Host.Logger.Contains("A life was consumed and the player can continue!"));
         }
     }
 

@@ -1,14 +1,10 @@
 using Tavlo.Game.Puzzle;
+using Tavlo.Game.Puzzle.Rules;
 namespace Tavlo.LevelGen.Simulation;
 
 /// <summary>The fixed part of a board: cells in record order, locks and the neighbour table.</summary>
 public sealed class BoardLayout
 {
-    // Scan order of the six neighbours, clockwise from straight ahead (+row). Odd columns sit half a
-    // row higher, so their diagonal neighbours are one row further up than those of even columns.
-    private static readonly (int dr, int dc)[] EvenColumnScan = [(1, 0), (0, 1), (-1, 1), (-1, 0), (-1, -1), (0, -1)];
-    private static readonly (int dr, int dc)[] OddColumnScan = [(1, 0), (1, 1), (0, 1), (-1, 0), (0, -1), (1, -1)];
-
     public int CellCount { get; }
     public int[] Row { get; }
     public int[] Col { get; }
@@ -36,10 +32,11 @@ public sealed class BoardLayout
 
         for (var i = 0; i < CellCount; i++)
         {
-            var scan = (Col[i] & 1) == 0 ? EvenColumnScan : OddColumnScan;
+            // The game's scan order, clockwise from straight ahead.
+            var scan = PuzzleRules.ScanOffsets(Col[i]);
             Neighbours[i] = new int[6];
             for (var d = 0; d < 6; d++)
-                Neighbours[i][d] = index.TryGetValue((Row[i] + scan[d].dr, Col[i] + scan[d].dc), out var n) ? n : -1;
+                Neighbours[i][d] = index.TryGetValue((Row[i] + scan[d].dRow, Col[i] + scan[d].dCol), out var n) ? n : -1;
         }
     }
 

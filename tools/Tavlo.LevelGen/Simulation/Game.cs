@@ -1,4 +1,5 @@
 using Tavlo.Game.Puzzle;
+using Tavlo.Game.Puzzle.Rules;
 namespace Tavlo.LevelGen.Simulation;
 
 public enum DropOutcome

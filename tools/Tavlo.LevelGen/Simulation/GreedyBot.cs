@@ -1,3 +1,4 @@
+using Tavlo.Game.Puzzle.Rules;
 namespace Tavlo.LevelGen.Simulation;
 
 /// <summary>

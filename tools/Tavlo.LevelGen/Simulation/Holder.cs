@@ -1,15 +1,22 @@
+using Tavlo.Game.Puzzle;
+using Tavlo.Game.Puzzle.Rules;
+
 namespace Tavlo.LevelGen.Simulation;
 
 /// <summary>
 /// The piece holder: three pieces per deal, a new deal only when all three are placed. The first deal
-/// is random; later deals copy the stacks in play, faithfully with the difficulty's probability.
+/// is random; later deals copy the stacks in play, faithfully with the difficulty's probability. The pieces
+/// themselves come from the game's own deal rules.
 /// </summary>
 public sealed class Holder
 {
-    public const int SlotsPerDeal = 3;
+    public const int SlotsPerDeal = PieceDeal.SlotsPerDeal;
 
     private readonly IDraws rng;
     private readonly List<List<Run>> pieces = [];
+    private readonly List<ColumnData> source = new(16);
+    private readonly List<ColumnData> raw = new(16);
+    private readonly List<ColumnData> merged = new(16);
 
     public IReadOnlyList<IReadOnlyList<Run>> Pieces => pieces;
     public int CurrentSlots { get; private set; }
@@ -25,13 +32,7 @@ public sealed class Holder
         ProbabilityValue = ProbabilityFor(difficulty, previousProbability);
     }
 
-    public static double ProbabilityFor(int difficulty, double previous) => difficulty switch
-    {
-        0 => 0.75,
-        1 => 0.5,
-        2 => 0.25,
-        _ => previous,
-    };
+    public static double ProbabilityFor(int difficulty, double previous) => PuzzleRules.DealProbability(difficulty, previous);
 
     private void CreateFirstPiece()
     {
@@ -40,49 +41,43 @@ public sealed class Holder
 
     private List<Run> RandomPiece()
     {
-        // Draw order: colour, count, colour, count.
-        var c1 = rng.Range(1, 9);
-        var n1 = rng.Range(2, 4);
-        var c2 = rng.Range(1, 9);
-        var n2 = rng.Range(2, 5);
-        return Merge([new Run(c1, n1), new Run(c2, n2)]);
+        raw.Clear();
+        PieceDeal.RandomRuns(rng, raw);
+        return Merged();
     }
 
     private void CreateNextPiece(Board board)
     {
         for (var i = 0; i < CurrentSlots; i++)
         {
-            var m = board.InPlay.Count;
-            if (i >= m) pieces.Add(RandomPiece());
-            else if (m < 4) pieces.Add(Derive(board.Stacks[board.InPlay[i]]));
-            else pieces.Add(Derive(board.Stacks[board.InPlay[rng.Range(0, m)]]));
+            var index = PieceDeal.SourceIndex(i, board.InPlay.Count, rng);
+            pieces.Add(index < 0 ? RandomPiece() : Derive(board.Stacks[board.InPlay[index]]));
         }
     }
 
-    private List<Run> Derive(Stack source)
+    private List<Run> Derive(Stack stack)
     {
-        var raw = new List<Run>(source.Runs.Count);
-        foreach (var run in source.Runs)
-        {
-            var count = rng.Fraction() <= ProbabilityValue ? run.Count : rng.Range(1, 7);
-            count = count <= 2 ? 2 : count >= 4 ? 4 : 3;
-            var color = rng.Fraction() <= ProbabilityValue ? run.Color : rng.Range(1, 9);
-            raw.Add(new Run(color, count));
-        }
-        return Merge(raw);
+        source.Clear();
+        foreach (var run in stack.Runs) source.Add(new ColumnData(run.Color, run.Count));
+        raw.Clear();
+        PieceDeal.DerivedRuns(source, ProbabilityValue, rng, raw);
+        return Merged();
     }
 
-    public static List<Run> Merge(IEnumerable<Run> raw)
+    private List<Run> Merged()
     {
-        var merged = new List<Run>();
-        foreach (var r in raw)
-        {
-            if (merged.Count > 0 && merged[^1].Color == r.Color)
-                merged[^1] = merged[^1] with { Count = merged[^1].Count + r.Count };
-            else
-                merged.Add(r);
-        }
-        return merged;
+        PieceDeal.Merge(raw, merged);
+        var piece = new List<Run>(merged.Count);
+        foreach (var run in merged) piece.Add(new Run(run.colorID, run.columnValue));
+        return piece;
+    }
+
+    public static List<Run> Merge(IEnumerable<Run> runs)
+    {
+        var rawRuns = runs.Select(r => new ColumnData(r.Color, r.Count)).ToList();
+        var joined = new List<ColumnData>(rawRuns.Count);
+        PieceDeal.Merge(rawRuns, joined);
+        return joined.Select(r => new Run(r.colorID, r.columnValue)).ToList();
     }
 
     /// <summary>

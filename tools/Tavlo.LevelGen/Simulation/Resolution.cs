@@ -1,3 +1,5 @@
+using Tavlo.Game.Puzzle.Rules;
+
 namespace Tavlo.LevelGen.Simulation;
 
 public enum ChainOutcome
@@ -10,31 +12,21 @@ public enum ChainOutcome
 
 /// <summary>
 /// The merge-and-clear chain as plain logic: the same steps in the same order as the animated chain,
-/// with every animation completing at once.
+/// with every animation completing at once; the receiver choice and the clear rule are the game's own.
 /// </summary>
 public static class Resolution
 {
-    public const int ClearThreshold = 10;
+    public const int ClearThreshold = PuzzleRules.ClearRunLength;
 
     /// <summary>Runs resolution steps until the chain ends or the level is won.</summary>
     public static ChainOutcome Run(Board board, ChainStats? stats = null)
     {
         while (true)
         {
-            // Receiver: the first stack in play whose matching-neighbour list is strictly the longest.
             // Stacks not rescanned since the last chain still hold the empty lists it left behind.
-            var receiver = -1;
-            var best = 0;
-            foreach (var cell in board.InPlay)
-            {
-                var size = board.NearCells[cell].Count;
-                if (size > best)
-                {
-                    best = size;
-                    receiver = cell;
-                }
-            }
-            if (receiver < 0) return ChainOutcome.Idle;
+            var chosen = PuzzleRules.ChooseReceiver(new InPlayView(board));
+            if (chosen < 0) return ChainOutcome.Idle;
+            var receiver = board.InPlay[chosen];
 
             var giver = board.NearCells[receiver][0];
             var r = board.Stacks[receiver];
@@ -49,7 +41,7 @@ public static class Resolution
             if (stats != null) stats.Transfers++;
 
             // Only the receiver is tested for a clear.
-            if (r.TopCount >= ClearThreshold)
+            if (PuzzleRules.Clears(r.TopCount))
             {
                 var cleared = r.TopCount;
                 board.CurrentGoalNumber += cleared;
@@ -66,6 +58,12 @@ public static class Resolution
             board.RefreshAllNearCells();
         }
     }
+}
+
+internal readonly struct InPlayView(Board board) : IChainBoard
+{
+    public int InPlayCount => board.InPlay.Count;
+    public int MatchingNeighbourCount(int inPlayIndex) => board.NearCells[board.InPlay[inPlayIndex]].Count;
 }
 
 public sealed class ChainStats

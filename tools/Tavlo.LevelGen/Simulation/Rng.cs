@@ -1,14 +1,6 @@
+using Tavlo.Game.Puzzle.Rules;
+
 namespace Tavlo.LevelGen.Simulation;
-
-/// <summary>The two kinds of draw the game makes.</summary>
-public interface IDraws
-{
-    /// <summary>Uniform integer with a ≤ x &lt; b.</summary>
-    int Range(int a, int b);
-
-    /// <summary>Uniform fraction with 0 ≤ x ≤ 1.</summary>
-    double Fraction();
-}
 
 /// <summary>
 /// Our own seeded generator (xoshiro256**), so that the results do not depend on the runtime's

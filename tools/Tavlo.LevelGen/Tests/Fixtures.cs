@@ -1,4 +1,5 @@
 using Tavlo.LevelGen.Simulation;
+using Tavlo.Game.Puzzle.Rules;
 
 namespace Tavlo.LevelGen.Tests;
 

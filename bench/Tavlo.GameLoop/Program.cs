@@ -1,0 +1,221 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Tavlo.Desktop.Hosting;
+using Tavlo.Desktop.Rendering;
+using Tavlo.Engine.Core;
+using Tavlo.Engine.Hosting;
+using Tavlo.Engine.Rendering;
+using Tavlo.Engine.Storage;
+using Tavlo.Engine.UI;
+using Tavlo.Game;
+using ECamera = Tavlo.Engine.Rendering.Camera;
+using EMesh = Tavlo.Engine.Rendering.Mesh;
+using Transform = Tavlo.Engine.Core.Transform;
+
+// The yardstick for the real game: first the game itself plays a chain script headless (untimed) and every frame's
+// solids, sprites, particles and UI draw list are written down; then a bare Raylib loop draws those recorded frames
+// one after another with the window's own drawing code and nothing of the engine around it (no update, no scene
+// walk, no layout). Its frame time is what drawing the game's frames costs.
+//   Tavlo.GameLoop --script chain.txt --level 12 --seed 7 [--every K]
+string? scriptPath = null;
+int level = 12, seed = 7, every = 1;
+for (var i = 0; i + 1 < args.Length; i += 2)
+{
+    switch (args[i])
+    {
+        case "--script": scriptPath = args[i + 1]; break;
+        case "--level": level = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--every": every = Math.Max(1, int.Parse(args[i + 1], CultureInfo.InvariantCulture)); break;
+        default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+    }
+}
+if (scriptPath == null)
+{
+    Console.Error.WriteLine("usage: Tavlo.GameLoop --script FILE [--level N] [--seed N] [--every K]");
+    return 2;
+}
+
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+Raylib.InitWindow(540, 960, "Tavlo bare game loop");
+if (!Raylib.IsWindowReady())
+{
+    Console.Error.WriteLine("Tavlo.GameLoop: cannot open the window");
+    return 1;
+}
+Raylib.SetTargetFPS(0);
+
+var assetsDir = Path.Combine(AppContext.BaseDirectory, "assets");
+var fonts = new FontSet(Path.Combine(assetsDir, "fonts"), new SilentLogger());
+var icons = new IconCache();
+var batch = new SolidBatch();
+var ui = new UiRenderer(fonts, icons);
+
+var frames = Recorder.Record(scriptPath, level, seed, every, assetsDir, new RaylibTextMeasurer(fonts));
+var list = new UiDrawList();
+var stats = new FrameStats();
+var clock = Stopwatch.StartNew();
+var last = clock.Elapsed.TotalMilliseconds;
+foreach (var f in frames)
+{
+    if (Raylib.WindowShouldClose()) break;
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(UiRenderer.ToRaylib(f.Background));
+    batch.BeginPass(f.ViewProjection, f.Forward);
+    foreach (var s in f.Opaque) batch.Draw(s.Shape!, s.World, s.Color, s.Emission);
+    if (f.Translucent.Count > 0 || f.Quads.Count > 0)
+    {
+        batch.SetDepthWrite(false);
+        foreach (var s in f.Translucent)
+        {
+            if (s.Shape != null) batch.Draw(s.Shape, s.World, s.Color, s.Emission);
+            else batch.DrawQuad(icons.Get(s.Sprite!), s.P00, s.P10, s.P11, s.P01, s.Color);
+        }
+        foreach (var q in f.Quads) batch.DrawQuad(icons.Get(q.Sprite!), q.P00, q.P10, q.P11, q.P01, q.Color);
+        batch.SetDepthWrite(true);
+    }
+    batch.EndPass();
+    list.Clear();
+    foreach (var c in f.Ui) list.Add(c.Kind) = c;
+    ui.Draw(list, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    Raylib.EndDrawing();
+
+    var now = clock.Elapsed.TotalMilliseconds;
+    stats.Add(now - last);
+    last = now;
+}
+Console.WriteLine(stats.Format("bare game loop"));
+ui.Dispose();
+batch.Dispose();
+icons.Dispose();
+fonts.Dispose();
+Raylib.CloseWindow();
+return 0;
+
+sealed record Item(SolidShape? Shape, Matrix4x4 World, Vector4 Color, float Emission, string? Sprite,
+    Vector3 P00, Vector3 P10, Vector3 P11, Vector3 P01);
+
+sealed class Frame
+{
+    public Tavlo.Engine.Rendering.Color Background;
+    public Matrix4x4 ViewProjection;
+    public Vector3 Forward;
+    public readonly List<Item> Opaque = new();
+    public readonly List<Item> Translucent = new();
+    public readonly List<Item> Quads = new();
+    public readonly List<UiDrawCommand> Ui = new();
+}
+
+/// <summary>Plays the script in the headless game and writes down what the window would draw each frame.</summary>
+static class Recorder
+{
+    public static List<Frame> Record(string scriptPath, int level, int seed, int every, string assetsDir, ITextMeasurer measurer)
+    {
+        var host = new HeadlessHost(540, 960, seed, 1f / 60f, new FileAssetSource(assetsDir));
+        host.World.TextMeasurer = measurer;
+        host.World.Logger = new SilentLogger();
+        var scene = GameEntry.Build(host.World, new GameOptions { LevelTest = level });
+        var events = File.ReadAllLines(scriptPath)
+            .Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#'))
+            .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToList();
+        var shapes = new Dictionary<EMesh, SolidShape>();
+        var frames = new List<Frame>();
+        var next = 0;
+        var uiSystem = UiSystem.Of(host.World);
+        for (var n = 0; next < events.Count; n++)
+        {
+            // Events due by this frame's clock, a pointer button change ending the frame's events as the window does.
+            while (next < events.Count && float.Parse(events[next][0], CultureInfo.InvariantCulture) <= host.World.Time.Time)
+            {
+                var e = events[next++];
+                var p = e.Length >= 4 ? new Vector2(float.Parse(e[2], CultureInfo.InvariantCulture), float.Parse(e[3], CultureInfo.InvariantCulture)) : (Vector2?)null;
+                if (p is { } at) host.Input.SetPointerPosition(at);
+                if (e[1] == "press") { host.Input.PressPointer(); break; }
+                if (e[1] == "release") { host.Input.ReleasePointer(); break; }
+                if (e[1] == "quit") next = events.Count;
+            }
+            host.Step();
+            var drawList = uiSystem.BuildDrawList();
+            if (n % every != 0) continue;
+            var camera = scene.BoardCamera;
+            var frame = new Frame
+            {
+                Background = camera.Background,
+                ViewProjection = camera.ViewProjection,
+                Forward = camera.Transform.Forward,
+            };
+            var eye = camera.Transform.Position + camera.ShakeOffset;
+            var opaque = new List<(float, Item)>();
+            var translucent = new List<(float, Item)>();
+            foreach (var root in host.World.Roots) Walk(root.Transform, frame, eye, shapes, opaque, translucent, camera);
+            frame.Opaque.AddRange(opaque.OrderBy(x => x.Item1).Select(x => x.Item2));
+            frame.Translucent.AddRange(translucent.OrderByDescending(x => x.Item1).Select(x => x.Item2));
+            foreach (var c in drawList.Commands)
+            {
+                var copy = c;
+                copy.Chars = c.Chars.ToArray();
+                frame.Ui.Add(copy);
+            }
+            frames.Add(frame);
+        }
+        return frames;
+    }
+
+    private static void Walk(Transform t, Frame frame, Vector3 eye, Dictionary<EMesh, SolidShape> shapes,
+        List<(float, Item)> opaque, List<(float, Item)> translucent, ECamera camera)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        var depth = Vector3.Dot(t.Position - eye, frame.Forward);
+        foreach (var c in go.Components)
+        {
+            if (!c.Enabled || c.IsDestroyed) continue;
+            switch (c)
+            {
+                case MeshRenderer m when m.Visible && m.Material is { } mat && mat.Color.A > 0.002f:
+                    if (!shapes.TryGetValue(m.Mesh, out var shape))
+                        shapes[m.Mesh] = shape = m.Mesh.Kind switch
+                        {
+                            MeshKind.HexPrism => SolidShape.HexPrism(m.Mesh.Size.X, m.Mesh.Size.Y),
+                            MeshKind.Box => SolidShape.Box(m.Mesh.Size),
+                            MeshKind.Cylinder => SolidShape.Cylinder(m.Mesh.Size.X, m.Mesh.Size.Y),
+                            _ => SolidShape.Sphere(m.Mesh.Size.X),
+                        };
+                    var item = new Item(shape, t.LocalToWorld, Vec(mat.Color), mat.Emission, null, default, default, default, default);
+                    (mat.Color.A < 0.999f ? translucent : opaque).Add((depth, item));
+                    break;
+                case SpriteRenderer s when s.Visible && s.Color.A > 0.002f:
+                    var w = t.LocalToWorld;
+                    var hx = s.Size.X / 2;
+                    var hz = s.Size.Y / 2;
+                    translucent.Add((depth - 0.01f, new Item(null, w, Vec(s.Color), 0, s.Sprite?.Name ?? "disc",
+                        Vector3.Transform(new Vector3(-hx, 0, hz), w), Vector3.Transform(new Vector3(hx, 0, hz), w),
+                        Vector3.Transform(new Vector3(hx, 0, -hz), w), Vector3.Transform(new Vector3(-hx, 0, -hz), w))));
+                    break;
+                case ParticleEffect p when p.AliveCount > 0:
+                    var rot = camera.Transform.Rotation;
+                    var right = Vector3.Transform(Vector3.UnitX, rot);
+                    var up = Vector3.Transform(Vector3.UnitY, rot);
+                    foreach (ref readonly var q in p.Alive)
+                    {
+                        var life = q.Lifetime <= 0 ? 1 : Math.Clamp(q.Age / q.Lifetime, 0, 1);
+                        var size = q.Size * (1 - 0.5f * life);
+                        var r = right * (size / 2);
+                        var u = up * (size / 2);
+                        var col = Vec(q.Color);
+                        col.W *= 1 - life * life;
+                        frame.Quads.Add(new Item(null, default, col, 0, "disc", q.Position - r + u, q.Position + r + u, q.Position + r - u, q.Position - r - u));
+                    }
+                    break;
+            }
+        }
+        foreach (var child in t.Children) Walk(child, frame, eye, shapes, opaque, translucent, camera);
+    }
+
+    private static Vector4 Vec(Tavlo.Engine.Rendering.Color c) => new(c.R, c.G, c.B, c.A);
+}
+
+sealed class SilentLogger : ILogger { public void Write(LogLevel level, string message) { } }

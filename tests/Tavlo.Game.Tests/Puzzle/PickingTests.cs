@@ -1,0 +1,183 @@
+using System.Numerics;
+using Tavlo.Game.Puzzle;
+using Tavlo.Game.Scene;
+
+namespace Tavlo.Game.Tests.Puzzle;
+
+/// <summary>Which cell a held piece targets and a press lands on, over every visible point of the board.</summary>
+public sealed class PickingTests
+{
+    private const int Red = 1, Blue = 3;
+    private static readonly float Sin60 = MathF.Sqrt(3f) / 2f;
+
+    private static PuzzleHarness Board((int, int)[] cells, int coins = 500)
+    {
+        var h = new PuzzleHarness();
+        h.AddLevel(3, Levels.Json(cells));
+        h.StartLevel(3, coins);
+        return h;
+    }
+
+    /// <summary>Board points of a cell's top: centre, the six corners, the six edge midpoints and points in between.</summary>
+    private static IEnumerable<Vector3> PlatePoints(BottomCell cell)
+    {
+        var c = cell.Transform.Position;
+        var top = c.Y + PuzzleLook.CellHeight / 2;
+        yield return new Vector3(c.X, top, c.Z);
+        for (var k = 0; k < 6; k++)
+        {
+            var (s, co) = MathF.SinCos(k * MathF.PI / 3);
+            var (s2, co2) = MathF.SinCos((k + 1) * MathF.PI / 3);
+            var corner = new Vector3(co, 0, s);
+            var next = new Vector3(co2, 0, s2);
+            yield return new Vector3(c.X, top, c.Z) + corner;
+            yield return new Vector3(c.X, top, c.Z) + (corner + next) * 0.5f;
+            yield return new Vector3(c.X, top, c.Z) + corner * 0.9f + next * 0.05f;
+            yield return new Vector3(c.X, top, c.Z) + corner * 0.5f;
+        }
+    }
+
+    private static bool Covers(BottomCell cell, Vector3 point)
+    {
+        var d = point - cell.Transform.Position;
+        return HexPrism.Contains(d.X, d.Z, 1.0001f);
+    }
+
+    [Fact]
+    public void Every_point_of_the_board_corners_and_edges_included_is_the_target_of_the_cell_it_lies_on()
+    {
+        using var h = Board(Levels.Rect(2, 2));
+        h.PressPiece(1);
+        h.MoveTo(h.PointerOver(h.Cell(0, 0)));
+        var piece = h.Board.currentHexaColumn!;
+        var misses = new List<string>();
+        var cells = h.Generator.bottomCellList;
+        foreach (var cell in cells)
+        foreach (var edge in PlatePoints(cell))
+        {
+            // On the board's outer rim only the drawn plate is visible; inside, corners and edges are shared.
+            var inside = Enumerable.Range(0, 12).All(k =>
+            {
+                var (s, c) = MathF.SinCos(k * MathF.PI / 6);
+                var near = edge + new Vector3(c, 0, s) * 0.01f;
+                return cells.Any(other => Covers(other, near));
+            });
+            var p = inside ? edge : Vector3.Lerp(cell.Transform.Position, edge, PuzzleLook.CellRadius) with { Y = edge.Y };
+            // The drop ray starts offsetRaycast ahead of the lifted piece.
+            piece.Transform.Position = new Vector3(p.X, GameScene.DragHeight, p.Z - GameScene.OffsetRaycast);
+            piece.GetBottomCell();
+            var target = h.Board.currentHitBottomCell;
+            if (target == null || !Covers(target, p)) misses.Add($"drop {p} -> {target?.row},{target?.column}");
+
+            var pressed = h.Board.CellOnRay(h.Scene.BoardCamera.ScreenPointToRay(h.ScreenOf(p)), 100f);
+            if (pressed == null || !Covers(pressed, p)) misses.Add($"press {p} -> {pressed?.row},{pressed?.column}");
+        }
+        Assert.True(misses.Count == 0, string.Join("\n", misses));
+    }
+
+    [Fact]
+    public void A_sideways_drag_along_the_line_between_occupied_neighbours_keeps_the_last_free_cell()
+    {
+        using var h = Board(Levels.Rect(1, 2));
+        var free = h.Cell(0, 0);
+        foreach (var cell in h.Generator.bottomCellList)
+            if (cell != free) h.Put(cell.row, cell.column, (Blue, 2));
+        h.SetHolder(PuzzleHarness.Runs((Red, 3)));
+        h.PressPiece(0);
+        h.MoveTo(h.PointerOver(free));
+        Assert.Same(free, h.Board.currentHitBottomCell);
+        Assert.True(free.selectGlow!.ActiveSelf);
+
+        // z = 0 runs through the corners of the centre cell and along the edges shared by (0, ±1) and (−1, ±1).
+        var right = h.PointerOver(h.Cell(0, 2));
+        var left = h.PointerOver(h.Cell(0, -2));
+        var start = h.Host.Input.PointerPosition;
+        var lost = 0;
+        foreach (var (from, to) in new[] { (start, right), (right, left), (left, right) })
+            for (var i = 1; i <= 60; i++)
+            {
+                h.Host.MovePointer(Vector2.Lerp(from, to, i / 60f));
+                h.Host.Step();
+                if (h.Board.currentHitBottomCell != free) lost++;
+            }
+        Assert.Equal(0, lost);
+        h.Host.Release();
+        Assert.Equal(3, free.hexaColumn!.TileCount);
+        Assert.False(free.selectGlow.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_drop_target_glows_wider_than_the_piece_held_over_it()
+    {
+        using var h = Board(Levels.Flower());
+        h.PressPiece(1);
+        h.MoveTo(h.PointerOver(h.Cell(0, 0)));
+        var glow = h.Cell(0, 0).selectGlow!;
+        Assert.True(glow.ActiveSelf);
+        Assert.False(h.Cell(1, 0).selectGlow!.ActiveSelf);
+        var radius = glow.GetComponent<Tavlo.Engine.Rendering.MeshRenderer>()!.Mesh.Size.X;
+        // Seen from the camera, the held piece covers the cell; the glow must reach past its tiles.
+        Assert.True(radius > PuzzleLook.TileRadius * 1.3f, $"glow radius {radius}");
+        h.MoveTo(h.PointerOffBoard);
+        Assert.False(glow.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_press_on_the_far_part_of_a_tall_stack_takes_that_stack_not_the_cell_behind_it()
+    {
+        using var h = Board(Levels.Flower());
+        var tall = h.Put(0, 0, (Red, 4), (Blue, 5));
+        var behind = h.Put(1, 0, (Red, 2));
+        h.View.UseHammer();
+        var top = tall.TileCount * HexaColumn.localSpacingY + 0.09f;
+        h.Host.Tap(h.ScreenOf(h.Cell(0, 0).Transform.Position + new Vector3(0.2f, top, 0.8f)));
+        Assert.Equal(0, tall.TileCount);
+        Assert.Equal(2, behind.TileCount);
+    }
+
+    [Theory]
+    [InlineData(0)]   // a corner, just inside
+    [InlineData(1)]   // an edge midpoint, just inside
+    public void A_press_near_the_rim_of_a_locked_cell_offers_its_purchase(int spot)
+    {
+        var cells = Levels.Flower().Select(c => (c.Item1, c.Item2, c == (0, 0) ? 1 : 0));
+        using var h = new PuzzleHarness();
+        h.AddLevel(3, Levels.Json(cells));
+        h.StartLevel(3, 500);
+        var locked = h.Cell(0, 0);
+        Assert.True(locked.isLock);
+        var rim = spot == 0 ? new Vector3(0.97f, 0, 0) : new Vector3(0, 0, -0.97f * Sin60);
+        h.Host.Tap(h.ScreenOf(locked.Transform.Position + rim + new Vector3(0, 0.1f, 0)));
+        Assert.False(locked.isLock);
+        Assert.Equal(400, h.Game.coinValue);
+    }
+
+    [Fact]
+    public void While_a_booster_waits_for_its_target_every_stack_it_can_take_is_marked()
+    {
+        using var h = Board(Levels.Flower());
+        var a = h.Put(0, 0, (Red, 2));
+        var b = h.Put(1, 0, (Blue, 3));
+        bool Marked(HexaColumn s) => s.currentBottomCell!.IsTargetMarked;
+        h.Host.Step();
+        Assert.False(Marked(a) || Marked(b));
+
+        h.View.UseHammer();
+        h.Host.Step();
+        Assert.True(Marked(a) && Marked(b));
+        Assert.False(h.Cell(-1, 0).IsTargetMarked);
+        // The rim reaches past the plate, so it shows round the stack's foot.
+        Assert.True(b.currentBottomCell!.targetMark!.GetComponent<Tavlo.Engine.Rendering.MeshRenderer>()!.Mesh.Size.X > 1f);
+        h.View.CloseHammer();
+        h.Host.Step();
+        Assert.False(Marked(a) || Marked(b));
+
+        h.View.UseMove();
+        h.Host.Step();
+        Assert.True(Marked(a) && Marked(b));
+        h.Host.Press(h.PointerOnPiece(b));
+        h.Host.Step();
+        Assert.Same(b, h.Board.currentHexaColumn);
+        Assert.False(Marked(a), "while a stack is carried, the board shows the drop target instead");
+    }
+}
