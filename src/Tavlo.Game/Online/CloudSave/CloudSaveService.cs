@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Storage;
@@ -86,15 +87,7 @@ public sealed class CloudSaveService
     /// <summary>Notes a change; it is uploaded 10 s after the first change of a burst.</summary>
     public void MarkDirty(Component? runner, string reason, bool canUseOnlineFeatures)
     {
-        if (InTestMode) return;
-        NoteLocalChange();
-        SetDirty(true);
-        if (!canUseOnlineFeatures || runner == null) return;
-        if (!CanUpload)
-        {
-            StartSync(runner, null);
-            return;
-        }
+        if (InTestMode || !NoteChangeAndCanUpload(runner, canUseOnlineFeatures)) return;
         if (IsRunning(saveCoroutine))
         {
             saveQueuedAfterCurrent = true;
@@ -103,18 +96,21 @@ public sealed class CloudSaveService
         if (!IsRunning(delayedSaveCoroutine)) delayedSaveCoroutine = runner.StartRoutine(DelayedSaveRoutine(runner));
     }
 
+    /// <summary>Records a local change; true when it may be uploaded now (a device not yet synced syncs first).</summary>
+    private bool NoteChangeAndCanUpload([NotNullWhen(true)] Component? runner, bool canUseOnlineFeatures)
+    {
+        NoteLocalChange();
+        SetDirty(true);
+        if (!canUseOnlineFeatures || runner == null) return false;
+        if (CanUpload) return true;
+        StartSync(runner, null);
+        return false;
+    }
+
     /// <summary>Notes a change and uploads it as soon as possible.</summary>
     public void SaveNow(Component? runner, string reason, bool canUseOnlineFeatures)
     {
-        if (InTestMode) return;
-        NoteLocalChange();
-        SetDirty(true);
-        if (!canUseOnlineFeatures || runner == null) return;
-        if (!CanUpload)
-        {
-            StartSync(runner, null);
-            return;
-        }
+        if (InTestMode || !NoteChangeAndCanUpload(runner, canUseOnlineFeatures)) return;
         CancelDelayedSave(runner);
         QueueImmediateSave(runner);
     }

@@ -33,7 +33,7 @@ public static class AtomicRewardGrant
     {
         var world = World.Current ?? throw new InvalidOperationException("A reward needs a running world.");
         var real = world.Preferences;
-        var deferred = new DeferredSavePreferences(real);
+        var deferred = new HeldFlushPreferences(real);
         bool applied;
         world.Preferences = deferred;
         // A cloud save asked for by a game operation (infinite lives) could write and flush the store half-way
@@ -73,20 +73,5 @@ public static class AtomicRewardGrant
         {
             return new List<string>();
         }
-    }
-
-    /// <summary>Passes everything through except the flush, which the grant does once at its end.</summary>
-    private sealed class DeferredSavePreferences(IPreferences inner) : IPreferences
-    {
-        public bool HasKey(string key) => inner.HasKey(key);
-        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-        public float GetFloat(string key, float defaultValue = 0f) => inner.GetFloat(key, defaultValue);
-        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
-        public void SetInt(string key, int value) => inner.SetInt(key, value);
-        public void SetFloat(string key, float value) => inner.SetFloat(key, value);
-        public void SetString(string key, string value) => inner.SetString(key, value);
-        public void DeleteKey(string key) => inner.DeleteKey(key);
-        public void DeleteAll() => inner.DeleteAll();
-        public void Save() { }
     }
 }

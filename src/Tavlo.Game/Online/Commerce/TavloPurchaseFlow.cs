@@ -316,17 +316,10 @@ public sealed class TavloPurchaseFlow
     public static void ShowPaymentRewardPendingTip() => ToastNotification.Show(GetLocalizedTextOrFallback(TavloOnlineTextKey.PaymentRewardPending, TavloOnlineText.PurchaseRewardPending));
 
     /// <summary>The online text of <paramref name="key"/>; "" when the table has none (the lookup returns the key then).</summary>
-    public static string GetLocalizedText(string key)
-    {
-        var text = TavloOnlineText.Get(key);
-        return text == key ? "" : text;
-    }
+    public static string GetLocalizedText(string key) => TavloGoogleSdkBootstrapFlow.GetLocalizedText(key);
 
-    public static string GetLocalizedTextOrFallback(string key, string fallback)
-    {
-        var text = GetLocalizedText(key);
-        return string.IsNullOrEmpty(text) ? fallback : text;
-    }
+    public static string GetLocalizedTextOrFallback(string key, string fallback) =>
+        TavloGoogleSdkBootstrapFlow.GetLocalizedTextOrFallback(key, fallback);
 
     public static string BuildLocalizedMessage(string key, string fallback) => GetLocalizedTextOrFallback(key, fallback);
 

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using Tavlo.Engine.Core;
-using Tavlo.Engine.Storage;
 
 namespace Orvane.Online;
 
@@ -259,20 +258,5 @@ public static class GiftCodeRedeemService
             sb.Append(adapter.GetRewardDisplayName(id)).Append('x').Append(amount.ToString(CultureInfo.InvariantCulture));
         }
         return sb.ToString();
-    }
-
-    /// <summary>Passes everything through except the flush, which the grant does once at its end.</summary>
-    private sealed class HeldFlushPreferences(IPreferences inner) : IPreferences
-    {
-        public bool HasKey(string key) => inner.HasKey(key);
-        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-        public float GetFloat(string key, float defaultValue = 0f) => inner.GetFloat(key, defaultValue);
-        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
-        public void SetInt(string key, int value) => inner.SetInt(key, value);
-        public void SetFloat(string key, float value) => inner.SetFloat(key, value);
-        public void SetString(string key, string value) => inner.SetString(key, value);
-        public void DeleteKey(string key) => inner.DeleteKey(key);
-        public void DeleteAll() => inner.DeleteAll();
-        public void Save() { }
     }
 }
