@@ -2,7 +2,9 @@ using System.Text.Json;
 using Orvane.Online;
 using Tavlo.Desktop.Tests.PurchaseChild;
 using Tavlo.Engine.Storage;
+using Tavlo.Game.Puzzle;
 
+// The real start-up flow of the desktop, signed in silently, then the purchase or the restore.
 // Usage: child <buy|start|restore> --server URL --app-id ID --web-client-id ID --account ACCOUNT --profile DIR
 //        --assets DIR [--product KEY] [--answer buy|later|cancel]; the app secret comes from TAVLO_TEST_APP_SECRET.
 // Prints one JSON line with the outcome. The fault point in TAVLO_FAULT_POINT (if any) kills it on the way.
@@ -18,21 +20,24 @@ var settings = new CommerceSettings(Arg("--server"), Arg("--app-id"), Environmen
 var profile = Arg("--profile");
 Directory.CreateDirectory(profile);
 var prefs = new FilePreferences(Path.Combine(profile, "prefs.json"));
-using var game = new HeadlessCommerceGame(settings, prefs, Arg("--assets"));
-var startup = game.StartUp(out var startCoins);
+var secrets = new FileSecretStore(Path.Combine(profile, "secrets"));
+using var game = new BootstrapCommerceGame(settings, prefs, secrets, Arg("--assets"));
+// The stored balance before anything of this run (a reward recovered at start-up comes after it).
+var startCoins = prefs.GetInt(GameManager.FirstGameKey, 0) != 0 ? prefs.GetInt(GameManager.CoinKey, 0) : 50;
+game.StartUp();
 string restoreMessage = "";
 if (mode == "buy")
 {
-    game.Flow.Sheet.AutoAnswer = Arg("--answer", "buy") switch
+    game.Sheet.AutoAnswer = Arg("--answer", "buy") switch
     {
         "later" => PurchaseSheetChoice.PayLater,
         "cancel" => PurchaseSheetChoice.Cancel,
         _ => PurchaseSheetChoice.Buy,
     };
-    game.Flow.Sheet.AutoAnswerDelayFrames = int.Parse(Arg("--sheet-frames", "5"), System.Globalization.CultureInfo.InvariantCulture);
+    game.Sheet.AutoAnswerDelayFrames = int.Parse(Arg("--sheet-frames", "5"), System.Globalization.CultureInfo.InvariantCulture);
     var definition = RechargeProductCatalog.Instance.GetProductByKey(Arg("--product", "coin_150"));
     GoogleSdkRuntime.StartPurchase(definition, null);
-    game.Until(() => !game.Flow.Commerce.Purchases.IsRunning, 60);
+    game.Until(() => !game.Commerce.Purchases.IsRunning, 60);
     // The retry sequence after an unsettled submit runs up to 3 s.
     var settle = DateTime.UtcNow.AddSeconds(double.Parse(Arg("--settle", "0.5"), System.Globalization.CultureInfo.InvariantCulture));
     game.Until(() => DateTime.UtcNow > settle, 60);
@@ -43,14 +48,13 @@ else if (mode == "restore")
     GoogleSdkRuntime.RestorePurchases((ok, message) => { done = ok; restoreMessage = message; });
     game.Until(() => done != null, 60);
 }
-var (created, pending) = game.Flow.Commerce.Recovery.CountForCurrentUser();
+var (created, pending) = game.Commerce.Recovery.CountForCurrentUser();
 Console.WriteLine(JsonSerializer.Serialize(new
 {
     coins = game.Game.coinValue,
     startCoins,
     created,
     pending,
-    recovered = startup?.RecoveredCount ?? 0,
     toasts = game.Toasts,
     restore = restoreMessage,
 }));

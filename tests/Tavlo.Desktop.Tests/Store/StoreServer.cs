@@ -60,7 +60,7 @@ public sealed class StoreServer : IAsyncLifetime
 }
 
 /// <summary>What one run of the headless purchase process reported.</summary>
-public sealed record ChildOutcome(int ExitCode, bool Killed, int StartCoins, int Coins, int Created, int Pending, int Recovered, List<string> Toasts, string Restore, string Stderr);
+public sealed record ChildOutcome(int ExitCode, bool Killed, int StartCoins, int Coins, int Created, int Pending, List<string> Toasts, string Restore, string Stderr);
 
 /// <summary>Runs the headless game process (buy, start or restore) against a server, optionally killed at a fault point.</summary>
 public static class PurchaseChildRunner
@@ -100,10 +100,10 @@ public static class PurchaseChildRunner
         var err = stderr.GetAwaiter().GetResult();
         var line = stdout.GetAwaiter().GetResult().Split('\n').LastOrDefault(l => l.StartsWith('{')) ?? "";
         var killed = killedByUs || err.Contains("fault point reached", StringComparison.Ordinal);
-        if (line.Length == 0) return new ChildOutcome(process.ExitCode, killed, -1, -1, -1, -1, -1, [], "", err);
+        if (line.Length == 0) return new ChildOutcome(process.ExitCode, killed, -1, -1, -1, -1, [], "", err);
         var o = JsonNode.Parse(line)!;
         return new ChildOutcome(process.ExitCode, killed, o["startCoins"]!.GetValue<int>(), o["coins"]!.GetValue<int>(), o["created"]!.GetValue<int>(), o["pending"]!.GetValue<int>(),
-            o["recovered"]!.GetValue<int>(), o["toasts"]!.AsArray().Select(t => t!.GetValue<string>()).ToList(), o["restore"]!.GetValue<string>(), err);
+            o["toasts"]!.AsArray().Select(t => t!.GetValue<string>()).ToList(), o["restore"]!.GetValue<string>(), err);
     }
 
     private static string DotnetHost()

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Orvane.Online;
+using Tavlo.Desktop.Online;
+using Tavlo.Desktop.Store;
+using Tavlo.Engine.Core;
+using Tavlo.Engine.Hosting;
+using Tavlo.Engine.Storage;
+using Tavlo.Game;
+using Tavlo.Game.Puzzle;
+
+namespace Tavlo.Desktop.Tests.PurchaseChild;
+
+/// <summary>
+/// The game as the desktop starts it, headless: the scene with the loading screen and the real start-up flow
+/// (legal bundle, session, billing, initial sync, order recovery), the desktop credential bridge and the desktop store
+/// client with the purchase sheet. The profile is prepared like one that has signed in before (a remembered account
+/// and the consent to the server's current documents), so the flow signs in silently without the account chooser.
+/// </summary>
+public sealed class BootstrapCommerceGame : IDisposable
+{
+    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+
+    public HeadlessHost Host { get; }
+    public DesktopCredentialBridge Bridge { get; }
+    public TavloPurchaseSheet Sheet { get; }
+    public SwitchableNetworkClient Network { get; } = new();
+    public GameManager Game => GameManager.instance!;
+    public TavloGoogleSdkBootstrapFlow Flow => TavloGoogleSdkBootstrapFlow.instance!;
+    public TavloCommerceServices Commerce => Flow.commerceServices!;
+    /// <summary>Every toast shown, in order.</summary>
+    public List<string> Toasts { get; } = new();
+    private string lastToast = "";
+
+    public BootstrapCommerceGame(CommerceSettings settings, IPreferences preferences, ISecretStore secrets, string assetsDir)
+    {
+        RememberSignIn(settings, preferences);
+        // The server checks request time stamps against its own clock, so the game's clock is the real one.
+        Host = new HeadlessHost(540, 960, preferences: preferences, secrets: secrets, assets: new FileAssetSource(assetsDir),
+            clock: new FakeClock(DateTime.UtcNow)) { ClockFollowsFrames = false };
+        RechargeProductCatalog.SetInstance(null);
+        var timeout = TimeSpan.FromSeconds(10);
+        Bridge = new DesktopCredentialBridge(Host.World, new SandboxSignInClient(settings.BaseUrl, timeout));
+        Sheet = TavloPurchaseSheet.EnsureCreated(Host.World);
+        var bridge = Bridge;
+        var storeUrl = settings.StoreUrl ?? settings.BaseUrl;
+        var services = new OnlineHostServices
+        {
+            ConfigureConfig = c => c.ApplyOverrides(settings.BaseUrl, settings.AppId, settings.AppSecret, settings.WebClientId, (int)timeout.TotalSeconds),
+            CredentialBridge = bridge,
+            NetworkClient = Network,
+            // As the desktop does it: the store account is the account of the sandbox sign-in.
+            BillingClientFactory = () => new SandboxBillingClient(storeUrl, () => bridge.RememberedAccount, Sheet, (int)timeout.TotalSeconds),
+            ServerDescription = settings.BaseUrl,
+        };
+        GameEntry.Build(Host.World, new GameOptions { Online = services, DeveloperKeys = false });
+    }
+
+    /// <summary>
+    /// What a profile that has signed in before holds: the account the silent sign-in uses and the policy set the
+    /// player agreed to (the server's current one, so the consent matches).
+    /// </summary>
+    private static void RememberSignIn(CommerceSettings settings, IPreferences preferences)
+    {
+        if (preferences.GetString(DesktopCredentialBridge.RememberedAccountKey, "").Length == 0)
+            preferences.SetString(DesktopCredentialBridge.RememberedAccountKey, settings.Account);
+        if (preferences.GetString(LoginLegalConsentStore.AcceptedPolicySetIdKey, "").Length == 0)
+        {
+            // The bundle request is signed like every request of the game.
+            var config = new GoogleSdkLocalConfig();
+            config.ApplyOverrides(settings.BaseUrl, settings.AppId, settings.AppSecret, settings.WebClientId, 10);
+            var api = new GameServerApi(config, new HttpNetworkClient(), new JwtSession(new MemoryPreferences(), new MemorySecretStore()));
+            var request = api.BuildRequest(GameServerApi.LegalBundlePath + "?locale=en-US", "GET", null, requiresAuth: false);
+            using var message = new HttpRequestMessage(HttpMethod.Get, request.Url);
+            foreach (var (name, value) in request.Headers) message.Headers.TryAddWithoutValidation(name, value);
+            using var reply = Http.Send(message);
+            var body = reply.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+            if (!reply.IsSuccessStatusCode) throw new InvalidOperationException($"legal bundle: {(int)reply.StatusCode} {body}");
+            var root = JsonNode.Parse(body);
+            var id = (root?["data"]?["policy_set_id"] ?? root?["policy_set_id"])?.GetValue<string>();
+            if (string.IsNullOrEmpty(id)) throw new InvalidOperationException("the server's legal bundle has no policy set id");
+            preferences.SetString(LoginLegalConsentStore.AcceptedPolicySetIdKey, id);
+        }
+        preferences.Save();
+    }
+
+    /// <summary>Steps the real start-up to its end: the home screen with the session up; throws when it blocks.</summary>
+    public void StartUp(double timeoutSeconds = 60)
+    {
+        Until(() => TavloGoogleSdkBootstrapFlow.instance is { IsBootstrapCompleted: true } || TavloLoginGateway.instance is { IsDestroyed: false, IsVisible: true },
+            timeoutSeconds);
+        if (!Flow.IsBootstrapCompleted) throw new InvalidOperationException("start-up stopped at the login screen: the silent sign-in failed");
+        if (!Flow.CanUseOnlineFeatures) throw new InvalidOperationException("start-up ended without a session");
+        Until(() => GameManager.instance is { IsDestroyed: false, gameDataLoaded: true }, timeoutSeconds);
+    }
+
+    public void Step(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Host.Clock.UtcNow = DateTime.UtcNow;
+            Host.Step();
+            var toast = Tavlo.Game.Screens.ToastNotification.instance;
+            if (toast == null || toast.IsDestroyed || toast.World != Host.World) continue;
+            if (toast.Message.Length > 0 && toast.Message != lastToast) Toasts.Add(toast.Message);
+            lastToast = toast.Message;
+        }
+    }
+
+    /// <summary>Steps frames (about 1 ms apart) until the condition holds; throws after the time limit.</summary>
+    public void Until(Func<bool> condition, double timeoutSeconds = 30)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > timeoutSeconds) throw new TimeoutException("condition not reached in time");
+            Step(1);
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose() => Bridge.Dispose();
+}
