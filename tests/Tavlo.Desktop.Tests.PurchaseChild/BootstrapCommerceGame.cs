@@ -54,7 +54,15 @@ public sealed class BootstrapCommerceGame : IDisposable
             ServerDescription = settings.BaseUrl,
         };
         GameEntry.Build(Host.World, new GameOptions { Online = services, DeveloperKeys = false });
+        if (GameEntry.Current?.Loading is { } loading)
+            loading.ProgressChanged += (_, status) =>
+            {
+                if (status.Length > 0 && (StartupSteps.Count == 0 || StartupSteps[^1] != status)) StartupSteps.Add(status);
+            };
     }
+
+    /// <summary>The loading screen's status lines of the start-up, in order.</summary>
+    public List<string> StartupSteps { get; } = new();
 
     /// <summary>
     /// What a profile that has signed in before holds: the account the silent sign-in uses and the policy set the

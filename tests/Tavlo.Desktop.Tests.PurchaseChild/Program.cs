@@ -56,5 +56,6 @@ Console.WriteLine(JsonSerializer.Serialize(new
     created,
     pending,
     toasts = game.Toasts,
+    startup = game.StartupSteps,
     restore = restoreMessage,
 }));

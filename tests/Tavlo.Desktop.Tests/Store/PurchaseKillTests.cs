@@ -64,6 +64,9 @@ public sealed class PurchaseKillTests(StoreServer server, ITestOutputHelper outp
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.True(StartCoins + PackCoins == run.Coins, $"coins {run.Coins}, toasts [{string.Join(" | ", run.Toasts)}]: {run.Stderr}");
         Assert.Equal(["All set! Your items are ready. Coin +150"], run.Toasts);
+        // The desktop's own start-up ran, signed in silently: terms, services, sync and recovery, then the game.
+        string[] steps = ["Fetching the latest terms...", "Preparing online services...", "Syncing account data...", "Finalizing startup...", "Entering game..."];
+        Assert.Equal(steps, run.Startup.Where(steps.Contains));
         Assert.Equal(1, server.PaidOrders(account));
         Assert.Empty(server.UnconsumedPurchases(account));
     }

@@ -60,7 +60,11 @@ public sealed class StoreServer : IAsyncLifetime
 }
 
 /// <summary>What one run of the headless purchase process reported.</summary>
-public sealed record ChildOutcome(int ExitCode, bool Killed, int StartCoins, int Coins, int Created, int Pending, List<string> Toasts, string Restore, string Stderr);
+public sealed record ChildOutcome(int ExitCode, bool Killed, int StartCoins, int Coins, int Created, int Pending, List<string> Toasts, string Restore, string Stderr)
+{
+    /// <summary>The loading screen's status lines of the run's start-up, in order.</summary>
+    public List<string> Startup { get; init; } = [];
+}
 
 /// <summary>Runs the headless game process (buy, start or restore) against a server, optionally killed at a fault point.</summary>
 public static class PurchaseChildRunner
@@ -103,7 +107,10 @@ public static class PurchaseChildRunner
         if (line.Length == 0) return new ChildOutcome(process.ExitCode, killed, -1, -1, -1, -1, [], "", err);
         var o = JsonNode.Parse(line)!;
         return new ChildOutcome(process.ExitCode, killed, o["startCoins"]!.GetValue<int>(), o["coins"]!.GetValue<int>(), o["created"]!.GetValue<int>(), o["pending"]!.GetValue<int>(),
-            o["toasts"]!.AsArray().Select(t => t!.GetValue<string>()).ToList(), o["restore"]!.GetValue<string>(), err);
+            o["toasts"]!.AsArray().Select(t => t!.GetValue<string>()).ToList(), o["restore"]!.GetValue<string>(), err)
+        {
+            Startup = o["startup"]!.AsArray().Select(t => t!.GetValue<string>()).ToList(),
+        };
     }
 
     private static string DotnetHost()
