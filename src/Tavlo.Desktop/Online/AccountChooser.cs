@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvane.Online;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
@@ -23,12 +24,6 @@ public abstract record ChooserChoice
 public sealed class AccountChooser : Component
 {
     public const int SortOrder = 6000;
-    public const string Title = "Choose an account";
-    public const string Badge = "TEST SIGN-IN";
-    public const string Explanation = "Sandbox accounts of the game server. No real account or password is used.";
-    public const string UseAnother = "Use another account";
-    public const string CancelLabel = "Cancel";
-    public const string LoadingText = "Loading accounts...";
     public static readonly Vector2 CardSize = new(920, 1420);
 
     private static readonly Color CardColor = Color.Hex("#FFFFFF");
@@ -84,7 +79,7 @@ public sealed class AccountChooser : Component
     public void ShowLoading()
     {
         _busy = true;
-        SetStatus(LoadingText, Muted);
+        SetStatus(TavloOnlineText.Get(TavloOnlineTextKey.ChooserLoading), Muted);
     }
 
     public void ShowAccounts(IReadOnlyList<SandboxAccount> accounts)
@@ -93,7 +88,7 @@ public sealed class AccountChooser : Component
         foreach (var (button, _) in _rows) button.GameObject.Destroy();
         _rows.Clear();
         foreach (var account in accounts) _rows.Add((AccountRow(account), account));
-        SetStatus(accounts.Count == 0 ? "No accounts yet. Use another account to make one." : "", Muted);
+        SetStatus(accounts.Count == 0 ? TavloOnlineText.Get(TavloOnlineTextKey.ChooserNoAccounts) : "", Muted);
         SetFocus(_rows.Count > 0 ? 0 : _rows.Count);
     }
 
@@ -118,7 +113,7 @@ public sealed class AccountChooser : Component
     public void Pick(SandboxAccount account)
     {
         if (_busy) return;
-        ShowBusy($"Signing in as {account.DisplayName}...");
+        ShowBusy(TavloOnlineText.Get(TavloOnlineTextKey.ChooserSigningIn, account.DisplayName));
         _onChoice?.Invoke(new ChooserChoice.Picked(account));
     }
 
@@ -144,14 +139,14 @@ public sealed class AccountChooser : Component
         if (_busy || _nameField == null || _emailField == null) return;
         var name = _nameField.Text.Trim();
         var email = _emailField.Text.Trim();
-        if (name.Length == 0) { _formError!.Value = "Enter a name."; _nameField.ActivateInputField(); return; }
+        if (name.Length == 0) { _formError!.Value = TavloOnlineText.Get(TavloOnlineTextKey.ChooserNameRequired); _nameField.ActivateInputField(); return; }
         if (email.Length < 3 || !email.Contains('@') || email.Any(char.IsWhiteSpace))
         {
-            _formError!.Value = "Enter an e-mail address such as name@example.com.";
+            _formError!.Value = TavloOnlineText.Get(TavloOnlineTextKey.ChooserEmailInvalid);
             _emailField.ActivateInputField();
             return;
         }
-        ShowBusy($"Signing in as {name}...");
+        ShowBusy(TavloOnlineText.Get(TavloOnlineTextKey.ChooserSigningIn, name));
         _onChoice?.Invoke(new ChooserChoice.NewAccount(name, email));
     }
 
@@ -233,14 +228,14 @@ public sealed class AccountChooser : Component
         badge.RaycastTarget = false;
         badge.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(300, 52));
         badge.RectTransform.Pivot = new Vector2(0.5f, 1);
-        var badgeText = UiFactory.CreateText("Text", badge.Transform, Badge, 28, Color.White);
+        var badgeText = UiFactory.CreateText("Text", badge.Transform, TavloOnlineText.Get(TavloOnlineTextKey.ChooserBadge), 28, Color.White);
         badgeText.FontStyle = FontStyle.Bold;
         badgeText.RectTransform.Stretch();
 
-        var title = UiFactory.CreateText("Title", card.Transform, Title, 54, Ink);
+        var title = UiFactory.CreateText("Title", card.Transform, TavloOnlineText.Get(TavloOnlineTextKey.ChooserTitle), 54, Ink);
         title.FontStyle = FontStyle.Bold;
         Top(title.RectTransform, 130, 80);
-        var explain = UiFactory.CreateText("Explanation", card.Transform, Explanation, 30, Muted);
+        var explain = UiFactory.CreateText("Explanation", card.Transform, TavloOnlineText.Get(TavloOnlineTextKey.ChooserExplanation), 30, Muted);
         explain.HorizontalOverflow = HorizontalWrapMode.Wrap;
         Top(explain.RectTransform, 215, 90);
 
@@ -258,28 +253,28 @@ public sealed class AccountChooser : Component
         _status.RectTransform.SizeDelta = new Vector2(-100, 80);
         _status.RectTransform.AnchoredPosition = new Vector2(0, 240);
 
-        _useAnother = ActionButton(_listPage.Transform, "UseAnotherAccount", UseAnother, Row, Accent, 156);
+        _useAnother = ActionButton(_listPage.Transform, "UseAnotherAccount", TavloOnlineText.Get(TavloOnlineTextKey.ChooserUseAnother), Row, Accent, 156);
         _useAnother.OnClick.AddListener(ShowForm);
-        _cancel = ActionButton(_listPage.Transform, "Cancel", CancelLabel, Row, Ink, 40);
+        _cancel = ActionButton(_listPage.Transform, "Cancel", TavloOnlineText.Get(TavloOnlineTextKey.ChooserCancel), Row, Ink, 40);
         _cancel.OnClick.AddListener(Cancel);
 
         _formPage = UiFactory.CreateRect("FormPage", card.Transform).Stretch(0, 0, 0, 320).GameObject;
-        var nameLabel = UiFactory.CreateText("NameLabel", _formPage.Transform, "Name", 32, Ink, TextAnchor.MiddleLeft);
+        var nameLabel = UiFactory.CreateText("NameLabel", _formPage.Transform, TavloOnlineText.Get(TavloOnlineTextKey.ChooserNameLabel), 32, Ink, TextAnchor.MiddleLeft);
         Top(nameLabel.RectTransform, 20, 50);
-        _nameField = Field(_formPage.Transform, "NameField", "Your name", 80);
+        _nameField = Field(_formPage.Transform, "NameField", TavloOnlineText.Get(TavloOnlineTextKey.ChooserNamePlaceholder), 80);
         _nameField.CharacterLimit = 64;
-        var emailLabel = UiFactory.CreateText("EmailLabel", _formPage.Transform, "E-mail", 32, Ink, TextAnchor.MiddleLeft);
+        var emailLabel = UiFactory.CreateText("EmailLabel", _formPage.Transform, TavloOnlineText.Get(TavloOnlineTextKey.ChooserEmailLabel), 32, Ink, TextAnchor.MiddleLeft);
         Top(emailLabel.RectTransform, 220, 50);
-        _emailField = Field(_formPage.Transform, "EmailField", "name@example.com", 280);
+        _emailField = Field(_formPage.Transform, "EmailField", TavloOnlineText.Get(TavloOnlineTextKey.ChooserEmailPlaceholder), 280);
         _emailField.CharacterLimit = 254;
         _emailField.OnSubmit.AddListener(_ => SubmitForm());
         _nameField.OnSubmit.AddListener(_ => _emailField.ActivateInputField());
         _formError = UiFactory.CreateText("FormError", _formPage.Transform, "", 30, Color.Hex("#C5221F"));
         _formError.HorizontalOverflow = HorizontalWrapMode.Wrap;
         Top(_formError.RectTransform, 420, 90);
-        _formContinue = ActionButton(_formPage.Transform, "Continue", "Continue", Accent, Color.White, 156);
+        _formContinue = ActionButton(_formPage.Transform, "Continue", TavloOnlineText.Get(TavloOnlineTextKey.ChooserContinue), Accent, Color.White, 156);
         _formContinue.OnClick.AddListener(SubmitForm);
-        _formBack = ActionButton(_formPage.Transform, "Back", "Back", Row, Ink, 40);
+        _formBack = ActionButton(_formPage.Transform, "Back", TavloOnlineText.Get(TavloOnlineTextKey.ChooserBack), Row, Ink, 40);
         _formBack.OnClick.AddListener(BackToList);
         _formPage.SetActive(false);
     }

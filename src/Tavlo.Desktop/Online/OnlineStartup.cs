@@ -24,7 +24,7 @@ public sealed class OnlineStartup : IAsyncDisposable
     public const string SecretVariable = "TAVLO_APP_SECRET";
     /// <summary>The embedded server keeps its database and generated keys here, under the profile's data folder.</summary>
     public const string ServerFolderName = "server";
-    public const string OfflineNotice = "The game server could not start, so you are playing offline.";
+    public static string OfflineNotice => TavloOnlineText.Get(TavloOnlineTextKey.StartupServerFailedOffline);
 
     private readonly ILogger _log;
     private Task<TavloServerHost>? _starting;
@@ -76,7 +76,7 @@ public sealed class OnlineStartup : IAsyncDisposable
             {
                 _log.Write(LogLevel.Error, $"Online: no app secret for the server at {standalone.BaseUrl}: set {SecretVariable} or put it in {Path.Combine(folders.Config, SecretFileName)}. Starting offline.");
                 standalone.Mode = OnlineMode.Offline;
-                standalone.Notice = "No app secret is set for the game server, so you are playing offline.";
+                standalone.Notice = TavloOnlineText.Get(TavloOnlineTextKey.StartupNoAppSecretOffline);
             }
             else
             {

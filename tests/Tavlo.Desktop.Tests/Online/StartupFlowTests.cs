@@ -215,6 +215,35 @@ public class StartupFlowTests : IClassFixture<LiveServer>
     }
 
     [Fact]
+    public void Switch_account_from_the_settings_popup_asks_again_and_signs_in_the_other_person()
+    {
+        var profile = new Profile();
+        var run = new OnlineRun(_live, profile.Prefs, profile.Secrets);
+        run.SignInThroughChooser(account: 0);
+        var firstUser = profile.Prefs.GetString("auth_user_id");
+        var firstAccount = profile.Prefs.GetString(DesktopCredentialBridge.RememberedAccountKey);
+        var section = run.World.FindComponent<SettingsAccountSection>(includeInactive: true);
+        Assert.NotNull(section);
+
+        section!.SwitchAccount();
+        run.WaitForLoginScreen();
+        // The person switching in has agreed to nothing yet, and the bar under the card steps aside.
+        Assert.False(GoogleSdkRuntime.CanUseOnlineFeatures);
+        Assert.False(run.Gateway!.agreementAccepted);
+        Assert.False(profile.Prefs.HasKey(LoginLegalConsentStore.AcceptedPolicySetIdKey));
+        Assert.False(run.Loading!.IsProgressVisible);
+
+        var chooser = run.TickAndContinue();
+        var other = chooser.Accounts[1];
+        chooser.Pick(other);
+        run.Until(() => run.AtHome, "the home screen");
+        Assert.Equal(other.DisplayName, GoogleSdkRuntime.SignedInDisplayName);
+        Assert.NotEqual(firstUser, profile.Prefs.GetString("auth_user_id"));
+        Assert.NotEqual(firstAccount, profile.Prefs.GetString(DesktopCredentialBridge.RememberedAccountKey));
+        Assert.True(run.Loading!.IsProgressVisible);
+    }
+
+    [Fact]
     public void A_sign_in_asked_for_mid_game_leaves_no_loading_screen_and_the_player_may_leave_it()
     {
         var profile = new Profile();

@@ -98,6 +98,23 @@ public sealed class OnlineDevice : IDisposable
         }
     }
 
+    /// <summary>
+    /// Switches to another account from inside the game: the old session ends, the scene restarts from the loading
+    /// screen and the new account signs in (its consent given as the new player would). True once it is home again.
+    /// </summary>
+    public bool SwitchTo(string accountId, LiveServerFixture live)
+    {
+        (bool ok, string message)? answer = null;
+        Login.AccountId = accountId;
+        Flow.SwitchAccount((ok, message) =>
+        {
+            answer = (ok, message);
+            Prefs.SetString(LoginLegalConsentStore.AcceptedPolicySetIdKey, live.Server.PolicySetId);
+        });
+        return StepUntil(() => answer is { ok: true } && Flow.IsBootstrapCompleted
+            && GameManager.instance is { IsDestroyed: false, currentGameState: GameManager.GAME_STATE.HOME, gameDataLoaded: true }, 20);
+    }
+
     /// <summary>Quits as the desktop does: the quit notice, then frames while requests are in flight (bounded).</summary>
     public void Quit()
     {

@@ -19,6 +19,10 @@ public sealed class CloudSaveLocalState
     public string values_fingerprint = "";
     /// <summary>Unix seconds of the last time the server held this device's state; 0 for never.</summary>
     public long last_synced_at;
+    /// <summary>
+    /// The account whose copy has never loaded here and that is shown a new player's state meanwhile; "" when none.
+    /// </summary>
+    public string placeholder_user_id = "";
     /// <summary>Unsent snapshots of accounts that are no longer signed in, uploaded when they sign in again.</summary>
     public List<CloudSaveHeldSnapshot> held_aside = new();
 }

@@ -48,6 +48,7 @@ public sealed class CloudSaveService
         state.held_aside ??= new List<CloudSaveHeldSnapshot>();
         state.synced_user_id ??= "";
         state.values_fingerprint ??= "";
+        state.placeholder_user_id ??= "";
         // A change that had not reached the server when the program ended is still pending.
         isDirty = state.dirty;
     }
@@ -205,6 +206,7 @@ public sealed class CloudSaveService
         // The account changed while the copy was on its way: the answer belongs to nobody here.
         if (result is not { Success: true } || Session.UserId != userId)
         {
+            if (Session.UserId == userId) ShowPlaceholderAfterSwitch(userId);
             ScheduleRetry(runner);
             onCompleted?.Invoke();
             yield break;
@@ -216,7 +218,12 @@ public sealed class CloudSaveService
         var local = BuildStampedSnapshot();
         GameCloudSaveData merged;
         var previousUser = state.synced_user_id ?? "";
-        if (previousUser.Length > 0 && previousUser != userId)
+        if (state.placeholder_user_id == userId && !isDirty)
+        {
+            // Nothing was played on the stand-in state: the account's own copy is taken as it is.
+            merged = remote != null ? TavloCloudSaveAdapter.Clone(remote)! : local;
+        }
+        else if (previousUser.Length > 0 && previousUser != userId)
         {
             // The device holds another account's progress: keep what that account has not received, and give this
             // account its own copy (or a new player's state) instead of the other's possessions.
@@ -234,6 +241,7 @@ public sealed class CloudSaveService
         loadedUserId = userId;
         failedAttempts = 0;
         state.synced_user_id = userId;
+        state.placeholder_user_id = "";
         state.values_fingerprint = Fingerprint(merged);
         state.local_changed_at = merged.saved_at;
         var serverHasIt = remote != null && merged.SameValuesAs(remote);
@@ -244,6 +252,30 @@ public sealed class CloudSaveService
         syncCoroutine = null;
         // The server gets the union: whatever it lacked, or changes reported while the copy was loading.
         if (!serverHasIt || isDirty) SaveNow(runner, "initial_sync_resume", true);
+    }
+
+    /// <summary>
+    /// The first load of a newly signed-in account failed while the device still holds another account's state:
+    /// that state is held aside for its owner (when unsent) and the new account plays a new player's state until its
+    /// own copy loads. Nothing is sent for it before then.
+    /// </summary>
+    private void ShowPlaceholderAfterSwitch(string userId)
+    {
+        var previousUser = state.synced_user_id ?? "";
+        if (userId.Length == 0 || previousUser.Length == 0 || previousUser == userId) return;
+        var local = BuildStampedSnapshot();
+        if (isDirty) HoldAside(previousUser, adapter.Serialize(local));
+        var fresh = TavloCloudSaveAdapter.BuildFreshSnapshot(local, 0);
+        adapter.ApplySnapshot(fresh);
+        state.synced_user_id = userId;
+        state.placeholder_user_id = userId;
+        state.values_fingerprint = Fingerprint(fresh);
+        state.local_changed_at = 0;
+        state.last_synced_at = 0;
+        isDirty = false;
+        state.dirty = false;
+        SaveState();
+        Log.Info("CloudSaveService: the account's copy could not be loaded; a new player's state is shown until it loads.");
     }
 
     // ---- uploads ----

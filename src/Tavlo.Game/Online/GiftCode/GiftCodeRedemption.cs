@@ -15,7 +15,7 @@ public sealed class GiftCodeRedemption : IBootstrapGiftCodes
     public const string SessionGateFailedMessage = "Please continue before using a code.";
 
     private readonly TavloGoogleSdkBootstrapFlow flow;
-    private bool resumeDone;
+    private bool watching;
 
     public GiftCodeRedemption(TavloGoogleSdkBootstrapFlow flow) => this.flow = flow;
 
@@ -112,15 +112,37 @@ public sealed class GiftCodeRedemption : IBootstrapGiftCodes
     }
 
     /// <summary>
-    /// After start-up, once the stored progress is read: applies answers that a crash left unapplied, and asks again
-    /// (same request id) for attempts whose reply never came. Other accounts' attempts wait for their account.
+    /// Runs for the life of the flow: after each completed sign-in (at start-up and after a sign-out or switch), once
+    /// the stored progress is read, finishes that account's left-over attempts.
+    /// </summary>
+    public IEnumerator ResumeAfterEachSignInRoutine()
+    {
+        if (watching) yield break;
+        watching = true;
+        var resumedFor = "";
+        while (true)
+        {
+            // A sign-out resets the start-up: whoever signs in next, the same account included, is resumed anew.
+            if (!flow.IsBootstrapCompleted) resumedFor = "";
+            var user = CurrentUserId();
+            if (user.Length > 0 && user != resumedFor && flow.IsBootstrapCompleted
+                && GameManager.instance is { IsDestroyed: false, gameDataLoaded: true })
+            {
+                resumedFor = user;
+                yield return ResumePendingRoutine();
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Once the stored progress is read: applies answers that a crash left unapplied, and asks again (same request
+    /// id) for attempts whose reply never came. Other accounts' attempts wait for their account.
     /// </summary>
     public IEnumerator ResumePendingRoutine()
     {
-        if (resumeDone) yield break;
         while (!(flow.IsBootstrapCompleted && GameManager.instance is { IsDestroyed: false, gameDataLoaded: true }))
             yield return null;
-        resumeDone = true;
         var adapter = new TavloGiftCodeRewardAdapter();
         var summary = new List<GiftCodeRewardItem>();
         foreach (var record in GiftCodePendingStore.All())

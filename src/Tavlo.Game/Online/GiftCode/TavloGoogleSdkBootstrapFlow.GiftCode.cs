@@ -9,7 +9,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
     {
         giftCodeRedemption = new GiftCodeRedemption(this);
         giftCodes = giftCodeRedemption;
-        // Finishes what a crash or a lost reply left open, once the game has read its progress.
-        StartRoutine(giftCodeRedemption.ResumePendingRoutine());
+        // Finishes what a crash or a lost reply left open, after each sign-in, once the game has read its progress.
+        StartRoutine(giftCodeRedemption.ResumeAfterEachSignInRoutine());
     }
 }

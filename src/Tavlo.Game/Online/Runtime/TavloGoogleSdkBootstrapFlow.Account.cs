@@ -6,8 +6,6 @@ namespace Orvane.Online;
 // Sign-out, account switch and reset.
 public sealed partial class TavloGoogleSdkBootstrapFlow
 {
-    public const string AccountBusyMessage = "Network or login status is abnormal. Please check and try again.";
-    public const string AccountResetFailedMessage = "We couldn't update your account right now. Please try again.";
 
     public void SignOut(Action<bool, string>? callback) => StartRoutine(ExecuteAccountResetRoutine(callback));
 
@@ -18,7 +16,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
         InitializeOnce();
         if (authFlowRunning)
         {
-            callback?.Invoke(false, AccountBusyMessage);
+            callback?.Invoke(false, TavloOnlineText.Get(TavloOnlineTextKey.AccountBusy));
             yield break;
         }
         // The old user's pending progress goes up before the session that would carry it is gone.
@@ -36,7 +34,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
         if (result is not { Success: true })
         {
             Log.Warning($"TavloGoogleSdkBootstrapFlow: sign-out failed: {(string.IsNullOrEmpty(result?.ErrorMessage) ? "<empty>" : result!.ErrorMessage)}");
-            callback?.Invoke(false, AccountResetFailedMessage);
+            callback?.Invoke(false, TavloOnlineText.Get(TavloOnlineTextKey.AccountResetFailed));
             yield break;
         }
         // Consent belongs to the person who gave it: the next person starts with the box unticked.

@@ -268,11 +268,11 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
         // A refusal's reason is the envelope's message, in the body of an HTTP error reply.
         var e = (error ?? "") + " " + (rawBody ?? "");
         if (statusCode == 0)
-            lastFailureTip = $"The game server at {ServerAddress} cannot be reached.";
+            lastFailureTip = TavloOnlineText.Get(TavloOnlineTextKey.LoadingTipServerUnreachable, ServerAddress);
         else if (e.Contains("stale_timestamp", StringComparison.OrdinalIgnoreCase))
-            lastFailureTip = "The server refused the request: this computer's clock is off. Set the clock and try again.";
+            lastFailureTip = TavloOnlineText.Get(TavloOnlineTextKey.LoadingTipClockOff);
         else if (e.Contains("invalid_signature", StringComparison.OrdinalIgnoreCase) || e.Contains("unknown_app", StringComparison.OrdinalIgnoreCase))
-            lastFailureTip = "The server refused the request: the app id or app secret does not match the server's.";
+            lastFailureTip = TavloOnlineText.Get(TavloOnlineTextKey.LoadingTipAppSecret);
         if (statusCode == 0)
             Log.Warning($"TavloGoogleSdkBootstrapFlow: cannot reach the game server at {ServerAddress}: {OrEmpty(error)}");
     }

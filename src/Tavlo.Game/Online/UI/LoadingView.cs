@@ -15,7 +15,6 @@ public sealed class LoadingView : Component
     public const string StatusName = "OnlineStatus";
     public const string OverlayName = "OnlineErrorOverlay";
     public const string PanelName = "OnlineErrorPanel";
-    public const string PlayOfflineLabel = "Play offline";
 
     private static LoadingView? instance;
 
@@ -95,6 +94,19 @@ public sealed class LoadingView : Component
     }
 
     public string StatusText => statusText?.Value ?? "";
+
+    /// <summary>
+    /// Shows or hides the progress bar, its track and the status line. The login card covers the middle of this
+    /// screen, and the bar peeking out under its edge only clutters it, so they step aside while the card shows.
+    /// </summary>
+    public void SetProgressVisible(bool visible)
+    {
+        Transform.Find("ProgressTrack")?.GameObject.SetActive(visible);
+        loadingBar?.GameObject.SetActive(visible);
+        statusText?.GameObject.SetActive(visible);
+    }
+
+    public bool IsProgressVisible => loadingBar?.GameObject.ActiveSelf ?? statusText?.GameObject.ActiveSelf ?? false;
 
     public bool IsErrorShown => errorOverlay is { ActiveInHierarchy: true };
 
@@ -230,7 +242,7 @@ public sealed class LoadingView : Component
             errorTipText = PanelText(panel.Transform, "ErrorTipText", 17, FontStyle.Regular, TipColor, 0.1f, 0.35f, 0.9f, 0.46f);
             retryButton = PanelButton(panel.Transform, "RetryButton", TavloOnlineText.Retry, RetryColor, new Color(1, 1, 1, 1));
             quitButton = PanelButton(panel.Transform, "QuitButton", TavloOnlineText.Quit, QuitColor, InkColor);
-            playOfflineButton = PanelButton(panel.Transform, "PlayOfflineButton", PlayOfflineLabel, QuitColor, InkColor);
+            playOfflineButton = PanelButton(panel.Transform, "PlayOfflineButton", TavloOnlineText.Get(TavloOnlineTextKey.LoadingPlayOffline), QuitColor, InkColor);
             retryButton.OnClick.RemoveAllListeners();
             retryButton.OnClick.AddListener(OnRetryClicked);
             quitButton.OnClick.RemoveAllListeners();

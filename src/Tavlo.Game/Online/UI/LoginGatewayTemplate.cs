@@ -95,7 +95,7 @@ public static class LoginGatewayTemplate
         notNow.GameObject.AddComponent<Button>();
         var notNowText = Text("Text", notNow.Transform, 34, FontStyle.Bold, Secondary);
         notNowText.RectTransform.Stretch();
-        notNowText.Value = "Not now";
+        notNowText.Value = TavloOnlineText.Get(TavloOnlineTextKey.GoogleLoginNotNow);
 
         BuildDocumentOverlay(root.Transform);
         return root;

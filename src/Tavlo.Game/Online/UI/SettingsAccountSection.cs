@@ -14,8 +14,6 @@ namespace Orvane.Online;
 public sealed class SettingsAccountSection : Component
 {
     public const float Height = 190;
-    public const string NotSignedIn = "Not signed in";
-    public const string SwitchLabel = "Switch account";
 
     public Text? accountText;
     public Button? switchButton;
@@ -36,7 +34,7 @@ public sealed class SettingsAccountSection : Component
         rect.AnchoredPosition = new Vector2(0, -top);
         var section = rect.GameObject.AddComponent<SettingsAccountSection>();
 
-        var text = UiFactory.CreateText("AccountName", rect.Transform, NotSignedIn, 40, UiKit.Menu.Ink);
+        var text = UiFactory.CreateText("AccountName", rect.Transform, TavloOnlineText.Get(TavloOnlineTextKey.AccountNotSignedIn), 40, UiKit.Menu.Ink);
         text.FontStyle = FontStyle.Bold;
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         text.RectTransform.SetAnchors(new Vector2(0, 0.55f), new Vector2(1, 1));
@@ -44,7 +42,7 @@ public sealed class SettingsAccountSection : Component
         text.RectTransform.OffsetMax = Vector2.Zero;
         section.accountText = text;
 
-        var button = UiFactory.CreateButton("SwitchAccount", rect.Transform, SwitchLabel, out var label, 38, UiKit.Menu.CardSoft, UiKit.Menu.Blue);
+        var button = UiFactory.CreateButton("SwitchAccount", rect.Transform, TavloOnlineText.Get(TavloOnlineTextKey.AccountSwitch), out var label, 38, UiKit.Menu.CardSoft, UiKit.Menu.Blue);
         label.FontStyle = FontStyle.Bold;
         var image = button.GetComponent<Image>()!;
         image.CornerRadius = 36;
@@ -62,7 +60,9 @@ public sealed class SettingsAccountSection : Component
     {
         if (accountText == null) return;
         var name = GoogleSdkRuntime.SignedInDisplayName;
-        var line = name.Length > 0 ? "Signed in as " + name : NotSignedIn;
+        var line = name.Length > 0
+            ? TavloOnlineText.Get(TavloOnlineTextKey.AccountSignedInAs, name)
+            : TavloOnlineText.Get(TavloOnlineTextKey.AccountNotSignedIn);
         if (accountText.Value != line) accountText.Value = line;
         if (switchButton != null) switchButton.Interactable = !switching && GoogleSdkRuntime.BootstrapFlow != null;
     }
@@ -74,7 +74,7 @@ public sealed class SettingsAccountSection : Component
         GoogleSdkRuntime.SwitchAccount((ok, message) =>
         {
             switching = false;
-            if (!ok) ToastNotification.Show(string.IsNullOrEmpty(message) ? TavloGoogleSdkBootstrapFlow.AccountResetFailedMessage : message);
+            if (!ok) ToastNotification.Show(string.IsNullOrEmpty(message) ? TavloOnlineText.Get(TavloOnlineTextKey.AccountResetFailed) : message);
         });
     }
 }

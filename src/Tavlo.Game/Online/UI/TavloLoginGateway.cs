@@ -181,6 +181,7 @@ public sealed partial class TavloLoginGateway : Component
         ApplyStaticCopy();
         GameObject.SetActive(true);
         Transform.SetAsLastSibling();
+        LoadingView.Instance?.SetProgressVisible(false);
         CloseDocument();
         SetBusy(false);
         notNowButton?.GameObject.SetActive(onDismiss != null);
@@ -211,6 +212,7 @@ public sealed partial class TavloLoginGateway : Component
         CloseDocument();
         SetFocus(-1);
         if (!IsDestroyed) GameObject.SetActive(false);
+        LoadingView.Instance?.SetProgressVisible(true);
     }
 
     // ---- predicates ----

@@ -58,6 +58,37 @@ public static class TavloOnlineTextKey
     public const string GiftCodeNetworkFailed = "gift_code.network_failed";
     public const string GiftCodeNotReady = "gift_code.not_ready";
     public const string GiftCodePendingApplied = "gift_code.pending_applied";
+
+    // Start-up and sign-in on the desktop, beyond the shipped table: leaving the error panel or the login screen,
+    // the error panel's tips, the settings popup's account line, the offline notices and the account chooser.
+    public const string LoadingPlayOffline = "loading.play_offline";
+    public const string LoadingTipServerUnreachable = "loading.tip_server_unreachable";
+    public const string LoadingTipClockOff = "loading.tip_clock_off";
+    public const string LoadingTipAppSecret = "loading.tip_app_secret";
+    public const string StartupServerFailedOffline = "startup.server_failed_offline";
+    public const string StartupNoAppSecretOffline = "startup.no_app_secret_offline";
+    public const string GoogleLoginNotNow = "login.not_now";
+    public const string AccountNotSignedIn = "account.not_signed_in";
+    public const string AccountSignedInAs = "account.signed_in_as";
+    public const string AccountSwitch = "account.switch";
+    public const string AccountBusy = "account.busy";
+    public const string AccountResetFailed = "account.reset_failed";
+    public const string ChooserTitle = "chooser.title";
+    public const string ChooserBadge = "chooser.badge";
+    public const string ChooserExplanation = "chooser.explanation";
+    public const string ChooserUseAnother = "chooser.use_another";
+    public const string ChooserCancel = "chooser.cancel";
+    public const string ChooserLoading = "chooser.loading";
+    public const string ChooserNoAccounts = "chooser.no_accounts";
+    public const string ChooserSigningIn = "chooser.signing_in";
+    public const string ChooserNameLabel = "chooser.name_label";
+    public const string ChooserNamePlaceholder = "chooser.name_placeholder";
+    public const string ChooserEmailLabel = "chooser.email_label";
+    public const string ChooserEmailPlaceholder = "chooser.email_placeholder";
+    public const string ChooserContinue = "chooser.continue";
+    public const string ChooserBack = "chooser.back";
+    public const string ChooserNameRequired = "chooser.name_required";
+    public const string ChooserEmailInvalid = "chooser.email_invalid";
 }
 
 /// <summary>
@@ -169,6 +200,34 @@ public static class TavloOnlineText
         [TavloOnlineTextKey.GiftCodeNetworkFailed] = "Couldn't reach the server. Please check your connection and try again.",
         [TavloOnlineTextKey.GiftCodeNotReady] = "Please try again when the game has finished loading.",
         [TavloOnlineTextKey.GiftCodePendingApplied] = "Your earlier gift-code rewards have arrived: ",
+        [TavloOnlineTextKey.LoadingPlayOffline] = "Play offline",
+        [TavloOnlineTextKey.LoadingTipServerUnreachable] = "The game server at {0} cannot be reached.",
+        [TavloOnlineTextKey.LoadingTipClockOff] = "The server refused the request: this computer's clock is off. Set the clock and try again.",
+        [TavloOnlineTextKey.LoadingTipAppSecret] = "The server refused the request: the app id or app secret does not match the server's.",
+        [TavloOnlineTextKey.StartupServerFailedOffline] = "The game server could not start, so you are playing offline.",
+        [TavloOnlineTextKey.StartupNoAppSecretOffline] = "No app secret is set for the game server, so you are playing offline.",
+        [TavloOnlineTextKey.GoogleLoginNotNow] = "Not now",
+        [TavloOnlineTextKey.AccountNotSignedIn] = "Not signed in",
+        [TavloOnlineTextKey.AccountSignedInAs] = "Signed in as {0}",
+        [TavloOnlineTextKey.AccountSwitch] = "Switch account",
+        [TavloOnlineTextKey.AccountBusy] = "Network or login status is abnormal. Please check and try again.",
+        [TavloOnlineTextKey.AccountResetFailed] = "We couldn't update your account right now. Please try again.",
+        [TavloOnlineTextKey.ChooserTitle] = "Choose an account",
+        [TavloOnlineTextKey.ChooserBadge] = "TEST SIGN-IN",
+        [TavloOnlineTextKey.ChooserExplanation] = "Sandbox accounts of the game server. No real account or password is used.",
+        [TavloOnlineTextKey.ChooserUseAnother] = "Use another account",
+        [TavloOnlineTextKey.ChooserCancel] = "Cancel",
+        [TavloOnlineTextKey.ChooserLoading] = "Loading accounts...",
+        [TavloOnlineTextKey.ChooserNoAccounts] = "No accounts yet. Use another account to make one.",
+        [TavloOnlineTextKey.ChooserSigningIn] = "Signing in as {0}...",
+        [TavloOnlineTextKey.ChooserNameLabel] = "Name",
+        [TavloOnlineTextKey.ChooserNamePlaceholder] = "Your name",
+        [TavloOnlineTextKey.ChooserEmailLabel] = "E-mail",
+        [TavloOnlineTextKey.ChooserEmailPlaceholder] = "name@example.com",
+        [TavloOnlineTextKey.ChooserContinue] = "Continue",
+        [TavloOnlineTextKey.ChooserBack] = "Back",
+        [TavloOnlineTextKey.ChooserNameRequired] = "Enter a name.",
+        [TavloOnlineTextKey.ChooserEmailInvalid] = "Enter an e-mail address such as name@example.com.",
     };
 
     private static readonly string[] RewardNames = ["Coin", "Hammer", "Move", "Shuffle", "Infinite Lives"];
@@ -182,6 +241,9 @@ public static class TavloOnlineText
         if (string.IsNullOrEmpty(key)) return "";
         return Texts.TryGetValue(key, out var text) ? text : key;
     }
+
+    /// <summary>The text of <paramref name="key"/> with its "{0}" replaced by <paramref name="value"/>.</summary>
+    public static string Get(string? key, string value) => Get(key).Replace("{0}", value, StringComparison.Ordinal);
 
     /// <summary>Display name of a reward id (1 Coin … 5 Infinite Lives); "Reward" for any other id.</summary>
     public static string GetRewardName(int itemId) =>

@@ -169,6 +169,33 @@ public sealed class GiftCodeTests : IClassFixture<LiveServerFixture>
         Assert.Equal(moves + 3, d.Game.moveBoosterValue);
     }
 
+    [Fact]
+    public void An_account_that_signs_in_again_after_a_switch_gets_its_open_attempt_finished_at_once()
+    {
+        var accountA = live.NewAccount();
+        var accountB = live.NewAccount();
+        var code = NewCode("""{"coin":40}""");
+        var network = new LosingNetworkClient();
+        using var d = new OnlineDevice(live, accountB, coins: 10, network: network);
+        OpenFromHome(d);
+        network.LoseNextRedeemReply = true;
+        Claim(d, code);
+        Assert.False(Assert.Single(GiftCodePendingStore.All()).answered);
+        TavloGiftCodeView.CloseView();
+
+        // Another account's sign-in leaves B's attempt alone.
+        Assert.True(d.SwitchTo(accountA, live));
+        d.Step(30);
+        Assert.Equal(0, d.Flow.giftCodeRedemption!.RepliesReapplied);
+        Assert.Single(GiftCodePendingStore.All());
+
+        // B's own sign-in finishes it without waiting for the next start.
+        Assert.True(d.SwitchTo(accountB, live));
+        Assert.True(d.StepUntil(() => d.Flow.giftCodeRedemption!.RepliesReapplied == 1, 10));
+        Assert.Equal(50, d.Game.coinValue);
+        Assert.Empty(GiftCodePendingStore.All());
+    }
+
     /// <summary>Answers every item as not applicable, as a crash before the grant would leave it.</summary>
     private sealed class RefusingAdapter : IGiftCodeRewardAdapter
     {
