@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 namespace Tavlo.Desktop.Tests.Store;
 
 /// <summary>
-/// A headless game process buys a coin pack through the desktop store and the purchase sheet, is killed at a fault
+/// A headless game process starts as the desktop does (the real start-up flow, signed in silently), buys a coin pack through the desktop store and the purchase sheet, is killed at a fault
 /// point (or at a random moment), and starts again without the fault. Whatever happened, the player ends with
 /// exactly 150 coins per paid order, no store purchase left unconsumed and an empty order cache.
 /// </summary>
