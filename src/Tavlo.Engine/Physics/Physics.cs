@@ -46,22 +46,11 @@ public sealed class BoxCollider : Collider
         var half = Size * 0.5f;
         if (MathF.Abs(o.X) <= half.X && MathF.Abs(o.Y) <= half.Y && MathF.Abs(o.Z) <= half.Z) return false;
         float tMin = 0, tMax = maxDistance;
-        if (!Slab(o.X, d.X, half.X, ref tMin, ref tMax)) return false;
-        if (!Slab(o.Y, d.Y, half.Y, ref tMin, ref tMax)) return false;
-        if (!Slab(o.Z, d.Z, half.Z, ref tMin, ref tMax)) return false;
+        if (!RaySlab.Clip(o.X, d.X, half.X, ref tMin, ref tMax)) return false;
+        if (!RaySlab.Clip(o.Y, d.Y, half.Y, ref tMin, ref tMax)) return false;
+        if (!RaySlab.Clip(o.Z, d.Z, half.Z, ref tMin, ref tMax)) return false;
         distance = tMin;
         return true;
-    }
-
-    private static bool Slab(float o, float d, float half, ref float tMin, ref float tMax)
-    {
-        if (MathF.Abs(d) < 1e-9f) return MathF.Abs(o) <= half;
-        var t1 = (-half - o) / d;
-        var t2 = (half - o) / d;
-        if (t1 > t2) (t1, t2) = (t2, t1);
-        if (t1 > tMin) tMin = t1;
-        if (t2 < tMax) tMax = t2;
-        return tMin <= tMax;
     }
 }
 

@@ -35,24 +35,13 @@ public static class HexPrism
         if (origin.Y >= yMin && origin.Y <= yMax && Contains(origin.X, origin.Z, radius)) return false;
         float tMin = 0, tMax = maxT;
         var mid = (yMin + yMax) * 0.5f;
-        if (!Slab(origin.Y - mid, direction.Y, (yMax - yMin) * 0.5f, ref tMin, ref tMax)) return false;
+        if (!RaySlab.Clip(origin.Y - mid, direction.Y, (yMax - yMin) * 0.5f, ref tMin, ref tMax)) return false;
         // The three pairs of parallel sides: normals +z, and +z turned 60° either way.
-        if (!Slab(origin.Z, direction.Z, apothem, ref tMin, ref tMax)) return false;
-        if (!Slab(origin.X * Sin60 + origin.Z * 0.5f, direction.X * Sin60 + direction.Z * 0.5f, apothem, ref tMin, ref tMax)) return false;
-        if (!Slab(-origin.X * Sin60 + origin.Z * 0.5f, -direction.X * Sin60 + direction.Z * 0.5f, apothem, ref tMin, ref tMax)) return false;
+        if (!RaySlab.Clip(origin.Z, direction.Z, apothem, ref tMin, ref tMax)) return false;
+        if (!RaySlab.Clip(origin.X * Sin60 + origin.Z * 0.5f, direction.X * Sin60 + direction.Z * 0.5f, apothem, ref tMin, ref tMax)) return false;
+        if (!RaySlab.Clip(-origin.X * Sin60 + origin.Z * 0.5f, -direction.X * Sin60 + direction.Z * 0.5f, apothem, ref tMin, ref tMax)) return false;
         t = tMin;
         return true;
-    }
-
-    private static bool Slab(float o, float d, float half, ref float tMin, ref float tMax)
-    {
-        if (MathF.Abs(d) < 1e-9f) return MathF.Abs(o) <= half;
-        var t1 = (-half - o) / d;
-        var t2 = (half - o) / d;
-        if (t1 > t2) (t1, t2) = (t2, t1);
-        if (t1 > tMin) tMin = t1;
-        if (t2 < tMax) tMax = t2;
-        return tMin <= tMax;
     }
 }
 
