@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Orvane.Online;
 using Tavlo.Desktop.Online;
@@ -17,27 +16,20 @@ namespace Tavlo.Desktop.Tests.PurchaseChild;
 /// client with the purchase sheet. The profile is prepared like one that has signed in before (a remembered account
 /// and the consent to the server's current documents), so the flow signs in silently without the account chooser.
 /// </summary>
-public sealed class BootstrapCommerceGame : IDisposable
+public sealed class BootstrapCommerceGame : SteppedGame, IDisposable
 {
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
 
-    public HeadlessHost Host { get; }
     public DesktopCredentialBridge Bridge { get; }
     public TavloPurchaseSheet Sheet { get; }
     public SwitchableNetworkClient Network { get; } = new();
     public GameManager Game => GameManager.instance!;
     public TavloGoogleSdkBootstrapFlow Flow => TavloGoogleSdkBootstrapFlow.instance!;
     public TavloCommerceServices Commerce => Flow.commerceServices!;
-    /// <summary>Every toast shown, in order.</summary>
-    public List<string> Toasts { get; } = new();
-    private string lastToast = "";
 
     public BootstrapCommerceGame(CommerceSettings settings, IPreferences preferences, ISecretStore secrets, string assetsDir)
+        : base(CreateHost(settings, preferences, secrets, assetsDir))
     {
-        RememberSignIn(settings, preferences);
-        // The server checks request time stamps against its own clock, so the game's clock is the real one.
-        Host = new HeadlessHost(540, 960, preferences: preferences, secrets: secrets, assets: new FileAssetSource(assetsDir),
-            clock: new FakeClock(DateTime.UtcNow)) { ClockFollowsFrames = false };
         RechargeProductCatalog.SetInstance(null);
         var timeout = TimeSpan.FromSeconds(10);
         Bridge = new DesktopCredentialBridge(Host.World, new SandboxSignInClient(settings.BaseUrl, timeout));
@@ -102,30 +94,13 @@ public sealed class BootstrapCommerceGame : IDisposable
         Until(() => GameManager.instance is { IsDestroyed: false, gameDataLoaded: true }, timeoutSeconds);
     }
 
-    public void Step(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Host.Clock.UtcNow = DateTime.UtcNow;
-            Host.Step();
-            var toast = Tavlo.Game.Screens.ToastNotification.instance;
-            if (toast == null || toast.IsDestroyed || toast.World != Host.World) continue;
-            if (toast.Message.Length > 0 && toast.Message != lastToast) Toasts.Add(toast.Message);
-            lastToast = toast.Message;
-        }
-    }
-
-    /// <summary>Steps frames (about 1 ms apart) until the condition holds; throws after the time limit.</summary>
-    public void Until(Func<bool> condition, double timeoutSeconds = 30)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > timeoutSeconds) throw new TimeoutException("condition not reached in time");
-            Step(1);
-            Thread.Sleep(1);
-        }
-    }
-
     public void Dispose() => Bridge.Dispose();
+
+    private static HeadlessHost CreateHost(CommerceSettings settings, IPreferences preferences, ISecretStore secrets, string assetsDir)
+    {
+        RememberSignIn(settings, preferences);
+        // The server checks request time stamps against its own clock, so the game's clock is the real one.
+        return new HeadlessHost(540, 960, preferences: preferences, secrets: secrets, assets: new FileAssetSource(assetsDir),
+            clock: new FakeClock(DateTime.UtcNow)) { ClockFollowsFrames = false };
+    }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Orvane.Online;
@@ -140,18 +139,17 @@ public sealed class HeadlessCommerceFlow : Component, IGoogleSdkRuntimeFlow, ITa
 }
 
 /// <summary>The game scene, its stored progress and the headless start-up flow, stepped on the real clock.</summary>
-public sealed class HeadlessCommerceGame : IDisposable
+public sealed class HeadlessCommerceGame : SteppedGame, IDisposable
 {
-    public HeadlessHost Host { get; }
     public HeadlessCommerceFlow Flow { get; }
     public GameManager Game => GameManager.instance!;
 
     public HeadlessCommerceGame(CommerceSettings settings, IPreferences preferences, string assetsDir)
-    {
-        Host = new HeadlessHost(540, 960, preferences: preferences, assets: new FileAssetSource(assetsDir), clock: new FakeClock(DateTime.UtcNow))
+        : base(new HeadlessHost(540, 960, preferences: preferences, assets: new FileAssetSource(assetsDir), clock: new FakeClock(DateTime.UtcNow))
         {
             ClockFollowsFrames = false,
-        };
+        })
+    {
         RechargeProductCatalog.SetInstance(null);
         GameEntry.Build(Host.World, new GameOptions { EnterAtStart = false, DeveloperKeys = false });
         Flow = new GameObject("HeadlessCommerceFlow", world: Host.World).AddComponent<HeadlessCommerceFlow>();
@@ -183,34 +181,6 @@ public sealed class HeadlessCommerceGame : IDisposable
         return recovered;
     }
 
-    /// <summary>Every toast shown, in order.</summary>
-    public List<string> Toasts { get; } = new();
-    private string lastToast = "";
-
-    public void Step(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Host.Clock.UtcNow = DateTime.UtcNow;
-            Host.Step();
-            var toast = Tavlo.Game.Screens.ToastNotification.instance;
-            if (toast == null || toast.IsDestroyed || toast.World != Host.World) continue;
-            if (toast.Message.Length > 0 && toast.Message != lastToast) Toasts.Add(toast.Message);
-            lastToast = toast.Message;
-        }
-    }
-
-    /// <summary>Steps frames (about 1 ms apart) until the condition holds; throws after the time limit.</summary>
-    public void Until(Func<bool> condition, double timeoutSeconds = 30)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > timeoutSeconds) throw new TimeoutException("condition not reached in time");
-            Step(1);
-            Thread.Sleep(1);
-        }
-    }
 
     public void Dispose()
     {
