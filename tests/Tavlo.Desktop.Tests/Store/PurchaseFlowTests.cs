@@ -9,7 +9,8 @@ namespace Tavlo.Desktop.Tests.Store;
 /// The purchase flow end to end in the headless host: the real game scene, the desktop store client, the purchase
 /// sheet answering as a player would, and a real game server with its sandbox store on loopback.
 /// </summary>
-[Collection("Purchase")]
+// The game keeps world-wide statics (the current world, singletons): one headless world at a time in this assembly.
+[Collection("Window")]
 public sealed class PurchaseFlowTests(StoreServer server) : IClassFixture<StoreServer>, IDisposable
 {
     private readonly TempDir _profile = new();
