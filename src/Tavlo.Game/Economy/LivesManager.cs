@@ -336,34 +336,86 @@ public sealed class LivesManager : Component
     {
         get
         {
-            if (!HasInfiniteLives && lives >= MaxLives && !string.IsNullOrEmpty(CustomFullLivesText))
-                return CustomFullLivesText;
-            var seconds = HasInfiniteLives ? remainingSecondsWithInfiniteLives : secondsToNextLife;
-            return FormatRemainingTime(seconds, SimpleHourFormat);
+            Span<char> buffer = stackalloc char[RemainingTimeMaxChars];
+            return new string(buffer[..WriteRemainingTime(buffer)]);
         }
+    }
+
+    /// <summary>Room for every remaining-time text but a long custom full-lives text, which is cut to it.</summary>
+    public const int RemainingTimeMaxChars = 64;
+
+    /// <summary>
+    /// <see cref="RemainingTimeString"/> written into <paramref name="destination"/> (at least
+    /// <see cref="RemainingTimeMaxChars"/> long) without making a string: the countdown changes every second.
+    /// </summary>
+    public int WriteRemainingTime(Span<char> destination)
+    {
+        if (!HasInfiniteLives && lives >= MaxLives && !string.IsNullOrEmpty(CustomFullLivesText))
+        {
+            var n = Math.Min(CustomFullLivesText.Length, destination.Length);
+            CustomFullLivesText.AsSpan(0, n).CopyTo(destination);
+            return n;
+        }
+        var seconds = HasInfiniteLives ? remainingSecondsWithInfiniteLives : secondsToNextLife;
+        return FormatRemainingTime(seconds, SimpleHourFormat, destination);
     }
 
     private const long SecondsPerDay = 24 * 3600;
 
     public static string FormatRemainingTime(double seconds, bool simpleHourFormat)
     {
+        Span<char> buffer = stackalloc char[RemainingTimeMaxChars];
+        return new string(buffer[..FormatRemainingTime(seconds, simpleHourFormat, buffer)]);
+    }
+
+    /// <summary>The remaining-time text written into <paramref name="destination"/>; returns its length.</summary>
+    public static int FormatRemainingTime(double seconds, bool simpleHourFormat, Span<char> destination)
+    {
+        // Digits are written by hand: the number formatters may box or build strings on the way.
         if (!(seconds > 0)) seconds = 0;
+        var whole = (long)Math.Min(Math.Floor(seconds), long.MaxValue / 2);
+        var at = 0;
         if (seconds >= 3600)
         {
             if (simpleHourFormat)
             {
-                var hours = MathF.Round((float)(seconds / 3600.0), MidpointRounding.ToEven);
-                return string.Format(CultureInfo.InvariantCulture, ">{0} hr{1}", hours, "");
+                var hours = (long)MathF.Round((float)(seconds / 3600.0), MidpointRounding.ToEven);
+                destination[at++] = '>';
+                at += WriteNumber(destination[at..], hours, 1);
+                " hr".CopyTo(destination[at..]);
+                return at + 3;
             }
-            var whole = (long)Math.Floor(seconds);
             // A day or more (a week of infinite lives) reads as days and hours; "167:59:59" would read as minutes.
             if (whole >= SecondsPerDay)
-                return string.Format(CultureInfo.InvariantCulture, "{0}d {1}h", whole / SecondsPerDay, whole % SecondsPerDay / 3600);
-            return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}",
-                whole / 3600, whole / 60 % 60, whole % 60);
+            {
+                at += WriteNumber(destination, whole / SecondsPerDay, 1);
+                destination[at++] = 'd';
+                destination[at++] = ' ';
+                at += WriteNumber(destination[at..], whole % SecondsPerDay / 3600, 1);
+                destination[at++] = 'h';
+                return at;
+            }
+            at += WriteNumber(destination, whole / 3600, 2);
+            destination[at++] = ':';
         }
-        var total = (long)Math.Floor(seconds);
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", total / 60, total % 60);
+        at += WriteNumber(destination[at..], seconds >= 3600 ? whole / 60 % 60 : whole / 60, 2);
+        destination[at++] = ':';
+        at += WriteNumber(destination[at..], whole % 60, 2);
+        return at;
+    }
+
+    /// <summary>A non-negative number with at least <paramref name="minDigits"/> digits; returns the count written.</summary>
+    private static int WriteNumber(Span<char> destination, long value, int minDigits)
+    {
+        var digits = 1;
+        for (var v = value / 10; v > 0; v /= 10) digits++;
+        digits = Math.Max(digits, minDigits);
+        for (var i = digits - 1; i >= 0; i--)
+        {
+            destination[i] = (char)('0' + value % 10);
+            value /= 10;
+        }
+        return digits;
     }
 
     // ---- helpers ----

@@ -29,8 +29,21 @@ public sealed partial class BoardController
     private readonly Stack<TileShrink> _shrinkPool = new(64);
     private readonly List<HexaColumn> _emptyScratch = new(8);
     private readonly Vector3[] _arc = new Vector3[ArcSamples];
-    private Action? _afterSpin;
+    private readonly Action _afterSpin;
     private int _spinGeneration;
+
+    // The first long chain would otherwise make its jobs mid-play; they are made with the board instead.
+    private const int PrewarmedJobs = 32;
+
+    public BoardController()
+    {
+        _afterSpin = AfterSpin;
+        for (var i = 0; i < PrewarmedJobs; i++)
+        {
+            _flightPool.Push(new TileFlight(this));
+            _shrinkPool.Push(new TileShrink(this));
+        }
+    }
 
     /// <summary>Whether a stack is giving, receiving or being cleared right now.</summary>
     public bool IsBusy(HexaColumn stack) => stack == _busyA || stack == _busyB;
@@ -264,7 +277,6 @@ public sealed partial class BoardController
     public void RotateAnim()
     {
         _spinGeneration = _generation;
-        _afterSpin ??= AfterSpin;
         World.Tweens.RotateBy(Transform, new Vector3(0, 360, 0), SpinDuration).SetEase(Ease.Linear).OnComplete(_afterSpin);
     }
 

@@ -147,6 +147,8 @@ public sealed class GameManager : Component
         ui.gameView?.ShowView();
         ui.startGoalPanel?.InitView();
         ui.startGoalPanel?.ShowView();
+        // The lose popup reads the catalogue and makes its offer texts while the level is built, not at the loss.
+        ui.popupLose?.InitView();
     }
 
     public void ShowGameWin()
@@ -185,12 +187,15 @@ public sealed class GameManager : Component
         if (AudioManager.Exists) AudioManager.instance!.winSound?.Play();
         uiManager?.gameView?.EndBoosterMode(showGameView: true);
         // The lose routine's one wait, as a delayed call with a cached callback: losing allocates nothing.
-        World.Tweens.Float(this, 0, 1, 0, NoSetter).SetDelay(LoseDelay).OnComplete(_showLosePopup ??= ShowLosePopup);
+        World.Tweens.Float(this, 0, 1, 0, NoSetter).SetDelay(LoseDelay).OnComplete(_showLosePopup);
     }
 
     private const float LoseDelay = 1f;
     private static readonly Action<float> NoSetter = static _ => { };
-    private Action? _showLosePopup;
+    private readonly Action _showLosePopup;
+
+    // Callbacks are bound once here: a delegate made on first use would allocate during play.
+    public GameManager() => _showLosePopup = ShowLosePopup;
 
     private void ShowLosePopup()
     {

@@ -40,9 +40,11 @@ public sealed class HexaColumn : Component
 
     private RaycastHit hit;
     private BottomCell? hitBottomCell;
-    private Action? _setIdle;
+    private readonly Action _setIdle;
 
-    private Action SetIdleAction => _setIdle ??= () => currentColumnState = COLUMN_STATE.IDLE;
+    private Action SetIdleAction => _setIdle;
+
+    public HexaColumn() => _setIdle = () => currentColumnState = COLUMN_STATE.IDLE;
 
     /// <summary>The cell the last drop ray found.</summary>
     public BottomCell? LastRayCell => hitBottomCell;

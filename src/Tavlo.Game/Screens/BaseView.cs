@@ -12,8 +12,15 @@ public abstract class BaseView : Component
     public CanvasGroup? canvasGroup;
     public bool isShow;
 
-    private Action? _shown;
-    private Action? _hidden;
+    private readonly Action _shown;
+    private readonly Action _hidden;
+
+    // Callbacks are bound once here: a delegate made on first use would allocate during play.
+    protected BaseView()
+    {
+        _shown = OnShown;
+        _hidden = OnHidden;
+    }
 
     public abstract void InitView();
 
@@ -22,7 +29,7 @@ public abstract class BaseView : Component
         var group = canvasGroup;
         if (group == null) return;
         group.Alpha = 0;
-        World.Tweens.Fade(group, 1f, 0.1f).SetEase(Ease.Linear).OnComplete(_shown ??= OnShown);
+        World.Tweens.Fade(group, 1f, 0.1f).SetEase(Ease.Linear).OnComplete(_shown);
     }
 
     public virtual void ShowView(string content) => ShowView();
@@ -32,7 +39,7 @@ public abstract class BaseView : Component
         ScreenSounds.Click();
         var group = canvasGroup;
         if (group == null) return;
-        World.Tweens.Fade(group, 0f, 0.1f).SetEase(Ease.Linear).OnComplete(_hidden ??= OnHidden);
+        World.Tweens.Fade(group, 0f, 0.1f).SetEase(Ease.Linear).OnComplete(_hidden);
     }
 
     private void OnShown()
@@ -65,9 +72,16 @@ public abstract class BasePopup : Component
     public RectTransform? rootTrans;
     public bool isShow;
     private GameManager.GAME_STATE lastState;
-    private Action? _shrink;
-    private Action? _hidden;
-    private Action? _fadeContent;
+    private readonly Action _shrink;
+    private readonly Action _hidden;
+    private readonly Action _fadeContent;
+
+    protected BasePopup()
+    {
+        _shrink = Shrink;
+        _hidden = Hidden;
+        _fadeContent = FadeContentIn;
+    }
 
     public abstract void InitView();
 
@@ -97,13 +111,13 @@ public abstract class BasePopup : Component
             SetVisible(false);
             return;
         }
-        World.Tweens.Scale(rootTrans.Transform, 1.15f, 0.05f).SetEase(Ease.OutQuart).OnComplete(_shrink ??= Shrink);
+        World.Tweens.Scale(rootTrans.Transform, 1.15f, 0.05f).SetEase(Ease.OutQuart).OnComplete(_shrink);
     }
 
     private void Shrink()
     {
         if (rootTrans == null) return;
-        World.Tweens.Scale(rootTrans.Transform, 0.85f, 0.15f).SetEase(Ease.Linear).OnComplete(_hidden ??= Hidden);
+        World.Tweens.Scale(rootTrans.Transform, 0.85f, 0.15f).SetEase(Ease.Linear).OnComplete(_hidden);
     }
 
     private void Hidden() => SetVisible(false);
@@ -127,7 +141,7 @@ public abstract class BasePopup : Component
         if (contentGroup != null) contentGroup.Alpha = 0;
         if (rootTrans == null) return;
         rootTrans.Transform.LocalScale = new System.Numerics.Vector3(0.35f);
-        World.Tweens.Scale(rootTrans.Transform, 1f, 0.25f).SetEase(ease).OnComplete(_fadeContent ??= FadeContentIn);
+        World.Tweens.Scale(rootTrans.Transform, 1f, 0.25f).SetEase(ease).OnComplete(_fadeContent);
     }
 
     private void FadeContentIn()
@@ -137,7 +151,7 @@ public abstract class BasePopup : Component
     }
 
     /// <summary>The hide's end: alpha 0, input off.</summary>
-    protected Action HiddenAction => _hidden ??= Hidden;
+    protected Action HiddenAction => _hidden;
 }
 
 /// <summary>The click sound of buttons and default hides.</summary>

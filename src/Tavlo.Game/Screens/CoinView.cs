@@ -38,9 +38,16 @@ public sealed class CoinView : BaseView
     private Vector3 midlePoint;
 
     private LivesManager? _boundLives;
-    private Action? _livesChanged;
-    private Action? _timeChanged;
-    private Action? _pulseBack;
+    private readonly Action _livesChanged;
+    private readonly Action _timeChanged;
+    private readonly Action _pulseBack;
+
+    public CoinView()
+    {
+        _livesChanged = OnLivesChanged;
+        _timeChanged = OnTimeToNextLifeChanged;
+        _pulseBack = PulseBack;
+    }
 
     private int? _shownCoins;
     private bool _risePending;
@@ -166,10 +173,12 @@ public sealed class CoinView : BaseView
     {
         var lives = Game?.livesManager;
         if (lives == null) return;
-        var time = lives.RemainingTimeString;
-        if (heartFullTxt != null) heartFullTxt.Value = time;
+        // Written into a buffer: the countdown ticks every second and would otherwise make a string each time.
+        Span<char> buffer = stackalloc char[LivesManager.RemainingTimeMaxChars];
+        var time = buffer[..lives.WriteRemainingTime(buffer)];
+        heartFullTxt?.SetValue(time);
         var refill = Game?.uiManager?.fillLivesPopup;
-        if (refill?.textTime != null) refill.textTime.Value = time;
+        refill?.textTime?.SetValue(time);
     }
 
     private void BindLives()
@@ -181,8 +190,6 @@ public sealed class CoinView : BaseView
             _boundLives.OnLivesChanged -= _livesChanged;
             _boundLives.OnRecoveryTimeChanged -= _timeChanged;
         }
-        _livesChanged ??= OnLivesChanged;
-        _timeChanged ??= OnTimeToNextLifeChanged;
         lives.OnLivesChanged += _livesChanged;
         lives.OnRecoveryTimeChanged += _timeChanged;
         _boundLives = lives;
@@ -234,7 +241,7 @@ public sealed class CoinView : BaseView
         if (_risePending) BeginCount();
         if (coinImage == null) return;
         World.Tweens.Scale(coinImage.Transform, 1.25f, 0.25f).SetEase(Ease.OutBounce).SetDelay(CoinFlightDuration)
-            .OnComplete(_pulseBack ??= PulseBack);
+            .OnComplete(_pulseBack);
     }
 
     private void PulseBack()

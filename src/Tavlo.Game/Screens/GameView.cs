@@ -35,7 +35,9 @@ public sealed class GameView : BaseView
     public GameObject? shufflePriceTag;
     public BOOSTER_STATE currentState;
 
-    private Action? _refreshGoal;
+    private readonly Action _refreshGoal;
+
+    public GameView() => _refreshGoal = RefreshGoalBar;
     private static readonly Action<float> NoSetter = static _ => { };
 
     /// <summary>Whether the level-1 arrow has been dismissed in this scene.</summary>
@@ -93,7 +95,7 @@ public sealed class GameView : BaseView
     public void UpdateGoalBar()
     {
         // One shared callback: each run reads the values afresh, so overlapping runs need no state of their own.
-        World.Tweens.Float(this, 0, 1, 0, NoSetter).SetDelay(1f).OnComplete(_refreshGoal ??= RefreshGoalBar);
+        World.Tweens.Float(this, 0, 1, 0, NoSetter).SetDelay(1f).OnComplete(_refreshGoal);
     }
 
     private void RefreshGoalBar()

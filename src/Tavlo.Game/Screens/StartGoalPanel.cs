@@ -14,8 +14,14 @@ public sealed class StartGoalPanel : BasePopup
     public Text? goalTxt;
 
     private static readonly Action<float> NoSetter = static _ => { };
-    private Action? _hide;
-    private Action? _hidden;
+    private readonly Action _hide;
+    private readonly Action _hidden;
+
+    public StartGoalPanel()
+    {
+        _hide = HideView;
+        _hidden = OnHidden;
+    }
 
     public override void InitView()
     {
@@ -29,7 +35,6 @@ public sealed class StartGoalPanel : BasePopup
     public override void ShowView()
     {
         SetVisible(true);
-        _hide ??= HideView;
         if (rootTrans == null)
         {
             World.Tweens.Float(this, 0, 1, 1f, NoSetter).OnComplete(_hide);
@@ -42,7 +47,6 @@ public sealed class StartGoalPanel : BasePopup
     /// <summary>Waits 1 s and shrinks away over 0.25 s; then the board accepts input. No click sound.</summary>
     public override void HideView()
     {
-        _hidden ??= OnHidden;
         if (rootTrans == null)
         {
             World.Tweens.Float(this, 0, 1, 0.25f, NoSetter).SetDelay(1f).OnComplete(_hidden);

@@ -38,6 +38,33 @@ public sealed class CoinBarTests
         Assert.Equal("∞", bar.heartTxt.Value);
     }
 
+    [Theory]
+    [InlineData(0)] // the 30-minute countdown to the next life, "mm:ss"
+    [InlineData(90)] // infinite lives for an hour and a half, "hh:mm:ss"
+    public void A_running_countdown_allocates_nothing_while_its_texts_tick(int infiniteMinutes)
+    {
+        using var h = AtHome();
+        var lives = h.Game.livesManager!;
+        if (infiniteMinutes > 0) lives.GiveInifinite(infiniteMinutes);
+        else lives.ConsumeLife();
+        // The refill popup shows the same countdown, so it is open and laid out too.
+        h.Ui().fillLivesPopup!.InitView();
+        h.Ui().fillLivesPopup!.ShowView();
+        var ui = UiSystem.Of(h.World);
+        for (var i = 0; i < 120; i++) { h.Host.Step(); ui.BuildDrawList(); }
+
+        var bar = h.Ui().coinView!;
+        var first = bar.heartFullTxt!.Value;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++) { h.Host.Step(); ui.BuildDrawList(); }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Five seconds went by, so the texts changed five times, and not one byte was allocated for them.
+        Assert.NotEqual(first, bar.heartFullTxt.Value);
+        Assert.Equal(bar.heartFullTxt.Value, h.Ui().fillLivesPopup!.textTime!.Value);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void The_plus_buttons_open_the_shop_and_the_refill_popup()
     {
