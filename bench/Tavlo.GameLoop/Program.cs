@@ -18,18 +18,31 @@ using Transform = Tavlo.Engine.Core.Transform;
 // solids, sprites, particles and UI draw list are written down; then a bare Raylib loop draws those recorded frames
 // one after another with the window's own drawing code and nothing of the engine around it (no update, no scene
 // walk, no layout). Its frame time is what drawing the game's frames costs.
-//   Tavlo.GameLoop --script chain.txt --level 12 --seed 7 [--every K]
+//   Tavlo.GameLoop --script chain.txt --level 12 --seed 7 [--every K] [--msaa | --no-msaa]
+//                  [--no-ui] [--no-solids] [--no-quads]
+// The --no- switches leave a part out, to see what drawing it costs.
 string? scriptPath = null;
 int level = 12, seed = 7, every = 1;
-for (var i = 0; i + 1 < args.Length; i += 2)
+bool? msaa = null;
+bool noUi = false, noSolids = false, noQuads = false;
+for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
-        case "--script": scriptPath = args[i + 1]; break;
-        case "--level": level = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-        case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-        case "--every": every = Math.Max(1, int.Parse(args[i + 1], CultureInfo.InvariantCulture)); break;
-        default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+        case "--msaa": msaa = true; continue;
+        case "--no-msaa": msaa = false; continue;
+        case "--no-ui": noUi = true; continue;
+        case "--no-solids": noSolids = true; continue;
+        case "--no-quads": noQuads = true; continue;
+    }
+    if (i + 1 >= args.Length) break;
+    switch (args[i++])
+    {
+        case "--script": scriptPath = args[i]; break;
+        case "--level": level = int.Parse(args[i], CultureInfo.InvariantCulture); break;
+        case "--seed": seed = int.Parse(args[i], CultureInfo.InvariantCulture); break;
+        case "--every": every = Math.Max(1, int.Parse(args[i], CultureInfo.InvariantCulture)); break;
+        default: Console.Error.WriteLine($"unknown option {args[i - 1]}"); return 2;
     }
 }
 if (scriptPath == null)
@@ -39,7 +52,9 @@ if (scriptPath == null)
 }
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+// The window is made as the game makes it: multisampled unless the GL is expected to run on the CPU.
+msaa ??= !GlRenderer.SoftwareExpected();
+Raylib.SetConfigFlags(msaa.Value ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
 Raylib.InitWindow(540, 960, "Tavlo bare game loop");
 if (!Raylib.IsWindowReady())
 {
@@ -47,6 +62,7 @@ if (!Raylib.IsWindowReady())
     return 1;
 }
 Raylib.SetTargetFPS(0);
+Console.Error.WriteLine($"renderer: {GlRenderer.Name()}, multisampling {(msaa.Value ? "on" : "off")}");
 
 var assetsDir = Path.Combine(AppContext.BaseDirectory, "assets");
 var fonts = new FontSet(Path.Combine(assetsDir, "fonts"), new SilentLogger());
@@ -65,8 +81,8 @@ foreach (var f in frames)
     Raylib.BeginDrawing();
     Raylib.ClearBackground(UiRenderer.ToRaylib(f.Background));
     batch.BeginPass(f.ViewProjection, f.Forward);
-    foreach (var s in f.Opaque) batch.Draw(s.Shape!, s.World, s.Color, s.Emission);
-    if (f.Translucent.Count > 0 || f.Quads.Count > 0)
+    if (!noSolids) foreach (var s in f.Opaque) batch.Draw(s.Shape!, s.World, s.Color, s.Emission);
+    if (!noQuads && (f.Translucent.Count > 0 || f.Quads.Count > 0))
     {
         batch.SetDepthWrite(false);
         foreach (var s in f.Translucent)
@@ -80,7 +96,7 @@ foreach (var f in frames)
     batch.EndPass();
     list.Clear();
     foreach (var c in f.Ui) list.Add(c.Kind) = c;
-    ui.Draw(list, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    if (!noUi) ui.Draw(list, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     Raylib.EndDrawing();
 
     var now = clock.Elapsed.TotalMilliseconds;
@@ -127,8 +143,10 @@ static class Recorder
         var uiSystem = UiSystem.Of(host.World);
         for (var n = 0; next < events.Count; n++)
         {
-            // Events due by this frame's clock, a pointer button change ending the frame's events as the window does.
-            while (next < events.Count && float.Parse(events[next][0], CultureInfo.InvariantCulture) <= host.World.Time.Time)
+            // Events due by the end of this frame's step, a pointer button change ending the frame's events, as the
+            // window's script player feeds them.
+            var stepEnd = host.World.Time.UnscaledTimeExact + (double)(1f / 60f);
+            while (next < events.Count && double.Parse(events[next][0], CultureInfo.InvariantCulture) <= stepEnd + 1e-9)
             {
                 var e = events[next++];
                 var p = e.Length >= 4 ? new Vector2(float.Parse(e[2], CultureInfo.InvariantCulture), float.Parse(e[3], CultureInfo.InvariantCulture)) : (Vector2?)null;

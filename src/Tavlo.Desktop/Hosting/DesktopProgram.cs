@@ -162,7 +162,9 @@ public sealed class DesktopProgram
             Fail($"cannot open the window: {problem}.");
             return false;
         }
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Multisampling doubles the frame time of a GL drawn by the CPU, so such a window goes without it.
+        var software = GlRenderer.SoftwareExpected();
+        Raylib.SetConfigFlags(software ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -171,6 +173,7 @@ public sealed class DesktopProgram
             Fail($"cannot open the window: {why}.");
             return false;
         }
+        fileLog.Write(LogLevel.Info, $"Window: renderer {GlRenderer.Name() ?? "unknown"}, multisampling {(software ? "off" : "on")}");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game.
         Raylib.SetWindowMinSize(270, 480);
         return true;
@@ -269,7 +272,9 @@ public sealed class DesktopProgram
         UpdateWindowState(s);
 
         var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameStep);
-        if (s.Frame == 1) dt = 1f / 60f;
+        // A measured scripted run steps 1/60 s a frame, however long drawing takes, so it plays the very frames
+        // the bench's yardstick records and the two can be compared frame for frame.
+        if (s.Frame == 1 || (s.Script != null && _options.Stats)) dt = 1f / 60f;
         // A scripted run is driven by its script alone, to its end, so it goes the same way on every machine.
         if (s.Script != null)
         {
