@@ -19,12 +19,14 @@ using Transform = Tavlo.Engine.Core.Transform;
 // one after another with the window's own drawing code and nothing of the engine around it (no update, no scene
 // walk, no layout). Its frame time is what drawing the game's frames costs.
 //   Tavlo.GameLoop --script chain.txt --level 12 --seed 7 [--every K] [--msaa | --no-msaa]
-//                  [--no-ui] [--no-solids] [--no-quads]
-// The --no- switches leave a part out, to see what drawing it costs.
+//                  [--no-ui] [--no-solids] [--no-quads] [--skip UI-KIND]... [--census]
+// The --no- and --skip switches leave a part out, to see what drawing it costs; --census prints what the frames
+// hold and draws nothing.
 string? scriptPath = null;
 int level = 12, seed = 7, every = 1;
 bool? msaa = null;
 bool noUi = false, noSolids = false, noQuads = false;
+var skip = new HashSet<UiDrawKind>();
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -41,6 +43,7 @@ for (var i = 0; i < args.Length; i++)
         case "--script": scriptPath = args[i]; break;
         case "--level": level = int.Parse(args[i], CultureInfo.InvariantCulture); break;
         case "--seed": seed = int.Parse(args[i], CultureInfo.InvariantCulture); break;
+        case "--skip": skip.Add(Enum.Parse<UiDrawKind>(args[i], ignoreCase: true)); break;
         case "--every": every = Math.Max(1, int.Parse(args[i], CultureInfo.InvariantCulture)); break;
         default: Console.Error.WriteLine($"unknown option {args[i - 1]}"); return 2;
     }
@@ -71,6 +74,22 @@ var batch = new SolidBatch();
 var ui = new UiRenderer(fonts, icons);
 
 var frames = Recorder.Record(scriptPath, level, seed, every, assetsDir, new RaylibTextMeasurer(fonts));
+if (args.Contains("--census"))
+{
+    // What one frame's UI asks for, on average over the run: commands, characters and covered pixels by kind.
+    var count = new Dictionary<string, (double n, double area, double chars)>();
+    foreach (var f in frames)
+        foreach (var c in f.Ui)
+        {
+            var key = c.Kind + (c.Kind == UiDrawKind.Rect && c.CornerRadius > 0.5f ? "(rounded)" : "") + (c.Kind == UiDrawKind.Sprite && c.SliceBorder != Vector4.Zero ? "(sliced)" : "");
+            var v = count.GetValueOrDefault(key);
+            count[key] = (v.n + 1, v.area + c.Rect.Width * c.Rect.Height, v.chars + c.Chars.Length);
+        }
+    foreach (var (k, v) in count.OrderByDescending(p => p.Value.area))
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{k,-20} {v.n / frames.Count,7:0.0} per frame, {v.area / frames.Count / (540 * 960),6:0.00} screens, {v.chars / frames.Count,6:0} chars"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"solids {frames.Average(f => f.Opaque.Count + f.Translucent.Count(t => t.Shape != null)):0.0}, sprites {frames.Average(f => f.Translucent.Count(t => t.Shape == null)):0.0}, particles {frames.Average(f => f.Quads.Count):0.0}, max particles {frames.Max(f => f.Quads.Count)}"));
+    return 0;
+}
 var list = new UiDrawList();
 var stats = new FrameStats();
 var clock = Stopwatch.StartNew();
@@ -95,7 +114,8 @@ foreach (var f in frames)
     }
     batch.EndPass();
     list.Clear();
-    foreach (var c in f.Ui) list.Add(c.Kind) = c;
+    foreach (var c in f.Ui)
+        if (!skip.Contains(c.Kind)) list.Add(c.Kind) = c;
     if (!noUi) ui.Draw(list, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     Raylib.EndDrawing();
 

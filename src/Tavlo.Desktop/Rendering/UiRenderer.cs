@@ -166,13 +166,14 @@ public sealed class UiRenderer(FontSet fonts, IconCache icons) : IDisposable
     /// </summary>
     private static void NinePatch(Texture2D tex, RectangleF r, Vector4 dest, Vector4 source, RColor tint)
     {
-        float[] sx = [0, source.X, tex.Width - source.Z, tex.Width];
-        float[] sy = [0, source.Y, tex.Height - source.W, tex.Height];
+        // On the stack: a frame draws dozens of these, and arrays here fed the collector every frame.
+        Span<float> sx = [0, source.X, tex.Width - source.Z, tex.Width];
+        Span<float> sy = [0, source.Y, tex.Height - source.W, tex.Height];
         // Borders wider than the rectangle shrink in proportion.
         var fx = MathF.Min(1, r.Width / MathF.Max(1e-3f, dest.X + dest.Z));
         var fy = MathF.Min(1, r.Height / MathF.Max(1e-3f, dest.Y + dest.W));
-        float[] dx = [r.X, r.X + dest.X * fx, r.Right - dest.Z * fx, r.Right];
-        float[] dy = [r.Y, r.Y + dest.Y * fy, r.Bottom - dest.W * fy, r.Bottom];
+        Span<float> dx = [r.X, r.X + dest.X * fx, r.Right - dest.Z * fx, r.Right];
+        Span<float> dy = [r.Y, r.Y + dest.Y * fy, r.Bottom - dest.W * fy, r.Bottom];
         for (var row = 0; row < 3; row++)
         for (var col = 0; col < 3; col++)
         {
