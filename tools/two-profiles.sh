@@ -122,7 +122,7 @@ $(t 8.4) tap-text Use Code
 $(t 8.4) screenshot $shots/gift-redeeming.png
 $(t 8.4) ui-dump $shots/gift-redeeming.json
 $(t 8.5) wait-text Redeemed successfully: Coinx250 20
-$(t 8.5) screenshot $shots/gift-success.png
+$(t 9.7) screenshot $shots/gift-success.png
 $(t 10.5) tap $field
 $(t 10.7) type $code
 $(t 10.9) tap-text Use Code
