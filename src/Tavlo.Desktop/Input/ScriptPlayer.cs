@@ -32,9 +32,6 @@ public sealed class ScriptPlayer
 
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Screenshots and UI dumps the host owes of the frame it draws next, in script order.</summary>
-    public IReadOnlyList<ScriptCapture> Captures => _captures;
-
     /// <summary>Why the script could not go on (a text that never showed); the run should end with status 2.</summary>
     public string? Failure { get; private set; }
 
@@ -130,7 +127,7 @@ public sealed class ScriptPlayer
         }
     }
 
-    /// <summary>Hands the host the captures owed of this frame, emptying the list.</summary>
+    /// <summary>The screenshots and UI dumps owed of the frame the host draws next, in script order; the list empties.</summary>
     public ScriptCapture[] TakeCaptures()
     {
         var taken = _captures.ToArray();
