@@ -44,7 +44,9 @@ public sealed class SceneRenderer(SolidBatch batch, IconCache icons)
         batch.BeginPass(camera.ViewProjection, _forward);
         try
         {
-            foreach (var root in world.Roots) Walk(root.Transform);
+            // By index: a foreach over the read-only list would box its enumerator every frame.
+            var roots = world.Roots;
+            for (var i = 0; i < roots.Count; i++) Walk(roots[i].Transform);
 
             // Near to far: the software rasteriser then skips what is hidden (the tops inside a stack).
             _opaque.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
