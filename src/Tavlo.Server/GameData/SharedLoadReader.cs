@@ -10,7 +10,9 @@ namespace Tavlo.Server.GameData;
 /// </summary>
 internal sealed class SharedLoadReader(Database database)
 {
-    internal const int Lanes = 4;
+    // Two: a load is cheap beside its statement's overhead in the database, so fewer, fuller statements
+    // leave the database more room than more lanes would save in waiting.
+    internal const int Lanes = 2;
     private const int MaxBatch = 256;
 
     private const string SelectMany = """
