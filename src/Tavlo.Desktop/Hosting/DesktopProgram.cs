@@ -287,7 +287,7 @@ public sealed class DesktopProgram
         world.Step(dt);
         s.RaylibAudio?.Update();
 
-        Draw(s, lastFrame);
+        Draw(s, lastFrame, s.Script?.TakeCaptures() ?? []);
 
         var now = s.Clock.Elapsed.TotalMilliseconds;
         s.Stats.Add(now - s.LastMs);
@@ -325,7 +325,7 @@ public sealed class DesktopProgram
         world.SetPaused(Raylib.IsWindowMinimized() || (s.FocusSeen && !focused));
     }
 
-    private void Draw(Session s, bool lastFrame)
+    private void Draw(Session s, bool lastFrame, ScriptCapture[] captures)
     {
         var world = s.World;
         Raylib.BeginDrawing();
@@ -333,8 +333,12 @@ public sealed class DesktopProgram
         Raylib.ClearBackground(UiRenderer.ToRaylib(camera?.Background ?? new Tavlo.Engine.Rendering.Color(0.85f, 0.9f, 0.97f)));
         if (camera != null) s.SceneRenderer.Draw(world, camera);
         s.UiRenderer.Draw(UiSource.Collect(world), world.Screen.Width, world.Screen.Height);
+        foreach (var c in captures)
+            if (c.Kind == ScriptEventKind.Screenshot) s.OutputFailed |= !SaveScreenshot(c.File, s.Log);
         if (lastFrame && _options.Screenshot is { } shot) s.OutputFailed |= !SaveScreenshot(shot, s.Log);
         Raylib.EndDrawing();
+        foreach (var c in captures)
+            if (c.Kind == ScriptEventKind.UiDump) s.OutputFailed |= !SaveUiDump(c.File, world, s.Log);
         if (lastFrame && _options.UiDump is { } dump) s.OutputFailed |= !SaveUiDump(dump, world, s.Log);
     }
 
