@@ -5,8 +5,14 @@
 # so the run stands for machines of equal size. A throw-away cluster with normal durability (fsync on,
 # synchronous commit) is started for the run and removed at the end. Loopback only.
 #
-#   bench/load-postgres.sh            DURATION=10 CONNECTIONS=64 (seconds per workload phase, connections)
+#   bench/load-postgres.sh            DURATION=10 CONNECTIONS=256 (seconds per workload phase, connections)
 #   A_CORES=0-1 B_CORES=2-3 PG_CORES=4-8 GEN_CORES=9-14 bench/load-postgres.sh
+#   SERVER_DLL=/path/Tavlo.Server.dll bench/load-postgres.sh   (another build of the server, to compare)
+#
+# 256 connections by default: each is one player waiting for its answer before asking again, and with
+# 64 of them split over two instances each instance spends much of its time waiting on commits (a save
+# is answered after its log flush) instead of working, so the run measured that wait more than what a
+# second instance adds. CONNECTIONS=64 gives the earlier figures.
 #
 # Prints, for each workload and instance count: signed requests per second, their p99, the health
 # endpoint's requests per second and the share; the CPU each instance, PostgreSQL and the load generator
@@ -21,7 +27,7 @@ command -v taskset >/dev/null || { echo "taskset (util-linux) is needed" >&2; ex
 
 DURATION=${DURATION:-10}
 WARMUP=${WARMUP:-2}
-CONNECTIONS=${CONNECTIONS:-64}
+CONNECTIONS=${CONNECTIONS:-256}
 cores=$(nproc)
 if [ "$cores" -ge 12 ]; then
   : "${A_CORES:=0-1}" "${B_CORES:=2-3}" "${PG_CORES:=4-8}" "${GEN_CORES:=9-$((cores - 1))}"
@@ -32,7 +38,7 @@ echo "cores: instance A $A_CORES, instance B $B_CORES, PostgreSQL $PG_CORES, loa
 
 # The load generator builds the server with it.
 dotnet build -c Release -v q -nologo bench/Tavlo.LoadGen >/dev/null
-server_dll="$PWD/src/Tavlo.Server/bin/Release/net10.0/Tavlo.Server.dll"
+server_dll="${SERVER_DLL:-$PWD/src/Tavlo.Server/bin/Release/net10.0/Tavlo.Server.dll}"
 loadgen_dll="$PWD/bench/Tavlo.LoadGen/bin/Release/net10.0/Tavlo.LoadGen.dll"
 
 work="$(mktemp -d "${TMPDIR:-/tmp}/tavlo-load.XXXXXX")"
