@@ -22,15 +22,24 @@ fi
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
-# One run: prints the milliseconds of the "Start-up: $2 N ms" line, or fails with the run's last lines.
+# One run: prints the milliseconds of the "Start-up: $2 N ms" line, or fails with the run's last lines. The run is
+# ended (SIGTERM closes it like its window: it saves and stops its server) once the line is out, or after 60 s.
 run_once() {
   local dll=$1 pattern=$2; shift 2
-  local out ms
-  out=$(dotnet "$dll" "$@" 2>&1 >/dev/null || true)
-  ms=$(grep -o "Start-up: $pattern [0-9]* ms" <<<"$out" | head -1 | grep -o '[0-9]* ms$' | cut -d' ' -f1 || true)
+  local err=$work/stderr pid ms="" t
+  dotnet "$dll" "$@" 2>"$err" >/dev/null &
+  pid=$!
+  for ((t = 0; t < 600; t++)); do
+    ms=$(grep -o "Start-up: $pattern [0-9]* ms" "$err" | head -1 | grep -o '[0-9]* ms$' | cut -d' ' -f1 || true)
+    [ -n "$ms" ] && break
+    kill -0 "$pid" 2>/dev/null || break
+    sleep 0.1
+  done
+  kill -TERM "$pid" 2>/dev/null || true
+  wait "$pid" 2>/dev/null || true
   if [ -z "$ms" ]; then
     echo "no \"Start-up: $pattern\" line in a run of: $dll $*" >&2
-    tail -5 <<<"$out" >&2
+    tail -5 "$err" >&2
     return 1
   fi
   echo "$ms"
@@ -68,7 +77,7 @@ series() {
 }
 
 uptime
-series offline "the game was entered" fresh --offline --frames 90
-series first-run-login "the login screen is up" fresh --frames 150
-series later-run-home "the game was entered" signed --frames 240
+series offline "the game was entered" fresh --offline
+series first-run-login "the login screen is up" fresh
+series later-run-home "the game was entered" signed
 uptime
