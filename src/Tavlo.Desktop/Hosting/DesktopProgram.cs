@@ -132,8 +132,13 @@ public sealed class DesktopProgram
                 return ExitCodes.Failure;
             }
             using var interrupt = HookInterrupts();
-            if (online != null) ConnectOnline(made, online);
             var session = Initialise(made, log, script);
+            if (online != null)
+            {
+                if (online.IsStarting) WarmDrawing(session);
+                ConnectOnline(made, online);
+                session.LastMs = session.Clock.Elapsed.TotalMilliseconds;
+            }
             while (Frame(session)) { }
             return ShutDown(session);
         }
@@ -377,13 +382,43 @@ public sealed class DesktopProgram
     {
         var world = s.World;
         Raylib.BeginDrawing();
+        DrawWorld(s);
+        if (lastFrame && _options.Screenshot is { } shot) s.OutputFailed |= !SaveScreenshot(shot, s.Log);
+        Raylib.EndDrawing();
+        if (lastFrame && _options.UiDump is { } dump) s.OutputFailed |= !SaveUiDump(dump, world, s.Log);
+    }
+
+    private static void DrawWorld(Session s)
+    {
+        var world = s.World;
         var camera = SceneRenderer.FindCamera(world);
         Raylib.ClearBackground(UiRenderer.ToRaylib(camera?.Background ?? new Tavlo.Engine.Rendering.Color(0.85f, 0.9f, 0.97f)));
         if (camera != null) s.SceneRenderer.Draw(world, camera);
         s.UiRenderer.Draw(UiSource.Collect(world), world.Screen.Width, world.Screen.Height);
-        if (lastFrame && _options.Screenshot is { } shot) s.OutputFailed |= !SaveScreenshot(shot, s.Log);
-        Raylib.EndDrawing();
-        if (lastFrame && _options.UiDump is { } dump) s.OutputFailed |= !SaveUiDump(dump, world, s.Log);
+    }
+
+    /// <summary>
+    /// While the embedded server is still starting, the first screen is drawn once off-screen, so the fonts, icons
+    /// and drawing pipeline it needs are ready when the first frame is drawn.
+    /// </summary>
+    private static void WarmDrawing(Session s)
+    {
+        var target = Raylib.LoadRenderTexture(Math.Max(1, s.World.Screen.Width), Math.Max(1, s.World.Screen.Height));
+        Raylib.BeginTextureMode(target);
+        try
+        {
+            DrawWorld(s);
+        }
+        catch (Exception e)
+        {
+            // Only a head start: the first frame draws it all again.
+            s.Log.Write(LogLevel.Warning, "Start-up: the first screen could not be drawn ahead: " + e.Message);
+        }
+        finally
+        {
+            Raylib.EndTextureMode();
+            Raylib.UnloadRenderTexture(target);
+        }
     }
 
     /// <summary>Quit hooks, preferences saved, frame figures printed, everything native released.</summary>

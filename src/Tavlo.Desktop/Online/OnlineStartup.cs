@@ -44,6 +44,8 @@ public sealed class OnlineStartup : IAsyncDisposable
     /// <summary>Why the run went offline against its wish; shown once as a toast.</summary>
     public string? Notice { get; private set; }
     public TavloServerHost? Server => _server;
+    /// <summary>The embedded server is still starting.</summary>
+    public bool IsStarting => _starting is { IsCompleted: false };
 
     /// <summary>Reads the command line and the profile's settings; an embedded server starts in the background at once.</summary>
     public static OnlineStartup Begin(DesktopOptions options, DataFolders folders, ILogger _log, Func<string, string?>? env = null)
