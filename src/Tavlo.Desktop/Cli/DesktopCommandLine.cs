@@ -35,6 +35,9 @@ public sealed class DesktopCommandLine
                                   label) reads the text; waits up to 5 s for it to show
           1.50 wait-text Level 2 10   holds the script's clock until a visible text reads "Level 2",
                                   for at most 10 s (the last word is the limit in seconds)
+          1.60 screenshot a.png   writes a PNG of the frame drawn after the events before it took
+                                  effect (a tap's release included); later events wait for the next frame
+          1.60 ui-dump a.json     the same for the --ui-dump JSON of that frame
           5.00 quit               ends the run
         A text that never shows ends the run with status 2, naming it.
         A pointer button change ends the pointer events of its frame. In a scripted run the window's own

@@ -340,7 +340,7 @@ public sealed class DesktopProgram
         world.Step(dt);
         s.RaylibAudio?.Update();
 
-        Draw(s, lastFrame);
+        Draw(s, lastFrame, s.Script?.TakeCaptures() ?? []);
 
         var now = s.Clock.Elapsed.TotalMilliseconds;
         s.Stats.Add(now - s.LastMs);
@@ -378,13 +378,17 @@ public sealed class DesktopProgram
         world.SetPaused(Raylib.IsWindowMinimized() || (s.FocusSeen && !focused));
     }
 
-    private void Draw(Session s, bool lastFrame)
+    private void Draw(Session s, bool lastFrame, ScriptCapture[] captures)
     {
         var world = s.World;
         Raylib.BeginDrawing();
         DrawWorld(s);
+        foreach (var c in captures)
+            if (c.Kind == ScriptEventKind.Screenshot) s.OutputFailed |= !SaveScreenshot(c.File, s.Log);
         if (lastFrame && _options.Screenshot is { } shot) s.OutputFailed |= !SaveScreenshot(shot, s.Log);
         Raylib.EndDrawing();
+        foreach (var c in captures)
+            if (c.Kind == ScriptEventKind.UiDump) s.OutputFailed |= !SaveUiDump(c.File, world, s.Log);
         if (lastFrame && _options.UiDump is { } dump) s.OutputFailed |= !SaveUiDump(dump, world, s.Log);
     }
 

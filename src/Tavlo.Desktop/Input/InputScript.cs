@@ -4,7 +4,7 @@ using Tavlo.Engine.Core;
 
 namespace Tavlo.Desktop.Input;
 
-public enum ScriptEventKind { Press, Move, Release, Tap, Key, Type, Wheel, Quit, TapText, WaitText }
+public enum ScriptEventKind { Press, Move, Release, Tap, Key, Type, Wheel, Quit, TapText, WaitText, Screenshot, UiDump }
 
 /// <summary>One timed event of an input script.</summary>
 public readonly record struct ScriptEvent(double Time, ScriptEventKind Kind, Vector2? Position = null,
@@ -96,13 +96,22 @@ public sealed class InputScript
                     throw Error(source, lineNo, "wait-text needs the text and a time limit in seconds, such as \"wait-text Play 5\"");
                 return new ScriptEvent(time, ScriptEventKind.WaitText, Text: waited, Amount: limit, Line: lineNo);
             }
+            case "screenshot":
+            case "ui-dump":
+            {
+                // The rest of the line is the file, so a path may hold spaces.
+                var file = args.Trim();
+                if (file.Length == 0) throw Error(source, lineNo, $"{verb.ToLowerInvariant()} needs the file to write");
+                var kind = verb.Equals("screenshot", StringComparison.OrdinalIgnoreCase) ? ScriptEventKind.Screenshot : ScriptEventKind.UiDump;
+                return new ScriptEvent(time, kind, Text: file, Line: lineNo);
+            }
             case "quit":
                 if (args.Trim().Length > 0) throw Error(source, lineNo, "quit takes no arguments");
                 return new ScriptEvent(time, ScriptEventKind.Quit, Line: lineNo);
             case "":
                 throw Error(source, lineNo, "an event is missing after the time");
             default:
-                throw Error(source, lineNo, $"unknown event \"{verb}\" (press, move, release, tap, key, type, wheel, tap-text, wait-text, quit)");
+                throw Error(source, lineNo, $"unknown event \"{verb}\" (press, move, release, tap, key, type, wheel, tap-text, wait-text, screenshot, ui-dump, quit)");
         }
     }
 

@@ -9,6 +9,8 @@ namespace Tavlo.Desktop.Input;
 /// frame's pointer events, so a press is seen where it happened and a press and its release never share a frame.
 /// A text step (tap-text, wait-text) that finds no such text holds the script's clock, so the events after it keep
 /// their distance to it; one that waits past its limit ends the script with <see cref="Failure"/>.
+/// A screenshot or UI dump step ends its frame's events: the host captures that frame, drawn after everything
+/// before the step took effect and nothing after it.
 /// </summary>
 public sealed class ScriptPlayer
 {
@@ -21,6 +23,7 @@ public sealed class ScriptPlayer
     private bool _releaseAfterTap;
     private double _held;
     private double? _waitingSince;
+    private readonly List<ScriptCapture> _captures = new();
 
     public ScriptPlayer(InputScript script) => _events = script.Events;
 
@@ -113,10 +116,26 @@ public sealed class ScriptPlayer
                     break;
                 case ScriptEventKind.WaitText:
                     break;
+                case ScriptEventKind.Screenshot:
+                case ScriptEventKind.UiDump:
+                    _captures.Add(new ScriptCapture(e.Kind, e.Text, e.Line));
+                    break;
             }
             if (_releaseAfterTap) break;
+            // Captures due together (a screenshot and a dump) share the frame; any other event waits for the next.
+            if (IsCapture(e.Kind) && !(_next < _events.Count && IsCapture(_events[_next].Kind))) break;
         }
     }
+
+    /// <summary>The screenshots and UI dumps owed of the frame the host draws next, in script order; the list empties.</summary>
+    public ScriptCapture[] TakeCaptures()
+    {
+        var taken = _captures.ToArray();
+        _captures.Clear();
+        return taken;
+    }
+
+    private static bool IsCapture(ScriptEventKind kind) => kind is ScriptEventKind.Screenshot or ScriptEventKind.UiDump;
 
     /// <summary>Keeps the script's clock at the waiting step, or gives up once its limit has passed.</summary>
     private void Hold(ScriptEvent e, double time)
@@ -131,3 +150,6 @@ public sealed class ScriptPlayer
         _held = time - e.Time;
     }
 }
+
+/// <summary>A screenshot or UI dump a script asked for, with the file to write and the script line.</summary>
+public readonly record struct ScriptCapture(ScriptEventKind Kind, string File, int Line);

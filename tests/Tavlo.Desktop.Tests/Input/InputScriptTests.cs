@@ -58,6 +58,8 @@ public class InputScriptTests
     [InlineData("0.5 wait-text Play", "line 1", "time limit")]
     [InlineData("0.5 wait-text 5", "line 1", "time limit")]
     [InlineData("0.5 wait-text Play -1", "line 1", "time limit")]
+    [InlineData("0.5 screenshot", "line 1", "screenshot needs the file")]
+    [InlineData("0.5 ui-dump   ", "line 1", "ui-dump needs the file")]
     public void Bad_lines_are_reported_with_their_number(string text, string where, string what)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "demo.txt"));
@@ -202,5 +204,32 @@ public class InputScriptTests
         Assert.False(player.Active);
         player.Feed(input, 20, new FakeScreen());
         Assert.False(player.QuitRequested);
+    }
+
+    [Fact]
+    public void A_capture_is_of_the_frame_after_a_tap_released_and_holds_back_what_follows()
+    {
+        var script = InputScript.Parse("0 tap 3 4\n0 SCREENSHOT /tmp/shots/busy one.png\n0 ui-dump busy.json\n0 key Enter");
+        Assert.Equal("/tmp/shots/busy one.png", script.Events[1].Text);
+        var player = new ScriptPlayer(script);
+        var input = new InputState();
+
+        player.Feed(input, 0);
+        input.BeginFrame();
+        Assert.True(input.PointerPressed);
+        Assert.Empty(player.TakeCaptures());      // the tap has not been released yet
+
+        player.Feed(input, 0.016);
+        input.BeginFrame();
+        Assert.True(input.PointerReleased);
+        Assert.Equal(
+            [new ScriptCapture(ScriptEventKind.Screenshot, "/tmp/shots/busy one.png", 2), new ScriptCapture(ScriptEventKind.UiDump, "busy.json", 3)],
+            player.TakeCaptures());
+        Assert.False(input.GetKeyDown(Key.Enter)); // after the captures: not in their frame
+
+        player.Feed(input, 0.033);
+        input.BeginFrame();
+        Assert.True(input.GetKeyDown(Key.Enter));
+        Assert.Empty(player.TakeCaptures());
     }
 }

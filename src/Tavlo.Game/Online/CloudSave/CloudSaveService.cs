@@ -230,6 +230,12 @@ public sealed class CloudSaveService
             if (isDirty) HoldAside(previousUser, adapter.Serialize(local));
             merged = remote != null ? TavloCloudSaveAdapter.Clone(remote)! : TavloCloudSaveAdapter.BuildFreshSnapshot(local, 0);
         }
+        else if (previousUser.Length == 0 && !isDirty && remote != null && IsUnplayed(local))
+        {
+            // A device never played on (a new install, a fresh profile) has nothing of its own to add: merging its
+            // defaults would refill the account's lives on every new machine.
+            merged = TavloCloudSaveAdapter.Clone(remote)!;
+        }
         else
         {
             merged = adapter.Merge(local, remote)!;
@@ -390,6 +396,14 @@ public sealed class CloudSaveService
         state.local_changed_at = state.values_fingerprint.Length == 0 ? 0 : Now;
         state.values_fingerprint = fingerprint;
         SaveState();
+    }
+
+    /// <summary>Nothing stored yet, or only what a new player is given: level 1, full lives, no infinite lives.</summary>
+    private static bool IsUnplayed(GameCloudSaveData s)
+    {
+        bool All(int n) => s.coin == (n == 0 ? 0 : TavloCloudSaveAdapter.NewPlayerCoins) && s.hammer == n && s.move == n && s.shuffle == n;
+        return (All(0) || All(TavloCloudSaveAdapter.NewPlayerBoosters)) && s.current_level <= TavloCloudSaveAdapter.DefaultLevel
+            && s.lives >= s.max_lives && s.infinite_lives_minutes <= 0;
     }
 
     private static string Fingerprint(GameCloudSaveData s) => string.Join(',',

@@ -249,4 +249,26 @@ public sealed class CloudSaveServiceTests
         b.Settle(12f);
         Assert.Equal(saves, server.Saves(Alice));
     }
+
+    [Theory]
+    [InlineData(false, 2)]   // nothing stored yet: the account's copy as it is, its lost lives too
+    [InlineData(true, 5)]    // played here before any sign-in: merged, the fuller lives win
+    public void A_new_device_takes_the_accounts_lives_and_only_a_played_one_merges_its_own(bool playedHere, int lives)
+    {
+        var server = Server();
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("FirstGame", 1);
+        if (playedHere) prefs.SetInt("Coin", 70);
+        using var d = new CloudDevice(server, prefs, enter: false);
+        PutCopy(server, d, Alice, new GameCloudSaveData { saved_at = 50, first_game = 1, coin = 305, current_level = 2, hammer = 1, move = 1, shuffle = 1, max_lives = 5, lives = 2, lives_recovery_time = "639336475905453651", music = 1, sound = 1, haptic = 1 });
+        var saves = server.Saves(Alice);
+        d.SignIn(Alice, "tok-a");
+        Assert.True(d.InitialSync());
+        d.Settle();
+
+        Assert.Equal((lives, 305, 2), (d.Prefs.GetInt(LivesManager.LivesKey), d.Prefs.GetInt("Coin"), d.Prefs.GetInt("CurrentLevel")));
+        // The server keeps the account's own lives unless the device brought something to merge.
+        Assert.Equal(lives, server.Copy(Alice, d.Config)!.lives);
+        Assert.Equal(playedHere ? saves + 1 : saves, server.Saves(Alice));
+    }
 }
