@@ -56,9 +56,11 @@ internal sealed class ServerCore : IDisposable
                     + "or turn the sandbox off and set Tavlo:JwksUrl to the sign-in provider's keys.");
         }
 
+        // The documents are read and hashed while the database opens: both are on the start-up's critical path.
+        var legal = Task.Run(() => new LegalDocuments(DataDir));
         Database = DatabaseFactory.Open(options.Database, DataDir);
         Signature = new RequestSignature(AppId, AppSecret, Clock);
-        Legal = new LegalDocuments(DataDir);
+        Legal = legal.GetAwaiter().GetResult();
         SignIn = new SandboxSignIn(Database, signInKeyPath, Issuer, Clock);
         Store = new SandboxStore(Database, Clock);
 
