@@ -5,12 +5,19 @@
 # so the run stands for machines of equal size. A throw-away cluster with normal durability (fsync on,
 # synchronous commit) is started for the run and removed at the end. Loopback only.
 #
-#   bench/load-postgres.sh            DURATION=10 CONNECTIONS=64 (seconds per workload phase, connections)
+#   bench/load-postgres.sh            DURATION=10 CONNECTIONS=256 (seconds per workload phase, connections)
 #   A_CORES=0-1 B_CORES=2-3 PG_CORES=4-8 GEN_CORES=9-14 bench/load-postgres.sh
+#   SERVER_DLL=/path/Tavlo.Server.dll bench/load-postgres.sh   (another build of the server, to compare)
+#
+# 256 connections by default: each is one player waiting for its answer before asking again, and with
+# 64 of them split over two instances each instance spends much of its time waiting on commits (a save
+# is answered after its log flush) instead of working, so the run measured that wait more than what a
+# second instance adds. CONNECTIONS=64 gives the earlier figures.
 #
 # Prints, for each workload and instance count: signed requests per second, their p99, the health
-# endpoint's requests per second and the share; and PostgreSQL's commits per second and CPU use during
-# the signed slices of that workload's run (one and two instances together).
+# endpoint's requests per second and the share; the CPU each instance, PostgreSQL and the load generator
+# used during those slices, how the requests split between the instances, and PostgreSQL's commits and
+# write-ahead log syncs per second.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 . .ci/deps
@@ -20,7 +27,7 @@ command -v taskset >/dev/null || { echo "taskset (util-linux) is needed" >&2; ex
 
 DURATION=${DURATION:-10}
 WARMUP=${WARMUP:-2}
-CONNECTIONS=${CONNECTIONS:-64}
+CONNECTIONS=${CONNECTIONS:-256}
 cores=$(nproc)
 if [ "$cores" -ge 12 ]; then
   : "${A_CORES:=0-1}" "${B_CORES:=2-3}" "${PG_CORES:=4-8}" "${GEN_CORES:=9-$((cores - 1))}"
@@ -31,7 +38,7 @@ echo "cores: instance A $A_CORES, instance B $B_CORES, PostgreSQL $PG_CORES, loa
 
 # The load generator builds the server with it.
 dotnet build -c Release -v q -nologo bench/Tavlo.LoadGen >/dev/null
-server_dll="$PWD/src/Tavlo.Server/bin/Release/net10.0/Tavlo.Server.dll"
+server_dll="${SERVER_DLL:-$PWD/src/Tavlo.Server/bin/Release/net10.0/Tavlo.Server.dll}"
 loadgen_dll="$PWD/bench/Tavlo.LoadGen/bin/Release/net10.0/Tavlo.LoadGen.dll"
 
 work="$(mktemp -d "${TMPDIR:-/tmp}/tavlo-load.XXXXXX")"
@@ -82,22 +89,14 @@ start_instance a "$A_CORES"; url_a=$started_url
 start_instance b "$B_CORES"; url_b=$started_url
 echo "instances: $url_a (cores $A_CORES), $url_b (cores $B_CORES); PostgreSQL 127.0.0.1:$TAVLO_PG_PORT (cores $PG_CORES)"
 
-pg_cpu_seconds() {   # CPU time of every PostgreSQL process so far (user + system), in clock ticks
-  local total=0 pid
-  for pid in $(pgrep -u tavlo-pg 2>/dev/null || pgrep -x postgres); do
-    [ -r "/proc/$pid/stat" ] || continue
-    total=$((total + $(awk '{print $14 + $15}' "/proc/$pid/stat" 2>/dev/null || echo 0)))
-  done
-  echo "$total"
-}
-ticks=$(getconf CLK_TCK)
-instance_ticks() {   # CPU time of the two instances so far, in clock ticks
-  local total=0 pid
-  for pid in "${pids[@]}"; do
-    [ -r "/proc/$pid/stat" ] && total=$((total + $(awk '{print $14 + $15}' "/proc/$pid/stat")))
-  done
-  echo "$total"
-}
+# Every figure below is measured by the load generator during each phase's own slices: CPU of each
+# instance, of PostgreSQL (the postmaster and its backends) and of the generator itself; PostgreSQL's
+# commits and write-ahead log syncs per second (the time of a sync needs track_wal_io_timing).
+psql_run "ALTER SYSTEM SET track_wal_io_timing = on" >/dev/null
+psql_run "SELECT pg_reload_conf()" >/dev/null
+postmaster=$(head -n 1 "$TAVLO_PG_DIR/data/postmaster.pid")
+watch=(--cpu-watch "a=${pids[0]}" --cpu-watch "b=${pids[1]}" --cpu-watch "pg=tree:$postmaster" --pg-stats "$TAVLO_TEST_POSTGRES")
+
 count_cores() {   # count_cores 4-8,10 -> 6
   local n=0 part
   IFS=',' read -ra parts <<<"$1"
@@ -111,39 +110,33 @@ pg_cores_count=$(count_cores "$PG_CORES")
 results=()
 for workload in mixed save; do
   ratio=0.5; [ "$workload" = save ] && ratio=1
-  commits0=$(psql_run "SELECT xact_commit FROM pg_stat_database WHERE datname = 'postgres'")
-  cpu0=$(pg_cpu_seconds)
-  inst0=$(instance_ticks)
-  timer=(); [ -x /usr/bin/time ] && timer=(/usr/bin/time -f "%U %S %e" -o "$work/gen-time")
   # One instance and both instances in one run, slice for slice, so both meet the same machine load.
-  out=$("${timer[@]}" taskset -c "$GEN_CORES" dotnet "$loadgen_dll" --url "$url_a" --compare-url "$url_a,$url_b" --app-secret "$(cat "$work/app-secret")" \
-    --duration "$DURATION" --warmup "$WARMUP" --connections "$CONNECTIONS" --save-ratio "$ratio" 2>&1 || true)
-  commits1=$(psql_run "SELECT xact_commit FROM pg_stat_database WHERE datname = 'postgres'")
-  cpu1=$(pg_cpu_seconds)
-  inst1=$(instance_ticks)
-  if [ -s "$work/gen-time" ]; then
-    read -r gen_user gen_sys gen_wall < <(tail -n 1 "$work/gen-time")
-    echo "$workload: load generator used $(awk -v u="$gen_user" -v s="$gen_sys" -v w="$gen_wall" 'BEGIN { printf "%.0f", (u + s) * 100 / w }')% CPU (of $(count_cores "$GEN_CORES")00) over its run"
-  fi
-  echo "$workload: instances A and B used $(( (inst1 - inst0) * 100 / ticks / (2 * (DURATION + WARMUP) + 2 * DURATION + 2 * WARMUP) ))% CPU on average over the run (together, of $(( $(count_cores "$A_CORES") + $(count_cores "$B_CORES") ))00)"
+  out=$(taskset -c "$GEN_CORES" dotnet "$loadgen_dll" --url "$url_a" --compare-url "$url_a,$url_b" --app-secret "$(cat "$work/app-secret")" \
+    --duration "$DURATION" --warmup "$WARMUP" --connections "$CONNECTIONS" --save-ratio "$ratio" "${watch[@]}" 2>&1 || true)
   grep -q '^RESULT' <<<"$out" || { echo "$out" >&2; exit 1; }
-  # Database work happens only in the signed slices (and their warm-ups): per second of those.
-  signed_seconds=$((2 * (DURATION + WARMUP)))
-  commits_s=$(( (commits1 - commits0) / signed_seconds ))
-  cpu_pct=$(( (cpu1 - cpu0) * 100 / ticks / signed_seconds ))
+  sed -n '/^CPU in %/,/^RESULT/p' <<<"$out" | grep -v '^RESULT' | sed "s/^/$workload: /"
   while read -r line; do
     echo "$workload: $line"
-    results+=("$workload ${line#RESULT } pg_commits_per_s=$commits_s pg_cpu_pct=$cpu_pct")
+    results+=("$workload ${line#RESULT }")
   done < <(grep '^RESULT' <<<"$out")
 done
 
 echo
-printf '%-8s %-9s %12s %10s %12s %7s %14s %12s\n' workload instances "signed req/s" "p99 ms" "health req/s" share "pg commits/s" "pg cpu %"
+echo "CPU in % of one core during the signed slices (instance A has $(count_cores "$A_CORES")00, B $(count_cores "$B_CORES")00, PostgreSQL ${pg_cores_count}00, generator $(count_cores "$GEN_CORES")00)"
+printf '%-8s %-4s %8s %7s %8s %6s %6s %6s %6s %6s %11s %9s %8s %8s %9s\n' workload inst "signed/s" "p99 ms" "health/s" share "cpu A" "cpu B" "pg" gen split "commits/s" "syncs/s" "ms/sync" "walKB/s"
 for r in "${results[@]}"; do
   read -r workload rest <<<"$r"
-  n=$(grep -o 'instances=[0-9]*' <<<"$rest" | cut -d= -f2)
-  get() { grep -o "$1=[^ ]*" <<<"$rest" | cut -d= -f2; }
-  printf '%-8s %-9s %12s %10s %12s %7s %14s %12s\n' "$workload" "$n" "$(get signed_rps)" "$(get signed_p99_ms)" "$(get health_rps)" "$(get share)" "$(get pg_commits_per_s)" "$(get pg_cpu_pct)/${pg_cores_count}00"
+  get() { grep -o " $1=[^ ]*" <<<" $rest" | cut -d= -f2 || true; }
+  split=$(get split); [ -n "$split" ] || split="-"
+  printf '%-8s %-4s %8s %7.1f %8s %6s %6s %6s %6s %6s %11s %9s %8s %8s %9s\n' "$workload" "$(get instances)" "$(get signed_rps)" "$(get signed_p99_ms)" \
+    "$(get health_rps)" "$(get share)" "$(get cpu_a)" "$(get cpu_b)" "$(get cpu_pg)" "$(get cpu_gen)" "$split" \
+    "$(get pg_commits_s)" "$(get pg_wal_syncs_s)" "$(get pg_wal_sync_ms)" "$(get pg_wal_kb_s)"
+done
+echo "CPU during the health slices (A B generator):"
+for r in "${results[@]}"; do
+  read -r workload rest <<<"$r"
+  get() { grep -o " $1=[^ ]*" <<<" $rest" | cut -d= -f2 || true; }
+  echo "  $workload, $(get instances) instance(s): $(get hcpu_a) $(get hcpu_b) $(get hcpu_gen)"
 done
 for workload in mixed save; do
   one=$(printf '%s\n' "${results[@]}" | grep "^$workload instances=1 " | grep -o 'signed_rps=[0-9]*' | cut -d= -f2)

@@ -19,6 +19,10 @@
 // example both instances of a deployment where --url names one) gets the same workloads in the same
 // run, slice for slice alternating with the first, so that both meet the same machine load. The lines
 // "RESULT …" (one per set) are for scripts.
+//
+// --cpu-watch NAME=PID (or NAME=tree:PID, with its descendants) reports the CPU each watched process used
+// during each phase's own slices; --pg-stats CONNECTION_STRING adds PostgreSQL's commits and write-ahead
+// log syncs per second of each signed phase.
 
 using System.Diagnostics;
 using System.Globalization;
@@ -187,19 +191,50 @@ try
         .Select(i => new PhaseResult(Named(payments ? "payments (create+buy+submit)" : "gamedata load/save (signed)", i))).ToArray();
     var health = healths[0];
     var signed = signeds[0];
+    // CPU per phase, from the edges of its own slices.
+    var watches = settings.CpuWatches;
+    var healthCpu = targetSets.Select(_ => new PhaseCpu(watches)).ToArray();
+    var signedCpu = targetSets.Select(_ => new PhaseCpu(watches)).ToArray();
+    // PostgreSQL publishes its counters up to a second late, so a signed slice is credited with everything
+    // up to the start of the next signed slice: the health slice between them does not touch the database.
+    await using var pg = settings.PostgresStats is null ? null : new PostgresCounters(settings.PostgresStats);
+    var pgTotals = new PostgresCounters.Reading[targetSets.Length];
+    (int Set, PostgresCounters.Reading At)? pgOpen = null;
+    async Task PgMark(int? set)
+    {
+        if (pg is null)
+            return;
+        var now = await pg.ReadAsync();
+        if (pgOpen is { } open)
+            pgTotals[open.Set] += now - open.At;
+        pgOpen = set is { } s ? (s, now) : null;
+    }
     long signedSequence = 1_000_000;
     while (health.Seconds < settings.Duration.TotalSeconds - 1e-9)
     {
         var slice = TimeSpan.FromSeconds(Math.Min(settings.Slice.TotalSeconds, settings.Duration.TotalSeconds - health.Seconds));
         for (active = 0; active < targetSets.Length; active++)
         {
-            healths[active].Add(await RunSliceAsync(settings.Connections, slice, Health, sequenceBase: 0), slice.TotalSeconds);
+            var cpu0 = PhaseCpu.Sample(watches);
+            var healthSlice = await RunSliceAsync(settings.Connections, slice, Health, sequenceBase: 0);
+            var cpu1 = PhaseCpu.Sample(watches);
+            healths[active].Add(healthSlice, slice.TotalSeconds);
+            healthCpu[active].Add(cpu0, cpu1, slice.TotalSeconds);
+            await PgMark(active);
+            cpu0 = PhaseCpu.Sample(watches);
             var signedSlice = await RunSliceAsync(settings.Connections, slice, Signed, sequenceBase: signedSequence);
+            cpu1 = PhaseCpu.Sample(watches);
             signedSequence += 1_000_000;
             signeds[active].Add(signedSlice, slice.TotalSeconds);
+            signedCpu[active].Add(cpu0, cpu1, slice.TotalSeconds);
         }
     }
     active = 0;
+    if (pg is not null)
+    {
+        await Task.Delay(1500);
+        await PgMark(null);
+    }
     foreach (var phase in healths.Concat(signeds))
         phase.Finish();
     walWatch.Cancel();
@@ -212,6 +247,32 @@ try
         healths[i].Print();
         signeds[i].Print();
     }
+    Console.WriteLine();
+    Console.WriteLine("CPU in % of one core during each phase's own slices (gen: this load generator)"
+        + (targetSets.Length > 1 || baseUrls.Length > 1 ? "; requests per instance of the signed phase" : ""));
+    for (var i = 0; i < targetSets.Length; i++)
+    {
+        Console.WriteLine($"  {healths[i].Name,-30} " + string.Join("  ", healthCpu[i].Percents().Select(p => $"{p.Name} {p.Percent,4:0}")));
+        Console.WriteLine($"  {signeds[i].Name,-30} " + string.Join("  ", signedCpu[i].Percents().Select(p => $"{p.Name} {p.Percent,4:0}"))
+            + (targetSets[i].Length > 1 ? "  split " + signeds[i].SplitText(targetSets[i].Length) : ""));
+    }
+    string PgText(int i)
+    {
+        var r = pgTotals[i];
+        var seconds = signeds[i].Seconds;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"pg_commits_s={r.Commits / seconds:0} pg_wal_syncs_s={r.WalSyncs / seconds:0} pg_wal_sync_ms={(r.WalSyncs > 0 ? r.WalSyncMs / r.WalSyncs : 0):0.000} pg_wal_writes_s={r.WalWrites / seconds:0} pg_wal_kb_s={r.WalBytes / 1024.0 / seconds:0}");
+    }
+    if (pg is not null)
+    {
+        Console.WriteLine("PostgreSQL during each signed phase (per second of its slices; a sync's time needs track_wal_io_timing):");
+        for (var i = 0; i < targetSets.Length; i++)
+            Console.WriteLine($"  {signeds[i].Name,-30} {PgText(i).Replace('_', ' ')}");
+    }
+    string CpuText(int i) => string.Join(" ", signedCpu[i].Percents().Select(p => string.Create(CultureInfo.InvariantCulture, $"cpu_{p.Name}={p.Percent:0}"))
+        .Concat(healthCpu[i].Percents().Select(p => string.Create(CultureInfo.InvariantCulture, $"hcpu_{p.Name}={p.Percent:0}"))))
+        + (targetSets[i].Length > 1 ? " split=" + signeds[i].SplitText(targetSets[i].Length) : "")
+        + (pg is null ? "" : " " + PgText(i));
     if (tempDir is not null)
         Console.WriteLine($"largest write-ahead log during the run: {largestWal / 1024.0 / 1024.0:0.0} MB");
     if (payments)
@@ -233,7 +294,7 @@ try
     {
         var (h, g) = (healths[i], signeds[i]);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"RESULT instances={targetSets[i].Length} save_ratio={settings.SaveRatio} signed_rps={g.RequestsPerSecond:0} signed_p50_ms={g.PercentileMs(0.5):0.000} signed_p99_ms={g.PercentileMs(0.99):0.000} signed_errors={g.Errors} health_rps={h.RequestsPerSecond:0} health_p99_ms={h.PercentileMs(0.99):0.000} share={g.RequestsPerSecond / h.RequestsPerSecond:0.000}"));
+            $"RESULT instances={targetSets[i].Length} save_ratio={settings.SaveRatio} signed_rps={g.RequestsPerSecond:0} signed_p50_ms={g.PercentileMs(0.5):0.000} signed_p99_ms={g.PercentileMs(0.99):0.000} signed_errors={g.Errors} health_rps={h.RequestsPerSecond:0} health_p99_ms={h.PercentileMs(0.99):0.000} share={g.RequestsPerSecond / h.RequestsPerSecond:0.000} {CpuText(i)}"));
     }
     return met ? 0 : 1;
 }
@@ -303,15 +364,16 @@ static async Task<SliceResult> RunSliceAsync(int connections, TimeSpan length, F
         return (latencies, errors);
     })).ToArray();
     var results = await Task.WhenAll(workers);
-    return new SliceResult(results.SelectMany(r => r.latencies).ToList(), results.Sum(r => r.errors));
+    return new SliceResult(results.SelectMany(r => r.latencies).ToList(), results.Sum(r => r.errors), results.Select(r => (long)r.latencies.Count).ToArray());
 }
 
-internal sealed record SliceResult(List<long> Latencies, long Errors);
+internal sealed record SliceResult(List<long> Latencies, long Errors, long[] PerWorker);
 
 internal sealed class PhaseResult(string name)
 {
     private readonly List<long> latencies = new();
     private long[] sorted = [];
+    private long[] perWorker = [];
 
     public string Name { get; } = name;
     public long Errors { get; private set; }
@@ -322,7 +384,21 @@ internal sealed class PhaseResult(string name)
     {
         latencies.AddRange(slice.Latencies);
         Errors += slice.Errors;
+        if (perWorker.Length < slice.PerWorker.Length)
+            Array.Resize(ref perWorker, slice.PerWorker.Length);
+        for (var i = 0; i < slice.PerWorker.Length; i++)
+            perWorker[i] += slice.PerWorker[i];
         Seconds += seconds;
+    }
+
+    /// <summary>Share of the requests each instance served (worker N goes to instance N mod count), e.g. "50.2/49.8".</summary>
+    public string SplitText(int instances)
+    {
+        var counts = new long[instances];
+        for (var i = 0; i < perWorker.Length; i++)
+            counts[i % instances] += perWorker[i];
+        var total = Math.Max(1, counts.Sum());
+        return string.Join("/", counts.Select(c => (c * 100.0 / total).ToString("0.0", CultureInfo.InvariantCulture)));
     }
 
     public void Finish()
@@ -367,7 +443,8 @@ internal sealed class Signer(string appId, string appSecret)
 
 internal sealed record LoadSettings(
     TimeSpan Duration, TimeSpan Warmup, TimeSpan Slice, int Connections, double SaveRatio,
-    string[]? Urls, string[]? CompareUrls, string AppId, string? AppSecret, string WebClientId, string Workload)
+    string[]? Urls, string[]? CompareUrls, string AppId, string? AppSecret, string WebClientId, string Workload,
+    IReadOnlyList<CpuWatch> CpuWatches, string? PostgresStats)
 {
     public static LoadSettings? Parse(string[] args)
     {
@@ -380,6 +457,8 @@ internal sealed record LoadSettings(
         var appId = TavloServerOptions.DefaultAppId;
         var webClientId = TavloServerOptions.DefaultWebClientId;
         var workload = "saves";
+        var watches = new List<CpuWatch>();
+        string? postgresStats = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -398,9 +477,12 @@ internal sealed record LoadSettings(
                     case "--app-secret": appSecret = Next(); break;
                     case "--web-client-id": webClientId = Next(); break;
                     case "--workload": workload = Next(); break;
+                    case "--cpu-watch": watches.Add(CpuWatch.Parse(Next())); break;
+                    case "--pg-stats": postgresStats = Next(); break;
                     case "--help" or "-h":
                         Console.WriteLine("Tavlo.LoadGen [--duration SECONDS (20)] [--warmup SECONDS (2)] [--slice SECONDS (1)] [--connections N (32)] [--save-ratio 0..1 (0.5)] [--workload saves|payments]");
                         Console.WriteLine("              [--url LOOPBACK_URL[,LOOPBACK_URL…] [--compare-url LOOPBACK_URL,…] --app-id ID --app-secret SECRET [--web-client-id ID]]");
+                        Console.WriteLine("              [--cpu-watch NAME=PID|NAME=tree:PID …] [--pg-stats NPGSQL_CONNECTION_STRING]");
                         return null;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
@@ -446,6 +528,7 @@ internal sealed record LoadSettings(
                 return null;
             }
         }
-        return new LoadSettings(TimeSpan.FromSeconds(duration), TimeSpan.FromSeconds(warmup), TimeSpan.FromSeconds(slice), connections, saveRatio, urls, compareUrls, appId, appSecret, webClientId, workload);
+        return new LoadSettings(TimeSpan.FromSeconds(duration), TimeSpan.FromSeconds(warmup), TimeSpan.FromSeconds(slice), connections, saveRatio, urls, compareUrls, appId, appSecret, webClientId, workload,
+            watches, postgresStats);
     }
 }

@@ -19,7 +19,7 @@ internal sealed class ServerCore : IDisposable
     public const string SignInKeyFileName = "sandbox-signin-key.pem";
 
     private readonly HttpClient? jwksClient;
-    private readonly SaveBatcher saves;
+    private readonly ISaveWriter saves;
 
     private ServerCore(TavloServerOptions options, ILoggerFactory loggers)
     {
@@ -56,16 +56,11 @@ internal sealed class ServerCore : IDisposable
                     + "or turn the sandbox off and set Tavlo:JwksUrl to the sign-in provider's keys.");
         }
 
+        // The documents are read and hashed while the database opens: both are on the start-up's critical path.
+        var legal = Task.Run(() => new LegalDocuments(DataDir));
         Database = DatabaseFactory.Open(options.Database, DataDir);
-        if (Database.SharedWithOtherInstances)
-        {
-            // Write transactions wait on the database server's answers while they hold their thread; start
-            // with enough threads that a burst of them does not wait for the pool to grow.
-            ThreadPool.GetMinThreads(out var workers, out var io);
-            ThreadPool.SetMinThreads(Math.Max(workers, 64), io);
-        }
         Signature = new RequestSignature(AppId, AppSecret, Clock);
-        Legal = new LegalDocuments(DataDir);
+        Legal = legal.GetAwaiter().GetResult();
         SignIn = new SandboxSignIn(Database, signInKeyPath, Issuer, Clock);
         Store = new SandboxStore(Database, Clock);
 
@@ -84,7 +79,9 @@ internal sealed class ServerCore : IDisposable
         Recharge = new RechargeService(Database, Store, options.MaxOpenOrdersPerUser, Clock, logger);
         // Another instance may change a save at any moment: the cache serves only a database of our own.
         var saveCache = Database.SharedWithOtherInstances ? null : new SaveCache(maxChars: 32L * 1024 * 1024);
-        saves = new SaveBatcher(Database, saveCache, options.MaxSaveKeysPerUser, logger);
+        saves = Database.SharedWithOtherInstances
+            ? new SharedSaveWriter(Database, options.MaxSaveKeysPerUser, logger)
+            : new SaveBatcher(Database, saveCache, options.MaxSaveKeysPerUser, logger);
         GameData = new GameDataService(Database, saves, saveCache, options.MaxSaveValueBytes, Clock);
         GiftCodes = new GiftCodeService(Database, Clock, logger);
         Operator = new TavloOperator(Database, GiftCodes, Store);

@@ -12,6 +12,7 @@ using Tavlo.Engine.Core;
 using Tavlo.Engine.Storage;
 using Tavlo.Game.Economy;
 using Tavlo.Game.Screens;
+using Orvane.Online;
 
 namespace Tavlo.Desktop.Hosting;
 
@@ -113,10 +114,31 @@ public sealed class DesktopProgram
         var online = _options.Demo || _options.Level != null ? null : OnlineStartup.Begin(_options, folders, log);
         try
         {
-            if (!OpenWindow(fileLog)) return ExitCodes.Failure;
+            RaylibLog.RouteTo(fileLog);
+            if (!DisplayUsable(fileLog)) return ExitCodes.Failure;
+            // Opening the window is slow and needs the main thread; what does not need the window (sound, font
+            // metrics, preferences, the world and its scene) is made beside it.
+            var making = Task.Run(() => MakeWorld(folders, log, online));
+            var windowOpen = OpenWindow(fileLog);
+            var made = making.GetAwaiter().GetResult();
+            if (!windowOpen)
+            {
+                made?.Release();
+                return ExitCodes.Failure;
+            }
+            if (made == null)
+            {
+                Raylib.CloseWindow();
+                return ExitCodes.Failure;
+            }
             using var interrupt = HookInterrupts();
-            var session = Initialise(folders, log, script, online);
-            if (session == null) return ExitCodes.Failure;
+            var session = Initialise(made, log, script);
+            if (online != null)
+            {
+                if (online.IsStarting) WarmDrawing(session);
+                ConnectOnline(made, online);
+                session.LastMs = session.Clock.Elapsed.TotalMilliseconds;
+            }
             while (Frame(session)) { }
             return ShutDown(session);
         }
@@ -153,15 +175,16 @@ public sealed class DesktopProgram
         public bool FocusSeen;
     }
 
+    private bool DisplayUsable(FileLogger fileLog)
+    {
+        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is not { } problem) return true;
+        fileLog.Write(LogLevel.Error, $"Window: cannot open: {problem}");
+        Fail($"cannot open the window: {problem}.");
+        return false;
+    }
+
     private bool OpenWindow(FileLogger fileLog)
     {
-        RaylibLog.RouteTo(fileLog);
-        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } problem)
-        {
-            fileLog.Write(LogLevel.Error, $"Window: cannot open: {problem}");
-            Fail($"cannot open the window: {problem}.");
-            return false;
-        }
         // Multisampling doubles the frame time of a GL drawn by the CPU, so such a window goes without it.
         var software = GlRenderer.SoftwareExpected();
         Raylib.SetConfigFlags(software ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -179,13 +202,24 @@ public sealed class DesktopProgram
         return true;
     }
 
-    /// <summary>Assets, fonts, audio, preferences, the world and its first scene; none (window closed) on failure.</summary>
-    private Session? Initialise(DataFolders folders, ILogger log, ScriptPlayer? script, OnlineStartup? online)
+    /// <summary>What is made beside the opening window; nothing in it touches the window or its drawing context.</summary>
+    private sealed class MadeWorld
+    {
+        public required World World;
+        public required FilePreferences Preferences;
+        public required FontSet Fonts;
+        public required FileAssetSource Assets;
+        public RaylibAudioBackend? RaylibAudio;
+
+        /// <summary>Undoes what was made, when the window did not open.</summary>
+        public void Release() => CloseAudio(RaylibAudio);
+    }
+
+    /// <summary>Sound, font metrics, preferences, the world and its first scene; none (after saying why) on failure.</summary>
+    private MadeWorld? MakeWorld(DataFolders folders, ILogger log, OnlineStartup? online)
     {
         var assetRoot = Path.Combine(AppContext.BaseDirectory, "assets");
         var assets = new FileAssetSource(assetRoot, msg => log.Write(LogLevel.Warning, msg));
-        var fonts = new FontSet(Path.Combine(assetRoot, "fonts"), log);
-        var icons = new IconCache();
         var raylibAudio = OpenAudio(assets, log);
 
         FilePreferences preferences;
@@ -196,9 +230,11 @@ public sealed class DesktopProgram
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Fail($"cannot read the preferences ({e.Message})");
-            CloseWindow(raylibAudio, fonts, icons);
+            CloseAudio(raylibAudio);
             return null;
         }
+        // Only the metrics are read here; each atlas is made on the main thread when it is first drawn.
+        var fonts = new FontSet(Path.Combine(assetRoot, "fonts"), log);
 
         var world = new World(new WorldServices
         {
@@ -211,32 +247,49 @@ public sealed class DesktopProgram
             Random = _options.Seed is { } seed ? new Rng(seed) : null,
             Host = DesktopServices(),
         });
-        world.Screen.Width = Raylib.GetScreenWidth();
-        world.Screen.Height = Raylib.GetScreenHeight();
-        Orvane.Online.OnlineHostServices? onlineServices = null;
-        if (online != null)
-        {
-            online.Finish(TimeSpan.FromSeconds(10));
-            onlineServices = online.HostServices(world, assets);
-        }
-        if (onlineServices != null) world.Services.Set(onlineServices);
+        // The size the window asks for; its real size is read before the first frame.
+        world.Screen.Width = DefaultWidth;
+        world.Screen.Height = DefaultHeight;
+        // The scene only needs to know that the online layer is on, so it is built while the embedded server may
+        // still be starting; the services that point at the server replace this stand-in before the first frame.
+        if (online != null) world.Services.Set(new OnlineHostServices());
         world.SceneBuilder = SceneChoice.For(_options);
         world.LoadScene();
+        return new MadeWorld { World = world, Preferences = preferences, Fonts = fonts, RaylibAudio = raylibAudio, Assets = assets };
+    }
 
+    /// <summary>Waits for the embedded server (bounded) and hands the online layer its services; the flow reads them when it starts.</summary>
+    private static void ConnectOnline(MadeWorld made, OnlineStartup online)
+    {
+        var world = made.World;
+        online.Finish(TimeSpan.FromSeconds(10));
+        var services = online.HostServices(world, made.Assets);
+        world.Services.Set(services);
+        if (world.FindComponent<LoadingView>(includeInactive: true) is { } loading) loading.hostServices = services;
+    }
+
+    /// <summary>What draws the world made beside the window; on the main thread, with the window open.</summary>
+    private static Session Initialise(MadeWorld made, ILogger log, ScriptPlayer? script)
+    {
+        var world = made.World;
+        world.MakeCurrent();
+        world.Screen.Width = Raylib.GetScreenWidth();
+        world.Screen.Height = Raylib.GetScreenHeight();
+        var icons = new IconCache();
         var batch = new SolidBatch();
         var session = new Session
         {
             World = world,
-            Preferences = preferences,
+            Preferences = made.Preferences,
             Log = log,
-            Fonts = fonts,
+            Fonts = made.Fonts,
             Icons = icons,
-            RaylibAudio = raylibAudio,
+            RaylibAudio = made.RaylibAudio,
             Script = script,
             ScriptScreen = new WorldScriptScreen(world),
             Batch = batch,
             SceneRenderer = new SceneRenderer(batch, icons),
-            UiRenderer = new UiRenderer(fonts, icons),
+            UiRenderer = new UiRenderer(made.Fonts, icons),
         };
         session.LastMs = session.Clock.Elapsed.TotalMilliseconds;
         return session;
@@ -334,10 +387,7 @@ public sealed class DesktopProgram
     {
         var world = s.World;
         Raylib.BeginDrawing();
-        var camera = SceneRenderer.FindCamera(world);
-        Raylib.ClearBackground(UiRenderer.ToRaylib(camera?.Background ?? new Tavlo.Engine.Rendering.Color(0.85f, 0.9f, 0.97f)));
-        if (camera != null) s.SceneRenderer.Draw(world, camera);
-        s.UiRenderer.Draw(UiSource.Collect(world), world.Screen.Width, world.Screen.Height);
+        DrawWorld(s);
         foreach (var c in captures)
             if (c.Kind == ScriptEventKind.Screenshot) s.OutputFailed |= !SaveScreenshot(c.File, s.Log);
         if (lastFrame && _options.Screenshot is { } shot) s.OutputFailed |= !SaveScreenshot(shot, s.Log);
@@ -345,6 +395,39 @@ public sealed class DesktopProgram
         foreach (var c in captures)
             if (c.Kind == ScriptEventKind.UiDump) s.OutputFailed |= !SaveUiDump(c.File, world, s.Log);
         if (lastFrame && _options.UiDump is { } dump) s.OutputFailed |= !SaveUiDump(dump, world, s.Log);
+    }
+
+    private static void DrawWorld(Session s)
+    {
+        var world = s.World;
+        var camera = SceneRenderer.FindCamera(world);
+        Raylib.ClearBackground(UiRenderer.ToRaylib(camera?.Background ?? new Tavlo.Engine.Rendering.Color(0.85f, 0.9f, 0.97f)));
+        if (camera != null) s.SceneRenderer.Draw(world, camera);
+        s.UiRenderer.Draw(UiSource.Collect(world), world.Screen.Width, world.Screen.Height);
+    }
+
+    /// <summary>
+    /// While the embedded server is still starting, the first screen is drawn once off-screen, so the fonts, icons
+    /// and drawing pipeline it needs are ready when the first frame is drawn.
+    /// </summary>
+    private static void WarmDrawing(Session s)
+    {
+        var target = Raylib.LoadRenderTexture(Math.Max(1, s.World.Screen.Width), Math.Max(1, s.World.Screen.Height));
+        Raylib.BeginTextureMode(target);
+        try
+        {
+            DrawWorld(s);
+        }
+        catch (Exception e)
+        {
+            // Only a head start: the first frame draws it all again.
+            s.Log.Write(LogLevel.Warning, "Start-up: the first screen could not be drawn ahead: " + e.Message);
+        }
+        finally
+        {
+            Raylib.EndTextureMode();
+            Raylib.UnloadRenderTexture(target);
+        }
     }
 
     /// <summary>Quit hooks, preferences saved, frame figures printed, everything native released.</summary>
@@ -414,10 +497,15 @@ public sealed class DesktopProgram
         }
     }
 
-    private static void CloseWindow(RaylibAudioBackend? audio, FontSet fonts, IconCache icons)
+    private static void CloseAudio(RaylibAudioBackend? audio)
     {
         audio?.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+    }
+
+    private static void CloseWindow(RaylibAudioBackend? audio, FontSet fonts, IconCache icons)
+    {
+        CloseAudio(audio);
         fonts.Dispose();
         icons.Dispose();
         Raylib.CloseWindow();

@@ -44,6 +44,8 @@ public sealed class OnlineStartup : IAsyncDisposable
     /// <summary>Why the run went offline against its wish; shown once as a toast.</summary>
     public string? Notice { get; private set; }
     public TavloServerHost? Server => _server;
+    /// <summary>The embedded server is still starting.</summary>
+    public bool IsStarting => _starting is { IsCompleted: false };
 
     /// <summary>Reads the command line and the profile's settings; an embedded server starts in the background at once.</summary>
     public static OnlineStartup Begin(DesktopOptions options, DataFolders folders, ILogger _log, Func<string, string?>? env = null)
@@ -95,27 +97,54 @@ public sealed class OnlineStartup : IAsyncDisposable
                 Port = 0,
                 EnableSandbox = true,
             }).ConfigureAwait(false);
-            // Not awaited: it runs beside the scene's construction.
-            _ = Task.Run(() => WarmUp(host.BaseUrl));
+            // Not awaited: it runs beside the window's opening and the scene's construction.
+            _ = Task.Run(() => WarmUp(host.BaseUrl, host.AppId, host.AppSecret));
             return host;
         });
         return embedded;
     }
 
     /// <summary>
-    /// Throw-away requests beside the scene's construction, so the first real ones (terms, sign-in) find the HTTP
-    /// stacks of both ends compiled. Failures do not matter.
+    /// Throw-away requests beside the window's opening, so the first real ones (terms, sign-in, session, cloud save,
+    /// store) find the HTTP stacks of both ends and the server's handlers warm. They read, or are refused before
+    /// anything is written (no session, an unknown account, a token that is not one). Failures do not matter.
     /// </summary>
-    private static async Task WarmUp(string baseUrl)
+    private static async Task WarmUp(string baseUrl, string appId, string appSecret)
     {
         try
         {
+            // The game's own transport, so its shared connection pool holds a connection when the flow starts.
+            var game = new HttpNetworkClient();
+            await Exchange(game, Signed(baseUrl + "/api/v1/legal/login-bundle?locale=en-US", "GET", "", appId, appSecret)).ConfigureAwait(false);
+            await Exchange(game, Signed(baseUrl + "/api/v1/auth/google", "POST",
+                "{\"id_token\":\"-\",\"nonce\":\"-\",\"display_name\":\"\",\"accepted_terms\":false}", appId, appSecret)).ConfigureAwait(false);
+            await Exchange(game, Signed(baseUrl + "/api/v1/gamedata/load?key=-", "GET", "", appId, appSecret)).ConfigureAwait(false);
+
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-            using (await http.GetAsync(baseUrl + "/api/v1/legal/login-bundle?locale=en-US").ConfigureAwait(false)) { }
             using var body = new StringContent("{\"account_id\":\"-\",\"nonce\":\"n\",\"audience\":\"a\"}", System.Text.Encoding.UTF8, "application/json");
             using (await http.PostAsync(baseUrl + "/sandbox/signin/token", body).ConfigureAwait(false)) { }
+            using (await http.GetAsync(baseUrl + "/sandbox/billing/products").ConfigureAwait(false)) { }
+            using (await http.GetAsync(baseUrl + "/sandbox/billing/purchases?account=-").ConfigureAwait(false)) { }
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+    }
+
+    private static NetworkRequest Signed(string url, string method, string body, string appId, string appSecret)
+    {
+        var timestamp = OnlineJson.UnixNow(SystemClock.Instance).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var request = new NetworkRequest { Url = url, Method = method, Body = body, TimeoutSeconds = 2 };
+        request.Headers.Add("X-App-Id", appId);
+        request.Headers.Add("X-Timestamp", timestamp);
+        request.Headers.Add("X-Sign", RequestSigner.BuildSign(appId, timestamp, appSecret));
+        if (method == "POST") request.Headers.Add("Content-Type", "application/json");
+        return request;
+    }
+
+    /// <summary>Runs a transport routine off the main thread: it only polls its exchange.</summary>
+    private static async Task Exchange(INetworkClient client, NetworkRequest request)
+    {
+        var routine = client.Send(request, null);
+        while (routine.MoveNext()) await Task.Delay(2).ConfigureAwait(false);
     }
 
     /// <summary>Waits for the embedded server (bounded); a server that cannot start leaves the run offline.</summary>

@@ -9,8 +9,10 @@ namespace Tavlo.Server.GameData;
 /// One stored value per user and key (the cloud copy of the game), with a size limit. The cache is
 /// there only when no other instance writes the same database.
 /// </summary>
-internal sealed class GameDataService(Database database, SaveBatcher batcher, SaveCache? cache, int maxValueBytes, TimeProvider clock)
+internal sealed class GameDataService(Database database, ISaveWriter batcher, SaveCache? cache, int maxValueBytes, TimeProvider clock)
 {
+    private readonly SharedLoadReader? sharedLoads = database.SharedWithOtherInstances ? new SharedLoadReader(database) : null;
+
     public const int MaxKeyLength = 128;
 
     public int MaxValueBytes { get; } = maxValueBytes;
@@ -33,26 +35,15 @@ internal sealed class GameDataService(Database database, SaveBatcher batcher, Sa
 
     public ValueTask<CloudSaveLoadData> LoadAsync(string userId, string? requestedKey, CancellationToken cancellationToken)
     {
-        if (!database.SharedWithOtherInstances)
+        if (sharedLoads is null)
             return ValueTask.FromResult(Load(userId, requestedKey));
-        return LoadSharedAsync(userId, RequireKey(requestedKey), cancellationToken);
+        return LoadSharedAsync(userId, RequireKey(requestedKey));
     }
 
     // A database server: the read waits on the network, so it does not hold a thread meanwhile.
-    private async ValueTask<CloudSaveLoadData> LoadSharedAsync(string userId, string key, CancellationToken cancellationToken)
+    private async ValueTask<CloudSaveLoadData> LoadSharedAsync(string userId, string key)
     {
-        string? value = null;
-        long updatedAt = 0;
-        using (var lease = await database.RentAsync(cancellationToken))
-        {
-            var select = lease.Command(SelectSave).With("$user", userId).With("$key", key);
-            await using var reader = await select.ExecuteReaderAsync(cancellationToken);
-            if (await reader.ReadAsync(cancellationToken))
-            {
-                value = reader.GetString(0);
-                updatedAt = reader.GetInt64(1);
-            }
-        }
+        var (value, updatedAt) = await sharedLoads!.LoadAsync(userId, key);
         return Answer(key, value, updatedAt);
     }
 

@@ -5,11 +5,11 @@ using Tavlo.Server.Protocol;
 namespace Tavlo.Server.GameData;
 
 /// <summary>
-/// Group commit for cloud saves: saves that arrive while a transaction is being written wait and go
-/// into the next one together. A save is answered only after its transaction committed, so nothing is
+/// Group commit for cloud saves in the embedded database (one writer): saves that arrive while a
+/// transaction is being written wait and go into the next one together. A save is answered only after its transaction committed, so nothing is
 /// acknowledged that is not stored; under load one commit carries many saves instead of one.
 /// </summary>
-internal sealed class SaveBatcher : IAsyncDisposable
+internal sealed class SaveBatcher : ISaveWriter
 {
     private const int MaxBatch = 256;
     // Most saves overwrite a key the player has; only a new key costs the quota check and an insert.
@@ -17,32 +17,13 @@ internal sealed class SaveBatcher : IAsyncDisposable
     private const string CountKeys = "SELECT COUNT(*) FROM saves WHERE user_id = $user";
     private const string Insert = "INSERT INTO saves(user_id, save_key, value, updated_at) VALUES ($user, $key, $value, $now)";
 
-    // PostgreSQL: the keys the players have, all in one statement over arrays (one round trip). Rows are
-    // sorted by user and key, so two instances writing overlapping batches lock rows in the same order.
-    private const string UpdateArrays = """
-        UPDATE saves SET value = v.value, updated_at = v.now
-        FROM unnest($users::text[], $keys::text[], $values::text[], $nows::bigint[]) AS v(user_id, save_key, value, now)
-        WHERE saves.user_id = v.user_id AND saves.save_key = v.save_key
-        RETURNING saves.user_id, saves.save_key
-        """;
-    // A new key: the player's keys are counted and the key inserted under a lock of that player, so that
-    // instances adding keys for one player at once cannot pass the quota together.
-    private const string LockUser = "SELECT pg_advisory_xact_lock(hashtext($user))";
-    private const string CountOtherKeys = "SELECT COUNT(*) FROM saves WHERE user_id = $user AND save_key <> $key";
-    private const string Upsert = """
-        INSERT INTO saves(user_id, save_key, value, updated_at) VALUES ($user, $key, $value, $now)
-        ON CONFLICT(user_id, save_key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
-        """;
-
     private readonly Database database;
     private readonly ILogger logger;
     private readonly SaveCache? cache;
-    // SQLite: the writer's own connection. The session check has already proven that the user exists, so
-    // the foreign-key lookup on every save is skipped here (and only here). Saves commit with NORMAL sync and
+    // The writer's own connection. The session check has already proven that the user exists, so the
+    // foreign-key lookup on every save is skipped here (and only here). Saves commit with NORMAL sync and
     // are answered without waiting for the disk: a power cut may lose the last moments of progress,
     // which the game uploads again, but never corrupts the file.
-    // PostgreSQL: none, each batch takes a connection from the pool (a broken one costs one batch only);
-    // every commit there is durable.
     private readonly PooledConnection? connection;
     // A dedicated thread, woken directly by each save: under load a thread-pool continuation would
     // queue behind the very requests it should answer.
@@ -131,9 +112,6 @@ internal sealed class SaveBatcher : IAsyncDisposable
     /// <summary>Writes the batch in one transaction; the refusal of each save, or null when none was refused.</summary>
     private ApiError?[]? Write(List<PendingSave> batch)
     {
-        if (database.Provider == DatabaseProvider.Postgres)
-            return database.Write(write => WriteShared(write, batch), serializable: false);
-
         var refusals = database.Write(write =>
         {
             ApiError?[]? refusals = null;
@@ -179,55 +157,7 @@ internal sealed class SaveBatcher : IAsyncDisposable
         return refusals;
     }
 
-    // Read committed is enough: the update reads nothing back but its own rows, and the quota count runs
-    // under the player's lock.
-    private ApiError?[]? WriteShared(WriteScope write, List<PendingSave> batch)
-    {
-        var rows = new List<int>(batch.Count);
-        for (var i = 0; i < batch.Count; i++)
-        {
-            if (LastOfKey(batch, i) == i)
-                rows.Add(i);
-        }
-        rows.Sort((a, b) =>
-        {
-            var byUser = string.CompareOrdinal(batch[a].UserId, batch[b].UserId);
-            return byUser != 0 ? byUser : string.CompareOrdinal(batch[a].Key, batch[b].Key);
-        });
-        var updated = new HashSet<(string, string)>();
-        using (var reader = write.Command(UpdateArrays)
-                   .With("$users", rows.Select(i => batch[i].UserId).ToArray())
-                   .With("$keys", rows.Select(i => batch[i].Key).ToArray())
-                   .With("$values", rows.Select(i => batch[i].Value).ToArray())
-                   .With("$nows", rows.Select(i => batch[i].Now).ToArray())
-                   .ExecuteReader())
-        {
-            while (reader.Read())
-                updated.Add((reader.GetString(0), reader.GetString(1)));
-        }
-
-        ApiError?[]? refusals = null;
-        foreach (var i in rows)
-        {
-            var item = batch[i];
-            if (updated.Contains((item.UserId, item.Key)))
-                continue;
-            write.Command(LockUser).With("$user", item.UserId).ExecuteNonQuery();
-            var others = Convert.ToInt64(write.Command(CountOtherKeys).With("$user", item.UserId).With("$key", item.Key).ExecuteScalar(),
-                System.Globalization.CultureInfo.InvariantCulture);
-            if (others >= maxKeysPerUser)
-            {
-                refusals ??= new ApiError?[batch.Count];
-                refusals[i] = ApiErrors.TooManySaveKeys;
-                continue;
-            }
-            write.Command(Upsert).With("$user", item.UserId).With("$key", item.Key).With("$value", item.Value).With("$now", item.Now)
-                .ExecuteNonQuery();
-        }
-        return refusals;
-    }
-
-    private static int LastOfKey(List<PendingSave> batch, int index)
+    internal static int LastOfKey(List<PendingSave> batch, int index)
     {
         var item = batch[index];
         var last = index;
@@ -251,12 +181,13 @@ internal sealed class SaveBatcher : IAsyncDisposable
         return ValueTask.CompletedTask;
     }
 
-    private sealed class PendingSave(string userId, string key, string value, long now)
-    {
-        public string UserId { get; } = userId;
-        public string Key { get; } = key;
-        public string Value { get; } = value;
-        public long Now { get; } = now;
-        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    }
+}
+
+internal sealed class PendingSave(string userId, string key, string value, long now)
+{
+    public string UserId { get; } = userId;
+    public string Key { get; } = key;
+    public string Value { get; } = value;
+    public long Now { get; } = now;
+    public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 }

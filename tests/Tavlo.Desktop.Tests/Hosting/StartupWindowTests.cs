@@ -20,7 +20,8 @@ public class StartupWindowTests
         using var dir = new TempDir();
         var profile = dir.File("profile");
         var first = dir.File("first.png");
-        var r = ProgramRunner.RunWindowed("--frames", "2", "--screenshot", first, "--profile", profile);
+        // The first frame: the login screen may already begin to come in with the second.
+        var r = ProgramRunner.RunWindowed("--frames", "1", "--screenshot", first, "--profile", profile);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         var png = Png.Read(first);
         Assert.True(Near(png[20, 20], Backdrop), $"first frame corner {png[20, 20]}");

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Net;
 using System.Net.Sockets;
 using Orvane.Online;
@@ -368,8 +369,8 @@ internal sealed class FakeCommerce : IBootstrapCommerce
     public List<string> Calls { get; } = new();
     public bool HasBilling => true;
     public bool IsPurchaseRunning => false;
-    public void InitializeBilling(Component runner, Action<bool, string> callback) { Calls.Add("billing"); callback(false, "no store"); }
-    public void RecoverStartup(Component runner, Action<bool, string> callback) { Calls.Add("recover"); callback(true, ""); }
+    public IEnumerator InitializeBilling(Action<bool, string> callback) { Calls.Add("billing"); callback(false, "no store"); yield break; }
+    public IEnumerator RecoverStartup(Action<bool, string> callback) { Calls.Add("recover"); callback(true, ""); yield break; }
     public string GetLocalizedPrice(RechargeProductDefinition definition) => "";
     public void StartPurchase(RechargeProductDefinition definition, Action? legacyGrantAction) { }
     public void RestorePurchases(Action<bool, string>? callback) { }

@@ -26,8 +26,10 @@ public sealed class GoogleIdSignInBridge : Component
     /// <summary>The platform side; none on a platform without one (every call then fails at once).</summary>
     public IGoogleCredentialBridge? credentialBridge;
 
-    // Answers taken off the platform queue wait here one frame, so they never reach a caller in the frame of its call.
-    private readonly List<(long Frame, CredentialBridgeMessage Message)> arrived = new();
+    // Answers taken off the platform queue wait here while a call was made in this frame, so they never reach a
+    // caller in the frame of its call; an answer to a call of an earlier frame is delivered in the frame it arrives.
+    private readonly List<CredentialBridgeMessage> arrived = new();
+    private long lastCallFrame = -1;
 
     public static GoogleIdSignInBridge EnsureInstance(World? world = null, IGoogleCredentialBridge? credentialBridge = null)
     {
@@ -71,6 +73,7 @@ public sealed class GoogleIdSignInBridge : Component
         if (pendingSignInCallback != null)
             Log.Warning("GoogleIdSignInBridge: a newer sign-in replaces the one still waiting.");
         pendingSignInCallback = callback;
+        lastCallFrame = World.Time.FrameCount;
         Log.Info($"GoogleIdSignInBridge: BeginSignIn silent={silent} webClientId={MaskValue(webClientId, 12)} nonceLength={nonce?.Length ?? 0}");
         try
         {
@@ -86,6 +89,7 @@ public sealed class GoogleIdSignInBridge : Component
     public void ClearCredentialState(Action<PlatformSignOutResult>? callback)
     {
         pendingSignOutCallback = callback;
+        lastCallFrame = World.Time.FrameCount;
         try
         {
             var platform = credentialBridge ?? throw new InvalidOperationException($"The credential class {nativeClassName} is not available on this platform.");
@@ -101,18 +105,17 @@ public sealed class GoogleIdSignInBridge : Component
     {
         var platform = credentialBridge;
         if (platform == null) return;
-        var frame = World.Time.FrameCount;
         try { platform.Update(); }
         catch (Exception ex) { Log.Error("GoogleIdSignInBridge: credential bridge update failed: " + ex.Message); }
-        for (var i = 0; i < arrived.Count;)
+        while (platform.TryDequeueMessage(out var next))
+            arrived.Add(next);
+        // A call made while delivering (a retry) holds back what is left until the next frame.
+        while (arrived.Count > 0 && lastCallFrame < World.Time.FrameCount)
         {
-            if (arrived[i].Frame >= frame) { i++; continue; }
-            var message = arrived[i].Message;
-            arrived.RemoveAt(i);
+            var message = arrived[0];
+            arrived.RemoveAt(0);
             Deliver(message);
         }
-        while (platform.TryDequeueMessage(out var next))
-            arrived.Add((frame, next));
     }
 
     private void Deliver(CredentialBridgeMessage message)

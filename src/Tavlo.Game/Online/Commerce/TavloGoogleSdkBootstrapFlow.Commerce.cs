@@ -37,16 +37,15 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
         public bool HasBilling => services.Billing != null;
         public bool IsPurchaseRunning => services.Purchases.IsRunning;
 
-        public void InitializeBilling(Component runner, Action<bool, string> callback) =>
-            runner.StartRoutine(services.InitializeBillingRoutine(callback));
+        public IEnumerator InitializeBilling(Action<bool, string> callback) => services.InitializeBillingRoutine(callback);
 
-        public void RecoverStartup(Component runner, Action<bool, string> callback)
+        public IEnumerator RecoverStartup(Action<bool, string> callback)
         {
             // Stored progress first: a recovered reward must add to the real balance, never to a blank one that
             // entering the game would then overwrite.
             if (GameManager.instance is { IsDestroyed: false, gameDataLoaded: false } gm) gm.LoadGameData();
-            runner.StartRoutine(services.RecoverStartupRoutine(result =>
-                callback(result.Success, TavloPurchaseFlow.BuildPurchaseRecoveryMessage(result))));
+            return services.RecoverStartupRoutine(result =>
+                callback(result.Success, TavloPurchaseFlow.BuildPurchaseRecoveryMessage(result)));
         }
 
         public string GetLocalizedPrice(RechargeProductDefinition definition) => services.Purchases.GetLocalizedPrice(definition);

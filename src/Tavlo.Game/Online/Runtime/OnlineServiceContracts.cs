@@ -1,3 +1,4 @@
+using System.Collections;
 using Tavlo.Engine.Core;
 
 namespace Orvane.Online;
@@ -12,10 +13,12 @@ public interface IBootstrapCommerce
     bool HasBilling { get; }
     /// <summary>A purchase is in progress (the flow's purchaseFlowRunning).</summary>
     bool IsPurchaseRunning { get; }
+    // The two start-up steps are routine bodies the flow runs inside its own routine, so their answers are taken up
+    // in the frame they come rather than one frame later.
     /// <summary>Start-up step "Preparing online services...": answers once, on the main thread.</summary>
-    void InitializeBilling(Component runner, Action<bool, string> callback);
+    IEnumerator InitializeBilling(Action<bool, string> callback);
     /// <summary>Start-up step "Finalizing startup...": answers success and the recovery message once.</summary>
-    void RecoverStartup(Component runner, Action<bool, string> callback);
+    IEnumerator RecoverStartup(Action<bool, string> callback);
     string GetLocalizedPrice(RechargeProductDefinition definition);
     void StartPurchase(RechargeProductDefinition definition, Action? legacyGrantAction);
     void RestorePurchases(Action<bool, string>? callback);

@@ -88,8 +88,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
     public IEnumerator LoadLoginLegalBundle(Action<ServiceResult<LoginLegalBundleResponseData>>? callback)
     {
         ServiceResult<LoginLegalBundleResponseData>? result = null;
-        var routine = gameServerApi!.GetLoginLegalBundle(this, GetLegalLocale(), r => result = r);
-        if (routine != null) yield return routine;
+        yield return gameServerApi!.GetLoginLegalBundleInline(GetLegalLocale(), r => result = r);
         callback?.Invoke(result ?? ServiceResult<LoginLegalBundleResponseData>.Fail("Network layer returned no response."));
     }
 
@@ -206,14 +205,13 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
                  $"tokenLength={signInResult.IdToken?.Length ?? 0} tokenPrefix={GetTokenPrefix(signInResult.IdToken)} " +
                  $"nonceLength={signInResult.Nonce?.Length ?? 0} displayName={OrEmpty(signInResult.DisplayName)} acceptedTerms={acceptedTerms}");
         ServiceResult<AuthResponseData>? result = null;
-        var routine = gameServerApi!.AuthenticateWithGoogle(this, new GoogleAuthRequest
+        yield return gameServerApi!.AuthenticateWithGoogleInline(new GoogleAuthRequest
         {
             id_token = signInResult.IdToken,
             nonce = signInResult.Nonce,
             display_name = signInResult.DisplayName,
             accepted_terms = acceptedTerms,
         }, r => result = r);
-        if (routine != null) yield return routine;
         Log.Info($"TavloGoogleSdkBootstrapFlow: /auth/google success={result?.Success ?? false} statusCode={result?.StatusCode ?? 0} " +
                  $"error={OrEmpty(result?.ErrorMessage)} rawBody={(string.IsNullOrEmpty(result?.RawBody) ? "<empty>" : GameServerApi.SanitizeJson(result!.RawBody))}");
 

@@ -186,7 +186,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
             var billingDone = false;
             var billingOk = false;
             var billingMessage = "";
-            commerce.InitializeBilling(this, (ok, message) => { billingOk = ok; billingMessage = message ?? ""; billingDone = true; });
+            yield return commerce.InitializeBilling((ok, message) => { billingOk = ok; billingMessage = message ?? ""; billingDone = true; });
             while (!billingDone) yield return null;
             if (!billingOk)
                 Log.Warning($"TavloGoogleSdkBootstrapFlow: billing initialize failed. message={(billingMessage.Length > 0 ? billingMessage : "<empty>")}");
@@ -207,7 +207,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
                 var recovered = false;
                 var recoveryOk = false;
                 var recoveryMessage = "";
-                commerce.RecoverStartup(this, (ok, message) => { recoveryOk = ok; recoveryMessage = message ?? ""; recovered = true; });
+                yield return commerce.RecoverStartup((ok, message) => { recoveryOk = ok; recoveryMessage = message ?? ""; recovered = true; });
                 while (!recovered) yield return null;
                 if (!recoveryOk)
                     Log.Warning($"TavloGoogleSdkBootstrapFlow: startup purchase recovery finished with unresolved state. message={recoveryMessage}");

@@ -64,16 +64,46 @@ public sealed partial class GameServerApi
         Post(runner, RedeemPath, request, requiresAuth: true, callback);
 
     /// <summary>The legal documents shown at sign-in; a successful result carries the normalised bundle.</summary>
-    public Routine? GetLoginLegalBundle(Component runner, string? locale, Action<ServiceResult<LoginLegalBundleResponseData>>? callback)
+    public Routine? GetLoginLegalBundle(Component runner, string? locale, Action<ServiceResult<LoginLegalBundleResponseData>>? callback) =>
+        Get(runner, LegalBundlePathFor(locale), requiresAuth: false, NormalisingLegalBundle(callback));
+
+    // The two requests of a sign-in as bodies for the caller's own routine (yield them): their answers are then
+    // handled in the frame they arrive, where a routine of their own would hand them over one frame later.
+
+    public IEnumerator GetLoginLegalBundleInline(string? locale, Action<ServiceResult<LoginLegalBundleResponseData>>? callback)
     {
-        var path = string.IsNullOrEmpty(locale) ? LegalBundlePath : LegalBundlePath + "?locale=" + EscapeQueryValue(locale);
-        return Get<LoginLegalBundleResponseData>(runner, path, requiresAuth: false, result =>
+        var normalising = NormalisingLegalBundle(callback);
+        return EnsureConfig(normalising) ? RequestRoutine(LegalBundlePathFor(locale), "GET", "", false, normalising) : Done();
+    }
+
+    public IEnumerator AuthenticateWithGoogleInline(GoogleAuthRequest request, Action<ServiceResult<AuthResponseData>>? callback)
+    {
+        if (!EnsureConfig(callback)) return Done();
+        string body;
+        try
+        {
+            body = OnlineJson.Serialize(request ?? throw new ArgumentNullException(nameof(request)));
+        }
+        catch (Exception ex)
+        {
+            callback?.Invoke(ServiceResult<AuthResponseData>.Fail("Request serialization failed: " + ex.Message));
+            return Done();
+        }
+        return RequestRoutine(AuthGooglePath, "POST", body, false, callback);
+    }
+
+    private static IEnumerator Done() { yield break; }
+
+    private static string LegalBundlePathFor(string? locale) =>
+        string.IsNullOrEmpty(locale) ? LegalBundlePath : LegalBundlePath + "?locale=" + EscapeQueryValue(locale);
+
+    private static Action<ServiceResult<LoginLegalBundleResponseData>> NormalisingLegalBundle(Action<ServiceResult<LoginLegalBundleResponseData>>? callback) =>
+        result =>
         {
             if (result.Success && result.Data != null)
                 result = ServiceResult<LoginLegalBundleResponseData>.Ok(NormalizeLoginLegalBundle(result.Data), result.StatusCode, result.RawBody);
             callback?.Invoke(result);
-        });
-    }
+        };
 
     /// <summary>The transport request for one call: URL, method, body, time-out and the signed headers.</summary>
     public NetworkRequest BuildRequest(string path, string method, string? body, bool requiresAuth)

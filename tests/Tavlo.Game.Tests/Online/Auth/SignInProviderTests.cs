@@ -70,15 +70,40 @@ public class SignInProviderTests
         platform.NextPayload = payload;
         PlatformSignInResult? result = null;
         provider.SignInInteractively(null!, r => result = r);
-        Assert.Null(result);
-        host.Step();
-        Assert.Null(result); // taken off the queue this frame, delivered in the next
+        Assert.Null(result); // never inside the call, even when the platform answers at once
         host.Step();
         Assert.NotNull(result);
         Assert.Equal((success, cancelled, noCredential, error, token), (result.Success, result.UserCancelled, result.NoCredentialAvailable, result.ErrorMessage, result.IdToken));
         Assert.Equal(platform.SignIns[0].Nonce, result.Nonce);
         Assert.False(platform.SignIns[0].Silent);
         if (payload == "not json") Assert.True(host.Logger.Contains("GoogleIdSignInBridge: failed to parse payload. ", LogLevel.Warning));
+    }
+
+    private sealed class EachFrame : Component
+    {
+        public Action? Run;
+        protected override void OnUpdate() => Run?.Invoke();
+    }
+
+    [Fact]
+    public void An_answer_taken_off_the_queue_in_the_frame_of_its_call_waits_for_the_next_frame()
+    {
+        var (host, provider, platform) = Make();
+        // Stepped before the bridge: its call and the platform's immediate answer both land in one frame.
+        var caller = new GameObject("caller", world: host.World).AddComponent<EachFrame>();
+        provider.Initialize();
+        platform.NextPayload = "{\"success\":true,\"idToken\":\"t\"}";
+        PlatformSignInResult? result = null;
+        caller.Run = () =>
+        {
+            caller.Run = null;
+            provider.SignInInteractively(null!, r => result = r);
+        };
+        host.Step();
+        Assert.Single(platform.SignIns);
+        Assert.Null(result);
+        host.Step();
+        Assert.Equal("t", result?.IdToken);
     }
 
     [Fact]

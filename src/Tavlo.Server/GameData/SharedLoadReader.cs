@@ -1,0 +1,88 @@
+using Tavlo.Server.Data;
+
+namespace Tavlo.Server.GameData;
+
+/// <summary>
+/// Cloud-save loads from a database server that other instances share. A load runs at once when one of
+/// the <see cref="Lanes"/> is free; loads that arrive while all are busy go together into the next
+/// statement, one round trip for all of them. Every statement starts after each of its loads arrived,
+/// so it sees every save acknowledged before then, by any instance.
+/// </summary>
+internal sealed class SharedLoadReader(Database database)
+{
+    // Two: a load is cheap beside its statement's overhead in the database, so fewer, fuller statements
+    // leave the database more room than more lanes would save in waiting.
+    internal const int Lanes = 2;
+    private const int MaxBatch = 256;
+
+    private const string SelectMany = """
+        SELECT v.n, s.value, s.updated_at
+        FROM unnest($users::text[], $keys::text[]) WITH ORDINALITY AS v(user_id, save_key, n)
+        JOIN saves s ON s.user_id = v.user_id AND s.save_key = v.save_key
+        """;
+
+    private readonly object gate = new();
+    private readonly Queue<PendingLoad> queue = new();
+    private int running;
+
+    public Task<(string? Value, long UpdatedAt)> LoadAsync(string userId, string key)
+    {
+        var pending = new PendingLoad(userId, key);
+        bool start;
+        lock (gate)
+        {
+            queue.Enqueue(pending);
+            start = running < Lanes;
+            if (start)
+                running++;
+        }
+        if (start)
+            _ = RunLaneAsync();
+        return pending.Done.Task;
+    }
+
+    private async Task RunLaneAsync()
+    {
+        while (true)
+        {
+            var batch = new List<PendingLoad>();
+            lock (gate)
+            {
+                while (batch.Count < MaxBatch && queue.TryDequeue(out var item))
+                    batch.Add(item);
+                if (batch.Count == 0)
+                {
+                    running--;
+                    return;
+                }
+            }
+            try
+            {
+                var found = new (string? Value, long UpdatedAt)[batch.Count];
+                using (var lease = await database.RentAsync(CancellationToken.None))
+                {
+                    var select = lease.Command(SelectMany)
+                        .With("$users", batch.Select(item => item.UserId).ToArray())
+                        .With("$keys", batch.Select(item => item.Key).ToArray());
+                    await using var reader = await select.ExecuteReaderAsync();
+                    while (await reader.ReadAsync())
+                        found[reader.GetInt64(0) - 1] = (reader.GetString(1), reader.GetInt64(2));
+                }
+                for (var i = 0; i < batch.Count; i++)
+                    batch[i].Done.TrySetResult(found[i]);
+            }
+            catch (Exception e)
+            {
+                foreach (var item in batch)
+                    item.Done.TrySetException(e);
+            }
+        }
+    }
+
+    private sealed class PendingLoad(string userId, string key)
+    {
+        public string UserId { get; } = userId;
+        public string Key { get; } = key;
+        public TaskCompletionSource<(string? Value, long UpdatedAt)> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+}

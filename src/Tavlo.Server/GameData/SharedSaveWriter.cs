@@ -1,0 +1,267 @@
+using System.Data;
+using System.Data.Common;
+using Tavlo.Server.Data;
+using Tavlo.Server.Protocol;
+
+namespace Tavlo.Server.GameData;
+
+/// <summary>Writes cloud saves and answers each once it is stored.</summary>
+internal interface ISaveWriter : IAsyncDisposable
+{
+    Task SaveAsync(string userId, string key, string value, long now);
+}
+
+/// <summary>
+/// Group commit for cloud saves on a database server that other instances share. Up to
+/// <see cref="Lanes"/> batches are written at once, each as soon as a lane is free, so a save waits for
+/// at most one commit of its own instead of queueing behind the batch before it; the database's own
+/// group commit merges the lanes' log flushes. A key is never in two batches at once, so saves of one
+/// key through this instance are stored in the order they arrived. A batch of saves to keys the players
+/// have is one statement that commits by itself: one round trip, every commit durable.
+/// </summary>
+internal sealed class SharedSaveWriter(Database database, int maxKeysPerUser, ILogger logger) : ISaveWriter
+{
+    internal const int Lanes = 4;
+    private const int MaxBatch = 256;
+    private const int MaxAttempts = 30;
+
+    // Rows sorted by user and key, so two batches that overlap (only ever from two instances) lock rows
+    // in the same order.
+    private const string UpdateArrays = """
+        UPDATE saves SET value = v.value, updated_at = v.now
+        FROM unnest($users::text[], $keys::text[], $values::text[], $nows::bigint[]) AS v(user_id, save_key, value, now)
+        WHERE saves.user_id = v.user_id AND saves.save_key = v.save_key
+        RETURNING saves.user_id, saves.save_key
+        """;
+    // A new key: the player's keys are counted and the key inserted under a lock of that player, so that
+    // instances adding keys for one player at once cannot pass the quota together.
+    private const string LockUser = "SELECT pg_advisory_xact_lock(hashtext($user))";
+    private const string CountOtherKeys = "SELECT COUNT(*) FROM saves WHERE user_id = $user AND save_key <> $key";
+    private const string Upsert = """
+        INSERT INTO saves(user_id, save_key, value, updated_at) VALUES ($user, $key, $value, $now)
+        ON CONFLICT(user_id, save_key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
+        """;
+
+    private readonly object gate = new();
+    private readonly List<PendingSave> queue = [];
+    private readonly HashSet<(string, string)> inFlight = [];
+    private readonly TaskCompletionSource drained = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int running;
+    private bool stopping;
+
+    /// <summary>Runs before each batch is written; tests hold a batch here.</summary>
+    internal Func<IReadOnlyList<PendingSave>, Task>? BeforeWrite { get; set; }
+
+    public Task SaveAsync(string userId, string key, string value, long now)
+    {
+        var pending = new PendingSave(userId, key, value, now);
+        bool start;
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(stopping, this);
+            queue.Add(pending);
+            start = running < Lanes;
+            if (start)
+                running++;
+        }
+        if (start)
+            _ = RunLaneAsync();
+        return pending.Done.Task;
+    }
+
+    private async Task RunLaneAsync()
+    {
+        while (true)
+        {
+            List<PendingSave> batch;
+            lock (gate)
+            {
+                batch = TakeBatch();
+                if (batch.Count == 0)
+                {
+                    // What is left waits for a key another lane is writing; that lane takes it next.
+                    running--;
+                    if (running == 0 && stopping)
+                        drained.TrySetResult();
+                    return;
+                }
+            }
+            try
+            {
+                await WriteAndAnswerAsync(batch);
+            }
+            finally
+            {
+                lock (gate)
+                {
+                    foreach (var item in batch)
+                        inFlight.Remove((item.UserId, item.Key));
+                }
+            }
+        }
+    }
+
+    // Under the gate: the oldest saves whose keys no other lane is writing, in arrival order.
+    private List<PendingSave> TakeBatch()
+    {
+        var batch = new List<PendingSave>();
+        if (queue.Count == 0)
+            return batch;
+        var taken = new HashSet<(string, string)>();
+        var left = new List<PendingSave>();
+        foreach (var item in queue)
+        {
+            var id = (item.UserId, item.Key);
+            if (batch.Count < MaxBatch && !inFlight.Contains(id))
+            {
+                batch.Add(item);
+                taken.Add(id);
+            }
+            else
+            {
+                left.Add(item);
+            }
+        }
+        // Later saves of a key taken here, left over a full batch, wait in the queue behind it.
+        queue.Clear();
+        queue.AddRange(left);
+        inFlight.UnionWith(taken);
+        return batch;
+    }
+
+    private async Task WriteAndAnswerAsync(List<PendingSave> batch)
+    {
+        try
+        {
+            if (BeforeWrite is { } hook)
+                await hook(batch);
+            var refusals = await WriteAsync(batch);
+            for (var i = 0; i < batch.Count; i++)
+            {
+                // A save superseded within the batch shares the outcome of the one that was written.
+                var refusal = refusals?[SaveBatcher.LastOfKey(batch, i)];
+                if (refusal is null)
+                    batch[i].Done.TrySetResult();
+                else
+                    batch[i].Done.TrySetException(new ApiException(refusal.Value));
+            }
+        }
+        catch (Exception e) when (batch.Count > 1)
+        {
+            // One bad save must not fail the others: write them one by one.
+            logger.LogWarning(e, "A batch of {Count} saves failed; writing them one by one", batch.Count);
+            foreach (var item in batch)
+            {
+                try
+                {
+                    var refusal = (await WriteAsync([item]))?[0];
+                    if (refusal is null)
+                        item.Done.TrySetResult();
+                    else
+                        item.Done.TrySetException(new ApiException(refusal.Value));
+                }
+                catch (Exception single)
+                {
+                    item.Done.TrySetException(single);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            batch[0].Done.TrySetException(e);
+        }
+    }
+
+    /// <summary>Stores the batch; the refusal of each save, or null when none was refused.</summary>
+    private async Task<ApiError?[]?> WriteAsync(List<PendingSave> batch)
+    {
+        var rows = new List<int>(batch.Count);
+        for (var i = 0; i < batch.Count; i++)
+        {
+            if (SaveBatcher.LastOfKey(batch, i) == i)
+                rows.Add(i);
+        }
+        rows.Sort((a, b) =>
+        {
+            var byUser = string.CompareOrdinal(batch[a].UserId, batch[b].UserId);
+            return byUser != 0 ? byUser : string.CompareOrdinal(batch[a].Key, batch[b].Key);
+        });
+
+        var updated = await RetryAsync(async () =>
+        {
+            var found = new HashSet<(string, string)>();
+            using var lease = await database.RentAsync(CancellationToken.None);
+            var update = lease.Command(UpdateArrays)
+                .With("$users", rows.Select(i => batch[i].UserId).ToArray())
+                .With("$keys", rows.Select(i => batch[i].Key).ToArray())
+                .With("$values", rows.Select(i => batch[i].Value).ToArray())
+                .With("$nows", rows.Select(i => batch[i].Now).ToArray());
+            await using var reader = await update.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+                found.Add((reader.GetString(0), reader.GetString(1)));
+            return found;
+        });
+
+        var fresh = rows.Where(i => !updated.Contains((batch[i].UserId, batch[i].Key))).ToList();
+        if (fresh.Count == 0)
+            return null;
+        return await RetryAsync(() => InsertNewKeysAsync(batch, fresh));
+    }
+
+    // Read committed is enough: the quota count runs under the player's lock.
+    private async Task<ApiError?[]?> InsertNewKeysAsync(List<PendingSave> batch, List<int> fresh)
+    {
+        ApiError?[]? refusals = null;
+        using var lease = await database.RentAsync(CancellationToken.None);
+        await using var transaction = await lease.Connection.BeginTransactionAsync(IsolationLevel.ReadCommitted);
+        foreach (var i in fresh)
+        {
+            var item = batch[i];
+            await lease.Command(LockUser, transaction).With("$user", item.UserId).ExecuteNonQueryAsync();
+            var others = Convert.ToInt64(await lease.Command(CountOtherKeys, transaction).With("$user", item.UserId).With("$key", item.Key).ExecuteScalarAsync(),
+                System.Globalization.CultureInfo.InvariantCulture);
+            if (others >= maxKeysPerUser)
+            {
+                refusals ??= new ApiError?[batch.Count];
+                refusals[i] = ApiErrors.TooManySaveKeys;
+                continue;
+            }
+            await lease.Command(Upsert, transaction).With("$user", item.UserId).With("$key", item.Key).With("$value", item.Value).With("$now", item.Now)
+                .ExecuteNonQueryAsync();
+        }
+        await transaction.CommitAsync();
+        return refusals;
+    }
+
+    // A deadlock with another instance's overlapping batch (or a unique violation of two first saves
+    // of one key) reads correctly when run again.
+    private async Task<T> RetryAsync<T>(Func<Task<T>> attempt)
+    {
+        for (var n = 1; ; n++)
+        {
+            try
+            {
+                return await attempt();
+            }
+            catch (DbException e) when (n < MaxAttempts && database.IsTransient(e))
+            {
+            }
+            await Task.Delay(Random.Shared.Next(1, 4 << Math.Min(n, 6)));
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        bool idle;
+        lock (gate)
+        {
+            if (stopping)
+                return;
+            // Saves already accepted are written first.
+            stopping = true;
+            idle = running == 0;
+        }
+        if (!idle)
+            await drained.Task;
+    }
+}
