@@ -98,7 +98,7 @@ public sealed class DesktopCommandLine
         _stats = new Option<bool>("--stats")
         {
             Description = "At exit, print the frame time (median and 99th percentile, ms) and the frame rate. "
-                          + "Frames run without the 60 fps cap so the figures show what a frame costs.",
+                          + "Frames run without the 60 fps cap so the figures show what a frame costs; with --script the game steps 1/60 s a frame.",
         };
         _demoTiles = WholeNumber("--demo-tiles", "N",
             "Run the demonstration scene with N tiles stacked on its board (for measurements).", 0, 5000);
