@@ -382,18 +382,8 @@ public sealed class LivesManagerTests : IDisposable
         Assert.Equal(">2 hr", lives.RemainingTimeString);
     }
 
-    private sealed class FailingSavePreferences : IPreferences
+    private sealed class FailingSavePreferences() : ForwardingPreferences(new MemoryPreferences())
     {
-        private readonly MemoryPreferences inner = new();
-        public bool HasKey(string key) => inner.HasKey(key);
-        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-        public float GetFloat(string key, float defaultValue = 0) => inner.GetFloat(key, defaultValue);
-        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
-        public void SetInt(string key, int value) => inner.SetInt(key, value);
-        public void SetFloat(string key, float value) => inner.SetFloat(key, value);
-        public void SetString(string key, string value) => inner.SetString(key, value);
-        public void DeleteKey(string key) => inner.DeleteKey(key);
-        public void DeleteAll() => inner.DeleteAll();
-        public void Save() => throw new IOException("disk full");
+        public override void Save() => throw new IOException("disk full");
     }
 }
