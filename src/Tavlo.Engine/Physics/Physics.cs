@@ -29,6 +29,16 @@ public abstract class Collider : Component
 
     /// <summary>Distance along the (normalised) ray to the first entry into the volume; a ray starting inside does not hit.</summary>
     public abstract bool Intersect(Ray ray, float maxDistance, out float distance);
+
+    /// <summary>The ray in the object's local space, relative to <paramref name="center"/>; false for a degenerate transform.</summary>
+    protected bool ToLocal(Ray ray, Vector3 center, out Vector3 origin, out Vector3 direction)
+    {
+        origin = direction = default;
+        if (!Matrix4x4.Invert(Transform.LocalToWorld, out var inv)) return false;
+        origin = Vector3.Transform(ray.Origin, inv) - center;
+        direction = Vector3.TransformNormal(ray.Direction, inv);
+        return true;
+    }
 }
 
 /// <summary>A box in the object's local space, with centre and size.</summary>
@@ -40,9 +50,7 @@ public sealed class BoxCollider : Collider
     public override bool Intersect(Ray ray, float maxDistance, out float distance)
     {
         distance = 0;
-        if (!Matrix4x4.Invert(Transform.LocalToWorld, out var inv)) return false;
-        var o = Vector3.Transform(ray.Origin, inv) - Center;
-        var d = Vector3.TransformNormal(ray.Direction, inv);
+        if (!ToLocal(ray, Center, out var o, out var d)) return false;
         var half = Size * 0.5f;
         if (MathF.Abs(o.X) <= half.X && MathF.Abs(o.Y) <= half.Y && MathF.Abs(o.Z) <= half.Z) return false;
         float tMin = 0, tMax = maxDistance;
@@ -64,9 +72,7 @@ public sealed class CylinderCollider : Collider
     public override bool Intersect(Ray ray, float maxDistance, out float distance)
     {
         distance = 0;
-        if (!Matrix4x4.Invert(Transform.LocalToWorld, out var inv)) return false;
-        var o = Vector3.Transform(ray.Origin, inv) - Center;
-        var d = Vector3.TransformNormal(ray.Direction, inv);
+        if (!ToLocal(ray, Center, out var o, out var d)) return false;
         var h = Height * 0.5f;
         var r2 = Radius * Radius;
         if (o.X * o.X + o.Z * o.Z <= r2 && MathF.Abs(o.Y) <= h) return false;

@@ -55,9 +55,7 @@ public sealed class HexCellCollider : Collider
     public override bool Intersect(Ray ray, float maxDistance, out float distance)
     {
         distance = 0;
-        if (!Matrix4x4.Invert(Transform.LocalToWorld, out var inv)) return false;
-        var o = Vector3.Transform(ray.Origin, inv) - Center;
-        var d = Vector3.TransformNormal(ray.Direction, inv);
+        if (!ToLocal(ray, Center, out var o, out var d)) return false;
         var h = Height * 0.5f;
         // The ray arrives normalised in world space; the local direction keeps the same parameter.
         if (!HexPrism.Intersect(o, d, Radius, -h, h, maxDistance, out distance)) return false;
