@@ -7,7 +7,9 @@
 #
 #   bench/load-postgres.sh            DURATION=10 CONNECTIONS=256 (seconds per workload phase, connections)
 #   A_CORES=0-1 B_CORES=2-3 PG_CORES=4-8 GEN_CORES=9-14 bench/load-postgres.sh
-#   SERVER_DLL=/path/Tavlo.Server.dll bench/load-postgres.sh   (another build of the server, to compare)
+#   SERVER_DLL=/path/Tavlo.Server.dll bench/load-postgres.sh   (another build of the server, to compare;
+#                                                             with LOADGEN_DLL too, nothing is built)
+#   SERVER_ENV="DOTNET_gcConcurrent=0 …" bench/load-postgres.sh (runtime settings of both instances, to compare)
 #
 # 256 connections by default: each is one player waiting for its answer before asking again, and with
 # 64 of them split over two instances each instance spends much of its time waiting on commits (a save
@@ -36,10 +38,10 @@ else
 fi
 echo "cores: instance A $A_CORES, instance B $B_CORES, PostgreSQL $PG_CORES, load generator $GEN_CORES (of $cores)"
 
-# The load generator builds the server with it.
-dotnet build -c Release -v q -nologo bench/Tavlo.LoadGen >/dev/null
+# The load generator builds the server with it; with both builds given, nothing is built.
+[ -n "${SERVER_DLL:-}" ] && [ -n "${LOADGEN_DLL:-}" ] || dotnet build -c Release -v q -nologo bench/Tavlo.LoadGen >/dev/null
 server_dll="${SERVER_DLL:-$PWD/src/Tavlo.Server/bin/Release/net10.0/Tavlo.Server.dll}"
-loadgen_dll="$PWD/bench/Tavlo.LoadGen/bin/Release/net10.0/Tavlo.LoadGen.dll"
+loadgen_dll="${LOADGEN_DLL:-$PWD/bench/Tavlo.LoadGen/bin/Release/net10.0/Tavlo.LoadGen.dll}"
 
 work="$(mktemp -d "${TMPDIR:-/tmp}/tavlo-load.XXXXXX")"
 pids=()
@@ -61,10 +63,14 @@ head -c 32 /dev/urandom | od -An -tx1 | tr -d ' \n' >"$work/session-key"
 openssl genpkey -algorithm RSA -pkeyopt rsa_keygen_bits:2048 -out "$work/signin-key.pem" 2>/dev/null
 chmod 600 "$work"/*
 
+# Below the kernel's range of ports for outgoing connections, where a client socket (the generator's
+# own) may hold a port that nothing listens on.
+ephemeral_start=$(cut -f1 /proc/sys/net/ipv4/ip_local_port_range 2>/dev/null || echo 32768)
+[ "$ephemeral_start" -gt 21000 ] 2>/dev/null || ephemeral_start=60000
 free_port() {
   local port
   while :; do
-    port=$((20000 + RANDOM % 40000))
+    port=$((20000 + RANDOM % (ephemeral_start - 20000)))
     (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null || { echo "$port"; return; }
   done
 }
@@ -76,7 +82,7 @@ start_instance() {   # start_instance NAME CORES -> sets started_url (not in a s
   Tavlo__DataDir="$work/$name" Tavlo__Database__Provider=postgres Tavlo__Database__ConnectionString="$connection" \
     Tavlo__AppSecretFile="$work/app-secret" Tavlo__SessionKeyFile="$work/session-key" Tavlo__SandboxSigningKeyFile="$work/signin-key.pem" \
     Tavlo__EnableSandbox=true Logging__LogLevel__Default=Warning \
-    taskset -c "$cpus" dotnet "$server_dll" --urls "http://127.0.0.1:$port" >"$work/$name.log" 2>&1 &
+    env ${SERVER_ENV:-} taskset -c "$cpus" dotnet "$server_dll" --urls "http://127.0.0.1:$port" >"$work/$name.log" 2>&1 &
   pids+=($!)
   for _ in $(seq 1 300); do
     curl -fsS "http://127.0.0.1:$port/health" >/dev/null 2>&1 && { started_url="http://127.0.0.1:$port"; return; }

@@ -54,6 +54,7 @@ public sealed class TavloServerHost : IAsyncDisposable
         // An embedded server takes its settings from the options only, not from the host program's files.
         builder.Configuration.Sources.Clear();
         builder.Logging.ClearProviders();
+        QuietRequestDiagnostics(builder);
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
 
@@ -88,6 +89,7 @@ public sealed class TavloServerHost : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         var options = TavloServerOptions.FromConfiguration(builder.Configuration);
+        QuietRequestDiagnostics(builder);
         var app = Configure(builder);
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         ServerCore core;
@@ -118,6 +120,17 @@ public sealed class TavloServerHost : IAsyncDisposable
             core.Dispose();
         }
         return 0;
+    }
+
+    private const string HostingDiagnostics = "Microsoft.AspNetCore.Hosting.Diagnostics";
+
+    // The host's per-request log lines are below the default level, yet while their category is on at
+    // all every request gets a log scope and an activity. Off unless the configuration sets its level;
+    // an embedder's own filters come later and win.
+    private static void QuietRequestDiagnostics(WebApplicationBuilder builder)
+    {
+        if (builder.Configuration[$"Logging:LogLevel:{HostingDiagnostics}"] is null)
+            builder.Logging.AddFilter(HostingDiagnostics, LogLevel.None);
     }
 
     private static WebApplication Configure(WebApplicationBuilder builder)

@@ -121,4 +121,19 @@ public sealed class StandaloneProgramTests : IDisposable
         Assert.Equal(200, (int)(await http.GetAsync("sandbox/signin/accounts")).StatusCode);
         Assert.Single(server.Log.Split('\n'), line => line.Contains("SANDBOX IS ON", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_hosts_request_lines_are_written_only_when_the_operator_sets_their_level(bool levelSet)
+    {
+        var environment = levelSet ? new Dictionary<string, string> { ["Logging__LogLevel__Microsoft.AspNetCore.Hosting.Diagnostics"] = "Information" } : new();
+        await using var server = await StartAsync(environment);
+        using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl + "/") };
+        Assert.Equal(200, (int)(await http.GetAsync("health")).StatusCode);
+        // The line is written after the answer; give the log a moment either way.
+        for (var waited = 0; waited < (levelSet ? 50 : 10) && !server.Log.Contains("Request finished", StringComparison.Ordinal); waited++)
+            await Task.Delay(100);
+        Assert.Equal(levelSet, server.Log.Contains("Request finished HTTP/1.1 GET", StringComparison.Ordinal));
+    }
 }

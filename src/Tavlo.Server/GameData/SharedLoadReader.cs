@@ -3,17 +3,19 @@ using Tavlo.Server.Data;
 namespace Tavlo.Server.GameData;
 
 /// <summary>
-/// Cloud-save loads from a database server that other instances share. A load runs at once when one of
-/// the <see cref="Lanes"/> is free; loads that arrive while all are busy go together into the next
-/// statement, one round trip for all of them. Every statement starts after each of its loads arrived,
+/// Cloud-save loads from a database server that other instances share. A load runs as soon as one of
+/// the <see cref="Lanes"/> is free (after the loads already waiting for a thread have joined it, as with
+/// saves); loads that arrive while all are busy go together into the next statement, one round trip for
+/// all of them. Every statement starts after each of its loads arrived,
 /// so it sees every save acknowledged before then, by any instance.
 /// </summary>
 internal sealed class SharedLoadReader(Database database)
 {
-    // Two: a load is cheap beside its statement's overhead in the database, so fewer, fuller statements
-    // leave the database more room than more lanes would save in waiting.
-    internal const int Lanes = 2;
+    // One: a load is cheap beside its statement's overhead in the database and in this instance, so
+    // fewer, fuller statements cost less than more lanes would save in waiting.
+    internal const int Lanes = 1;
     private const int MaxBatch = 256;
+    private const int GatherBelow = 32;
 
     private const string SelectMany = """
         SELECT v.n, s.value, s.updated_at
@@ -24,6 +26,7 @@ internal sealed class SharedLoadReader(Database database)
     private readonly object gate = new();
     private readonly Queue<PendingLoad> queue = new();
     private int running;
+    private int queued;
 
     public Task<(string? Value, long UpdatedAt)> LoadAsync(string userId, string key)
     {
@@ -32,6 +35,7 @@ internal sealed class SharedLoadReader(Database database)
         lock (gate)
         {
             queue.Enqueue(pending);
+            queued = queue.Count;
             start = running < Lanes;
             if (start)
                 running++;
@@ -45,11 +49,15 @@ internal sealed class SharedLoadReader(Database database)
     {
         while (true)
         {
+            // As with saves: a small batch waits one hop for the requests already queued for a thread.
+            if (Volatile.Read(ref queued) < GatherBelow)
+                await Task.Yield();
             var batch = new List<PendingLoad>();
             lock (gate)
             {
                 while (batch.Count < MaxBatch && queue.TryDequeue(out var item))
                     batch.Add(item);
+                queued = queue.Count;
                 if (batch.Count == 0)
                 {
                     running--;

@@ -13,17 +13,22 @@ internal interface ISaveWriter : IAsyncDisposable
 
 /// <summary>
 /// Group commit for cloud saves on a database server that other instances share. Up to
-/// <see cref="Lanes"/> batches are written at once, each as soon as a lane is free, so a save waits for
-/// at most one commit of its own instead of queueing behind the batch before it; the database's own
-/// group commit merges the lanes' log flushes. A key is never in two batches at once, so saves of one
-/// key through this instance are stored in the order they arrived. A batch of saves to keys the players
-/// have is one statement that commits by itself: one round trip, every commit durable.
+/// <see cref="Lanes"/> batches are written at once; a lane about to write a small batch first lets the
+/// requests already waiting for a thread join it, so under load the batches stay full (fewer round trips
+/// per save) even when the players are split over several instances, and when idle that costs one hop
+/// of the thread pool. The database's own group commit merges the lanes' log flushes. A key is never in
+/// two batches at once, so saves of one key through this instance are stored in the order they arrived.
+/// A batch of saves to keys the players have is one statement that commits by itself: one round trip,
+/// every commit durable.
 /// </summary>
 internal sealed class SharedSaveWriter(Database database, int maxKeysPerUser, ILogger logger) : ISaveWriter
 {
-    internal const int Lanes = 4;
+    // Two: with full batches a second lane covers the wait for a commit; more lanes only made the
+    // batches smaller and cost the instance more CPU per save.
+    internal const int Lanes = 2;
     private const int MaxBatch = 256;
     private const int MaxAttempts = 30;
+    private const int GatherBelow = 32;
 
     // Rows sorted by user and key, so two batches that overlap (only ever from two instances) lock rows
     // in the same order.
@@ -47,6 +52,7 @@ internal sealed class SharedSaveWriter(Database database, int maxKeysPerUser, IL
     private readonly HashSet<(string, string)> inFlight = [];
     private readonly TaskCompletionSource drained = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int running;
+    private int queued;
     private bool stopping;
 
     /// <summary>Runs before each batch is written; tests hold a batch here.</summary>
@@ -60,6 +66,7 @@ internal sealed class SharedSaveWriter(Database database, int maxKeysPerUser, IL
         {
             ObjectDisposedException.ThrowIf(stopping, this);
             queue.Add(pending);
+            queued = queue.Count;
             start = running < Lanes;
             if (start)
                 running++;
@@ -73,10 +80,15 @@ internal sealed class SharedSaveWriter(Database database, int maxKeysPerUser, IL
     {
         while (true)
         {
+            // A small batch first lets the requests already waiting for a thread reach the queue: under
+            // load the batch fills up (fewer round trips per save), when idle this costs one hop.
+            if (Volatile.Read(ref queued) < GatherBelow)
+                await Task.Yield();
             List<PendingSave> batch;
             lock (gate)
             {
                 batch = TakeBatch();
+                queued = queue.Count;
                 if (batch.Count == 0)
                 {
                     // What is left waits for a key another lane is writing; that lane takes it next.

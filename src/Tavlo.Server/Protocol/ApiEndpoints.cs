@@ -23,13 +23,9 @@ internal static class ApiEndpoints
         app.MapGet("/api/v1/legal/login-bundle", new RequestDelegate(ctx =>
             ApiResponses.WriteOk(ctx, core.Legal.Bundle, json.LoginLegalBundleResponseData)));
 
-        // Bearer operations: the session is checked before the body is read or anything runs.
-        var bearer = app.MapGroup("/api/v1").AddEndpointFilter((context, next) =>
-        {
-            var ctx = context.HttpContext;
-            ctx.Features.Set(new SessionUser(core.Auth.RequireUser(ctx)));
-            return next(context);
-        });
+        // Bearer operations: the session is checked before the body is read or anything runs (a plain
+        // wrapper rather than an endpoint filter, which costs a filter pipeline on every request).
+        var bearer = new BearerRoutes(app, core);
 
         // Orders, payments and redemptions are answered only once they would survive a power cut.
         var durable = core.Database;
@@ -50,6 +46,20 @@ internal static class ApiEndpoints
 
     private static string UserOf(HttpContext ctx) =>
         ctx.Features.Get<SessionUser>()?.UserId ?? throw new ApiException(ApiErrors.InvalidSession);
+
+    /// <summary>Routes under "/api/v1/" whose handler runs only for a valid session.</summary>
+    private sealed class BearerRoutes(IEndpointRouteBuilder app, ServerCore core)
+    {
+        public void MapPost(string path, RequestDelegate handler) => app.MapPost("/api/v1/" + path, Checked(handler));
+
+        public void MapGet(string path, RequestDelegate handler) => app.MapGet("/api/v1/" + path, Checked(handler));
+
+        private RequestDelegate Checked(RequestDelegate handler) => ctx =>
+        {
+            ctx.Features.Set(new SessionUser(core.Auth.RequireUser(ctx)));
+            return handler(ctx);
+        };
+    }
 
     /// <summary>Read the JSON body, call the service for the session's user, (make it durable,) write its answer.</summary>
     private static RequestDelegate Post<TRequest, TData>(
