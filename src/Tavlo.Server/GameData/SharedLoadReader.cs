@@ -3,17 +3,19 @@ using Tavlo.Server.Data;
 namespace Tavlo.Server.GameData;
 
 /// <summary>
-/// Cloud-save loads from a database server that other instances share. A load runs as soon as one of
-/// the <see cref="Lanes"/> is free (after the loads already waiting for a thread have joined it, as with
-/// saves); loads that arrive while all are busy go together into the next statement, one round trip for
-/// all of them. Every statement starts after each of its loads arrived,
-/// so it sees every save acknowledged before then, by any instance.
+/// Cloud-save loads from a database server that other instances share. A load runs as soon as the
+/// lane is free, after the loads already waiting for a thread have joined it (as with saves); loads that
+/// arrive while it is busy go together into the next statement, one round trip for all of them, and a
+/// second lane runs while a full batch's worth waits. Every statement starts after each of its loads
+/// arrived, so it sees every save acknowledged before then, by any instance.
 /// </summary>
 internal sealed class SharedLoadReader(Database database)
 {
     // One: a load is cheap beside its statement's overhead in the database and in this instance, so
     // fewer, fuller statements cost less than more lanes would save in waiting.
     internal const int Lanes = 1;
+    // A second lane only while a full batch's worth of loads waits (as with saves).
+    internal const int MaxLanes = 2;
     private const int MaxBatch = 256;
     private const int GatherBelow = 32;
 
@@ -36,7 +38,7 @@ internal sealed class SharedLoadReader(Database database)
         {
             queue.Enqueue(pending);
             queued = queue.Count;
-            start = running < Lanes;
+            start = running < Lanes || (running < MaxLanes && queue.Count >= GatherBelow);
             if (start)
                 running++;
         }
@@ -55,6 +57,11 @@ internal sealed class SharedLoadReader(Database database)
             var batch = new List<PendingLoad>();
             lock (gate)
             {
+                if (running > Lanes && queue.Count < GatherBelow)
+                {
+                    running--;
+                    return;
+                }
                 while (batch.Count < MaxBatch && queue.TryDequeue(out var item))
                     batch.Add(item);
                 queued = queue.Count;

@@ -12,8 +12,8 @@ internal interface ISaveWriter : IAsyncDisposable
 }
 
 /// <summary>
-/// Group commit for cloud saves on a database server that other instances share. Up to
-/// <see cref="Lanes"/> batches are written at once; a lane about to write a small batch first lets the
+/// Group commit for cloud saves on a database server that other instances share. <see cref="Lanes"/>
+/// batches are written at once (up to <see cref="MaxLanes"/> while full batches wait); a lane about to write a small batch first lets the
 /// requests already waiting for a thread join it, so under load the batches stay full (fewer round trips
 /// per save) even when the players are split over several instances, and when idle that costs one hop
 /// of the thread pool. The database's own group commit merges the lanes' log flushes. A key is never in
@@ -26,6 +26,9 @@ internal sealed class SharedSaveWriter(Database database, int maxKeysPerUser, IL
     // Two: with full batches a second lane covers the wait for a commit; more lanes only made the
     // batches smaller and cost the instance more CPU per save.
     internal const int Lanes = 2;
+    // Further lanes run only while a full batch's worth of saves waits, so they add commits in flight
+    // when the saves queue up behind the round trips, never small batches.
+    internal const int MaxLanes = 4;
     private const int MaxBatch = 256;
     private const int MaxAttempts = 30;
     private const int GatherBelow = 32;
@@ -67,7 +70,7 @@ internal sealed class SharedSaveWriter(Database database, int maxKeysPerUser, IL
             ObjectDisposedException.ThrowIf(stopping, this);
             queue.Add(pending);
             queued = queue.Count;
-            start = running < Lanes;
+            start = running < Lanes || (running < MaxLanes && queue.Count >= GatherBelow);
             if (start)
                 running++;
         }
@@ -87,6 +90,12 @@ internal sealed class SharedSaveWriter(Database database, int maxKeysPerUser, IL
             List<PendingSave> batch;
             lock (gate)
             {
+                if (running > Lanes && queue.Count < GatherBelow)
+                {
+                    // The first lanes, still running, take what is left.
+                    running--;
+                    return;
+                }
                 batch = TakeBatch();
                 queued = queue.Count;
                 if (batch.Count == 0)
