@@ -83,7 +83,7 @@ internal sealed class ServerCore : IDisposable
             ? new SharedSaveWriter(Database, options.MaxSaveKeysPerUser, logger)
             : new SaveBatcher(Database, saveCache, options.MaxSaveKeysPerUser, logger);
         GameData = new GameDataService(Database, saves, saveCache, options.MaxSaveValueBytes, Clock);
-        GiftCodes = new GiftCodeService(Database, Clock, logger);
+        GiftCodes = new GiftCodeService(Database, Clock, logger, options.MaxGiftCodeFailures, options.GiftCodeFailureWindowSeconds);
         Operator = new TavloOperator(Database, GiftCodes, Store);
         EnableSandbox = options.EnableSandbox;
         if (EnableSandbox)
@@ -153,6 +153,10 @@ internal sealed class ServerCore : IDisposable
             throw new InvalidOperationException("Tavlo:MaxSaveKeysPerUser must be between 1 and 100000.");
         if (options.MaxOpenOrdersPerUser is < 1 or > 100_000)
             throw new InvalidOperationException("Tavlo:MaxOpenOrdersPerUser must be between 1 and 100000.");
+        if (options.MaxGiftCodeFailures is < 1 or > 100_000)
+            throw new InvalidOperationException("Tavlo:MaxGiftCodeFailures must be between 1 and 100000.");
+        if (options.GiftCodeFailureWindowSeconds is < 1 or > 7 * 24 * 3600)
+            throw new InvalidOperationException("Tavlo:GiftCodeFailureWindowSeconds must be between 1 and 604800.");
         if (options.Port is < 0 or > 65535)
             throw new InvalidOperationException("The port must be between 0 and 65535.");
     }

@@ -72,6 +72,12 @@ public sealed class TavloServerOptions
     /// <summary>Most orders one player may have open (created, not paid) from the last 24 hours; one more is refused with "too_many_open_orders".</summary>
     public int MaxOpenOrdersPerUser { get; set; } = 50;
 
+    /// <summary>Most wrong gift codes one player may try in <see cref="GiftCodeFailureWindowSeconds"/>; after that every code is refused with "too_many_attempts" until the window ends.</summary>
+    public int MaxGiftCodeFailures { get; set; } = 10;
+
+    /// <summary>Length of the window that counts a player's wrong gift codes, in seconds; it starts with the first wrong code.</summary>
+    public int GiftCodeFailureWindowSeconds { get; set; } = 600;
+
     /// <summary>The clock of the server; tests move it.</summary>
     public TimeProvider? TimeProvider { get; set; }
 
@@ -112,6 +118,10 @@ public sealed class TavloServerOptions
             options.MaxSaveKeysPerUser = maxKeys;
         if (int.TryParse(section["MaxOpenOrdersPerUser"], out var maxOrders))
             options.MaxOpenOrdersPerUser = maxOrders;
+        if (int.TryParse(section["MaxGiftCodeFailures"], out var maxFailures))
+            options.MaxGiftCodeFailures = maxFailures;
+        if (int.TryParse(section["GiftCodeFailureWindowSeconds"], out var failureWindow))
+            options.GiftCodeFailureWindowSeconds = failureWindow;
         return options;
     }
 

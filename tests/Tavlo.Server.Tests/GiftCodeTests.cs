@@ -160,4 +160,35 @@ public sealed class GiftCodeTests : IAsyncLifetime
         Assert.Throws<ArgumentException>(() => server.Host.Operator.AddGiftCode("twice", """{"coin":2}""", 1, null));
         Assert.Equal("""{"coin":1}""", server.Host.Operator.ListGiftCodes().Single().Reward);
     }
+    [Fact]
+    public async Task Wrong_codes_beyond_the_limit_refuse_every_code_of_that_player_until_the_window_ends()
+    {
+        server.Host.Operator.AddGiftCode("GENUINE", """{"coin":40}""", 100, null);
+        server.Host.Operator.AddGiftCode("EARLIER", """{"coin":7}""", 100, null);
+        var account = await server.NewSandboxAccountAsync();
+        var client = await server.SignedInClientAsync(account);
+        (await client.RedeemAsync("EARLIER", "req-early")).AssertOk();
+
+        // Guesses sent at once are counted in the same transaction as the lookup, so none slips past the limit.
+        var guesses = await Task.WhenAll(Enumerable.Range(0, 25).Select(i => client.RedeemAsync("GUESS-" + i)));
+        Assert.Equal(10, guesses.Count(r => r.Message == "invalid_code"));
+        Assert.All(guesses.Where(r => r.Message != "invalid_code"), r => r.AssertBusinessError("too_many_attempts"));
+
+        // A right code is refused too (a guess would tell otherwise); a repeat of a request that succeeded is answered.
+        (await client.RedeemAsync("GENUINE")).AssertBusinessError("too_many_attempts");
+        (await client.RedeemAsync("EARLIER", "req-early")).AssertOk();
+        // Other players are not held back.
+        (await (await server.SignedInClientAsync()).RedeemAsync("GENUINE")).AssertOk();
+
+        server.Clock.Advance(TimeSpan.FromSeconds(601));
+        client = await server.SignedInClientAsync(account);
+        (await client.RedeemAsync("GENUINE")).AssertOk();
+        // The next window counts from its own first wrong code.
+        for (var i = 0; i < 9; i++)
+            (await client.RedeemAsync("AGAIN-" + i)).AssertBusinessError("invalid_code");
+        (await client.RedeemAsync("EARLIER")).AssertBusinessError("code_already_redeemed");
+        (await client.RedeemAsync("AGAIN-9")).AssertBusinessError("invalid_code");
+        (await client.RedeemAsync("AGAIN-10")).AssertBusinessError("too_many_attempts");
+        Assert.Equal(2, server.Host.Operator.ListGiftCodes().Single(c => c.Code == "GENUINE").UsedCount);
+    }
 }

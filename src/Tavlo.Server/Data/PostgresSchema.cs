@@ -120,6 +120,14 @@ internal static class PostgresSchema
         """
         CREATE INDEX store_purchases_by_order ON store_purchases(obfuscated_account_id, consumed);
         """,
+        // Wrong gift codes a player has tried in the current window, so codes cannot be guessed at speed.
+        """
+        CREATE TABLE gift_code_failures (
+            user_id        TEXT PRIMARY KEY REFERENCES users(user_id),
+            window_start   BIGINT NOT NULL,
+            failures       BIGINT NOT NULL
+        );
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;

@@ -108,6 +108,14 @@ internal static class Schema
         """
         CREATE INDEX store_purchases_by_order ON store_purchases(obfuscated_account_id, consumed);
         """,
+        // Wrong gift codes a player has tried in the current window, so codes cannot be guessed at speed.
+        """
+        CREATE TABLE gift_code_failures (
+            user_id        TEXT PRIMARY KEY REFERENCES users(user_id),
+            window_start   INTEGER NOT NULL,
+            failures       INTEGER NOT NULL
+        );
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;

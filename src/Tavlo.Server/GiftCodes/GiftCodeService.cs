@@ -9,7 +9,7 @@ namespace Tavlo.Server.GiftCodes;
 public sealed record GiftCodeInfo(string Code, string Reward, int TotalUses, int UsedCount, DateTimeOffset? ExpiresAt, DateTimeOffset CreatedAt);
 
 /// <summary>Gift codes: a reward, an optional expiry, a number of uses, and one use per user.</summary>
-internal sealed class GiftCodeService(Database database, TimeProvider clock, ILogger logger)
+internal sealed class GiftCodeService(Database database, TimeProvider clock, ILogger logger, int maxFailures = 10, int failureWindowSeconds = 600)
 {
     public const int MaxCodeLength = 64;
 
@@ -20,28 +20,54 @@ internal sealed class GiftCodeService(Database database, TimeProvider clock, ILo
         var code = Normalize(request.Code) ?? throw new ApiException(ApiErrors.InvalidCode);
         var requestId = NormalizeRequestId(request.RequestId);
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
-        var (reward, redeemedNow) = await database.WriteAsync(write => Redeem(write, code, userId, requestId, now), cancellationToken);
+        var (reward, redeemedNow, refusal) = await database.WriteAsync(write => Redeem(write, code, userId, requestId, now), cancellationToken);
+        if (refusal is { } error)
+        {
+            if (error == ApiErrors.TooManyCodeAttempts)
+                logger.LogWarning("Gift code refused to user {UserId}: {Failures} wrong codes within {Window} s", userId, maxFailures, failureWindowSeconds);
+            throw new ApiException(error);
+        }
         // Anyone who reads the log could use a whole code.
         if (redeemedNow)
             logger.LogInformation("Gift code {Code} redeemed by user {UserId}", Mask(code), userId);
-        return new RedeemResponseData { Reward = RechargeService.ParseReward(reward), Code = code };
+        return new RedeemResponseData { Reward = RechargeService.ParseReward(reward!), Code = code };
     }
 
-    // One transaction: the checks and the use are one step, also against other instances.
-    private static (string Reward, bool RedeemedNow) Redeem(WriteScope write, string code, string userId, string? requestId, long now)
+    // One transaction: the checks and the use are one step, also against other instances. A wrong code is
+    // counted in the same transaction, so parallel guesses cannot slip past the limit.
+    private (string? Reward, bool RedeemedNow, ApiError? Refusal) Redeem(WriteScope write, string code, string userId, string? requestId, long now)
     {
-        string reward;
-        long totalUses, usedCount;
-        long? expiresAt;
+        var windowStart = now - failureWindowSeconds;
+        long failures = 0;
+        using (var reader = write.Command("SELECT failures FROM gift_code_failures WHERE user_id = $user AND window_start > $since")
+                   .With("$user", userId).With("$since", windowStart).ExecuteReader())
+        {
+            if (reader.Read())
+                failures = reader.GetInt64(0);
+        }
+        // While the limit holds every code is refused, a right one too: otherwise a guess would still tell.
+        // Only a repeat of a request that already succeeded gets its answer again.
+        if (failures >= maxFailures)
+            return Repeat(write, code, userId, requestId) is { } earlier ? (earlier, false, null) : (null, false, ApiErrors.TooManyCodeAttempts);
+
+        string? reward = null;
+        long totalUses = 0, usedCount = 0;
+        long? expiresAt = null;
         using (var reader = write.Command("SELECT reward, total_uses, used_count, expires_at FROM gift_codes WHERE code = $code")
                    .With("$code", code).ExecuteReader())
         {
-            if (!reader.Read())
-                throw new ApiException(ApiErrors.InvalidCode);
-            reward = reader.GetString(0);
-            totalUses = reader.GetInt64(1);
-            usedCount = reader.GetInt64(2);
-            expiresAt = reader.GetNullableInt64(3);
+            if (reader.Read())
+            {
+                reward = reader.GetString(0);
+                totalUses = reader.GetInt64(1);
+                usedCount = reader.GetInt64(2);
+                expiresAt = reader.GetNullableInt64(3);
+            }
+        }
+        if (reward is null)
+        {
+            CountFailure(write, userId, now, windowStart);
+            return (null, false, ApiErrors.InvalidCode);
         }
 
         // One redemption per user and code (the primary key). The same request again gets its first
@@ -52,7 +78,7 @@ internal sealed class GiftCodeService(Database database, TimeProvider clock, ILo
             if (reader.Read())
             {
                 if (requestId is not null && reader.GetNullableString(0) == requestId)
-                    return (reader.GetNullableString(1) ?? reward, false);
+                    return (reader.GetNullableString(1) ?? reward, false, null);
                 throw new ApiException(ApiErrors.CodeAlreadyRedeemed);
             }
         }
@@ -67,8 +93,29 @@ internal sealed class GiftCodeService(Database database, TimeProvider clock, ILo
         if (write.Command("UPDATE gift_codes SET used_count = used_count + 1 WHERE code = $code AND used_count < total_uses")
                 .With("$code", code).ExecuteNonQuery() != 1)
             throw new ApiException(ApiErrors.CodeExhausted);
-        return (reward, true);
+        return (reward, true, null);
     }
+
+    private static string? Repeat(WriteScope write, string code, string userId, string? requestId)
+    {
+        if (requestId is null)
+            return null;
+        using var reader = write.Command("""
+            SELECT COALESCE(r.reward, c.reward) FROM gift_redemptions r JOIN gift_codes c ON c.code = r.code
+            WHERE r.code = $code AND r.user_id = $user AND r.request_id = $request
+            """)
+            .With("$code", code).With("$user", userId).With("$request", requestId).ExecuteReader();
+        return reader.Read() ? reader.GetNullableString(0) : null;
+    }
+
+    // A window starts with the first wrong code after the last one ended.
+    private static void CountFailure(WriteScope write, string userId, long now, long windowStart) =>
+        write.Command("""
+            INSERT INTO gift_code_failures(user_id, window_start, failures) VALUES ($user, $now, 1)
+            ON CONFLICT (user_id) DO UPDATE SET
+                failures = CASE WHEN gift_code_failures.window_start > $since THEN gift_code_failures.failures + 1 ELSE 1 END,
+                window_start = CASE WHEN gift_code_failures.window_start > $since THEN gift_code_failures.window_start ELSE $now END
+            """).With("$user", userId).With("$now", now).With("$since", windowStart).ExecuteNonQuery();
 
     internal static string Mask(string code) => code.Length <= 6 ? "****" : code[..2] + new string('*', code.Length - 2);
 

@@ -48,6 +48,7 @@ public static class ApiErrors
     public static readonly ApiError CodeAlreadyRedeemed = new(4003, "code_already_redeemed");
     public static readonly ApiError CodeExhausted = new(4004, "code_exhausted");
     public static readonly ApiError InvalidRequestId = new(4005, "invalid_request_id");
+    public static readonly ApiError TooManyCodeAttempts = new(4006, "too_many_attempts");
 }
 
 /// <summary>Thrown inside a handler to answer with a refusal; caught by the API middleware.</summary>

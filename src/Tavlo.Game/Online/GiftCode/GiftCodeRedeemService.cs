@@ -31,6 +31,7 @@ public static class GiftCodeRedeemService
             "code_expired" => TavloOnlineTextKey.GiftCodeExpired,
             "code_already_redeemed" => TavloOnlineTextKey.GiftCodeAlreadyRedeemed,
             "code_exhausted" => TavloOnlineTextKey.GiftCodeExhausted,
+            "too_many_attempts" => TavloOnlineTextKey.GiftCodeTooManyAttempts,
             _ => null,
         };
         if (key != null) return TavloOnlineText.Get(key);

@@ -55,6 +55,7 @@ public static class TavloOnlineTextKey
     public const string GiftCodeExpired = "gift_code.code_expired";
     public const string GiftCodeAlreadyRedeemed = "gift_code.code_already_redeemed";
     public const string GiftCodeExhausted = "gift_code.code_exhausted";
+    public const string GiftCodeTooManyAttempts = "gift_code.too_many_attempts";
     public const string GiftCodeNetworkFailed = "gift_code.network_failed";
     public const string GiftCodeNotReady = "gift_code.not_ready";
     public const string GiftCodePendingApplied = "gift_code.pending_applied";
@@ -197,6 +198,7 @@ public static class TavloOnlineText
         [TavloOnlineTextKey.GiftCodeExpired] = "This code has expired.",
         [TavloOnlineTextKey.GiftCodeAlreadyRedeemed] = "This code has already been used on your account.",
         [TavloOnlineTextKey.GiftCodeExhausted] = "This code has been used up.",
+        [TavloOnlineTextKey.GiftCodeTooManyAttempts] = "Too many wrong codes. Please wait a few minutes and try again.",
         [TavloOnlineTextKey.GiftCodeNetworkFailed] = "Couldn't reach the server. Please check your connection and try again.",
         [TavloOnlineTextKey.GiftCodeNotReady] = "Please try again when the game has finished loading.",
         [TavloOnlineTextKey.GiftCodePendingApplied] = "Your earlier gift-code rewards have arrived: ",

@@ -87,6 +87,19 @@ public sealed class GiftCodeTests : IClassFixture<LiveServerFixture>
     }
 
     [Fact]
+    public void After_too_many_wrong_codes_even_a_right_one_is_refused_with_a_sentence_and_grants_nothing()
+    {
+        using var d = new OnlineDevice(live, live.NewAccount(), coins: 100);
+        var code = NewCode("""{"coin":50}""");
+        OpenFromHome(d);
+        for (var i = 0; i < 10; i++)
+            Assert.Equal("This code doesn't exist. Please check it and try again.", Claim(d, "WRONG-" + i));
+        Assert.Equal("Too many wrong codes. Please wait a few minutes and try again.", Claim(d, code));
+        Assert.Equal(100, d.Game.coinValue);
+        Assert.Empty(GiftCodePendingStore.All());
+    }
+
+    [Fact]
     public void A_reply_kept_before_a_crash_is_applied_once_at_the_next_start()
     {
         var account = live.NewAccount();
