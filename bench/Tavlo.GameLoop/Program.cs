@@ -92,11 +92,14 @@ if (args.Contains("--census"))
 }
 var list = new UiDrawList();
 var stats = new FrameStats();
+// The program's phase names, for the share of them this loop has.
+var phases = new FramePhases("scene", "ui-draw", "flush", "present");
 var clock = Stopwatch.StartNew();
 var last = clock.Elapsed.TotalMilliseconds;
 foreach (var f in frames)
 {
     if (Raylib.WindowShouldClose()) break;
+    phases.Begin();
     Raylib.BeginDrawing();
     Raylib.ClearBackground(UiRenderer.ToRaylib(f.Background));
     batch.BeginPass(f.ViewProjection, f.Forward);
@@ -116,14 +119,21 @@ foreach (var f in frames)
     list.Clear();
     foreach (var c in f.Ui)
         if (!skip.Contains(c.Kind)) list.Add(c.Kind) = c;
+    phases.Lap(0);
     if (!noUi) ui.Draw(list, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    phases.Lap(1);
+    Rlgl.DrawRenderBatchActive();
+    phases.Lap(2);
     Raylib.EndDrawing();
+    phases.Lap(3);
 
     var now = clock.Elapsed.TotalMilliseconds;
     stats.Add(now - last);
     last = now;
+    phases.End();
 }
 Console.WriteLine(stats.Format("bare game loop"));
+Console.WriteLine(phases.Format("bare game loop"));
 ui.Dispose();
 batch.Dispose();
 icons.Dispose();
@@ -161,6 +171,8 @@ static class Recorder
         var frames = new List<Frame>();
         var next = 0;
         var uiSystem = UiSystem.Of(host.World);
+        long stepTicks = 0, uiTicks = 0;
+        var stepped = 0;
         for (var n = 0; next < events.Count; n++)
         {
             // Events due by the end of this frame's step, a pointer button change ending the frame's events, as the
@@ -175,8 +187,14 @@ static class Recorder
                 if (e[1] == "release") { host.Input.ReleasePointer(); break; }
                 if (e[1] == "quit") next = events.Count;
             }
+            var t0 = Stopwatch.GetTimestamp();
             host.Step();
+            var t1 = Stopwatch.GetTimestamp();
             var drawList = uiSystem.BuildDrawList();
+            var t2 = Stopwatch.GetTimestamp();
+            stepTicks += t1 - t0;
+            uiTicks += t2 - t1;
+            stepped++;
             if (n % every != 0) continue;
             var camera = scene.BoardCamera;
             var frame = new Frame
@@ -199,6 +217,9 @@ static class Recorder
             }
             frames.Add(frame);
         }
+        // What the window's step and UI list phases cost here, with no window drawing beside them.
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"headless recording: {stepped} frames, step {stepTicks * 1000.0 / Stopwatch.Frequency / stepped:0.000} ms, ui-list {uiTicks * 1000.0 / Stopwatch.Frequency / stepped:0.000} ms a frame (mean)"));
         return frames;
     }
 

@@ -97,8 +97,8 @@ public sealed class DesktopCommandLine
         });
         _stats = new Option<bool>("--stats")
         {
-            Description = "At exit, print the frame time (median and 99th percentile, ms) and the frame rate. "
-                          + "Frames run without the 60 fps cap so the figures show what a frame costs; with --script the game steps 1/60 s a frame.",
+            Description = "At exit, print the frame time (median and 99th percentile, ms), the frame rate, and the time of each "
+                          + "frame phase with the collections and each kind of thread's CPU. Frames run without the 60 fps cap so the figures show what a frame costs; with --script the game steps 1/60 s a frame.",
         };
         _demoTiles = WholeNumber("--demo-tiles", "N",
             "Run the demonstration scene with N tiles stacked on its board (for measurements).", 0, 5000);

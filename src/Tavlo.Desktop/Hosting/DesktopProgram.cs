@@ -139,6 +139,7 @@ public sealed class DesktopProgram
                 ConnectOnline(made, online);
                 session.LastMs = session.Clock.Elapsed.TotalMilliseconds;
             }
+            if (_options.Stats) session.Phases = new FramePhases(PhaseNames);
             while (Frame(session)) { }
             return ShutDown(session);
         }
@@ -164,6 +165,7 @@ public sealed class DesktopProgram
         public required UiRenderer UiRenderer;
         public readonly RaylibInput Input = new();
         public readonly FrameStats Stats = new();
+        public FramePhases? Phases;
         public readonly Stopwatch Clock = Stopwatch.StartNew();
         public double LastMs;
         public int AppliedRate = -1;
@@ -174,6 +176,11 @@ public sealed class DesktopProgram
         public bool ScriptFailed;
         public bool FocusSeen;
     }
+
+    // The phases --stats times; the bench's bare loop times its own share of them under the same names.
+    private const int PhaseWindow = 0, PhaseInput = 1, PhaseStep = 2, PhaseAudio = 3, PhaseScene = 4, PhaseUiList = 5,
+        PhaseUiDraw = 6, PhaseFlush = 7, PhasePresent = 8;
+    private static readonly string[] PhaseNames = ["window", "input", "step", "audio", "scene", "ui-list", "ui-draw", "flush", "present"];
 
     private bool DisplayUsable(FileLogger fileLog)
     {
@@ -322,7 +329,9 @@ public sealed class DesktopProgram
         s.Frame++;
         var lastFrame = s.Finishing || (_options.Frames is { } n && s.Frame >= n);
 
+        s.Phases?.Begin();
         UpdateWindowState(s);
+        s.Phases?.Lap(PhaseWindow);
 
         var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameStep);
         // A measured scripted run steps 1/60 s a frame, however long drawing takes, so it plays the very frames
@@ -341,15 +350,19 @@ public sealed class DesktopProgram
         }
         else s.Input.Feed(world.Input);
         s.RunTime += dt;
+        s.Phases?.Lap(PhaseInput);
 
         world.Step(dt);
+        s.Phases?.Lap(PhaseStep);
         s.RaylibAudio?.Update();
+        s.Phases?.Lap(PhaseAudio);
 
         Draw(s, lastFrame, s.Script?.TakeCaptures() ?? []);
 
         var now = s.Clock.Elapsed.TotalMilliseconds;
         s.Stats.Add(now - s.LastMs);
         s.LastMs = now;
+        s.Phases?.End();
 
         if (lastFrame) return false;
         var closing = Raylib.WindowShouldClose() || world.QuitRequested || _interrupted || s.ScriptFailed
@@ -391,7 +404,10 @@ public sealed class DesktopProgram
         foreach (var c in captures)
             if (c.Kind == ScriptEventKind.Screenshot) s.OutputFailed |= !SaveScreenshot(c.File, s.Log);
         if (lastFrame && _options.Screenshot is { } shot) s.OutputFailed |= !SaveScreenshot(shot, s.Log);
+        Rlgl.DrawRenderBatchActive();
+        s.Phases?.Lap(PhaseFlush);
         Raylib.EndDrawing();
+        s.Phases?.Lap(PhasePresent);
         foreach (var c in captures)
             if (c.Kind == ScriptEventKind.UiDump) s.OutputFailed |= !SaveUiDump(c.File, world, s.Log);
         if (lastFrame && _options.UiDump is { } dump) s.OutputFailed |= !SaveUiDump(dump, world, s.Log);
@@ -403,7 +419,11 @@ public sealed class DesktopProgram
         var camera = SceneRenderer.FindCamera(world);
         Raylib.ClearBackground(UiRenderer.ToRaylib(camera?.Background ?? new Tavlo.Engine.Rendering.Color(0.85f, 0.9f, 0.97f)));
         if (camera != null) s.SceneRenderer.Draw(world, camera);
-        s.UiRenderer.Draw(UiSource.Collect(world), world.Screen.Width, world.Screen.Height);
+        s.Phases?.Lap(PhaseScene);
+        var list = UiSource.Collect(world);
+        s.Phases?.Lap(PhaseUiList);
+        s.UiRenderer.Draw(list, world.Screen.Width, world.Screen.Height);
+        s.Phases?.Lap(PhaseUiDraw);
     }
 
     /// <summary>
@@ -444,7 +464,11 @@ public sealed class DesktopProgram
         {
             s.Log.Write(LogLevel.Error, $"Preferences: could not be saved ({e.Message}).");
         }
-        if (_options.Stats) _stdout.WriteLine(s.Stats.Format("tavlo"));
+        if (_options.Stats)
+        {
+            _stdout.WriteLine(s.Stats.Format("tavlo"));
+            if (s.Phases != null) _stdout.WriteLine(s.Phases.Format("tavlo"));
+        }
         s.UiRenderer.Dispose();
         s.Batch.Dispose();
         CloseWindow(s.RaylibAudio, s.Fonts, s.Icons);

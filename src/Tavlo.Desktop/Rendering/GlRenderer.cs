@@ -71,6 +71,22 @@ public static partial class GlRenderer
         }
     }
 
+    /// <summary>
+    /// Hands what was drawn so far to the GL to be drawn now, without waiting for it. A software rasteriser then
+    /// draws the 3-D pass on its own threads while the main thread builds and submits the UI.
+    /// </summary>
+    public static void Flush()
+    {
+        if (_noFlush) return;
+        try { GlFlush(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _noFlush = true; }
+    }
+
+    private static bool _noFlush;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static partial void GlFlush();
+
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial IntPtr GlGetString(uint name);
 

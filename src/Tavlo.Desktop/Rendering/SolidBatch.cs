@@ -65,6 +65,7 @@ public sealed class SolidBatch : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         _inPass = false;
+        GlRenderer.Flush();
     }
 
     /// <summary>Switches depth writes (off for see-through things drawn after the solids).</summary>

@@ -15,8 +15,10 @@ public sealed class UiRenderer(FontSet fonts, IconCache icons) : IDisposable
     public void Draw(UiDrawList list, int screenWidth, int screenHeight)
     {
         _clips.Clear();
-        foreach (ref readonly var c in list.Commands)
+        var commands = list.Commands;
+        for (var i = 0; i < commands.Length; i++)
         {
+            ref readonly var c = ref commands[i];
             switch (c.Kind)
             {
                 case UiDrawKind.Rect:
@@ -26,7 +28,7 @@ public sealed class UiRenderer(FontSet fonts, IconCache icons) : IDisposable
                     OutlineRect(c.Rect, c.CornerRadius, MathF.Max(1, c.Thickness), ToRaylib(c.Color));
                     break;
                 case UiDrawKind.Shadow:
-                    Shadow(c.Rect, c.CornerRadius, c.Thickness, c.Color);
+                    Shadow(c.Rect, c.CornerRadius, c.Thickness, c.Color, commands[(i + 1)..]);
                     break;
                 case UiDrawKind.Sprite:
                     Sprite(c);
@@ -94,7 +96,7 @@ public sealed class UiRenderer(FontSet fonts, IconCache icons) : IDisposable
     /// A soft shadow: a generated blur profile stretched over the rectangle grown by the blur radius. Alpha is one
     /// half at the rectangle's edge, full one blur radius inside it and zero one blur radius outside.
     /// </summary>
-    private void Shadow(RectangleF r, float radius, float blur, EColor color)
+    private void Shadow(RectangleF r, float radius, float blur, EColor color, ReadOnlySpan<UiDrawCommand> after)
     {
         if (color.A <= 0 || r.Width <= 0 || r.Height <= 0) return;
         blur = MathF.Max(1, blur);
@@ -104,7 +106,40 @@ public sealed class UiRenderer(FontSet fonts, IconCache icons) : IDisposable
         var edge = 2 * blur;
         var tex = ShadowTexture();
         var border = ShadowBorder;
-        NinePatch(tex, grown, new Vector4(edge), new Vector4(border), ToRaylib(color));
+        var dest = new Vector4(edge);
+        NinePatch(tex, grown, dest, new Vector4(border), ToRaylib(color), skipMiddle: CoveredByOpaqueRect(MiddleOf(grown, dest), after));
+    }
+
+    /// <summary>
+    /// Whether an opaque rectangle drawn later, in the same clip, hides all of <paramref name="area"/>: the shadow's
+    /// middle under its own card is then never seen, and leaving it out spares the rasteriser the largest part of
+    /// the shadow's blended pixels (what reaches the screen stays the same, pixel for pixel).
+    /// </summary>
+    internal static bool CoveredByOpaqueRect(RectangleF area, ReadOnlySpan<UiDrawCommand> after)
+    {
+        if (area.Width <= 0 || area.Height <= 0) return true;
+        var look = Math.Min(after.Length, 4);
+        for (var i = 0; i < look; i++)
+        {
+            ref readonly var c = ref after[i];
+            if (c.Kind is UiDrawKind.PushClip or UiDrawKind.PopClip) return false;
+            if (c.Kind != UiDrawKind.Rect || SolidBatch.ToByte(c.Color.A) != 255) continue;
+            // Inside the rounded corners' chords with a pixel or two to spare.
+            var m = (c.CornerRadius > 0.5f ? c.CornerRadius * (1 - MathF.Sqrt(0.5f)) : 0) + 2;
+            if (area.X >= c.Rect.X + m && area.Y >= c.Rect.Y + m && area.Right <= c.Rect.Right - m && area.Bottom <= c.Rect.Bottom - m)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The middle patch of <see cref="NinePatch"/> for the same rectangle and borders.</summary>
+    private static RectangleF MiddleOf(RectangleF r, Vector4 dest)
+    {
+        var fx = MathF.Min(1, r.Width / MathF.Max(1e-3f, dest.X + dest.Z));
+        var fy = MathF.Min(1, r.Height / MathF.Max(1e-3f, dest.Y + dest.W));
+        var x0 = r.X + dest.X * fx;
+        var y0 = r.Y + dest.Y * fy;
+        return new RectangleF(x0, y0, r.Right - dest.Z * fx - x0, r.Bottom - dest.W * fy - y0);
     }
 
     private const int ShadowBorder = 48;
@@ -164,7 +199,7 @@ public sealed class UiRenderer(FontSet fonts, IconCache icons) : IDisposable
     /// Nine patches: corners keep their size, edges stretch one way, the middle both. <paramref name="source"/> is in
     /// texture pixels (the generated icons stand for artwork of <see cref="IconCache.IconSize"/> pixels).
     /// </summary>
-    private static void NinePatch(Texture2D tex, RectangleF r, Vector4 dest, Vector4 source, RColor tint)
+    private static void NinePatch(Texture2D tex, RectangleF r, Vector4 dest, Vector4 source, RColor tint, bool skipMiddle = false)
     {
         // On the stack: a frame draws dozens of these, and arrays here fed the collector every frame.
         Span<float> sx = [0, source.X, tex.Width - source.Z, tex.Width];
@@ -177,6 +212,7 @@ public sealed class UiRenderer(FontSet fonts, IconCache icons) : IDisposable
         for (var row = 0; row < 3; row++)
         for (var col = 0; col < 3; col++)
         {
+            if (skipMiddle && row == 1 && col == 1) continue;
             var src = new RRect(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
             var dst = new RRect(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
             if (src.Width <= 0 || src.Height <= 0 || dst.Width <= 0 || dst.Height <= 0) continue;

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
 
 namespace Tavlo.Engine.Core;
 
@@ -11,6 +13,17 @@ public abstract class Component
     internal bool Started;
     internal RoutineRunner? Routines;
     internal bool WasEnabled;
+
+    /// <summary>Whether the type overrides the frame hooks: most components (rectangles, images, texts) have
+    /// neither, and the frame step skips them without walking up their hierarchy.</summary>
+    internal readonly bool HasUpdate, HasLateUpdate;
+
+    private static readonly ConcurrentDictionary<Type, (bool Update, bool Late)> HookCache = new();
+
+    protected Component() => (HasUpdate, HasLateUpdate) = HookCache.GetOrAdd(GetType(), static t => (Overrides(t, nameof(OnUpdate)), Overrides(t, nameof(OnLateUpdate))));
+
+    private static bool Overrides(Type type, string hook)
+        => type.GetMethod(hook, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => GameObject.Transform;

@@ -110,7 +110,7 @@ public sealed class World
             for (var i = 0; i < count; i++)
             {
                 var c = _components[i];
-                if (c.IsDestroyed || !c.Started || !c.IsActiveAndEnabled) continue;
+                if (!c.HasUpdate || c.IsDestroyed || !c.Started || !c.IsActiveAndEnabled) continue;
                 Guard(c, static x => x.OnUpdate());
             }
 
@@ -125,7 +125,7 @@ public sealed class World
             for (var i = 0; i < count; i++)
             {
                 var c = _components[i];
-                if (c.IsDestroyed || !c.Started || !c.IsActiveAndEnabled) continue;
+                if (!c.HasLateUpdate || c.IsDestroyed || !c.Started || !c.IsActiveAndEnabled) continue;
                 Guard(c, static x => x.OnLateUpdate());
             }
 

@@ -48,6 +48,41 @@ public class ComponentLifecycleTests
         Assert.Equal(new[] { "create", "start", "update" }, r.Calls);
     }
 
+    private class LateOnly : Component
+    {
+        public readonly List<string> Calls = new();
+        protected override void OnLateUpdate() => Calls.Add("late");
+    }
+
+    // Inherits its hooks from a base class that is not Component itself.
+    private sealed class InheritsLate : LateOnly;
+
+    private sealed class UpdateFromBase : Recorder2;
+
+    private class Recorder2 : Component
+    {
+        public int Updates;
+        protected override void OnUpdate() => Updates++;
+    }
+
+    [Fact]
+    public void Frame_hooks_run_whichever_class_of_the_hierarchy_overrides_them()
+    {
+        var host = new HeadlessHost();
+        var go = new GameObject("a");
+        var late = go.AddComponent<LateOnly>();
+        var inherited = go.AddComponent<InheritsLate>();
+        var update = go.AddComponent<UpdateFromBase>();
+        host.Step(2);
+        Assert.Equal(new[] { "late", "late" }, late.Calls);
+        Assert.Equal(new[] { "late", "late" }, inherited.Calls);
+        Assert.Equal(2, update.Updates);
+        go.SetActive(false);
+        host.Step();
+        Assert.Equal(2, late.Calls.Count);
+        Assert.Equal(2, update.Updates);
+    }
+
     private sealed class RoutineHost : Component
     {
         public int Ticks;
