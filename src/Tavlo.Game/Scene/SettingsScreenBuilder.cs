@@ -51,6 +51,8 @@ public static class SettingsScreenBuilder
         var logout = PillButton(PopupSetting.LogoutButtonName, actions.Transform, "Sign out", Blue, new Vector2(340, 130), 50);
         _ = logout;
         popup.homeBtn = home.RectTransform;
+        popup.actionsRow = actions;
+        popup.actionsRowHeight = 150;
 
         SetLinks(popup);
         rect.GameObject.SetActive(true);

@@ -25,6 +25,10 @@ public sealed class PopupSetting : BasePopup
     public GameObject? vibrationOff;
     /// <summary>Leaves the level; shown only while a level is played.</summary>
     public RectTransform? homeBtn;
+    /// <summary>The row of Home and Sign out, and the height the panel gives it; dropped while both are hidden.</summary>
+    public RectTransform? actionsRow;
+    public float actionsRowHeight;
+    private bool actionsDropped;
 
     // Link addresses of the shipped game; this popup opens none of them.
     public string androidGameUrl = "";
@@ -70,10 +74,17 @@ public sealed class PopupSetting : BasePopup
         if (button != null) button.Interactable = interactable;
     }
 
+    private void ShowLogout(bool shown)
+    {
+        var button = FindLogoutButton();
+        if (button != null && button.GameObject.ActiveSelf != shown) button.GameObject.SetActive(shown);
+    }
+
     public override void InitView()
     {
         logoutInProgress = false;
         SetLogoutInteractable(true);
+        ShowLogout(!GoogleSdkRuntime.IsSignInUnavailable);
         var state = GameManager.instance?.currentGameState;
         if (homeBtn != null)
         {
@@ -81,6 +92,24 @@ public sealed class PopupSetting : BasePopup
             else if (state == GameManager.GAME_STATE.HOME) homeBtn.GameObject.SetActive(false);
         }
         SettingSwitches.ShowAll(musicOn, musicOff, soundOn, soundOff, vibrationOn, vibrationOff);
+        FitActionsRow();
+    }
+
+    // Opened at home in a run that cannot sign in, the popup has neither Home nor Sign out: it drops their row
+    // instead of showing an empty band at its foot.
+    private void FitActionsRow()
+    {
+        if (actionsRow == null || rootTrans == null) return;
+        var row = actionsRow.Transform;
+        var empty = true;
+        for (var i = 0; i < row.ChildCount && empty; i++)
+            if (row.GetChild(i).GameObject.ActiveSelf) empty = false;
+        if (empty == actionsDropped) return;
+        actionsDropped = empty;
+        var change = new System.Numerics.Vector2(0, empty ? -actionsRowHeight : actionsRowHeight);
+        rootTrans.SizeDelta += change;
+        if (rootTrans.Transform.Parent?.GameObject.GetComponent<FitToCanvas>() is { } fit) fit.contentSize += change;
+        actionsRow.GameObject.SetActive(!empty);
     }
 
     public void ToggleMusic() => SettingSwitches.Flip(SettingSwitches.Kind.Music, musicOn, musicOff);

@@ -42,6 +42,12 @@ public static class GoogleSdkRuntime
     /// <summary>The signed-in player's name; empty while nobody is signed in.</summary>
     public static string SignedInDisplayName => BootstrapFlow?.SignedInDisplayName ?? "";
 
+    /// <summary>
+    /// The running flow has no sign-in at all (a run started without a server): signing out or switching
+    /// accounts could only fail, so the settings offer neither.
+    /// </summary>
+    public static bool IsSignInUnavailable => BootstrapFlow is { IsOnlineSignInConfigured: false };
+
     /// <summary>The development host buys through the legacy path whenever the online payments are not usable.</summary>
     public static bool UseLegacyEditorPurchase => IsDevelopmentHost && !CanUsePayments;
 

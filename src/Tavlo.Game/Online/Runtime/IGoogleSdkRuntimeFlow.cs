@@ -14,6 +14,8 @@ public interface IGoogleSdkRuntimeFlow
     bool IsBootstrapCompleted { get; }
     /// <summary>The signed-in player's name; empty without a valid session.</summary>
     string SignedInDisplayName => "";
+    /// <summary>This run can sign in at all (false when it was started without a server or sign-in).</summary>
+    bool IsOnlineSignInConfigured => true;
 
     /// <summary>The store's localised price of the product; "" when there is none.</summary>
     string GetLocalizedPrice(RechargeProductDefinition definition);

@@ -64,7 +64,10 @@ public sealed class SettingsAccountSection : Component
             ? TavloOnlineText.Get(TavloOnlineTextKey.AccountSignedInAs, name)
             : TavloOnlineText.Get(TavloOnlineTextKey.AccountNotSignedIn);
         if (accountText.Value != line) accountText.Value = line;
-        if (switchButton != null) switchButton.Interactable = !switching && GoogleSdkRuntime.BootstrapFlow != null;
+        if (switchButton == null) return;
+        switchButton.Interactable = !switching && GoogleSdkRuntime.BootstrapFlow != null;
+        var shown = !GoogleSdkRuntime.IsSignInUnavailable;
+        if (switchButton.GameObject.ActiveSelf != shown) switchButton.GameObject.SetActive(shown);
     }
 
     public void SwitchAccount()

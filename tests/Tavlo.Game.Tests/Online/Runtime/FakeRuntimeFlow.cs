@@ -9,6 +9,7 @@ public sealed class FakeRuntimeFlow : IGoogleSdkRuntimeFlow
     public bool CanUseOnlineFeatures { get; set; }
     public bool CanUsePayments { get; set; }
     public bool IsBootstrapCompleted { get; set; }
+    public bool IsOnlineSignInConfigured { get; set; } = true;
     public string LocalizedPrice { get; set; } = "";
     /// <summary>When set, restores answer at once with this outcome.</summary>
     public (bool Success, string Message)? RestoreAnswer { get; set; }

@@ -161,6 +161,48 @@ public sealed class SettingsTests
         Assert.False(popup.LogoutInProgress);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Sign_out_and_switch_account_are_offered_only_when_the_run_can_sign_in(bool canSignIn)
+    {
+        using var h = MenuFixture.AtHome();
+        h.Online.IsOnlineSignInConfigured = canSignIn;
+        var popup = OpenSettingsFromHome(h);
+        h.Host.Step();
+        var logout = PlayFixture.ButtonIn(popup, PopupSetting.LogoutButtonName);
+        var switchAccount = PlayFixture.ButtonIn(popup, "SwitchAccount");
+        Assert.Equal(canSignIn, logout.GameObject.ActiveInHierarchy);
+        Assert.Equal(canSignIn, switchAccount.GameObject.ActiveInHierarchy);
+        // At home without Sign out the row of Home and Sign out is empty: the panel leaves it out.
+        Assert.Equal(canSignIn, popup.actionsRow!.GameObject.ActiveSelf);
+        var height = popup.rootTrans!.SizeDelta.Y;
+
+        // The same popup follows the run it is opened in.
+        popup.HideView();
+        h.Host.StepSeconds(0.5f);
+        h.Online.IsOnlineSignInConfigured = !canSignIn;
+        popup = OpenSettingsFromHome(h);
+        h.Host.Step();
+        Assert.Equal(!canSignIn, logout.GameObject.ActiveInHierarchy);
+        Assert.Equal(!canSignIn, switchAccount.GameObject.ActiveInHierarchy);
+        Assert.Equal(height + (canSignIn ? -1 : 1) * popup.actionsRowHeight, popup.rootTrans!.SizeDelta.Y);
+    }
+
+    [Fact]
+    public void During_play_a_run_that_cannot_sign_in_still_offers_the_way_home()
+    {
+        using var h = MenuFixture.AtHome();
+        h.Online.IsOnlineSignInConfigured = false;
+        h.StartLevel(1);
+        var popup = h.Ui().settingPopup!;
+        popup.InitView();
+        popup.ShowView();
+        h.Host.Step();
+        Assert.True(popup.homeBtn!.GameObject.ActiveInHierarchy);
+        Assert.False(PlayFixture.ButtonIn(popup, PopupSetting.LogoutButtonName).GameObject.ActiveInHierarchy);
+    }
+
     [Fact]
     public void A_running_logout_ignores_further_taps_until_the_popup_is_opened_again()
     {
