@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Net;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -97,9 +98,12 @@ public sealed class TavloServerHost : IAsyncDisposable
         {
             core = ServerCore.Create(options, loggers);
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or DbException)
         {
-            loggers.CreateLogger("Tavlo.Server").LogCritical("The server cannot start: {Message}", e.Message);
+            // An unreachable database is the operator's to fix, like a bad setting: one clear line and status 1,
+            // not a crash with a stack trace. Database messages name the host and port, never the password.
+            var message = e is DbException ? "the database could not be opened: " + DatabaseFailure(e) : e.Message;
+            loggers.CreateLogger("Tavlo.Server").LogCritical("The server cannot start: {Message}", message);
             await app.DisposeAsync();
             return 1;
         }
@@ -121,6 +125,11 @@ public sealed class TavloServerHost : IAsyncDisposable
         }
         return 0;
     }
+
+    private static string DatabaseFailure(Exception e) =>
+        e.InnerException is { } inner && !e.Message.Contains(inner.Message, StringComparison.Ordinal)
+            ? $"{e.Message} ({inner.Message})"
+            : e.Message;
 
     private const string HostingDiagnostics = "Microsoft.AspNetCore.Hosting.Diagnostics";
 

@@ -114,6 +114,44 @@ public sealed class StandaloneProgramTests : IDisposable
     }
 
     [Fact]
+    public async Task An_unreachable_database_stops_the_start_with_one_clear_line_and_status_1()
+    {
+        var serverDll = typeof(TavloServerHost).Assembly.Location;
+        var sessionKey = Path.Combine(dataDir, "shared-session-key");
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(sessionKey, Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)));
+        var start = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = Path.GetDirectoryName(serverDll)!,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(serverDll);
+        start.ArgumentList.Add("--urls");
+        start.ArgumentList.Add("http://127.0.0.1:0");
+        start.Environment["Tavlo__DataDir"] = dataDir;
+        start.Environment["Tavlo__Database__Provider"] = "postgres";
+        // Port 1 on loopback: nothing listens there, so the connection is refused at once.
+        start.Environment["Tavlo__Database__ConnectionString"] = "Host=127.0.0.1;Port=1;Username=tavlo;Password=not-for-the-log;Database=tavlo;Timeout=5";
+        start.Environment["Tavlo__AppSecret"] = "0123456789abcdef0123";
+        start.Environment["Tavlo__SessionKeyFile"] = sessionKey;
+        start.Environment["Tavlo__EnableSandbox"] = "false";
+        start.Environment["Tavlo__JwksUrl"] = "https://signin.example.invalid/keys";
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60)))
+            await process.WaitForExitAsync(limit.Token);
+        var log = await stdout + await stderr;
+
+        Assert.Equal(1, process.ExitCode);
+        Assert.Contains("The server cannot start: the database could not be opened: Failed to connect to 127.0.0.1:1", log);
+        Assert.DoesNotContain("Unhandled exception", log);
+        Assert.DoesNotContain("not-for-the-log", log);
+    }
+
+    [Fact]
     public async Task A_standalone_server_with_the_sandbox_turned_on_says_so_once()
     {
         await using var server = await StartAsync(new() { ["Tavlo__EnableSandbox"] = "true" });
