@@ -100,6 +100,15 @@ public sealed class RestartAndOperatorTests : IDisposable
         (code, _, var error) = Cli("giftcode", "add", "BAD", "--reward", "{oops");
         Assert.Equal(2, code);
         Assert.Contains("not valid JSON", error);
+        // An empty reward would spend a player's use for nothing: the game grants nothing from it.
+        foreach (var empty in new[] { "{}", " [ ] " })
+        {
+            (code, _, error) = Cli("giftcode", "add", "EMPTY", "--reward", empty);
+            Assert.Equal(2, code);
+            Assert.Contains("must give something", error);
+        }
+        (_, output, _) = Cli("giftcode", "list");
+        Assert.DoesNotContain("EMPTY", output);
         (code, _, error) = Cli("user", "show", "nobody");
         Assert.Equal(1, code);
         (code, _, error) = Cli("orders", "frobnicate");

@@ -141,6 +141,10 @@ internal sealed class GiftCodeService(Database database, TimeProvider clock, ILo
         if (totalUses < 1)
             throw new ArgumentException("A gift code needs at least one use.", nameof(totalUses));
         var reward = NormalizeReward(rewardJson);
+        // The game refuses a reward that names nothing, after the server has counted the use: the player's
+        // code would be spent for nothing.
+        if (reward is "{}" or "[]")
+            throw new ArgumentException("A gift code's reward must give something, for example {\"coin\":100}.", nameof(rewardJson));
         var added = database.Write(write =>
         {
             if (write.Command("SELECT 1 FROM gift_codes WHERE code = $code").With("$code", normalized).ExecuteScalar() is not null)
