@@ -33,7 +33,8 @@ public sealed class StandaloneProgramTests : IDisposable
         }
     }
 
-    private async Task<RunningServer> StartAsync(Dictionary<string, string> environment)
+    /// <summary>The program on a free loopback port with this test's data folder and the given settings.</summary>
+    private ProcessStartInfo ProgramStart(Dictionary<string, string> environment)
     {
         var serverDll = typeof(TavloServerHost).Assembly.Location;
         var start = new ProcessStartInfo("dotnet")
@@ -49,8 +50,12 @@ public sealed class StandaloneProgramTests : IDisposable
         start.Environment["Tavlo__DataDir"] = dataDir;
         foreach (var (name, value) in environment)
             start.Environment[name] = value;
+        return start;
+    }
 
-        var process = Process.Start(start)!;
+    private async Task<RunningServer> StartAsync(Dictionary<string, string> environment)
+    {
+        var process = Process.Start(ProgramStart(environment))!;
         var output = new StringBuilder();
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -116,29 +121,19 @@ public sealed class StandaloneProgramTests : IDisposable
     [Fact]
     public async Task An_unreachable_database_stops_the_start_with_one_clear_line_and_status_1()
     {
-        var serverDll = typeof(TavloServerHost).Assembly.Location;
         var sessionKey = Path.Combine(dataDir, "shared-session-key");
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(sessionKey, Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)));
-        var start = new ProcessStartInfo("dotnet")
+        using var process = Process.Start(ProgramStart(new()
         {
-            WorkingDirectory = Path.GetDirectoryName(serverDll)!,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(serverDll);
-        start.ArgumentList.Add("--urls");
-        start.ArgumentList.Add("http://127.0.0.1:0");
-        start.Environment["Tavlo__DataDir"] = dataDir;
-        start.Environment["Tavlo__Database__Provider"] = "postgres";
-        // Port 1 on loopback: nothing listens there, so the connection is refused at once.
-        start.Environment["Tavlo__Database__ConnectionString"] = "Host=127.0.0.1;Port=1;Username=tavlo;Password=not-for-the-log;Database=tavlo;Timeout=5";
-        start.Environment["Tavlo__AppSecret"] = "0123456789abcdef0123";
-        start.Environment["Tavlo__SessionKeyFile"] = sessionKey;
-        start.Environment["Tavlo__EnableSandbox"] = "false";
-        start.Environment["Tavlo__JwksUrl"] = "https://signin.example.invalid/keys";
-        using var process = Process.Start(start)!;
+            ["Tavlo__Database__Provider"] = "postgres",
+            // Port 1 on loopback: nothing listens there, so the connection is refused at once.
+            ["Tavlo__Database__ConnectionString"] = "Host=127.0.0.1;Port=1;Username=tavlo;Password=not-for-the-log;Database=tavlo;Timeout=5",
+            ["Tavlo__AppSecret"] = "0123456789abcdef0123",
+            ["Tavlo__SessionKeyFile"] = sessionKey,
+            ["Tavlo__EnableSandbox"] = "false",
+            ["Tavlo__JwksUrl"] = "https://signin.example.invalid/keys",
+        }))!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60)))

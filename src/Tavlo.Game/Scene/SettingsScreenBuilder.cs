@@ -48,8 +48,7 @@ public static class SettingsScreenBuilder
         row2.ChildForceExpandHeight = false;
         var home = PillButton("HomeButton", actions.Transform, "Home", Red, new Vector2(340, 130), 50, icon: "home");
         home.OnClick.AddListener(popup.BackToHome);
-        var logout = PillButton(PopupSetting.LogoutButtonName, actions.Transform, "Sign out", Blue, new Vector2(340, 130), 50);
-        _ = logout;
+        PillButton(PopupSetting.LogoutButtonName, actions.Transform, "Sign out", Blue, new Vector2(340, 130), 50);
         popup.homeBtn = home.RectTransform;
         popup.actionsRow = actions;
         popup.actionsRowHeight = 150;

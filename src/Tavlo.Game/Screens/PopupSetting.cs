@@ -74,17 +74,15 @@ public sealed class PopupSetting : BasePopup
         if (button != null) button.Interactable = interactable;
     }
 
-    private void ShowLogout(bool shown)
-    {
-        var button = FindLogoutButton();
-        if (button != null && button.GameObject.ActiveSelf != shown) button.GameObject.SetActive(shown);
-    }
-
     public override void InitView()
     {
         logoutInProgress = false;
-        SetLogoutInteractable(true);
-        ShowLogout(!GoogleSdkRuntime.IsSignInUnavailable);
+        if (FindLogoutButton() is { } logout)
+        {
+            logout.Interactable = true;
+            var shown = !GoogleSdkRuntime.IsSignInUnavailable;
+            if (logout.GameObject.ActiveSelf != shown) logout.GameObject.SetActive(shown);
+        }
         var state = GameManager.instance?.currentGameState;
         if (homeBtn != null)
         {

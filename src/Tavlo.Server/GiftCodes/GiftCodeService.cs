@@ -20,22 +20,23 @@ internal sealed class GiftCodeService(Database database, TimeProvider clock, ILo
         var code = Normalize(request.Code) ?? throw new ApiException(ApiErrors.InvalidCode);
         var requestId = NormalizeRequestId(request.RequestId);
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
-        var (reward, redeemedNow, refusal) = await database.WriteAsync(write => Redeem(write, code, userId, requestId, now), cancellationToken);
+        var (reward, redeemedNow, refusal, limitReached) = await database.WriteAsync(write => Redeem(write, code, userId, requestId, now), cancellationToken);
+        // Once, when the limit is reached: the refusals after it would let a guesser fill the log.
+        if (limitReached)
+            logger.LogWarning("Gift codes refused to user {UserId} for up to {Window} s: {Failures} wrong codes", userId, failureWindowSeconds, maxFailures);
         if (refusal is { } error)
-        {
-            if (error == ApiErrors.TooManyCodeAttempts)
-                logger.LogWarning("Gift code refused to user {UserId}: {Failures} wrong codes within {Window} s", userId, maxFailures, failureWindowSeconds);
             throw new ApiException(error);
-        }
         // Anyone who reads the log could use a whole code.
         if (redeemedNow)
             logger.LogInformation("Gift code {Code} redeemed by user {UserId}", Mask(code), userId);
         return new RedeemResponseData { Reward = RechargeService.ParseReward(reward!), Code = code };
     }
 
+    private static readonly (string?, bool, ApiError?, bool) TooMany = (null, false, ApiErrors.TooManyCodeAttempts, false);
+
     // One transaction: the checks and the use are one step, also against other instances. A wrong code is
     // counted in the same transaction, so parallel guesses cannot slip past the limit.
-    private (string? Reward, bool RedeemedNow, ApiError? Refusal) Redeem(WriteScope write, string code, string userId, string? requestId, long now)
+    private (string? Reward, bool RedeemedNow, ApiError? Refusal, bool LimitReached) Redeem(WriteScope write, string code, string userId, string? requestId, long now)
     {
         var windowStart = now - failureWindowSeconds;
         long failures = 0;
@@ -47,8 +48,7 @@ internal sealed class GiftCodeService(Database database, TimeProvider clock, ILo
         }
         // While the limit holds every code is refused, a right one too: otherwise a guess would still tell.
         // Only a repeat of a request that already succeeded gets its answer again.
-        if (failures >= maxFailures)
-            return Repeat(write, code, userId, requestId) is { } earlier ? (earlier, false, null) : (null, false, ApiErrors.TooManyCodeAttempts);
+        var limited = failures >= maxFailures;
 
         string? reward = null;
         long totalUses = 0, usedCount = 0;
@@ -66,8 +66,11 @@ internal sealed class GiftCodeService(Database database, TimeProvider clock, ILo
         }
         if (reward is null)
         {
+            if (limited)
+                return TooMany;
+            // The count read above is this window's, so this failure makes it one more.
             CountFailure(write, userId, now, windowStart);
-            return (null, false, ApiErrors.InvalidCode);
+            return (null, false, ApiErrors.InvalidCode, failures + 1 == maxFailures);
         }
 
         // One redemption per user and code (the primary key). The same request again gets its first
@@ -78,10 +81,14 @@ internal sealed class GiftCodeService(Database database, TimeProvider clock, ILo
             if (reader.Read())
             {
                 if (requestId is not null && reader.GetNullableString(0) == requestId)
-                    return (reader.GetNullableString(1) ?? reward, false, null);
+                    return (reader.GetNullableString(1) ?? reward, false, null, false);
+                if (limited)
+                    return TooMany;
                 throw new ApiException(ApiErrors.CodeAlreadyRedeemed);
             }
         }
+        if (limited)
+            return TooMany;
         if (expiresAt is { } expiry && now >= expiry)
             throw new ApiException(ApiErrors.CodeExpired);
         if (usedCount >= totalUses)
@@ -93,19 +100,7 @@ internal sealed class GiftCodeService(Database database, TimeProvider clock, ILo
         if (write.Command("UPDATE gift_codes SET used_count = used_count + 1 WHERE code = $code AND used_count < total_uses")
                 .With("$code", code).ExecuteNonQuery() != 1)
             throw new ApiException(ApiErrors.CodeExhausted);
-        return (reward, true, null);
-    }
-
-    private static string? Repeat(WriteScope write, string code, string userId, string? requestId)
-    {
-        if (requestId is null)
-            return null;
-        using var reader = write.Command("""
-            SELECT COALESCE(r.reward, c.reward) FROM gift_redemptions r JOIN gift_codes c ON c.code = r.code
-            WHERE r.code = $code AND r.user_id = $user AND r.request_id = $request
-            """)
-            .With("$code", code).With("$user", userId).With("$request", requestId).ExecuteReader();
-        return reader.Read() ? reader.GetNullableString(0) : null;
+        return (reward, true, null, false);
     }
 
     // A window starts with the first wrong code after the last one ended.
