@@ -5,9 +5,6 @@ namespace Tavlo.Server.Protocol;
 /// <summary>The nine operations of the game protocol under "/api/v1/".</summary>
 internal static class ApiEndpoints
 {
-    /// <summary>The user of a bearer request, proven by the group's session filter.</summary>
-    private sealed record SessionUser(string UserId);
-
     public static void Map(IEndpointRouteBuilder app, ServerCore core)
     {
         var json = ProtocolJson.Default;
@@ -33,42 +30,38 @@ internal static class ApiEndpoints
         bearer.MapPost("recharge/submit", Post(json.RechargeSubmitRequest, json.RechargeSubmitResponseData, core.Recharge.SubmitAsync, durable));
         bearer.MapPost("recharge/recover", Post(json.RechargeRecoverRequest, json.RechargeRecoverResponseData, core.Recharge.RecoverAsync, durable));
         // A paid answer may rest on another request's commit: it too waits until that is on disk.
-        bearer.MapGet("recharge/query", new RequestDelegate(async ctx =>
+        bearer.MapGet("recharge/query", async (ctx, user) =>
         {
-            var data = core.Recharge.Query(UserOf(ctx), ctx.Request.Query["order_no"]);
+            var data = core.Recharge.Query(user, ctx.Request.Query["order_no"]);
             await durable.DurableAsync(ctx.RequestAborted);
             await ApiResponses.WriteOk(ctx, data, json.RechargeQueryResponseData);
-        }));
+        });
         bearer.MapPost("gamedata/save", Post(json.CloudSaveRequest, json.CloudSaveSaveData, (user, request, _) => core.GameData.SaveAsync(user, request)));
         bearer.MapGet("gamedata/load", GetAsync(json.CloudSaveLoadData, (user, query, cancel) => core.GameData.LoadAsync(user, query["key"], cancel)));
         bearer.MapPost("redeem", Post(json.RedeemRequest, json.RedeemResponseData, core.GiftCodes.RedeemAsync, durable));
     }
 
-    private static string UserOf(HttpContext ctx) =>
-        ctx.Features.Get<SessionUser>()?.UserId ?? throw new ApiException(ApiErrors.InvalidSession);
+    /// <summary>A bearer operation: the request and the user its session proves.</summary>
+    private delegate Task BearerHandler(HttpContext ctx, string user);
 
     /// <summary>Routes under "/api/v1/" whose handler runs only for a valid session.</summary>
     private sealed class BearerRoutes(IEndpointRouteBuilder app, ServerCore core)
     {
-        public void MapPost(string path, RequestDelegate handler) => app.MapPost("/api/v1/" + path, Checked(handler));
+        public void MapPost(string path, BearerHandler handler) => app.MapPost("/api/v1/" + path, Checked(handler));
 
-        public void MapGet(string path, RequestDelegate handler) => app.MapGet("/api/v1/" + path, Checked(handler));
+        public void MapGet(string path, BearerHandler handler) => app.MapGet("/api/v1/" + path, Checked(handler));
 
-        private RequestDelegate Checked(RequestDelegate handler) => ctx =>
-        {
-            ctx.Features.Set(new SessionUser(core.Auth.RequireUser(ctx)));
-            return handler(ctx);
-        };
+        // The user goes to the handler as an argument: a request feature per request cost a lookup list.
+        private RequestDelegate Checked(BearerHandler handler) => ctx => handler(ctx, core.Auth.RequireUser(ctx));
     }
 
     /// <summary>Read the JSON body, call the service for the session's user, (make it durable,) write its answer.</summary>
-    private static RequestDelegate Post<TRequest, TData>(
+    private static BearerHandler Post<TRequest, TData>(
         JsonTypeInfo<TRequest> requestType, JsonTypeInfo<TData> dataType, Func<string, TRequest, CancellationToken, Task<TData>> call,
         Data.Database? durable = null)
         where TRequest : class =>
-        async ctx =>
+        async (ctx, user) =>
         {
-            var user = UserOf(ctx);
             var request = await ApiRequests.ReadJsonAsync(ctx, requestType);
             var data = await call(user, request, ctx.RequestAborted);
             if (durable is not null)
@@ -76,11 +69,7 @@ internal static class ApiEndpoints
             await ApiResponses.WriteOk(ctx, data, dataType);
         };
 
-    /// <summary>Call the service with the query for the session's user, write its answer.</summary>
-    private static RequestDelegate Get<TData>(JsonTypeInfo<TData> dataType, Func<string, IQueryCollection, TData> call) =>
-        ctx => ApiResponses.WriteOk(ctx, call(UserOf(ctx), ctx.Request.Query), dataType);
-
-    /// <summary>The same for a service that may wait on its database.</summary>
-    private static RequestDelegate GetAsync<TData>(JsonTypeInfo<TData> dataType, Func<string, IQueryCollection, CancellationToken, ValueTask<TData>> call) =>
-        async ctx => await ApiResponses.WriteOk(ctx, await call(UserOf(ctx), ctx.Request.Query, ctx.RequestAborted), dataType);
+    /// <summary>Call the service with the query for the session's user (it may wait on its database), write its answer.</summary>
+    private static BearerHandler GetAsync<TData>(JsonTypeInfo<TData> dataType, Func<string, IQueryCollection, CancellationToken, ValueTask<TData>> call) =>
+        async (ctx, user) => await ApiResponses.WriteOk(ctx, await call(user, ctx.Request.Query, ctx.RequestAborted), dataType);
 }
