@@ -109,6 +109,10 @@ public sealed class RestartAndOperatorTests : IDisposable
         }
         (_, output, _) = Cli("giftcode", "list");
         Assert.DoesNotContain("EMPTY", output);
+        // The operator reads one sentence, without the name of the parameter it came from.
+        (code, _, error) = Cli("giftcode", "add", "Spring-25", "--reward", """{"coin":1}""");
+        Assert.Equal(2, code);
+        Assert.Equal("The gift code SPRING-25 exists already.", error.Trim());
         (code, _, error) = Cli("user", "show", "nobody");
         Assert.Equal(1, code);
         (code, _, error) = Cli("orders", "frobnicate");
