@@ -107,8 +107,12 @@ public sealed class RestartAndOperatorTests : IDisposable
             Assert.Equal(2, code);
             Assert.Contains("must give something", error);
         }
+        (code, _, error) = Cli("giftcode", "add", "OLD", "--reward", """{"coin":1}""", "--expires", "2020-01-01");
+        Assert.Equal(2, code);
+        Assert.Contains("2020-01-01 00:00:00Z is in the past", error);
         (_, output, _) = Cli("giftcode", "list");
         Assert.DoesNotContain("EMPTY", output);
+        Assert.DoesNotContain("OLD", output);
         // The operator reads one sentence, without the name of the parameter it came from.
         (code, _, error) = Cli("giftcode", "add", "Spring-25", "--reward", """{"coin":1}""");
         Assert.Equal(2, code);

@@ -104,6 +104,9 @@ public static class TavloCli
                 var reward = flags.GetValueOrDefault("reward") ?? throw new ArgumentException("giftcode add needs --reward JSON, for example --reward '{\"coin\":100}'.");
                 var uses = flags.TryGetValue("uses", out var usesText) ? ParseInt(usesText, "--uses") : 1;
                 var expires = flags.TryGetValue("expires", out var expiresText) ? ParseTime(expiresText) : (DateTimeOffset?)null;
+                // Most likely a mistyped year; the code's name would be taken by a code nobody can redeem.
+                if (expires <= DateTimeOffset.UtcNow)
+                    throw new ArgumentException($"--expires {FormatTime(expires)} is in the past: no player could redeem the code.");
                 op.AddGiftCode(words[2], reward, uses, expires);
                 var added = op.ListGiftCodes().First(c => c.Code == GiftCodeService.Normalize(words[2]));
                 output.WriteLine($"Added gift code {added.Code}: reward {added.Reward}, {added.TotalUses} use(s), expires {FormatTime(added.ExpiresAt)}");
