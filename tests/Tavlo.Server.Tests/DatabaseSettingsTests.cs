@@ -27,6 +27,20 @@ public sealed class DatabaseSettingsTests : IDisposable
     public void An_unknown_provider_or_connection_string_stops_the_start(string? provider, string? connectionString) =>
         Assert.Throws<InvalidOperationException>(() => DatabaseFactory.ProviderOf(new DatabaseOptions { Provider = provider, ConnectionString = connectionString }));
 
+    [Theory]
+    [InlineData("postgres", "this is not=a;;connection;Password=hunter22")]
+    [InlineData("postgres", "Host=db;Hots=db2;Password=hunter22")]
+    [InlineData("postgres", "Host=db;Port=abc;Password=hunter22")]
+    [InlineData("postgres", "postgres://u:hunter22@db/tavlo?nosuchoption=1")]
+    [InlineData("sqlite", "Data Source=x.db;Password=hunter22;Nonsense=1")]
+    public void A_malformed_connection_string_stops_the_start_with_its_setting_named_and_no_password(string provider, string connectionString)
+    {
+        var refusal = Assert.Throws<InvalidOperationException>(() =>
+            DatabaseFactory.Open(new DatabaseOptions { Provider = provider, ConnectionString = connectionString }, dataDir));
+        Assert.Contains("Tavlo:Database:ConnectionString is not a valid", refusal.Message);
+        Assert.DoesNotContain("hunter22", refusal.Message);
+    }
+
     [Fact]
     public void A_postgres_address_becomes_npgsql_settings_with_its_escapes_and_options()
     {

@@ -39,17 +39,31 @@ internal static class DatabaseFactory
         {
             var text = ConnectionString(options)
                 ?? throw new InvalidOperationException("Tavlo:Database:Provider is postgres, but Tavlo:Database:ConnectionString (or ConnectionStringFile) is not set.");
-            return new PostgresDatabase(ToNpgsql(text));
+            return new PostgresDatabase(Checked(() => ToNpgsql(text), "PostgreSQL"));
         }
         var path = Path.Combine(dataDir, ServerCore.DatabaseFileName);
         var sqlite = ConnectionString(options);
         if (sqlite is not null)
         {
-            var builder = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(sqlite);
+            var builder = Checked(() => new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(sqlite), "SQLite");
             if (!string.IsNullOrWhiteSpace(builder.DataSource))
                 path = Path.GetFullPath(builder.DataSource, dataDir);
         }
         return new SqliteDatabase(path);
+    }
+
+    // A malformed string is a bad setting like any other: one line naming it, not a crash. The builders'
+    // messages name a keyword or a position, never a value, so the password stays out of the log.
+    private static T Checked<T>(Func<T> parse, string kind)
+    {
+        try
+        {
+            return parse();
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            throw new InvalidOperationException($"Tavlo:Database:ConnectionString is not a valid {kind} connection string: {e.Sentence()}", e);
+        }
     }
 
     private static string? ConnectionString(DatabaseOptions options)

@@ -58,7 +58,7 @@ public static class TavloCli
         }
         catch (ArgumentException e)
         {
-            error.WriteLine(Sentence(e));
+            error.WriteLine(e.Sentence());
             return 2;
         }
 
@@ -75,7 +75,7 @@ public static class TavloCli
         }
         catch (ArgumentException e)
         {
-            error.WriteLine(Sentence(e));
+            error.WriteLine(e.Sentence());
             return 2;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Data.Common.DbException)
@@ -83,13 +83,6 @@ public static class TavloCli
             error.WriteLine("Failed: " + e.Message);
             return 1;
         }
-    }
-
-    // The runtime appends " (Parameter 'name')" to the message; the operator needs only the sentence.
-    private static string Sentence(ArgumentException e)
-    {
-        var suffix = $" (Parameter '{e.ParamName}')";
-        return e.ParamName is not null && e.Message.EndsWith(suffix, StringComparison.Ordinal) ? e.Message[..^suffix.Length] : e.Message;
     }
 
     private static int Execute(TavloOperator op, List<string> words, Dictionary<string, string> flags, TextWriter output, TextWriter error)
