@@ -89,14 +89,13 @@ public sealed class TavloServerHost : IAsyncDisposable
     public static async Task<int> RunStandaloneAsync(string[] args)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
-        var options = TavloServerOptions.FromConfiguration(builder.Configuration);
         QuietRequestDiagnostics(builder);
         var app = Configure(builder);
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         ServerCore core;
         try
         {
-            core = ServerCore.Create(options, loggers);
+            core = ServerCore.Create(TavloServerOptions.FromConfiguration(app.Configuration), loggers);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or DbException)
         {
@@ -117,7 +116,19 @@ public sealed class TavloServerHost : IAsyncDisposable
         });
         try
         {
-            await app.RunAsync();
+            try
+            {
+                await app.StartAsync();
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or FormatException or UriFormatException)
+            {
+                // A port in use or a malformed --urls is the operator's to fix, like a bad setting.
+                loggers.CreateLogger("Tavlo.Server").LogCritical("The server cannot start: {Message}", e.Message);
+                await app.DisposeAsync();
+                return 1;
+            }
+            await app.WaitForShutdownAsync();
+            await app.DisposeAsync();
         }
         finally
         {

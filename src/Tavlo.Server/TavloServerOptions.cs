@@ -109,20 +109,33 @@ public sealed class TavloServerOptions
         options.Issuer = NonEmpty(section["Issuer"]) ?? options.Issuer;
         options.JwksUrl = NonEmpty(section["JwksUrl"]);
         // Anyone who reaches the sandbox can mint ID tokens for any account: off unless asked for.
-        options.EnableSandbox = bool.TryParse(section["EnableSandbox"], out var sandbox) && sandbox;
-        if (int.TryParse(section["SessionLifetimeSeconds"], out var lifetime))
-            options.SessionLifetimeSeconds = lifetime;
-        if (int.TryParse(section["MaxSaveValueBytes"], out var maxSave))
-            options.MaxSaveValueBytes = maxSave;
-        if (int.TryParse(section["MaxSaveKeysPerUser"], out var maxKeys))
-            options.MaxSaveKeysPerUser = maxKeys;
-        if (int.TryParse(section["MaxOpenOrdersPerUser"], out var maxOrders))
-            options.MaxOpenOrdersPerUser = maxOrders;
-        if (int.TryParse(section["MaxGiftCodeFailures"], out var maxFailures))
-            options.MaxGiftCodeFailures = maxFailures;
-        if (int.TryParse(section["GiftCodeFailureWindowSeconds"], out var failureWindow))
-            options.GiftCodeFailureWindowSeconds = failureWindow;
+        options.EnableSandbox = Flag(section, "EnableSandbox") ?? false;
+        options.SessionLifetimeSeconds = Number(section, "SessionLifetimeSeconds") ?? options.SessionLifetimeSeconds;
+        options.MaxSaveValueBytes = Number(section, "MaxSaveValueBytes") ?? options.MaxSaveValueBytes;
+        options.MaxSaveKeysPerUser = Number(section, "MaxSaveKeysPerUser") ?? options.MaxSaveKeysPerUser;
+        options.MaxOpenOrdersPerUser = Number(section, "MaxOpenOrdersPerUser") ?? options.MaxOpenOrdersPerUser;
+        options.MaxGiftCodeFailures = Number(section, "MaxGiftCodeFailures") ?? options.MaxGiftCodeFailures;
+        options.GiftCodeFailureWindowSeconds = Number(section, "GiftCodeFailureWindowSeconds") ?? options.GiftCodeFailureWindowSeconds;
         return options;
+    }
+
+    // A mistyped value is refused, not replaced by the default without a word.
+    private static int? Number(IConfiguration section, string name)
+    {
+        var text = NonEmpty(section[name]);
+        if (text is null)
+            return null;
+        return int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var value)
+            ? value
+            : throw new InvalidOperationException($"{SectionName}:{name} must be a whole number, not '{text}'.");
+    }
+
+    private static bool? Flag(IConfiguration section, string name)
+    {
+        var text = NonEmpty(section[name]);
+        if (text is null)
+            return null;
+        return bool.TryParse(text, out var value) ? value : throw new InvalidOperationException($"{SectionName}:{name} must be true or false, not '{text}'.");
     }
 
     private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using Npgsql;
 using Tavlo.Server.Data;
 
@@ -26,6 +27,30 @@ public sealed class DatabaseSettingsTests : IDisposable
     [InlineData(null, "Endpoint=somewhere")]
     public void An_unknown_provider_or_connection_string_stops_the_start(string? provider, string? connectionString) =>
         Assert.Throws<InvalidOperationException>(() => DatabaseFactory.ProviderOf(new DatabaseOptions { Provider = provider, ConnectionString = connectionString }));
+
+    [Theory]
+    [InlineData("MaxSaveValueBytes", "64k", "Tavlo:MaxSaveValueBytes must be a whole number, not '64k'.")]
+    [InlineData("SessionLifetimeSeconds", "1.5", "Tavlo:SessionLifetimeSeconds must be a whole number, not '1.5'.")]
+    [InlineData("EnableSandbox", "yes", "Tavlo:EnableSandbox must be true or false, not 'yes'.")]
+    public void A_mistyped_setting_is_refused_rather_than_replaced_by_its_default(string name, string value, string refusal)
+    {
+        var configuration = new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?> { ["Tavlo:" + name] = value })
+            .Build();
+        Assert.Equal(refusal, Assert.Throws<InvalidOperationException>(() => TavloServerOptions.FromConfiguration(configuration)).Message);
+    }
+
+    [Fact]
+    public void Settings_that_are_well_formed_are_read()
+    {
+        var configuration = new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?> { ["Tavlo:EnableSandbox"] = "True", ["Tavlo:MaxGiftCodeFailures"] = " 12 " })
+            .Build();
+        var options = TavloServerOptions.FromConfiguration(configuration);
+        Assert.True(options.EnableSandbox);
+        Assert.Equal(12, options.MaxGiftCodeFailures);
+        Assert.Equal(new TavloServerOptions().MaxSaveValueBytes, options.MaxSaveValueBytes);
+    }
 
     [Theory]
     [InlineData("postgres", "this is not=a;;connection;Password=hunter22")]

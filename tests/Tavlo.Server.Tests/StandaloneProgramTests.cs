@@ -34,7 +34,7 @@ public sealed class StandaloneProgramTests : IDisposable
     }
 
     /// <summary>The program on a free loopback port with this test's data folder and the given settings.</summary>
-    private ProcessStartInfo ProgramStart(Dictionary<string, string> environment)
+    private ProcessStartInfo ProgramStart(Dictionary<string, string> environment, string urls = "http://127.0.0.1:0")
     {
         var serverDll = typeof(TavloServerHost).Assembly.Location;
         var start = new ProcessStartInfo("dotnet")
@@ -46,7 +46,7 @@ public sealed class StandaloneProgramTests : IDisposable
         };
         start.ArgumentList.Add(serverDll);
         start.ArgumentList.Add("--urls");
-        start.ArgumentList.Add("http://127.0.0.1:0");
+        start.ArgumentList.Add(urls);
         start.Environment["Tavlo__DataDir"] = dataDir;
         foreach (var (name, value) in environment)
             start.Environment[name] = value;
@@ -144,6 +144,30 @@ public sealed class StandaloneProgramTests : IDisposable
         Assert.Contains("The server cannot start: the database could not be opened: Failed to connect to 127.0.0.1:1", log);
         Assert.DoesNotContain("Unhandled exception", log);
         Assert.DoesNotContain("not-for-the-log", log);
+    }
+
+    [Fact]
+    public async Task A_port_in_use_or_a_malformed_address_stops_the_start_with_one_clear_line_and_status_1()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        foreach (var (urls, expected) in new[]
+        {
+            ($"http://127.0.0.1:{port}", $"The server cannot start: Failed to bind to address http://127.0.0.1:{port}: address already in use."),
+            ("not-an-address", "The server cannot start: "),
+        })
+        {
+            using var process = Process.Start(ProgramStart(new(), urls))!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60)))
+                await process.WaitForExitAsync(limit.Token);
+            var log = await stdout + await stderr;
+            Assert.True(process.ExitCode == 1, $"{urls}: status {process.ExitCode}\n{log}");
+            Assert.Contains(expected, log);
+            Assert.DoesNotContain("Unhandled exception", log);
+        }
     }
 
     [Fact]
