@@ -59,6 +59,7 @@ internal sealed class ServerCore : IDisposable
         // The documents are read and hashed while the database opens: both are on the start-up's critical path.
         var legal = Task.Run(() => new LegalDocuments(DataDir));
         Database = DatabaseFactory.Open(options.Database, DataDir);
+        UnreachableDatabase = new UnreachableDatabaseLog(logger, Clock);
         Signature = new RequestSignature(AppId, AppSecret, Clock);
         Legal = legal.GetAwaiter().GetResult();
         SignIn = new SandboxSignIn(Database, signInKeyPath, Issuer, Clock);
@@ -122,6 +123,9 @@ internal sealed class ServerCore : IDisposable
     public string Issuer { get; }
     public bool EnableSandbox { get; }
     public Database Database { get; }
+
+    /// <summary>Where requests that failed because the database cannot be reached are counted and logged.</summary>
+    public UnreachableDatabaseLog UnreachableDatabase { get; }
     public RequestSignature Signature { get; }
     public LegalDocuments Legal { get; }
     public SandboxSignIn SignIn { get; }
@@ -167,6 +171,7 @@ internal sealed class ServerCore : IDisposable
         saves.DisposeAsync().AsTask().GetAwaiter().GetResult();
         SignIn.Dispose();
         Database.Dispose();
+        UnreachableDatabase.Dispose();
         jwksClient?.Dispose();
     }
 }

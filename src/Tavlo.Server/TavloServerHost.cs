@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Net;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Tavlo.Server.Data;
 using Tavlo.Server.Operator;
 using Tavlo.Server.Protocol;
 using Tavlo.Server.Sandbox;
@@ -101,7 +102,7 @@ public sealed class TavloServerHost : IAsyncDisposable
         {
             // An unreachable database is the operator's to fix, like a bad setting: one clear line and status 1,
             // not a crash with a stack trace. Database messages name the host and port, never the password.
-            var message = e is DbException ? "the database could not be opened: " + DatabaseFailure(e) : e.Message;
+            var message = e is DbException ? "the database could not be opened: " + UnreachableDatabaseLog.Describe(e) : e.Message;
             loggers.CreateLogger("Tavlo.Server").LogCritical("The server cannot start: {Message}", message);
             await app.DisposeAsync();
             return 1;
@@ -136,11 +137,6 @@ public sealed class TavloServerHost : IAsyncDisposable
         }
         return 0;
     }
-
-    private static string DatabaseFailure(Exception e) =>
-        e.InnerException is { } inner && !e.Message.Contains(inner.Message, StringComparison.Ordinal)
-            ? $"{e.Message} ({inner.Message})"
-            : e.Message;
 
     private const string HostingDiagnostics = "Microsoft.AspNetCore.Hosting.Diagnostics";
 

@@ -97,4 +97,32 @@ public sealed class SharedSaveTests
             }
         }
     }
+
+    [PostgresFact]
+    public async Task A_batch_that_cannot_reach_the_database_fails_every_save_in_it_at_once()
+    {
+        using var database = OpenWithUsers(6);
+        var writer = new SharedSaveWriter(database, maxKeysPerUser: 10, NullLogger.Instance);
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var attempts = new System.Collections.Concurrent.ConcurrentQueue<string[]>();
+        // Both lanes' first batches are held until the other saves have queued behind them (so that some batch
+        // holds several saves); then every batch meets a refused connection.
+        writer.BeforeWrite = async batch =>
+        {
+            attempts.Enqueue([.. batch.Select(save => save.UserId)]);
+            if (attempts.Count <= 2)
+                await gate.Task;
+            throw new Npgsql.NpgsqlException("Failed to connect to 127.0.0.1:1", new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.ConnectionRefused));
+        };
+        var saves = Enumerable.Range(0, 6).Select(i => writer.SaveAsync("u" + i, "k", "v", 1)).ToArray();
+        await Task.Delay(100);
+        gate.SetResult();
+
+        foreach (var save in saves)
+            await Assert.ThrowsAsync<Npgsql.NpgsqlException>(() => save.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Contains(attempts, batch => batch.Length > 1);
+        // Not tried again one by one: each would only meet the same refusal.
+        Assert.Equal(6, attempts.Sum(batch => batch.Length));
+        Assert.Null(Stored(database, "u3", "k"));
+    }
 }

@@ -60,6 +60,8 @@ internal abstract class Database : IDisposable
     /// <summary>A conflict with another transaction after which the same work can simply be done again.</summary>
     internal abstract bool IsTransient(Exception e);
 
+    /// <summary>A failure that says the database server cannot be reached now, not that the request was wrong.</summary>
+    internal virtual bool IsUnreachable(Exception e) => false;
 
     /// <summary>The SQL text as this database reads it (statements are written with "$name" parameters).</summary>
     internal abstract string AdaptSql(string sql);

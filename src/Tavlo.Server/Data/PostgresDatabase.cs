@@ -83,6 +83,26 @@ internal sealed partial class PostgresDatabase : Database
         _ => false,
     };
 
+    internal override bool IsUnreachable(Exception e) => IsConnectionFailure(e);
+
+    internal static bool IsConnectionFailure(Exception e)
+    {
+        for (var x = e; x is not null; x = x.InnerException)
+        {
+            switch (x)
+            {
+                // Connection exceptions (08…), and a server shutting down, restarting or starting up (57P01-57P03).
+                case PostgresException p:
+                    return p.SqlState.StartsWith("08", StringComparison.Ordinal)
+                        || p.SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown or PostgresErrorCodes.CannotConnectNow;
+                // The driver's own failures to connect, read or write: refused, reset, timed out.
+                case NpgsqlException { InnerException: System.Net.Sockets.SocketException or IOException or TimeoutException }:
+                    return true;
+            }
+        }
+        return false;
+    }
+
 
     internal override string AdaptSql(string sql) => translated.GetOrAdd(sql, static text => Parameter().Replace(text, "@$1"));
 

@@ -167,9 +167,10 @@ internal sealed class SharedSaveWriter(Database database, int maxKeysPerUser, IL
                     batch[i].Done.TrySetException(new ApiException(refusal.Value));
             }
         }
-        catch (Exception e) when (batch.Count > 1)
+        catch (Exception e) when (batch.Count > 1 && !database.IsUnreachable(e))
         {
-            // One bad save must not fail the others: write them one by one.
+            // One bad save must not fail the others: write them one by one. (When the database cannot be
+            // reached that would only try it again once per save; the requests' answers report it.)
             logger.LogWarning(e, "A batch of {Count} saves failed; writing them one by one", batch.Count);
             foreach (var item in batch)
             {
@@ -189,7 +190,8 @@ internal sealed class SharedSaveWriter(Database database, int maxKeysPerUser, IL
         }
         catch (Exception e)
         {
-            batch[0].Done.TrySetException(e);
+            foreach (var item in batch)
+                item.Done.TrySetException(e);
         }
     }
 

@@ -58,6 +58,11 @@ internal sealed class ApiMiddleware(RequestDelegate next, ServerCore core, ILogg
         {
             // The client went away; nothing to answer.
         }
+        catch (Exception e) when (core.Database.IsUnreachable(e))
+        {
+            core.UnreachableDatabase.Report(e);
+            await TryWrite(context, ApiErrors.Internal);
+        }
         catch (Exception e)
         {
             logger.LogError(e, "Request {Method} {Path} failed", context.Request.Method, context.Request.Path);
