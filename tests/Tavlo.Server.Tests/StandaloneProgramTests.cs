@@ -53,6 +53,17 @@ public sealed class StandaloneProgramTests : IDisposable
         return start;
     }
 
+    /// <summary>Runs the program until it ends by itself (within a minute): its status and everything it wrote.</summary>
+    private static async Task<(int Status, string Log)> RunToExitAsync(ProcessStartInfo start)
+    {
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60)))
+            await process.WaitForExitAsync(limit.Token);
+        return (process.ExitCode, await stdout + await stderr);
+    }
+
     private async Task<RunningServer> StartAsync(Dictionary<string, string> environment)
     {
         var process = Process.Start(ProgramStart(environment))!;
@@ -124,7 +135,7 @@ public sealed class StandaloneProgramTests : IDisposable
         var sessionKey = Path.Combine(dataDir, "shared-session-key");
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(sessionKey, Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)));
-        using var process = Process.Start(ProgramStart(new()
+        var (status, log) = await RunToExitAsync(ProgramStart(new()
         {
             ["Tavlo__Database__Provider"] = "postgres",
             // Port 1 on loopback: nothing listens there, so the connection is refused at once.
@@ -133,14 +144,9 @@ public sealed class StandaloneProgramTests : IDisposable
             ["Tavlo__SessionKeyFile"] = sessionKey,
             ["Tavlo__EnableSandbox"] = "false",
             ["Tavlo__JwksUrl"] = "https://signin.example.invalid/keys",
-        }))!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60)))
-            await process.WaitForExitAsync(limit.Token);
-        var log = await stdout + await stderr;
+        }));
 
-        Assert.Equal(1, process.ExitCode);
+        Assert.Equal(1, status);
         Assert.Contains("The server cannot start: the database could not be opened: Failed to connect to 127.0.0.1:1", log);
         Assert.DoesNotContain("Unhandled exception", log);
         Assert.DoesNotContain("not-for-the-log", log);
@@ -158,13 +164,8 @@ public sealed class StandaloneProgramTests : IDisposable
             ("not-an-address", "The server cannot start: "),
         })
         {
-            using var process = Process.Start(ProgramStart(new(), urls))!;
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60)))
-                await process.WaitForExitAsync(limit.Token);
-            var log = await stdout + await stderr;
-            Assert.True(process.ExitCode == 1, $"{urls}: status {process.ExitCode}\n{log}");
+            var (status, log) = await RunToExitAsync(ProgramStart(new(), urls));
+            Assert.True(status == 1, $"{urls}: status {status}\n{log}");
             Assert.Contains(expected, log);
             Assert.DoesNotContain("Unhandled exception", log);
         }
