@@ -12,12 +12,11 @@ internal sealed class UnreachableDatabaseLog(ILogger logger, TimeProvider clock)
     private readonly object gate = new();
     private DateTimeOffset? lastLine;
     private int since;
-    private string lastCause = "";
+    private Exception? lastFailure;
     private ITimer? flush;
 
     public void Report(Exception e)
     {
-        var cause = Describe(e);
         int count;
         TimeSpan span;
         lock (gate)
@@ -26,7 +25,7 @@ internal sealed class UnreachableDatabaseLog(ILogger logger, TimeProvider clock)
             if (now - lastLine < Interval)
             {
                 since++;
-                lastCause = cause;
+                lastFailure = e;
                 flush ??= clock.CreateTimer(_ => Flush(), null, lastLine!.Value + Interval - now, Timeout.InfiniteTimeSpan);
                 return;
             }
@@ -37,34 +36,35 @@ internal sealed class UnreachableDatabaseLog(ILogger logger, TimeProvider clock)
             flush?.Dispose();
             flush = null;
         }
+        // Described only for a line: during an outage most failures are only counted.
         if (count == 0)
-            logger.LogError("Requests fail with internal_error: the database cannot be reached ({Cause})", cause);
+            logger.LogError("Requests fail with internal_error: the database cannot be reached ({Cause})", Describe(e));
         else
-            WriteCount(count, span, cause);
+            WriteCount(count, span, e);
     }
 
     /// <summary>Writes the failures counted since the last line, if any.</summary>
     internal void Flush()
     {
         int count;
-        string cause;
+        Exception failure;
         TimeSpan span;
         lock (gate)
         {
             flush?.Dispose();
             flush = null;
-            if (since == 0 || lastLine is null)
+            if (since == 0 || lastLine is null || lastFailure is null)
                 return;
             var now = clock.GetUtcNow();
-            (count, cause, span) = (since, lastCause, now - lastLine.Value);
+            (count, failure, span) = (since, lastFailure, now - lastLine.Value);
             since = 0;
             lastLine = now;
         }
-        WriteCount(count, span, cause);
+        WriteCount(count, span, failure);
     }
 
-    private void WriteCount(int count, TimeSpan span, string cause) =>
-        logger.LogError("Since the last line {Count} request(s) failed in {Seconds:0} s: the database cannot be reached ({Cause})", count, span.TotalSeconds, cause);
+    private void WriteCount(int count, TimeSpan span, Exception failure) =>
+        logger.LogError("Since the last line {Count} request(s) failed in {Seconds:0} s: the database cannot be reached ({Cause})", count, span.TotalSeconds, Describe(failure));
 
     /// <summary>The database driver's message with its cause, such as "Failed to connect to HOST:PORT (Connection refused)"; never a password.</summary>
     public static string Describe(Exception e)
