@@ -192,9 +192,8 @@ public sealed class DesktopProgram
 
     private bool OpenWindow(FileLogger fileLog)
     {
-        // Multisampling doubles the frame time of a GL drawn by the CPU, so such a window goes without it.
-        var software = GlRenderer.SoftwareExpected();
-        Raylib.SetConfigFlags(software ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Without multisampling on a GL drawn by the CPU; the bench's bare loop makes its window the same way.
+        var multisampled = WindowSetup.Apply();
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -203,7 +202,7 @@ public sealed class DesktopProgram
             Fail($"cannot open the window: {why}.");
             return false;
         }
-        fileLog.Write(LogLevel.Info, $"Window: renderer {GlRenderer.Name() ?? "unknown"}, multisampling {(software ? "off" : "on")}");
+        fileLog.Write(LogLevel.Info, $"Window: renderer {GlRenderer.Name() ?? "unknown"}, multisampling {(multisampled ? "on" : "off")}");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game.
         Raylib.SetWindowMinSize(270, 480);
         return true;
