@@ -45,7 +45,10 @@ public static class HexPrism
     }
 }
 
-/// <summary>A board cell's pick volume: the hexagonal prism of the cell's real size.</summary>
+/// <summary>
+/// A board cell's collider for the drop ray and the neighbour scan: the prism of the cell's full grid size, so the
+/// cells' outlines tile the board. Presses pick the drawn plates and tiles instead.
+/// </summary>
 public sealed class HexCellCollider : Collider
 {
     public Vector3 Center { get; set; }

@@ -55,14 +55,15 @@ public sealed class PickingTests
         foreach (var cell in cells)
         foreach (var edge in PlatePoints(cell))
         {
-            // On the board's outer rim only the drawn plate is visible; inside, corners and edges are shared.
+            // On the board's outer rim only the drawn plate is visible (taken just inside its edge); inside, corners
+            // and edges are shared.
             var inside = Enumerable.Range(0, 12).All(k =>
             {
                 var (s, c) = MathF.SinCos(k * MathF.PI / 6);
                 var near = edge + new Vector3(c, 0, s) * 0.01f;
                 return cells.Any(other => Covers(other, near));
             });
-            var p = inside ? edge : Vector3.Lerp(cell.Transform.Position, edge, PuzzleLook.CellRadius) with { Y = edge.Y };
+            var p = inside ? edge : Vector3.Lerp(cell.Transform.Position, edge, PuzzleLook.CellRadius * 0.995f) with { Y = edge.Y };
             // The drop ray starts offsetRaycast ahead of the lifted piece.
             piece.Transform.Position = new Vector3(p.X, GameScene.DragHeight, p.Z - GameScene.OffsetRaycast);
             piece.GetBottomCell();
@@ -122,17 +123,113 @@ public sealed class PickingTests
         Assert.False(glow.ActiveSelf);
     }
 
-    [Fact]
-    public void A_press_on_the_far_part_of_a_tall_stack_takes_that_stack_not_the_cell_behind_it()
+    public enum Press { Hammer, Move, Unlock }
+
+    /// <summary>A board with a stack of <paramref name="front"/> tiles on (0, 0) and the cell (1, 0) behind it, seen past it.</summary>
+    private static PuzzleHarness FrontAndBehind(int front, int behind, bool lockBehind = false)
     {
-        using var h = Board(Levels.Flower());
-        var tall = h.Put(0, 0, (Red, 4), (Blue, 5));
-        var behind = h.Put(1, 0, (Red, 2));
-        h.View.UseHammer();
-        var top = tall.TileCount * HexaColumn.localSpacingY + 0.09f;
-        h.Host.Tap(h.ScreenOf(h.Cell(0, 0).Transform.Position + new Vector3(0.2f, top, 0.8f)));
-        Assert.Equal(0, tall.TileCount);
-        Assert.Equal(2, behind.TileCount);
+        var cells = Levels.Flower().Select(c => (c.Item1, c.Item2, lockBehind && c == (1, 0) ? 1 : 0));
+        var h = new PuzzleHarness();
+        h.AddLevel(3, Levels.Json(cells));
+        h.StartLevel(3, 500);
+        h.Put(0, 0, (Red, front));
+        if (behind > 0) h.Put(1, 0, (Blue, behind));
+        return h;
+    }
+
+    /// <summary>The drawn top of what stands on a cell: its top tile, or the plate.</summary>
+    private static float DrawnTop(BottomCell cell)
+    {
+        var n = cell.hexaColumn!.TileCount;
+        return n == 0 ? PuzzleLook.CellHeight / 2 : n * HexaColumn.localSpacingY + PuzzleLook.TileHeight / 2;
+    }
+
+    private static void PressAndStep(PuzzleHarness h, Press mode, Vector3 world)
+    {
+        if (mode == Press.Hammer) h.View.UseHammer();
+        if (mode == Press.Move) h.View.UseMove();
+        h.Host.Press(h.ScreenOf(world));
+        h.Host.Step();
+    }
+
+    // The camera looks along +z, 60° down, so (1, 0) is the cell behind (0, 0). Tiles are drawn narrower than the cell,
+    // so a strip of the cell behind shows past the top of the stack in front; each point here lies in that strip,
+    // inside the cell's own outline, where the cell's full outline raised to the stack's top would still cover it.
+    [Theory]
+    [InlineData(Press.Hammer, 6, 2, 0f, -0.33f)]    // the near part of the top of the stack behind
+    [InlineData(Press.Hammer, 7, 1, 0f, -0.04f)]    // about its centre
+    [InlineData(Press.Hammer, 5, 1, 0.2f, -0.33f)]
+    [InlineData(Press.Move, 6, 2, 0f, -0.33f)]
+    [InlineData(Press.Move, 7, 1, 0.2f, -0.04f)]
+    [InlineData(Press.Unlock, 4, 0, 0f, -0.34f)]   // the near part of a locked plate
+    public void A_press_on_the_visible_part_of_a_cell_behind_a_tall_stack_takes_that_cell(Press mode, int front, int behind,
+        float x, float z)
+    {
+        using var h = FrontAndBehind(front, behind, lockBehind: mode == Press.Unlock);
+        var back = h.Cell(1, 0);
+        var frontStack = h.Cell(0, 0).hexaColumn!;
+        PressAndStep(h, mode, back.Transform.Position + new Vector3(x, DrawnTop(back), z));
+        switch (mode)
+        {
+            case Press.Hammer:
+                Assert.Equal(0, back.hexaColumn!.TileCount);
+                Assert.Equal(front, frontStack.TileCount);
+                Assert.Equal(2, h.Game.hammerBoosterValue);
+                break;
+            case Press.Move:
+                Assert.Same(back.hexaColumn, h.Board.currentHexaColumn);
+                break;
+            default:
+                Assert.False(back.isLock);
+                Assert.Equal(400, h.Game.coinValue);
+                break;
+        }
+    }
+
+    // Points of the drawn stack of 6 on (0, 0) in its cell's frame: its top (centre and far part), the front face and
+    // a front corner face. The cell behind holds a taller stack, which the ray meets further on.
+    [Theory]
+    [InlineData(Press.Hammer, 0f, 1f, 0f)]
+    [InlineData(Press.Hammer, 0.2f, 1f, 0.7f)]
+    [InlineData(Press.Hammer, 0f, 0.5f, -0.77f)]
+    [InlineData(Press.Hammer, -0.66f, 0.2f, -0.38f)]
+    [InlineData(Press.Move, 0.2f, 1f, 0.7f)]
+    [InlineData(Press.Move, 0f, 0.5f, -0.77f)]
+    public void A_press_on_the_drawn_top_or_sides_of_a_tall_stack_takes_that_stack(Press mode, float x, float height, float z)
+    {
+        using var h = FrontAndBehind(6, 9);
+        var cell = h.Cell(0, 0);
+        var stack = cell.hexaColumn!;
+        var behind = h.Cell(1, 0).hexaColumn!;
+        // Height as a share of the stack, from the foot of its bottom tile to the top of its top tile.
+        var foot = HexaColumn.localSpacingY - PuzzleLook.TileHeight / 2;
+        var y = foot + (DrawnTop(cell) - foot) * height;
+        PressAndStep(h, mode, cell.Transform.Position + new Vector3(x, y, z));
+        if (mode == Press.Hammer)
+        {
+            Assert.Equal(0, stack.TileCount);
+            Assert.Equal(9, behind.TileCount);
+        }
+        else
+        {
+            Assert.Same(stack, h.Board.currentHexaColumn);
+        }
+    }
+
+    [Fact]
+    public void A_piece_held_over_the_visible_part_of_a_free_cell_behind_a_tall_stack_is_dropped_there()
+    {
+        using var h = FrontAndBehind(6, 0);
+        var back = h.Cell(1, 0);
+        h.SetHolder(PuzzleHarness.Runs((Blue, 2)));
+        h.PressPiece(0);
+        // The pointer on the strip of the free plate that shows past the stack, as the press tests above use it.
+        var seen = back.Transform.Position + new Vector3(0, DrawnTop(back), -0.04f);
+        h.MoveTo(h.ScreenOf(seen + new Vector3(0, GameScene.DragHeight, -GameScene.OffsetRaycast)));
+        Assert.Same(back, h.Board.currentHitBottomCell);
+        h.Host.Release();
+        Assert.Equal(2, back.hexaColumn!.TileCount);
+        Assert.Equal(6, h.Cell(0, 0).hexaColumn!.TileCount);
     }
 
     [Theory]
