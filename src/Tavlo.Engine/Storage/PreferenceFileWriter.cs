@@ -35,7 +35,7 @@ internal static class PreferenceFileWriter
     {
         var refused = new List<(string, string)>();
         var chosen = new SortedDictionary<string, (PreferenceValue Value, byte[] Bytes)>(StringComparer.Ordinal);
-        foreach (var (key, value) in values)
+        foreach (var (key, value) in values.OrderBy(v => v.Key, StringComparer.Ordinal))
         {
             if (Fragment(key, value) is { } bytes)
             {
