@@ -5,18 +5,24 @@
 #      redeems a gift code (screenshots: idle, redeeming, success, a second try refused) and quits.
 #   B: a fresh profile, signs in as the same player; its home screen must show A's level, coins and lives, and its
 #      settings popup the sync line.
-# Usage: tools/two-profiles.sh [SHOTS_DIR]     (default /tmp/tavlo-two-profiles; PNGs and UI dumps go there)
+# Usage: tools/two-profiles.sh [SHOTS_DIR]     (default a new folder of this run, tavlo-two-profiles-shots.* in the
+#                                              temporary folder; PNGs and UI dumps go there)
 # Prints what it read and checked; exits non-zero when a step fails or B does not show A's progress.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
-shots=$(mkdir -p "${1:-/tmp/tavlo-two-profiles}" && cd "${1:-/tmp/tavlo-two-profiles}" && pwd)
+# Each run gets its own folder unless one is named: a fixed one would belong to whoever ran the script first.
+if [ -n "${1:-}" ]; then
+  shots=$(mkdir -p "$1" && cd "$1" && pwd)
+else
+  shots=$(mktemp -d "${TMPDIR:-/tmp}/tavlo-two-profiles-shots.XXXXXX")
+fi
 cd "$root"
 . .ci/deps
 tavlo_require_dotnet
 tavlo_ensure_packages "${TAVLO_WINDOW_PACKAGES[@]}" "${TAVLO_TEST_PACKAGES[@]}" || true
 command -v xvfb-run >/dev/null || { echo "two-profiles: xvfb-run is missing (apt-get install xvfb xauth)"; exit 1; }
 
-work=$(mktemp -d /tmp/tavlo-two-profiles.XXXXXX)
+work=$(mktemp -d "${TMPDIR:-/tmp}/tavlo-two-profiles.XXXXXX")
 server_pid=""
 cleanup() {
   if [ -n "$server_pid" ]; then kill "$server_pid" 2>/dev/null || true; wait "$server_pid" 2>/dev/null || true; fi

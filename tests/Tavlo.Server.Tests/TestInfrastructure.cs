@@ -36,7 +36,18 @@ public sealed class TestServer : IAsyncDisposable
     public string DataDir { get; }
     public HttpClient Http { get; }
 
-    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "tavlo-server-tests", Guid.NewGuid().ToString("N"));
+    /// <summary>A new data folder inside this run's own folder (not yet created).</summary>
+    public static string NewDataDir() => Path.Combine(RunFolder.Value, Guid.NewGuid().ToString("N"));
+
+    // One folder per test run, private to the account running it: a folder shared by name under the temporary
+    // folder belongs to whoever made it first, and every other account's run was refused there. Removed at the
+    // end of the run with whatever a test left behind.
+    private static readonly Lazy<string> RunFolder = new(() =>
+    {
+        var folder = Directory.CreateTempSubdirectory("tavlo-server-tests-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(folder);
+        return folder;
+    });
 
     public static async Task<TestServer> StartAsync(string? dataDir = null, Action<TavloServerOptions>? configure = null, ManualClock? clock = null)
     {
@@ -106,6 +117,9 @@ public sealed class TestServer : IAsyncDisposable
             Directory.Delete(dir, recursive: true);
         }
         catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
         {
         }
     }

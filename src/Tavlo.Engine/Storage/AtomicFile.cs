@@ -89,12 +89,8 @@ internal static class AtomicFile
     /// <summary>Renames a broken file out of the way so nothing in it is lost; returns the new path.</summary>
     public static string? MoveAside(string path, string reason)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        for (int attempt = 0; attempt < 100; attempt++)
+        foreach (string target in AsideNames(path, reason))
         {
-            string target = attempt == 0 ? $"{path}.{reason}-{stamp}" : $"{path}.{reason}-{stamp}-{attempt}";
-            if (File.Exists(target))
-                continue;
             try
             {
                 File.Move(path, target, overwrite: false);
@@ -113,6 +109,54 @@ internal static class AtomicFile
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// Copies a partly readable file beside itself before it is replaced, so the original stays in place until the
+    /// copy is whole on disk; a file that cannot be copied is renamed instead. Returns the path of what was kept.
+    /// </summary>
+    public static string? CopyAside(string path, string reason)
+    {
+        foreach (string target in AsideNames(path, reason))
+        {
+            bool created = false;
+            try
+            {
+                using (var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+                {
+                    var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+                    if (!OperatingSystem.IsWindows())
+                        options.UnixCreateMode = OwnerOnly;
+                    using var copy = new FileStream(target, options);
+                    created = true;
+                    source.CopyTo(copy);
+                    copy.Flush(flushToDisk: true);
+                }
+                FlushDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);
+                return target;
+            }
+            catch (IOException) when (!created && File.Exists(target))
+            {
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (created)
+                    TryDelete(target); // a partial copy would pass for a whole one
+                return MoveAside(path, reason);
+            }
+        }
+        return null;
+    }
+
+    private static IEnumerable<string> AsideNames(string path, string reason)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        for (int attempt = 0; attempt < 100; attempt++)
+        {
+            string target = attempt == 0 ? $"{path}.{reason}-{stamp}" : $"{path}.{reason}-{stamp}-{attempt}";
+            if (!File.Exists(target))
+                yield return target;
+        }
     }
 
     private static void EnsureDirectory(string directory, bool ownerOnly)

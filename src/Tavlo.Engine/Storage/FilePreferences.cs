@@ -1,29 +1,56 @@
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
-
 namespace Tavlo.Engine.Storage;
 
 /// <summary>
 /// Preferences kept in one readable JSON file, for example
 /// <c>{ "Coin": { "t": "int", "v": 50 }, "Volume": { "t": "float", "v": 0.5 } }</c>.
-/// The file is read once at construction; <see cref="Save"/> replaces it atomically, so a crash
-/// at any moment leaves either the previous flush or the new one on disk.
+/// The file is read once at construction, entry by entry: an entry that cannot be read costs only itself.
+/// <see cref="Save"/> replaces the file atomically, so a crash at any moment leaves either the previous
+/// flush or the new one on disk.
 /// </summary>
 public sealed class FilePreferences : TablePreferences
 {
-    private const string TypeMember = "t";
-    private const string ValueMember = "v";
+    /// <summary>
+    /// The most of the file that is read. The stored values are progress counters, settings and a few JSON
+    /// records of some kilobytes; 16 MiB is far beyond any real profile yet quick to read and to write again
+    /// at every flush.
+    /// </summary>
+    public const int MaxFileBytes = 16 << 20;
+
+    /// <summary>
+    /// The largest one entry may be as written, name and value together. The largest real entries (the order cache,
+    /// the reward ledger, pending gift records) stay well under 100 KiB; sixteen entries of this size fill the file.
+    /// </summary>
+    public const int MaxEntryBytes = 1 << 20;
+
+    internal const string SetAsideReason = "unreadable";
 
     private readonly string _filePath;
+    private readonly Action<string>? _onError;
+    private Dictionary<string, PreferenceValue> _onDisk;
+    private string? _lastRefusal;
 
     /// <param name="filePath">The store file; its folder is created at the first save when missing.</param>
-    /// <param name="onError">Told once when an existing store could not be read and was set aside.</param>
+    /// <param name="onError">
+    /// Told, in one line each time, when entries of an existing store could not be read and were set aside,
+    /// and when a flush had to leave an entry out because it is over its size limit.
+    /// </param>
     public FilePreferences(string filePath, Action<string>? onError = null)
-        : base(new PreferenceTable(Load(FullPath(filePath), onError)))
+        : this(Read(FullPath(filePath)), onError)
     {
-        _filePath = FullPath(filePath);
     }
+
+    private FilePreferences(StoredFile stored, Action<string>? onError)
+        : base(new PreferenceTable(stored.Content?.Entries ?? new Dictionary<string, PreferenceValue>(StringComparer.Ordinal)))
+    {
+        _filePath = stored.Path;
+        _onError = onError;
+        _onDisk = new Dictionary<string, PreferenceValue>(Table.Snapshot(), StringComparer.Ordinal);
+        if (stored.Failure is not null || stored.Content is { Whole: false })
+            SetAside(stored.Content, stored.Failure);
+    }
+
+    /// <summary>What was found at the store's path: nothing, readable content, or why the file could not be read.</summary>
+    private readonly record struct StoredFile(string Path, PreferenceFileContent? Content, string? Failure);
 
     private static string FullPath(string filePath)
     {
@@ -33,121 +60,107 @@ public sealed class FilePreferences : TablePreferences
 
     /// <summary>
     /// Writes the whole store. Nothing is written when nothing changed since the last flush.
+    /// An entry over <see cref="MaxEntryBytes"/> (or, when the file would pass <see cref="MaxFileBytes"/>, the largest
+    /// entries) is left out of the file and reported, and the rest is written: the file is always one that reads back whole.
     /// A failed write throws (<see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>),
     /// leaves the previous file intact and keeps the values in memory, so a later Save can retry.
     /// </summary>
     public override void Save()
     {
+        string? refusal;
         // Held across the write so two concurrent flushes cannot land out of order.
         lock (Table.Gate)
         {
             if (!Table.Dirty && File.Exists(_filePath))
                 return;
-            string json = Serialize(Table.Snapshot());
+            var plan = PreferenceFileWriter.Plan(Table.Snapshot(), _onDisk);
             try
             {
-                AtomicFile.WriteAllText(_filePath, json, ownerOnly: false);
+                AtomicFile.WriteAllBytes(_filePath, plan.Bytes, ownerOnly: false, overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 throw new IOException($"Could not save preferences to {_filePath}: {e.Message}", e);
             }
+            _onDisk = plan.Written;
             Table.MarkClean();
+
+            refusal = plan.Refused.Count == 0 ? null
+                : $"Preferences: {Entries(plan.Refused.Count)} could not be saved to {_filePath}: {Describe(plan.Refused)}.";
+            // The same refusal at every flush of a run is told once.
+            if (refusal == _lastRefusal)
+                refusal = null;
+            else
+                _lastRefusal = refusal;
         }
+        if (refusal is not null)
+            _onError?.Invoke(refusal);
     }
 
-    internal static string Serialize(Dictionary<string, PreferenceValue> values)
-    {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            writer.WriteStartObject();
-            foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
-            {
-                writer.WriteStartObject(key);
-                switch (value.Kind)
-                {
-                    case PreferenceKind.Int:
-                        writer.WriteString(TypeMember, "int");
-                        writer.WriteNumber(ValueMember, value.Int);
-                        break;
-                    case PreferenceKind.Float:
-                        writer.WriteString(TypeMember, "float");
-                        if (float.IsFinite(value.Float))
-                            writer.WriteNumber(ValueMember, value.Float);
-                        else // JSON has no literal for these
-                            writer.WriteString(ValueMember, value.Float.ToString(CultureInfo.InvariantCulture));
-                        break;
-                    default:
-                        writer.WriteString(TypeMember, "string");
-                        writer.WriteString(ValueMember, value.Text);
-                        break;
-                }
-                writer.WriteEndObject();
-            }
-            writer.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
-    }
-
-    internal static Dictionary<string, PreferenceValue> Parse(string json)
-    {
-        var result = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
-        using var document = JsonDocument.Parse(json);
-        if (document.RootElement.ValueKind != JsonValueKind.Object)
-            throw new FormatException("the top level is not a JSON object");
-
-        foreach (var member in document.RootElement.EnumerateObject())
-        {
-            var entry = member.Value;
-            if (entry.ValueKind != JsonValueKind.Object
-                || !entry.TryGetProperty(TypeMember, out var type) || type.ValueKind != JsonValueKind.String
-                || !entry.TryGetProperty(ValueMember, out var raw))
-                throw new FormatException($"the entry \"{member.Name}\" is not of the form {{\"t\":type,\"v\":value}}");
-
-            result[member.Name] = type.GetString() switch
-            {
-                "int" when raw.ValueKind == JsonValueKind.Number && raw.TryGetInt32(out int i) => PreferenceValue.OfInt(i),
-                "float" when raw.ValueKind == JsonValueKind.Number && raw.TryGetSingle(out float f) => PreferenceValue.OfFloat(f),
-                "float" when raw.ValueKind == JsonValueKind.String
-                    && float.TryParse(raw.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float nf)
-                    => PreferenceValue.OfFloat(nf),
-                "string" when raw.ValueKind == JsonValueKind.String => PreferenceValue.OfString(raw.GetString()!),
-                _ => throw new FormatException($"the entry \"{member.Name}\" has a bad type or value"),
-            };
-        }
-        return result;
-    }
-
-    private static Dictionary<string, PreferenceValue> Load(string path, Action<string>? onError)
+    /// <summary>The first <see cref="MaxFileBytes"/> bytes of the file, read entry by entry.</summary>
+    private static StoredFile Read(string path)
     {
         AtomicFile.DeleteStaleTemporaries(path);
-        if (!File.Exists(path))
-            return new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
-
-        string reason;
         try
         {
-            return Parse(File.ReadAllText(path, Encoding.UTF8));
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var buffer = new byte[(int)Math.Min(stream.Length, MaxFileBytes + 1L)];
+            int length = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+            bool cut = length > MaxFileBytes;
+            return new StoredFile(path, PreferenceFileReader.Read(buffer.AsSpan(0, Math.Min(length, MaxFileBytes)), cut), null);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            reason = "it is not valid JSON: " + e.Message;
-        }
-        catch (FormatException e)
-        {
-            reason = e.Message;
+            return new StoredFile(path, null, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            reason = e.Message;
+            return new StoredFile(path, null, e.Message);
         }
+    }
 
-        // Keep the broken file for inspection instead of overwriting it at the next save.
-        string? aside = AtomicFile.MoveAside(path, "corrupt");
-        onError?.Invoke(aside is not null
-            ? $"Preferences: could not read {path} ({reason}); kept it as {aside} and started with empty preferences."
-            : $"Preferences: could not read {path} ({reason}) and could not move it aside; started with empty preferences.");
-        return new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+    /// <summary>
+    /// Keeps the original file beside the store, writes the readable entries in its place and says so once.
+    /// The copy comes first, so at every moment one of the two holds everything the file had.
+    /// </summary>
+    private void SetAside(PreferenceFileContent? content, string? failure)
+    {
+        string? aside = AtomicFile.CopyAside(_filePath, SetAsideReason);
+        string what = failure is not null
+            ? $"could not read {_filePath} ({failure}); started with empty preferences"
+            : $"could not read all of {_filePath}: "
+              + string.Join("; ", new[]
+              {
+                  content!.SetAside.Count > 0 ? $"{Entries(content.SetAside.Count)} set aside: {Describe(content.SetAside)}" : null,
+                  content.Rest,
+              }.Where(p => p is not null))
+              + $"; kept {Entries(content.Entries.Count)}";
+        if (aside is null)
+        {
+            _onError?.Invoke($"Preferences: {what}; the file could not be kept aside, so it is left as it is until the next save.");
+            Table.MarkDirty();
+            return;
+        }
+        _onError?.Invoke($"Preferences: {what}; the original file is kept as {aside}.");
+        Table.MarkDirty();
+        try
+        {
+            Save();
+        }
+        catch (IOException)
+        {
+            // Still dirty, so the next flush tries again; the kept copy holds everything meanwhile.
+        }
+    }
+
+    private static string Entries(int count) => count == 1 ? "1 entry" : $"{count} entries";
+
+    // Names are shown in full up to a point; a file of thousands of broken entries still gives one readable line.
+    private static string Describe(List<(string Name, string Why)> entries)
+    {
+        const int shown = 10;
+        var named = entries.Take(shown).Select(e => $"\"{PreferenceFileReader.Shorten(e.Name)}\" ({e.Why})");
+        string more = entries.Count > shown ? $" and {entries.Count - shown} more" : "";
+        return string.Join(", ", named) + more;
     }
 }

@@ -106,4 +106,10 @@ internal sealed class PreferenceTable
     {
         lock (_gate) _dirty = false;
     }
+
+    /// <summary>Makes the next flush write even though nothing was set, for a file that must be written again.</summary>
+    public void MarkDirty()
+    {
+        lock (_gate) _dirty = true;
+    }
 }

@@ -73,7 +73,7 @@ public sealed class PreferencesKillTests(ITestOutputHelper output) : IDisposable
                 Assert.Null(KillChildKeys.Mismatch(prefs, generation));
             if (generation == reported + 1)
                 aheadOfReport++;
-            Assert.DoesNotContain(Directory.EnumerateFiles(_dir.Path), f => f.Contains(".corrupt-", StringComparison.Ordinal));
+            Assert.DoesNotContain(Directory.EnumerateFiles(_dir.Path), f => f.Contains(".unreadable-", StringComparison.Ordinal));
 
             output.WriteLine($"kill {iteration + 1}: generation {generation} (last reported {reported})");
             previous = generation;

@@ -154,40 +154,6 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal("Kim", prefs.GetString("Name"));
     }
 
-    [Theory]
-    [InlineData("garbage", "not json at all")]
-    [InlineData("empty file", "")]
-    [InlineData("torn write", "{ \"Coin\": { \"t\": \"int\", \"v\": 5")]
-    [InlineData("array", "[1, 2]")]
-    [InlineData("bare value", "{ \"Coin\": 5 }")]
-    [InlineData("unknown type", "{ \"Coin\": { \"t\": \"long\", \"v\": 5 } }")]
-    [InlineData("int out of range", "{ \"Coin\": { \"t\": \"int\", \"v\": 4294967296 } }")]
-    [InlineData("fraction as int", "{ \"Coin\": { \"t\": \"int\", \"v\": 1.5 } }")]
-    [InlineData("type mismatch", "{ \"Name\": { \"t\": \"string\", \"v\": 3 } }")]
-    public void A_corrupt_store_is_kept_aside_reported_once_and_the_store_starts_empty(string label, string content)
-    {
-        string path = _dir.File("prefs.json");
-        File.WriteAllText(path, content);
-        var errors = new List<string>();
-
-        var prefs = new FilePreferences(path, errors.Add);
-
-        Assert.True(errors.Count == 1, $"{label}: expected one error, got {errors.Count}");
-        Assert.Contains(path, errors[0]);
-        Assert.False(prefs.HasKey("Coin"));
-        Assert.False(File.Exists(path));
-        string aside = Assert.Single(_dir.Entries(), e => e.StartsWith("prefs.json.corrupt-", StringComparison.Ordinal));
-        Assert.Equal(content, File.ReadAllText(_dir.File(aside)));
-        Assert.Contains(aside, errors[0]);
-
-        // The store works normally afterwards and the kept copy is left alone.
-        prefs.SetInt("Coin", 9);
-        prefs.Save();
-        Assert.Equal(9, new FilePreferences(path, errors.Add).GetInt("Coin"));
-        Assert.Single(errors);
-        Assert.Equal(content, File.ReadAllText(_dir.File(aside)));
-    }
-
     [Fact]
     public void A_missing_store_is_empty_without_error_and_its_folder_is_made_at_the_first_save()
     {

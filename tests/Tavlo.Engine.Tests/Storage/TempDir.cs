@@ -3,11 +3,7 @@ namespace Tavlo.Engine.Tests.Storage;
 /// <summary>A fresh folder per test, removed afterwards.</summary>
 public sealed class TempDir : IDisposable
 {
-    public TempDir()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tavlo-storage-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
+    public TempDir() => Path = Directory.CreateTempSubdirectory("tavlo-storage-").FullName;
 
     public string Path { get; }
 
