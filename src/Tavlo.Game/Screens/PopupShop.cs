@@ -51,9 +51,9 @@ public sealed class PopupShop : BaseView
         ApplyStarterOwnership();
     }
 
-    /// <summary>Whether the account owns the package (always false without the online flow).</summary>
+    /// <summary>Whether the account owns the package; false without payments (the catalogue is not even read then).</summary>
     public static bool IsOwned(Config.IAPPackageID package) =>
-        GoogleSdkRuntime.BootstrapFlow != null
+        GoogleSdkRuntime.CanUsePayments
         && GoogleSdkRuntime.IsProductOwned(RechargeProductCatalog.Instance.GetProductByKey(Config.PackageName(package)));
 
     private void RestoreStarterPrice()
