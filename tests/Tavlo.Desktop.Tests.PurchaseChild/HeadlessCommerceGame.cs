@@ -131,6 +131,8 @@ public sealed class HeadlessCommerceFlow : Component, IGoogleSdkRuntimeFlow, ITa
     public string GetLocalizedPrice(RechargeProductDefinition definition) => Commerce.Purchases.GetLocalizedPrice(definition);
     public void StartPurchase(RechargeProductDefinition definition, Action? legacyGrantAction) => Commerce.Purchases.StartPurchase(definition, legacyGrantAction);
     public void RestorePurchases(Action<bool, string>? callback) => Commerce.Purchases.RestorePurchases(callback);
+    public bool IsProductOwned(RechargeProductDefinition definition) => Commerce.Owned.IsOwned(definition.ProductId);
+    public void RefreshOwnedProducts(Action? changed) => Commerce.Owned.Refresh(changed);
     public void Redeem(string code, Action<bool, string>? callback) { }
     public void RedeemDetailed(string code, Action<ServiceResult<RedeemResponseData>>? callback) { }
     public void SignOut(Action<bool, string>? callback) => callback?.Invoke(false, "");

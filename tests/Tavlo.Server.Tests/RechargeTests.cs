@@ -14,6 +14,13 @@ public sealed class RechargeTests : IAsyncLifetime
 
     private static string Token(JsonElement purchase) => purchase.GetProperty("purchase_token").GetString()!;
 
+    /// <summary>A signed-in player and the store account they buy with (the account they signed in as).</summary>
+    private async Task<(GameClient Client, string Account)> Player()
+    {
+        var account = await server.NewSandboxAccountAsync();
+        return (await server.SignedInClientAsync(account), account);
+    }
+
     private async Task<string> CreateOrder(GameClient client, string productId)
     {
         var created = await client.CreateOrderAsync(productId);
@@ -163,8 +170,8 @@ public sealed class RechargeTests : IAsyncLifetime
     [Fact]
     public async Task Recover_settles_a_purchase_without_order_number_into_a_new_order_once()
     {
-        var client = await server.SignedInClientAsync();
-        var token = Token(await server.StorePurchaseAsync(Bundle, obfuscatedAccountId: ""));
+        var (client, account) = await Player();
+        var token = Token(await server.StorePurchaseAsync(Bundle, obfuscatedAccountId: "", account: account));
 
         var recovered = await client.RecoverAsync(Bundle, token);
         recovered.AssertOk();
@@ -183,15 +190,35 @@ public sealed class RechargeTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_purchase_without_order_number_is_granted_only_to_the_store_account_that_bought_it()
+    {
+        var (buyer, account) = await Player();
+        var intruder = await server.SignedInClientAsync();
+        // An open order of the same product would have taken the purchase.
+        var intruderOrder = await CreateOrder(intruder, CoinPack);
+        var token = Token(await server.StorePurchaseAsync(CoinPack, "", account: account));
+
+        (await intruder.RecoverAsync(CoinPack, token)).AssertBusinessError("purchase_order_mismatch");
+        Assert.Equal("created", (await intruder.QueryAsync(intruderOrder)).Str("status"));
+        Assert.Equal(0, server.Host.Operator.FindUser(intruder.UserId!)!.PaidOrderCount);
+
+        var recovered = await buyer.RecoverAsync(CoinPack, token);
+        recovered.AssertOk();
+        Assert.Equal("paid", recovered.Str("status"));
+        Assert.Equal(1, server.Host.Operator.FindUser(buyer.UserId!)!.PaidOrderCount);
+        (await intruder.RecoverAsync(CoinPack, token)).AssertBusinessError("purchase_token_already_used");
+    }
+
+    [Fact]
     public async Task Recover_attaches_a_purchase_without_order_number_to_the_oldest_open_order_of_that_product()
     {
-        var client = await server.SignedInClientAsync();
+        var (client, account) = await Player();
         var older = await CreateOrder(client, CoinPack);
         server.Clock.Advance(TimeSpan.FromSeconds(10));
         var newer = await CreateOrder(client, CoinPack);
         await CreateOrder(client, Bundle);
 
-        var recovered = await client.RecoverAsync(CoinPack, Token(await server.StorePurchaseAsync(CoinPack, "")));
+        var recovered = await client.RecoverAsync(CoinPack, Token(await server.StorePurchaseAsync(CoinPack, "", account: account)));
         recovered.AssertOk();
         Assert.Equal(older, recovered.Str("order_no"));
         Assert.Equal("created", (await client.QueryAsync(newer)).Str("status"));
@@ -201,19 +228,19 @@ public sealed class RechargeTests : IAsyncLifetime
     [Fact]
     public async Task Recover_never_gives_a_purchase_without_order_number_an_order_that_another_purchase_names()
     {
-        var client = await server.SignedInClientAsync();
+        var (client, account) = await Player();
         var named = await CreateOrder(client, CoinPack);
         // A pending purchase names the oldest order; a completed one without an order number arrives.
         var pending = Token(await server.StorePurchaseAsync(CoinPack, named, pending: true));
         server.Clock.Advance(TimeSpan.FromSeconds(10));
         var free = await CreateOrder(client, CoinPack);
 
-        var recovered = await client.RecoverAsync(CoinPack, Token(await server.StorePurchaseAsync(CoinPack, "")));
+        var recovered = await client.RecoverAsync(CoinPack, Token(await server.StorePurchaseAsync(CoinPack, "", account: account)));
         recovered.AssertOk();
         Assert.Equal(free, recovered.Str("order_no"));
 
         // With no free order left, it gets an order of its own.
-        var third = await client.RecoverAsync(CoinPack, Token(await server.StorePurchaseAsync(CoinPack, "")));
+        var third = await client.RecoverAsync(CoinPack, Token(await server.StorePurchaseAsync(CoinPack, "", account: account)));
         third.AssertOk();
         Assert.NotEqual(named, third.Str("order_no"));
 
@@ -243,8 +270,8 @@ public sealed class RechargeTests : IAsyncLifetime
     [Fact]
     public async Task Recover_of_a_pending_purchase_settles_nothing()
     {
-        var client = await server.SignedInClientAsync();
-        var token = Token(await server.StorePurchaseAsync(CoinPack, "", pending: true));
+        var (client, account) = await Player();
+        var token = Token(await server.StorePurchaseAsync(CoinPack, "", pending: true, account: account));
         var pending = await client.RecoverAsync(CoinPack, token);
         pending.AssertOk();
         Assert.NotEqual("paid", pending.Str("status"));

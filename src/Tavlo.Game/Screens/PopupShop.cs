@@ -1,3 +1,4 @@
+using Orvane.Online;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.UI;
 using Tavlo.Game.Economy;
@@ -6,7 +7,8 @@ namespace Tavlo.Game.Screens;
 
 /// <summary>
 /// The shop: a full screen, not a popup. Coin packs, a starter pack, unlimited lives and boosters, each bought for
-/// real money through the online purchase flow, which also grants the reward.
+/// real money through the online purchase flow, which also grants the reward. The starter pack sells once per
+/// account: once the server says the account owns it, its cell shows it owned and does not sell it again.
 /// </summary>
 public sealed class PopupShop : BaseView
 {
@@ -20,15 +22,59 @@ public sealed class PopupShop : BaseView
     public bool showLives = true;
     public bool showBoosters = true;
 
+    public const string StarterPricePath = StarterSection + "/" + IAPShop.PriceLabelPath;
+
+    // The starter cell's price as the template or the store wrote it, put back when the pack is not owned.
+    private string? starterPrice;
+
     protected override void OnCreate() => Refresh();
 
-    public override void InitView() => Refresh();
+    /// <summary>Refreshes the labels and asks the server which packs the account owns (on another device too).</summary>
+    public override void InitView()
+    {
+        Refresh();
+        GoogleSdkRuntime.RefreshOwnedProducts(Refresh);
+    }
+
+    public override void ShowView()
+    {
+        base.ShowView();
+        GoogleSdkRuntime.RefreshOwnedProducts(Refresh);
+    }
 
     private void Refresh()
     {
         ApplySections();
         ApplyCoinLabels();
+        RestoreStarterPrice();
         IAPShop.ApplyPackPrices(Transform);
+        ApplyStarterOwnership();
+    }
+
+    /// <summary>Whether the account owns the package; false without payments (the catalogue is not even read then).</summary>
+    public static bool IsOwned(Config.IAPPackageID package) =>
+        GoogleSdkRuntime.CanUsePayments
+        && GoogleSdkRuntime.IsProductOwned(RechargeProductCatalog.Instance.GetProductByKey(Config.PackageName(package)));
+
+    private void RestoreStarterPrice()
+    {
+        var label = Transform.Find(SectionsPath + StarterPricePath)?.GameObject.GetComponent<Text>();
+        if (label != null && starterPrice != null) label.Value = starterPrice;
+    }
+
+    private void ApplyStarterOwnership()
+    {
+        var cell = Transform.Find(SectionsPath + StarterSection);
+        if (cell == null) return;
+        var owned = IsOwned(Config.IAPPackageID.start_pack);
+        var label = cell.Find(IAPShop.PriceLabelPath)?.GameObject.GetComponent<Text>();
+        if (label != null)
+        {
+            starterPrice = label.Value;
+            if (owned) label.Value = TavloOnlineText.ShopOwnedLabel;
+        }
+        var button = cell.GameObject.GetComponent<Button>();
+        if (button != null) button.Interactable = !owned;
     }
 
     private void ApplySections()
@@ -74,6 +120,11 @@ public sealed class PopupShop : BaseView
     public void BuyIAPPackage(Config.IAPPackageID packageID)
     {
         ScreenSounds.Click();
+        if (IsOwned(packageID))
+        {
+            ToastNotification.Show(TavloOnlineText.PurchaseAlreadyOwned);
+            return;
+        }
         IAPShop.BuyIAPPackage(packageID);
     }
 

@@ -8,7 +8,8 @@ namespace Tavlo.Server.Commerce;
 
 /// <summary>
 /// Recharge orders: created for one user and product, settled once against a verified store purchase,
-/// which is then consumed. Repeated submissions of a settled order answer the same result again.
+/// which is then consumed. Repeated submissions of a settled order answer the same result again. A one-time
+/// product is sold once per player: a second order is refused, and a second store payment is refunded.
 /// </summary>
 internal sealed class RechargeService(Database database, SandboxStore store, int maxOpenOrders, TimeProvider clock, ILogger logger)
 {
@@ -32,6 +33,8 @@ internal sealed class RechargeService(Database database, SandboxStore store, int
         {
             if (!IsSellable(write, productId))
                 throw new ApiException(ApiErrors.InvalidProduct);
+            if (OwnsOneTime(write, userId, productId))
+                throw new ApiException(ApiErrors.ProductAlreadyOwned);
             // The protocol has no way to cancel an order, so an honest player's cancelled purchases stay
             // open: only the last day's open orders count.
             var since = clock.GetUtcNow().ToUnixTimeSeconds() - OpenOrderWindowSeconds;
@@ -48,13 +51,19 @@ internal sealed class RechargeService(Database database, SandboxStore store, int
     {
         var orderNo = RequireOrderNo(request.OrderNo);
         var token = RequirePurchaseToken(request.PurchaseToken);
-        var (answer, settledNow) = await database.WriteAsync(write => Submit(write, userId, orderNo, token, request.ProductId), cancellationToken);
+        var (answer, settledNow, refusal) = await database.WriteAsync(write => Submit(write, userId, orderNo, token, request.ProductId), cancellationToken);
+        if (refusal is { } refused)
+        {
+            logger.LogInformation("Order {OrderNo} of user {UserId} refused: the one-time product is owned already; its store payment was refunded", orderNo, userId);
+            throw new ApiException(refused);
+        }
         if (settledNow)
             logger.LogInformation("Order {OrderNo} paid by user {UserId}", orderNo, userId);
-        return answer;
+        return answer!;
     }
 
-    private (RechargeSubmitResponseData Answer, bool SettledNow) Submit(WriteScope write, string userId, string orderNo, string token, string? requestedProductId)
+    // A refusal that must commit (the refund) comes back as a value; the caller throws it after the commit.
+    private (RechargeSubmitResponseData? Answer, bool SettledNow, ApiError? Refusal) Submit(WriteScope write, string userId, string orderNo, string token, string? requestedProductId)
     {
         var order = FindOrder(write, orderNo);
         // Another user's order is answered like a missing one.
@@ -66,7 +75,7 @@ internal sealed class RechargeService(Database database, SandboxStore store, int
         if (order.Status == StatusPaid)
         {
             if (order.PurchaseToken == token)
-                return (SubmitAnswer(order), false);
+                return (SubmitAnswer(order), false, null);
             throw new ApiException(ApiErrors.OrderAlreadyPaid);
         }
 
@@ -80,10 +89,12 @@ internal sealed class RechargeService(Database database, SandboxStore store, int
             throw new ApiException(ApiErrors.PurchaseOrderMismatch);
         if (purchase.Consumed)
             throw new ApiException(ApiErrors.PurchaseConsumed);
+        if (RefundIfOwned(write, userId, purchase))
+            return (null, false, ApiErrors.ProductAlreadyOwned);
         if (purchase.State != StorePurchase.Purchased)
-            return (new RechargeSubmitResponseData { Verified = false, Status = StatusPending, OrderNo = order.OrderNo }, false);
+            return (new RechargeSubmitResponseData { Verified = false, Status = StatusPending, OrderNo = order.OrderNo }, false, null);
 
-        return (SubmitAnswer(Settle(write, order, purchase, recoveryMode: false)), true);
+        return (SubmitAnswer(Settle(write, order, purchase, recoveryMode: false)), true, null);
     }
 
     public async Task<RechargeRecoverResponseData> RecoverAsync(string userId, RechargeRecoverRequest request, CancellationToken cancellationToken)
@@ -92,20 +103,25 @@ internal sealed class RechargeService(Database database, SandboxStore store, int
         var token = RequirePurchaseToken(request.PurchaseToken);
         var traceId = string.IsNullOrEmpty(request.ClientTraceId) ? null
             : request.ClientTraceId.Length > 128 ? request.ClientTraceId[..128] : request.ClientTraceId;
-        var (answer, settledNow) = await database.WriteAsync(write => Recover(write, userId, productId, token, traceId), cancellationToken);
+        var (answer, settledNow, refusal) = await database.WriteAsync(write => Recover(write, userId, productId, token, traceId), cancellationToken);
+        if (refusal is { } refused)
+        {
+            logger.LogInformation("Recovery for user {UserId} refused: the one-time product {ProductId} is owned already; its store payment was refunded", userId, productId);
+            throw new ApiException(refused);
+        }
         if (settledNow)
-            logger.LogInformation("Order {OrderNo} paid by user {UserId} through recovery", answer.OrderNo, userId);
-        return answer;
+            logger.LogInformation("Order {OrderNo} paid by user {UserId} through recovery", answer!.OrderNo, userId);
+        return answer!;
     }
 
-    private (RechargeRecoverResponseData Answer, bool SettledNow) Recover(WriteScope write, string userId, string productId, string token, string? traceId)
+    private (RechargeRecoverResponseData? Answer, bool SettledNow, ApiError? Refusal) Recover(WriteScope write, string userId, string productId, string token, string? traceId)
     {
         var attached = FindOrderByToken(write, token);
         if (attached is not null)
         {
             if (attached.UserId != userId)
                 throw new ApiException(ApiErrors.PurchaseTokenUsed);
-            return (RecoverAnswer(attached), false);
+            return (RecoverAnswer(attached), false, null);
         }
 
         var purchase = store.Find(write, token) ?? throw new ApiException(ApiErrors.PurchaseNotFound);
@@ -128,11 +144,17 @@ internal sealed class RechargeService(Database database, SandboxStore store, int
         }
         else
         {
+            // Without an order number nothing of ours names the buyer: only the store's account binding does, so
+            // a token that another player learns is not theirs to claim.
+            if (purchase.Account != StoreAccountOf(write, userId))
+                throw new ApiException(ApiErrors.PurchaseOrderMismatch);
             target = FindOldestOpenOrder(write, userId, purchase.ProductId);
         }
 
+        if (RefundIfOwned(write, userId, purchase))
+            return (null, false, ApiErrors.ProductAlreadyOwned);
         if (purchase.State != StorePurchase.Purchased)
-            return (new RechargeRecoverResponseData { Verified = false, OrderNo = target?.OrderNo ?? "", Status = StatusPending, RecoveryMode = true }, false);
+            return (new RechargeRecoverResponseData { Verified = false, OrderNo = target?.OrderNo ?? "", Status = StatusPending, RecoveryMode = true }, false, null);
 
         if (target is null)
         {
@@ -142,8 +164,51 @@ internal sealed class RechargeService(Database database, SandboxStore store, int
             target = FindOrder(write, orderNo)!;
         }
 
-        return (RecoverAnswer(Settle(write, target, purchase, recoveryMode: true)), true);
+        return (RecoverAnswer(Settle(write, target, purchase, recoveryMode: true)), true, null);
     }
+
+    /// <summary>The one-time products the player has bought.</summary>
+    public RechargeOwnedResponseData Owned(string userId)
+    {
+        using var lease = database.Rent();
+        using var reader = lease.Command("""
+            SELECT DISTINCT o.product_id FROM orders o JOIN products p ON p.product_id = o.product_id
+            WHERE o.user_id = $user AND o.status = 'paid' AND p.one_time = 1 ORDER BY o.product_id
+            """).With("$user", userId).ExecuteReader();
+        var owned = new RechargeOwnedResponseData();
+        while (reader.Read())
+            owned.ProductIds.Add(reader.GetString(0));
+        return owned;
+    }
+
+    // Orders paid before one-time products were enforced count too (a player may hold two of them).
+    private static bool OwnsOneTime(WriteScope write, string userId, string productId) =>
+        write.Command("""
+            SELECT 1 FROM orders o JOIN products p ON p.product_id = o.product_id
+            WHERE o.user_id = $user AND o.product_id = $product AND o.status = 'paid' AND p.one_time = 1 LIMIT 1
+            """).With("$user", userId).With("$product", productId).ExecuteScalar() is not null;
+
+    /// <summary>
+    /// A second payment for a one-time product the player owns is refunded in the store rather than kept
+    /// unconsumed: the player gets the money back at once and the purchase is no longer offered for recovery.
+    /// A refunded purchase that is asked about again is answered the same way.
+    /// </summary>
+    private bool RefundIfOwned(WriteScope write, string userId, StorePurchase purchase)
+    {
+        if (!OwnsOneTime(write, userId, purchase.ProductId))
+        {
+            if (purchase.Refunded)
+                throw new ApiException(ApiErrors.PurchaseNotFound);
+            return false;
+        }
+        if (!purchase.Refunded)
+            store.Refund(write, purchase.PurchaseToken);
+        return true;
+    }
+
+    /// <summary>The store account a player buys with: the account of the sign-in (its subject).</summary>
+    private static string? StoreAccountOf(WriteScope write, string userId) =>
+        write.Command("SELECT subject FROM users WHERE user_id = $user").With("$user", userId).ExecuteScalar() as string;
 
     public RechargeQueryResponseData Query(string userId, string? requestedOrderNo)
     {
@@ -177,15 +242,25 @@ internal sealed class RechargeService(Database database, SandboxStore store, int
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
         var isFirst = write.Command("SELECT 1 FROM orders WHERE user_id = $user AND status = 'paid' LIMIT 1")
             .With("$user", order.UserId).ExecuteScalar() is null;
-        var reward = write.Command("SELECT server_reward FROM products WHERE product_id = $product")
-            .With("$product", order.ProductId).ExecuteScalar() as string ?? "{}";
+        string reward;
+        bool oneTime;
+        using (var product = write.Command("SELECT server_reward, one_time FROM products WHERE product_id = $product")
+            .With("$product", order.ProductId).ExecuteReader())
+        {
+            var found = product.Read();
+            reward = found ? product.GetString(0) : "{}";
+            oneTime = found && product.GetInt64(1) != 0;
+        }
 
+        // one_time_paid puts the order under the unique index: two payments for one player that race past
+        // the ownership check (PostgreSQL, two instances) cannot both commit; the loser runs again and is refused.
         var updated = write.Command("""
             UPDATE orders SET status = 'paid', purchase_token = $token, store_order_id = $storeOrder, reward = $reward,
-                is_first_purchase = $first, recovery_mode = CASE WHEN $recovery = 1 THEN 1 ELSE recovery_mode END, paid_at = $now
+                is_first_purchase = $first, recovery_mode = CASE WHEN $recovery = 1 THEN 1 ELSE recovery_mode END, paid_at = $now,
+                one_time_paid = $once
             WHERE order_no = $order AND status = 'created'
             """)
-            .With("$token", purchase.PurchaseToken).With("$storeOrder", purchase.OrderId).With("$reward", reward)
+            .With("$token", purchase.PurchaseToken).With("$storeOrder", purchase.OrderId).With("$reward", reward).With("$once", oneTime ? 1 : 0)
             .With("$first", isFirst ? 1 : 0).With("$recovery", recoveryMode ? 1 : 0).With("$now", now)
             .With("$order", order.OrderNo).ExecuteNonQuery();
         if (updated != 1 || !store.Consume(write, purchase.PurchaseToken))

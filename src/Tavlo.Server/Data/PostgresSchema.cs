@@ -128,6 +128,14 @@ internal static class PostgresSchema
             failures       BIGINT NOT NULL
         );
         """,
+        // One-time products: at most one paid order per player and product from here on (see the SQLite step).
+        """
+        ALTER TABLE products ADD COLUMN one_time BIGINT NOT NULL DEFAULT 0;
+        UPDATE products SET one_time = 1 WHERE product_id = 'com.quintaro.start_pack';
+        ALTER TABLE orders ADD COLUMN one_time_paid BIGINT NOT NULL DEFAULT 0;
+        CREATE UNIQUE INDEX orders_one_time_paid ON orders(user_id, product_id) WHERE one_time_paid = 1;
+        ALTER TABLE store_purchases ADD COLUMN refunded BIGINT NOT NULL DEFAULT 0;
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;

@@ -116,6 +116,17 @@ internal static class Schema
             failures       INTEGER NOT NULL
         );
         """,
+        // A one-time product sells once per player: a paid order of one carries one_time_paid = 1, and at
+        // most one such order per player and product can exist. Orders paid before this step keep 0, so a
+        // player who bought a one-time product twice before keeps both; the check in the payment sees them.
+        // A store purchase the server refunded (a second payment for a one-time product) is marked so.
+        """
+        ALTER TABLE products ADD COLUMN one_time INTEGER NOT NULL DEFAULT 0;
+        UPDATE products SET one_time = 1 WHERE product_id = 'com.quintaro.start_pack';
+        ALTER TABLE orders ADD COLUMN one_time_paid INTEGER NOT NULL DEFAULT 0;
+        CREATE UNIQUE INDEX orders_one_time_paid ON orders(user_id, product_id) WHERE one_time_paid = 1;
+        ALTER TABLE store_purchases ADD COLUMN refunded INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;

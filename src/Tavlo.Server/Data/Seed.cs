@@ -1,7 +1,8 @@
 namespace Tavlo.Server.Data;
 
 /// <summary>One sellable pack: what the sandbox store shows and what the game server adds as its reward.</summary>
-internal sealed record ProductSeed(string ProductId, string Key, string Title, long PriceMicros, string ServerReward);
+/// <param name="OneTime">Sold once per player (a second paid order is refused).</param>
+internal sealed record ProductSeed(string ProductId, string Key, string Title, long PriceMicros, string ServerReward, bool OneTime = false);
 
 /// <summary>
 /// Rows every new database starts with. Seeding only inserts missing rows, so an operator's changes
@@ -22,7 +23,7 @@ internal static class Seed
         new("com.quintaro.gp4999", "coin_12800", "12800 Coins", 49_990_000, "{}"),
         new("com.quintaro.gp9999", "coin_25600", "25600 Coins", 99_990_000, "{}"),
         new("com.quintaro.gp19999", "coin_51200", "51200 Coins", 199_990_000, "{}"),
-        new("com.quintaro.start_pack", "start_pack", "Starter Pack", 1_990_000, """{"hammer":2,"move":2,"shuffle":2}"""),
+        new("com.quintaro.start_pack", "start_pack", "Starter Pack", 1_990_000, """{"hammer":2,"move":2,"shuffle":2}""", OneTime: true),
         new("com.quintaro.live_30", "live_30", "Infinite Lives 30 min", 990_000, "{}"),
         new("com.quintaro.live_1day", "live_1day", "Infinite Lives 1 day", 2_990_000, "{}"),
         new("com.quintaro.live_7day", "live_7day", "Infinite Lives 7 days", 9_990_000, "{}"),
@@ -52,8 +53,9 @@ internal static class Seed
         {
             foreach (var product in Products)
             {
-                write.Command("INSERT INTO products(product_id, product_key, server_reward, enabled) VALUES ($id, $key, $reward, 1) ON CONFLICT DO NOTHING")
+                write.Command("INSERT INTO products(product_id, product_key, server_reward, enabled, one_time) VALUES ($id, $key, $reward, 1, $once) ON CONFLICT DO NOTHING")
                     .With("$id", product.ProductId).With("$key", product.Key).With("$reward", product.ServerReward)
+                    .With("$once", product.OneTime ? 1 : 0)
                     .ExecuteNonQuery();
                 write.Command("""
                     INSERT INTO store_products(product_id, title, description, price_micros, currency, formatted_price)

@@ -16,9 +16,10 @@ public sealed record UserInfo(
 
 public sealed record StorePurchaseInfo(
     string PurchaseToken, string StoreOrderId, string ProductId, string Account, string ObfuscatedAccountId,
-    string State, bool Consumed, DateTimeOffset PurchaseTime);
+    string State, bool Consumed, DateTimeOffset PurchaseTime, bool Refunded = false);
 
-public sealed record ProductInfo(string ProductId, string Key, string ServerReward, bool Enabled, string FormattedPrice);
+/// <param name="OneTime">Sold once per player.</param>
+public sealed record ProductInfo(string ProductId, string Key, string ServerReward, bool Enabled, string FormattedPrice, bool OneTime = false);
 
 /// <summary>What an operator can do with a server's data: gift codes, orders, users, product rewards.</summary>
 public sealed class TavloOperator
@@ -37,6 +38,10 @@ public sealed class TavloOperator
     /// <summary>Unconsumed purchases of the sandbox store, of one account or all, oldest first.</summary>
     public IReadOnlyList<StorePurchaseInfo> ListStorePurchases(string? account = null, int limit = 100) =>
         store.ListAllUnconsumed(account, limit).Select(Info).ToList();
+
+    /// <summary>One store purchase, consumed and refunded ones too; none for an unknown token.</summary>
+    public StorePurchaseInfo? FindStorePurchase(string purchaseToken) =>
+        store.Find(purchaseToken) is { } purchase ? Info(purchase) : null;
 
     /// <summary>The sandbox store completes a pending purchase. Throws <see cref="ArgumentException"/> for an unknown or consumed one.</summary>
     public StorePurchaseInfo CompleteStorePurchase(string purchaseToken)
@@ -57,7 +62,7 @@ public sealed class TavloOperator
 
     private static StorePurchaseInfo Info(StorePurchase p) =>
         new(p.PurchaseToken, p.State == StorePurchase.Pending ? "" : p.OrderId, p.ProductId, p.Account, p.ObfuscatedAccountId,
-            p.State, p.Consumed, DateTimeOffset.FromUnixTimeSeconds(p.PurchaseTime));
+            p.State, p.Consumed, DateTimeOffset.FromUnixTimeSeconds(p.PurchaseTime), p.Refunded);
 
     /// <summary>Adds a gift code. Throws <see cref="ArgumentException"/> for a bad code, reward, use count or a code that exists.</summary>
     public void AddGiftCode(string code, string rewardJson, int totalUses, DateTimeOffset? expiresAt) =>
@@ -131,13 +136,14 @@ public sealed class TavloOperator
     {
         using var lease = database.Rent();
         using var reader = lease.Command("""
-            SELECT p.product_id, p.product_key, p.server_reward, p.enabled, COALESCE(s.formatted_price, '')
+            SELECT p.product_id, p.product_key, p.server_reward, p.enabled, COALESCE(s.formatted_price, ''), p.one_time
             FROM products p LEFT JOIN store_products s ON s.product_id = p.product_id
             ORDER BY COALESCE(s.price_micros, 0), p.product_id
             """).ExecuteReader();
         var products = new List<ProductInfo>();
         while (reader.Read())
-            products.Add(new ProductInfo(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3) != 0, reader.GetString(4)));
+            products.Add(new ProductInfo(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3) != 0, reader.GetString(4),
+                reader.GetInt64(5) != 0));
         return products;
     }
 

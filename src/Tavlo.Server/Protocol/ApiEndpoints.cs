@@ -2,7 +2,7 @@ using System.Text.Json.Serialization.Metadata;
 
 namespace Tavlo.Server.Protocol;
 
-/// <summary>The nine operations of the game protocol under "/api/v1/".</summary>
+/// <summary>The operations of the game protocol under "/api/v1/": the nine of the game and the owned-products query.</summary>
 internal static class ApiEndpoints
 {
     public static void Map(IEndpointRouteBuilder app, ServerCore core)
@@ -36,6 +36,8 @@ internal static class ApiEndpoints
             await durable.DurableAsync(ctx.RequestAborted);
             await ApiResponses.WriteOk(ctx, data, json.RechargeQueryResponseData);
         });
+        bearer.MapGet("recharge/owned", async (ctx, user) =>
+            await ApiResponses.WriteOk(ctx, core.Recharge.Owned(user), json.RechargeOwnedResponseData));
         bearer.MapPost("gamedata/save", Post(json.CloudSaveRequest, json.CloudSaveSaveData, (user, request, _) => core.GameData.SaveAsync(user, request)));
         bearer.MapGet("gamedata/load", GetAsync(json.CloudSaveLoadData, (user, query, cancel) => core.GameData.LoadAsync(user, query["key"], cancel)));
         bearer.MapPost("redeem", Post(json.RedeemRequest, json.RedeemResponseData, core.GiftCodes.RedeemAsync, durable));

@@ -35,6 +35,8 @@ public static class ApiErrors
     public static readonly ApiError OrderAlreadyPaid = new(2009, "order_already_paid");
     public static readonly ApiError PurchaseConsumed = new(2010, "purchase_already_consumed");
     public static readonly ApiError TooManyOpenOrders = new(2011, "too_many_open_orders");
+    // A one-time product the player has a paid order of: no second order is created or paid.
+    public static readonly ApiError ProductAlreadyOwned = new(2012, "product_already_owned");
 
     // Cloud save.
     public static readonly ApiError InvalidKey = new(3001, "invalid_key");

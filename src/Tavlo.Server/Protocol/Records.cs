@@ -84,6 +84,12 @@ public sealed class RechargeQueryResponseData
     [JsonPropertyName("product_id")] public string ProductId { get; set; } = "";
 }
 
+/// <summary>The one-time products the player has bought: they are not sold to that player again.</summary>
+public sealed class RechargeOwnedResponseData
+{
+    [JsonPropertyName("product_ids")] public List<string> ProductIds { get; set; } = new();
+}
+
 public sealed class CloudSaveRequest
 {
     [JsonPropertyName("key")] public string? Key { get; set; }
@@ -172,6 +178,7 @@ public sealed class LoginLegalListItemData
 [JsonSerializable(typeof(RechargeRecoverRequest))]
 [JsonSerializable(typeof(RechargeRecoverResponseData))]
 [JsonSerializable(typeof(RechargeQueryResponseData))]
+[JsonSerializable(typeof(RechargeOwnedResponseData))]
 [JsonSerializable(typeof(CloudSaveRequest))]
 [JsonSerializable(typeof(CloudSaveSaveData))]
 [JsonSerializable(typeof(CloudSaveLoadData))]

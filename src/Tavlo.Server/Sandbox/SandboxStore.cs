@@ -2,7 +2,8 @@
  Sandbox store: stands in for the platform's billing service. It knows the products with their
  formatted prices, and the purchases of store accounts: token, store order id, state, the
  obfuscated account id given at launch (the game server's order number), acknowledged and consumed
- flags. The game server verifies and consumes purchases here, inside its own transaction.
+ flags. The game server verifies and consumes purchases here, inside its own transaction, and refunds a
+ second payment for a one-time product the player already owns (a refunded purchase is no longer listed).
 
  HTTP surface for the desktop billing stand-in (no signature headers, JSON, snake_case):
 
@@ -28,7 +29,7 @@
 
    PURCHASE = {"purchase_token","order_id" ("" while pending),"product_id","purchase_state":"PURCHASED"|"PENDING",
                "purchase_state_code":1|2,"obfuscated_account_id","account","acknowledged","consumed",
-               "purchase_time" (Unix seconds)}
+               "purchase_time" (Unix seconds),"refunded"}
 */
 
 using System.Security.Cryptography;
@@ -41,7 +42,7 @@ internal sealed record StoreProduct(string ProductId, string Title, string Descr
 
 internal sealed record StorePurchase(
     string PurchaseToken, string OrderId, string ProductId, string Account, string ObfuscatedAccountId,
-    string State, bool Acknowledged, bool Consumed, long PurchaseTime)
+    string State, bool Acknowledged, bool Consumed, long PurchaseTime, bool Refunded = false)
 {
     public const string Purchased = "PURCHASED";
     public const string Pending = "PENDING";
@@ -59,6 +60,7 @@ internal sealed record StorePurchase(
         w.WriteBoolean("acknowledged", Acknowledged);
         w.WriteBoolean("consumed", Consumed);
         w.WriteNumber("purchase_time", PurchaseTime);
+        w.WriteBoolean("refunded", Refunded);
         w.WriteEndObject();
     }
 }
@@ -66,7 +68,7 @@ internal sealed record StorePurchase(
 internal sealed class SandboxStore(Database database, TimeProvider clock)
 {
     private const string PurchaseColumns =
-        "purchase_token, order_id, product_id, account, obfuscated_account_id, state, acknowledged, consumed, purchase_time";
+        "purchase_token, order_id, product_id, account, obfuscated_account_id, state, acknowledged, consumed, purchase_time, refunded";
 
     public IReadOnlyList<StoreProduct> ListProducts()
     {
@@ -95,7 +97,7 @@ internal sealed class SandboxStore(Database database, TimeProvider clock)
             Acknowledged: false,
             Consumed: false,
             PurchaseTime: clock.GetUtcNow().ToUnixTimeSeconds());
-        write.Command($"INSERT INTO store_purchases({PurchaseColumns}) VALUES ($token, $order, $product, $account, $obfuscated, $state, 0, 0, $time)")
+        write.Command($"INSERT INTO store_purchases({PurchaseColumns}) VALUES ($token, $order, $product, $account, $obfuscated, $state, 0, 0, $time, 0)")
             .With("$token", purchase.PurchaseToken).With("$order", purchase.OrderId).With("$product", productId)
             .With("$account", account).With("$obfuscated", obfuscatedAccountId).With("$state", purchase.State)
             .With("$time", purchase.PurchaseTime).ExecuteNonQuery();
@@ -105,7 +107,7 @@ internal sealed class SandboxStore(Database database, TimeProvider clock)
     public IReadOnlyList<StorePurchase> ListUnconsumed(string account)
     {
         using var lease = database.Rent();
-        using var reader = lease.Command($"SELECT {PurchaseColumns} FROM store_purchases WHERE account = $account AND consumed = 0 ORDER BY purchase_time, rowid")
+        using var reader = lease.Command($"SELECT {PurchaseColumns} FROM store_purchases WHERE account = $account AND consumed = 0 AND refunded = 0 ORDER BY purchase_time, rowid")
             .With("$account", account).ExecuteReader();
         var purchases = new List<StorePurchase>();
         while (reader.Read())
@@ -118,8 +120,8 @@ internal sealed class SandboxStore(Database database, TimeProvider clock)
     {
         using var lease = database.Rent();
         var command = lease.Command(account is null
-            ? $"SELECT {PurchaseColumns} FROM store_purchases WHERE consumed = 0 ORDER BY purchase_time, rowid LIMIT $limit"
-            : $"SELECT {PurchaseColumns} FROM store_purchases WHERE account = $account AND consumed = 0 ORDER BY purchase_time, rowid LIMIT $limit");
+            ? $"SELECT {PurchaseColumns} FROM store_purchases WHERE consumed = 0 AND refunded = 0 ORDER BY purchase_time, rowid LIMIT $limit"
+            : $"SELECT {PurchaseColumns} FROM store_purchases WHERE account = $account AND consumed = 0 AND refunded = 0 ORDER BY purchase_time, rowid LIMIT $limit");
         command.With("$limit", Math.Clamp(limit, 1, 100_000));
         if (account is not null)
             command.With("$account", account);
@@ -141,7 +143,7 @@ internal sealed class SandboxStore(Database database, TimeProvider clock)
     private StorePurchase SetState(WriteScope write, string purchaseToken, string state)
     {
         var purchase = Find(write, purchaseToken) ?? throw new KeyNotFoundException("unknown_purchase");
-        if (purchase.Consumed)
+        if (purchase.Consumed || purchase.Refunded)
             throw new InvalidOperationException("purchase_consumed");
         write.Command("UPDATE store_purchases SET state = $state WHERE purchase_token = $token")
             .With("$state", state).With("$token", purchaseToken).ExecuteNonQuery();
@@ -169,9 +171,17 @@ internal sealed class SandboxStore(Database database, TimeProvider clock)
         write.Command("UPDATE store_purchases SET acknowledged = 1, consumed = 1 WHERE purchase_token = $token AND consumed = 0 AND state = 'PURCHASED'")
             .With("$token", purchaseToken).ExecuteNonQuery() == 1;
 
+    /// <summary>
+    /// The refund call of the game server: the payment goes back to the player (a pending one is cancelled) and the
+    /// purchase is no longer listed. Only an unconsumed purchase can be refunded.
+    /// </summary>
+    public bool Refund(WriteScope write, string purchaseToken) =>
+        write.Command("UPDATE store_purchases SET refunded = 1 WHERE purchase_token = $token AND consumed = 0 AND refunded = 0")
+            .With("$token", purchaseToken).ExecuteNonQuery() == 1;
+
     private static StorePurchase ReadPurchase(System.Data.Common.DbDataReader r) =>
         new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5),
-            r.GetInt64(6) != 0, r.GetInt64(7) != 0, r.GetInt64(8));
+            r.GetInt64(6) != 0, r.GetInt64(7) != 0, r.GetInt64(8), r.GetInt64(9) != 0);
 
     private static string NewStoreOrderId()
     {

@@ -296,6 +296,7 @@ public sealed partial class OrderRecoveryService
             if (granted) AfterRecoveredGrant("recovered_submit_reward", pendingPurchase.productKey, pendingPurchase.productId, pendingPurchase.rechargeType, pendingPurchase.slotId, reward, outcome);
             return true;
         }
+        if (DropIfRefundedAsOwned(result.Success, result.ErrorMessage, pendingPurchase)) return false;
         Log.Warning(Fmt("submit did not complete payment. orderNo={0} productId={1} statusCode={2} error={3} rawBody={4}", pendingPurchase.orderNo, pendingPurchase.productId, result.StatusCode, OrEmpty(result.ErrorMessage), result.RawBody));
         IncrementRetry(pendingPurchase.purchaseToken, false);
         return false;
@@ -319,6 +320,7 @@ public sealed partial class OrderRecoveryService
             if (granted) AfterRecoveredGrant("recovered_purchase_reward", pendingPurchase.productKey, pendingPurchase.productId, pendingPurchase.rechargeType, pendingPurchase.slotId, reward, outcome);
             return true;
         }
+        if (DropIfRefundedAsOwned(result.Success, result.ErrorMessage, pendingPurchase)) return false;
         Log.Warning(Fmt("recover did not complete payment. orderNo={0} productId={1} purchaseToken={2} statusCode={3} error={4} rawBody={5}", OrEmpty(pendingPurchase.orderNo), pendingPurchase.productId, GetTokenPrefix(pendingPurchase.purchaseToken), result.StatusCode, OrEmpty(result.ErrorMessage), result.RawBody));
         IncrementRetry(pendingPurchase.purchaseToken, true);
         return false;
@@ -329,6 +331,19 @@ public sealed partial class OrderRecoveryService
         rewardAppliedSaveAction?.Invoke(reason);
         TavloPurchaseSuccessUiBridge.NotifyRecovery(FindDefinition(productKey, productId, rechargeType, slotId), reward);
         outcome.Granted = rewardService?.MergeRewards(outcome.Granted, reward) ?? reward;
+    }
+
+    // A second payment for a one-time product the account owns: the server refunded it in the store, so nothing is
+    // owed and nothing is granted; the purchase and its order leave the cache instead of being retried for ever.
+    private bool DropIfRefundedAsOwned(bool success, string? error, CachedPendingPurchase pendingPurchase)
+    {
+        if (success || error != OwnedProducts.AlreadyOwnedError) return false;
+        var store = LoadStore();
+        RemoveSettled(store, pendingPurchase.purchaseToken, pendingPurchase.orderNo);
+        SaveStore(store);
+        Log.Warning(Fmt("purchase refused because the product is owned already; the store refunded it. orderNo={0} productId={1} purchaseToken={2}",
+            OrEmpty(pendingPurchase.orderNo), pendingPurchase.productId, GetTokenPrefix(pendingPurchase.purchaseToken)));
+        return true;
     }
 
     private void IncrementRetry(string? purchaseToken, bool recoverTried)

@@ -19,6 +19,7 @@ public sealed class TavloCommerceServices
         Resolver = new TavloPurchaseRewardResolver(Rewards);
         Recovery = new OrderRecoveryService(host.Api, Rewards, Resolver, host.SaveCloudSaveNow,
             currentUserId ?? (() => host.Session?.UserId ?? ""));
+        Owned = new OwnedProducts(host);
         Purchases = new TavloPurchaseFlow(host, this);
         Recovery.BackgroundRecovered = reward => ToastNotification.Show(TavloPurchaseFlow.BuildRecoveredToast(reward));
         if (billing is GooglePlayBillingBridge bridge) bridge.PurchasesUpdatedWithoutRequest += Recovery.RequestPassSoon;
@@ -29,6 +30,8 @@ public sealed class TavloCommerceServices
     public TavloPurchaseRewardResolver Resolver { get; }
     public OrderRecoveryService Recovery { get; }
     public TavloPurchaseFlow Purchases { get; }
+    /// <summary>The one-time products the account owns (the shop shows them owned).</summary>
+    public OwnedProducts Owned { get; }
 
     /// <summary>The start-up step "Preparing online services...": loads the store details of the enabled products.</summary>
     public IEnumerator InitializeBillingRoutine(Action<bool, string>? callback)

@@ -20,6 +20,10 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
         commerce = new BootstrapCommerce(commerceServices);
     }
 
+    public bool IsProductOwned(RechargeProductDefinition definition) => commerceServices?.Owned.IsOwned(definition.ProductId) ?? false;
+
+    public void RefreshOwnedProducts(Action? changed) => commerceServices?.Owned.Refresh(changed);
+
     private sealed class BootstrapPurchaseHost(TavloGoogleSdkBootstrapFlow flow) : ITavloPurchaseHost
     {
         public Component Runner => flow;

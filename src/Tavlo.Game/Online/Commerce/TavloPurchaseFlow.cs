@@ -111,7 +111,7 @@ public sealed class TavloPurchaseFlow
         {
             Log.Warning(Fmt("create recharge order failed. productId={0} statusCode={1} error={2} rawBody={3}", definition.ProductId, created?.StatusCode ?? 0, OrEmpty(created?.ErrorMessage), created?.RawBody ?? ""));
             EndPurchaseFlowUi();
-            ShowPaymentStartFailedTip();
+            if (!services.Owned.TellIfAlreadyOwned(created?.ErrorMessage, definition, refunded: false)) ShowPaymentStartFailedTip();
             yield break;
         }
         var orderNo = created.Data!.order_no!;
@@ -171,7 +171,7 @@ public sealed class TavloPurchaseFlow
             orderNo, definition.ProductId, submit?.StatusCode ?? 0, OrEmpty(submit?.ErrorMessage), submit?.RawBody ?? ""));
         recovery.ScheduleRetry(host.Runner, orderNo, record.PurchaseToken);
         EndPurchaseFlowUi();
-        ShowPaymentRecoveryPendingTip();
+        if (!services.Owned.TellIfAlreadyOwned(submit?.ErrorMessage, definition, refunded: true)) ShowPaymentRecoveryPendingTip();
     }
 
     /// <summary>

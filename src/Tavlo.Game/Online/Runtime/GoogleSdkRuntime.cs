@@ -66,6 +66,13 @@ public static class GoogleSdkRuntime
         flow.StartPurchase(definition, legacyGrantAction);
     }
 
+    /// <summary>False without a flow: the shop then offers the product, and the server decides.</summary>
+    public static bool IsProductOwned(RechargeProductDefinition? definition) =>
+        definition != null && (BootstrapFlow?.IsProductOwned(definition) ?? false);
+
+    /// <summary>Without a flow nothing happens and the callback is not invoked.</summary>
+    public static void RefreshOwnedProducts(Action? changed) => BootstrapFlow?.RefreshOwnedProducts(changed);
+
     public static void RestorePurchases(Action<bool, string>? callback)
     {
         var flow = BootstrapFlow;

@@ -23,6 +23,14 @@ public interface IGoogleSdkRuntimeFlow
     /// <summary>Starts the purchase. <paramref name="legacyGrantAction"/> is accepted and never invoked.</summary>
     void StartPurchase(RechargeProductDefinition definition, Action? legacyGrantAction);
 
+    /// <summary>A one-time product the signed-in account has bought already: it is not sold to it again.</summary>
+    bool IsProductOwned(RechargeProductDefinition definition) => false;
+
+    /// <summary>Asks the server which one-time products the account owns; <paramref name="changed"/> runs when that changed.</summary>
+    void RefreshOwnedProducts(Action? changed)
+    {
+    }
+
     void RestorePurchases(Action<bool, string>? callback);
     void Redeem(string code, Action<bool, string>? callback);
     void RedeemDetailed(string code, Action<ServiceResult<RedeemResponseData>>? callback);

@@ -20,6 +20,7 @@ public sealed partial class GameServerApi
     public const string RechargeSubmitPath = "/api/v1/recharge/submit";
     public const string RechargeRecoverPath = "/api/v1/recharge/recover";
     public const string RechargeQueryPath = "/api/v1/recharge/query";
+    public const string RechargeOwnedPath = "/api/v1/recharge/owned";
     public const string CloudSavePath = "/api/v1/gamedata/save";
     public const string CloudLoadPath = "/api/v1/gamedata/load";
     public const string RedeemPath = "/api/v1/redeem";
@@ -53,6 +54,9 @@ public sealed partial class GameServerApi
 
     public Routine? QueryRechargeOrder(Component runner, string orderNo, Action<ServiceResult<RechargeQueryResponseData>>? callback) =>
         Get(runner, RechargeQueryPath + "?order_no=" + EscapeQueryValue(orderNo), requiresAuth: true, callback);
+
+    public Routine? QueryOwnedProducts(Component runner, Action<ServiceResult<RechargeOwnedResponseData>>? callback) =>
+        Get(runner, RechargeOwnedPath, requiresAuth: true, callback);
 
     public Routine? SaveCloudData(Component runner, CloudSaveRequest request, Action<ServiceResult<JsonNode>>? callback) =>
         Post(runner, CloudSavePath, request, requiresAuth: true, callback);

@@ -120,6 +120,12 @@ public sealed class RechargeQueryResponseData
     public JsonNode? reward;
 }
 
+/// <summary>The one-time products the signed-in player has bought (a server that predates it answers 404).</summary>
+public sealed class RechargeOwnedResponseData
+{
+    public List<string>? product_ids;
+}
+
 public sealed class CloudSaveRequest
 {
     public string? key;

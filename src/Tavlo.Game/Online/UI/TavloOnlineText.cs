@@ -37,6 +37,8 @@ public static class TavloOnlineTextKey
     public const string PaymentRecoveryPending = "payment.recovery_pending";
     public const string PaymentRecoveryCompleted = "payment.recovery_completed";
     public const string PaymentRecoveryNone = "payment.recovery_none";
+    public const string PaymentAlreadyOwned = "payment.already_owned";
+    public const string PaymentAlreadyOwnedRefunded = "payment.already_owned_refunded";
     public const string GiftCodePrompt = "gift_code.prompt";
     public const string GiftCodeClaim = "gift_code.claim";
     public const string GiftCodeClose = "gift_code.close";
@@ -146,6 +148,10 @@ public static class TavloOnlineText
     public const string RecoveryQueryFailed = "We couldn't check previous purchases just now. Please try again later.";
     public const string RecoveryPending = "Some items are still being checked. They will appear automatically.";
     public const string RecoveryNone = "There are no previous purchases to restore.";
+    // A one-time pack the account owns already: refused before paying, or its second payment refunded.
+    public const string PurchaseAlreadyOwned = "You already own this pack.";
+    public const string PurchaseAlreadyOwnedRefunded = "You already own this pack. This payment has been refunded.";
+    public const string ShopOwnedLabel = "Owned";
 
     private static readonly Dictionary<string, string> Texts = new(StringComparer.Ordinal)
     {
@@ -182,6 +188,8 @@ public static class TavloOnlineText
         [TavloOnlineTextKey.PaymentRecoveryQueryFailed] = "We couldn't check previous purchases just now. Please try again later.",
         [TavloOnlineTextKey.PaymentRecoveryPending] = "Some items are still being checked. They will appear automatically.",
         [TavloOnlineTextKey.PaymentRecoveryCompleted] = "Your previous items are ready.",
+        [TavloOnlineTextKey.PaymentAlreadyOwned] = PurchaseAlreadyOwned,
+        [TavloOnlineTextKey.PaymentAlreadyOwnedRefunded] = PurchaseAlreadyOwnedRefunded,
         [TavloOnlineTextKey.PaymentRecoveryNone] = "There are no previous purchases to restore.",
         [TavloOnlineTextKey.GiftCodePrompt] = "Enter redeem code:",
         [TavloOnlineTextKey.GiftCodeClaim] = "Use Code",
