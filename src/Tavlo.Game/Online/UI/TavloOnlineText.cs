@@ -117,8 +117,8 @@ public static class TavloOnlineText
     public const string PurchaseSuccess = "All set! Your items are ready.";
     public const string PurchaseCancelled = "Payment canceled.";
     public const string PurchaseFailed = "Unable to start payment.";
-    public const string PurchasePendingRecovery = "Payment is being confirmed. Recovery will retry automatically. Please check again shortly.";
-    public const string PurchaseRewardPending = "Payment succeeded, but reward delivery is delayed. Recovery will retry automatically. Please check again shortly.";
+    public const string PurchasePendingRecovery = "Payment pending. Items arrive once it's paid.";
+    public const string PurchaseRewardPending = "Payment received. Your items will arrive shortly.";
     public const string RecoveryCompleted = "Your previous items are ready.";
     public const string GiftCodePrompt = "Enter redeem code:";
     public const string GiftCodeClaim = "Use Code";
@@ -177,8 +177,8 @@ public static class TavloOnlineText
         [TavloOnlineTextKey.PaymentProcessing] = "Processing payment...",
         [TavloOnlineTextKey.PaymentCanceled] = "Payment canceled.",
         [TavloOnlineTextKey.PurchaseStartFailed] = "Unable to start payment.",
-        [TavloOnlineTextKey.PaymentPendingRecovery] = "Payment is being confirmed. Recovery will retry automatically. Please check again shortly.",
-        [TavloOnlineTextKey.PaymentRewardPending] = "Payment succeeded, but reward delivery is delayed. Recovery will retry automatically. Please check again shortly.",
+        [TavloOnlineTextKey.PaymentPendingRecovery] = "Payment pending. Items arrive once it's paid.",
+        [TavloOnlineTextKey.PaymentRewardPending] = "Payment received. Your items will arrive shortly.",
         [TavloOnlineTextKey.PaymentRecoveryQueryFailed] = "We couldn't check previous purchases just now. Please try again later.",
         [TavloOnlineTextKey.PaymentRecoveryPending] = "Some items are still being checked. They will appear automatically.",
         [TavloOnlineTextKey.PaymentRecoveryCompleted] = "Your previous items are ready.",
