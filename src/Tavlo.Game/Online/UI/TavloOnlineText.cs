@@ -72,6 +72,9 @@ public static class TavloOnlineTextKey
     public const string AccountNotSignedIn = "account.not_signed_in";
     public const string AccountSignedInAs = "account.signed_in_as";
     public const string AccountSwitch = "account.switch";
+    public const string AccountSignIn = "account.sign_in";
+    public const string AccountSignedIn = "account.signed_in";
+    public const string AccountOffline = "account.offline";
     public const string AccountBusy = "account.busy";
     public const string AccountResetFailed = "account.reset_failed";
     public const string ChooserTitle = "chooser.title";
@@ -212,6 +215,9 @@ public static class TavloOnlineText
         [TavloOnlineTextKey.AccountNotSignedIn] = "Not signed in",
         [TavloOnlineTextKey.AccountSignedInAs] = "Signed in as {0}",
         [TavloOnlineTextKey.AccountSwitch] = "Switch account",
+        [TavloOnlineTextKey.AccountSignIn] = "Sign in",
+        [TavloOnlineTextKey.AccountSignedIn] = "Signed in",
+        [TavloOnlineTextKey.AccountOffline] = "Offline",
         [TavloOnlineTextKey.AccountBusy] = "Network or login status is abnormal. Please check and try again.",
         [TavloOnlineTextKey.AccountResetFailed] = "We couldn't update your account right now. Please try again.",
         [TavloOnlineTextKey.ChooserTitle] = "Choose an account",

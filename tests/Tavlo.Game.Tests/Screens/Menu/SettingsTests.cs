@@ -169,7 +169,9 @@ public sealed class SettingsTests
         using var h = MenuFixture.AtHome(online: false);
         var popup = OpenSettingsFromHome(h);
         var logout = PlayFixture.ButtonIn(popup, PopupSetting.LogoutButtonName);
-        h.TapButton(logout);
+        // Nobody can be signed in without it, so Sign out is not offered; its handler still answers safely.
+        Assert.False(logout.GameObject.ActiveInHierarchy);
+        popup.Logout();
         Assert.Contains("PopupSetting: logout failed. Online services are not initialized.", h.Warnings());
         Assert.Equal("Online services are not initialized.", h.Toast());
         Assert.True(popup.isShow);
