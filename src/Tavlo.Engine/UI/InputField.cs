@@ -224,6 +224,26 @@ public sealed class InputField : Selectable, IDragHandler
         return left + (rt.LayoutSize.X - width) * t.Alignment.Horizontal();
     }
 
+    /// <summary>
+    /// Where the caret of an empty field stands while its placeholder shows, in layout units of the placeholder's
+    /// rectangle: just before the hint's first letter, so the caret never runs through the hint. False otherwise.
+    /// </summary>
+    internal bool TryCaretBesidePlaceholder(out RectTransform rect, out float x)
+    {
+        rect = null!;
+        x = 0;
+        if (_text.Length > 0 || _placeholder is not Text { IsActiveAndEnabled: true } hint || hint.Value.Length == 0) return false;
+        rect = hint.RectTransform;
+        var layout = hint.Layout;
+        layout.EnsureDrawLayout(hint, rect.LayoutSize.X, rect.LayoutSize.Y);
+        var lines = layout.Lines;
+        if (lines.Length == 0) return false;
+        var width = MathF.Min(lines[0].Width, rect.LayoutSize.X);
+        // A little gap, so the caret reads as standing before the hint rather than touching it.
+        x = rect.LayoutPos.X + (rect.LayoutSize.X - width) * hint.Alignment.Horizontal() - MathF.Max(CaretWidth, 2);
+        return true;
+    }
+
     /// <summary>Keeps the caret inside the visible part of a text wider than the field.</summary>
     internal void UpdateScroll()
     {

@@ -230,6 +230,12 @@ internal sealed class UiDrawListBuilder
                 + layout.MeasureRange(text.Measurer, size, 0, Math.Min(input.CaretPosition, layout.PlainLength), ref hint);
         var a = rt.LayoutToScreen(new Vector2(x, top));
         var b = rt.LayoutToScreen(new Vector2(x, top - lh));
+        if (input.TryCaretBesidePlaceholder(out var hintRect, out var hintX))
+        {
+            var beside = hintRect.LayoutToScreen(new Vector2(hintX, 0)).X;
+            a = new Vector2(beside, a.Y);
+            b = new Vector2(beside, b.Y);
+        }
         var w = Math.Max(1, input.CaretWidth * MathF.Abs(rt.MapS.X) * rt.CanvasScale);
         ref var c = ref list.Add(UiDrawKind.Rect);
         c.Rect = new RectangleF(a.X - w / 2, MathF.Min(a.Y, b.Y), w, MathF.Abs(b.Y - a.Y));

@@ -47,7 +47,7 @@ public static class HomeScreenBuilder
             ("SettingButton", "gear", "Settings", Blue, view.ShowSetting),
             ("ShopButton", "coin", "Shop", Green, view.ShowShop),
             ("PiggyBankButton", "piggy", "Piggy Bank", Gold, view.ShowPiggyBank),
-            // The full settings screen: links, restore and quit (the switches are the gear's).
+            // The full settings screen: the gear's switches plus links, restore and quit.
             (HomeView.InfoButtonName, "info", SettingView.Title, Purple, view.ShowSettingView),
         };
         for (var i = 0; i < buttons.Length; i++)

@@ -7,7 +7,7 @@ using static Tavlo.Game.Scene.UiKit.Menu;
 
 namespace Tavlo.Game.Scene;
 
-/// <summary>The settings popup (switches, leave the level, sign out) and the full settings screen (links, restore, quit).</summary>
+/// <summary>The settings popup (switches, leave the level, sign out) and the full settings screen (switches, links, restore, quit).</summary>
 public static class SettingsScreenBuilder
 {
     public static PopupSetting BuildPopupSetting(Transform parent)
@@ -89,7 +89,7 @@ public static class SettingsScreenBuilder
         var view = rect.GameObject.AddComponent<SettingView>();
         view.canvasGroup = Hidden(rect.GameObject);
         SoftBackground(rect.Transform);
-        var frame = ScreenFrame("Frame", rect.Transform, 1300);
+        var frame = ScreenFrame("Frame", rect.Transform, 1700);
         var f = frame.Transform;
 
         var back = BackButton(f, view.HideView);
@@ -104,7 +104,24 @@ public static class SettingsScreenBuilder
         layout.ChildAlignment = TextAnchor.UpperCenter;
         layout.ChildForceExpandHeight = false;
 
-        // The switches live in the settings popup (the home screen's gear); this screen holds what the popup has not.
+        var switches = ListCard(column.Transform, "Switches");
+        var rows = new (string name, string icon, string caption, Action toggle)[]
+        {
+            ("MusicRow", "music", "Music", view.ToggleMusic),
+            ("SoundRow", "sound", "Sound", view.ToggleSound),
+            ("VibrationRow", "vibration", "Vibration", view.ToggleHaptic),
+        };
+        var faces = new (GameObject on, GameObject off)[rows.Length];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var row = SwitchRow(switches, rows[i].name, rows[i].icon, rows[i].caption, out faces[i].on, out faces[i].off);
+            Element(row.GameObject, height: 120);
+            row.OnClick.AddListener(rows[i].toggle);
+        }
+        (view.musicOn, view.musicOff) = faces[0];
+        (view.soundOn, view.soundOff) = faces[1];
+        (view.vibrationOn, view.vibrationOff) = faces[2];
+
         var links = ListCard(column.Transform, "Links");
         var linkRows = new (string name, string icon, Color tint, string caption, Action open)[]
         {

@@ -11,7 +11,7 @@ public sealed class HomeView : BaseView
     public const string InfoButtonName = "InfoButton";
 
     public Text? currentLevelTxt;
-    /// <summary>The full settings screen (links, restore, quit), opened by the Info button; not in the screen registry.</summary>
+    /// <summary>The full settings screen (switches, links, restore, quit), opened by the Info button; not in the screen registry.</summary>
     public SettingView? settingView;
 
     private static UIManager? Ui => GameManager.instance?.uiManager;

@@ -80,8 +80,7 @@ public sealed class PopupSetting : BasePopup
         if (FindLogoutButton() is { } logout)
         {
             logout.Interactable = true;
-            var shown = !GoogleSdkRuntime.IsSignInUnavailable;
-            if (logout.GameObject.ActiveSelf != shown) logout.GameObject.SetActive(shown);
+            ShowLogout(logout);
         }
         var state = GameManager.instance?.currentGameState;
         if (homeBtn != null)
@@ -93,8 +92,22 @@ public sealed class PopupSetting : BasePopup
         FitActionsRow();
     }
 
-    // Opened at home in a run that cannot sign in, the popup has neither Home nor Sign out: it drops their row
-    // instead of showing an empty band at its foot.
+    // Sign out only for a player who is signed in; a run that cannot sign in, or is not signed in, has nobody to sign out.
+    private static void ShowLogout(Button logout)
+    {
+        var shown = GoogleSdkRuntime.IsSignedIn;
+        if (logout.GameObject.ActiveSelf != shown) logout.GameObject.SetActive(shown);
+    }
+
+    /// <summary>Follows a sign-in or sign-out while the popup is open.</summary>
+    public void RefreshAccountActions()
+    {
+        if (FindLogoutButton() is { } logout) ShowLogout(logout);
+        FitActionsRow();
+    }
+
+    // Opened at home with nobody signed in, the popup has neither Home nor Sign out: it drops their row instead of
+    // showing an empty band at its foot.
     private void FitActionsRow()
     {
         if (actionsRow == null || rootTrans == null) return;

@@ -3,8 +3,8 @@ using Tavlo.Engine.Core;
 namespace Tavlo.Game.Screens;
 
 /// <summary>
-/// The full settings screen: links to rating, contact, terms and privacy, restoring purchases and quitting the game.
-/// The switches are the settings popup's; the fields and operations for them stay, for a template that has them.
+/// The full settings screen: the music, sound and vibration switches of the settings popup, links to rating,
+/// contact, terms and privacy, restoring purchases and quitting the game.
 /// </summary>
 public sealed class SettingView : BaseView
 {

@@ -86,7 +86,7 @@ public sealed class PurchaseFlowTests(StoreServer server) : IClassFixture<StoreS
         var g = Start();
         Buy("coin_150", PurchaseSheetChoice.PayLater);
         Assert.Equal(50, g.Game.coinValue);
-        Assert.Equal(["Payment is being confirmed. Recovery will retry automatically. Please check again shortly."], g.Toasts);
+        Assert.Equal(["Payment pending. Items arrive once it's paid."], g.Toasts);
         g.Until(() => g.Host.Logger.Lines.Any(l => l.Message.StartsWith("OrderRecoveryService: retry sequence exhausted", StringComparison.Ordinal)), 20);
         Assert.Equal((1, 1), Cache);
         Assert.Equal("Some items are still being checked. They will appear automatically.", Restore());
@@ -107,7 +107,7 @@ public sealed class PurchaseFlowTests(StoreServer server) : IClassFixture<StoreS
         var g = Start();
         g.Flow.Network.SubmitDown = true;
         Buy("coin_150", PurchaseSheetChoice.Buy);
-        Assert.Equal(["Payment is being confirmed. Recovery will retry automatically. Please check again shortly."], g.Toasts);
+        Assert.Equal(["Payment pending. Items arrive once it's paid."], g.Toasts);
         g.Flow.Network.SubmitDown = false;
         // The retry sequence is still running; the restore's pass races it for the same token.
         var message = Restore();
@@ -129,7 +129,7 @@ public sealed class PurchaseFlowTests(StoreServer server) : IClassFixture<StoreS
         var lives = g.Game.livesManager;
         g.Game.livesManager = null;
         Buy("special_offer", PurchaseSheetChoice.Buy);
-        Assert.Equal(["Payment succeeded, but reward delivery is delayed. Recovery will retry automatically. Please check again shortly."], g.Toasts);
+        Assert.Equal(["Payment received. Your items will arrive shortly."], g.Toasts);
         g.Until(() => g.Host.Logger.Lines.Any(l => l.Message.StartsWith("OrderRecoveryService: retry sequence exhausted", StringComparison.Ordinal)), 20);
         Assert.Equal(50, g.Game.coinValue);
         Assert.Equal(1, g.Game.hammerBoosterValue);

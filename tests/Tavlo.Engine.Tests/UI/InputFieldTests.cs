@@ -181,6 +181,30 @@ public class InputFieldTests
         Assert.Single(s.Draw(UiDrawKind.Rect));
     }
 
+    [Theory]
+    [InlineData(TextAnchor.MiddleLeft)]
+    [InlineData(TextAnchor.MiddleCenter)]
+    [InlineData(TextAnchor.MiddleRight)]
+    public void The_caret_of_an_empty_field_stands_clear_of_the_placeholder(TextAnchor alignment)
+    {
+        var (s, field, text) = Build();
+        text.Alignment = alignment;
+        ((Text)field.Placeholder!).Alignment = alignment;
+        field.ActivateInputField();
+        var placeholder = s.Draw(UiDrawKind.Text).Single();
+        Assert.Equal("Enter code", placeholder.Text);
+        var caret = s.Draw(UiDrawKind.Rect).Last();
+        Assert.True(caret.Rect.Right <= placeholder.Rect.X, $"caret {caret.Rect} crosses the placeholder {placeholder.Rect}");
+        // Just before the hint's first letter, inside the field.
+        Assert.InRange(placeholder.Rect.X - caret.Rect.Right, 0, 8);
+        Assert.InRange(caret.Rect.X, 120, 420);
+
+        // Typed text takes the caret back to its end.
+        s.Host.Type("ab");
+        var typed = s.Draw(UiDrawKind.Text).Single();
+        Assert.Equal(typed.Rect.Right, s.Draw(UiDrawKind.Rect).Last().Rect.Center.X, 2);
+    }
+
     [Fact]
     public void Long_text_scrolls_to_keep_the_caret_in_view_and_is_clipped()
     {

@@ -6,11 +6,17 @@ using Tavlo.Game.Screens;
 
 namespace Orvane.Online;
 
-/// <summary>A full-screen overlay that blocks the game while a payment or a restore runs.</summary>
+/// <summary>
+/// A full-screen overlay that blocks the game while a payment or a restore runs. Input is held from the moment it is
+/// shown; its dimming and message box appear only once something is waited for: after a short moment, and never
+/// while the purchase sheet is asking the player.
+/// </summary>
 public static class TavloPaymentWaitingOverlay
 {
     public const string RootName = "TavloPaymentWaitingOverlay";
     public const int SortOrder = 6000;
+    /// <summary>Seconds of waiting before the box shows, so a quick step does not flash it.</summary>
+    public const float RevealDelaySeconds = 0.25f;
 
     private static GameObject? root;
     private static Text? messageText;
@@ -22,7 +28,8 @@ public static class TavloPaymentWaitingOverlay
     {
         EnsureCreated();
         messageText!.Value = string.IsNullOrEmpty(message) ? TavloOnlineText.PurchaseProcessing : message;
-        root!.SetActive(true);
+        if (!root!.ActiveSelf) root.GetComponent<WaitingOverlayReveal>()!.Restart();
+        root.SetActive(true);
     }
 
     public static void Hide()
@@ -45,6 +52,9 @@ public static class TavloPaymentWaitingOverlay
         var blocker = UiFactory.CreateImage("InputBlocker", root.Transform, new Color(0, 0, 0, 0.68f));
         blocker.RectTransform.Stretch();
         blocker.GameObject.AddComponent<CoversScreen>();
+        var look = blocker.GameObject.AddComponent<CanvasGroup>();
+        look.Alpha = 0;
+        root.AddComponent<WaitingOverlayReveal>().look = look;
         var panel = UiFactory.CreateImage("Panel", blocker.Transform, new Color(0.1f, 0.12f, 0.18f, 1));
         panel.RectTransform.SetAnchors(new Vector2(0.12f, 0.42f), new Vector2(0.88f, 0.58f));
         panel.RectTransform.OffsetMin = Vector2.Zero;
@@ -54,5 +64,29 @@ public static class TavloPaymentWaitingOverlay
         messageText = UiFactory.CreateText("Message", panel.Transform, TavloOnlineText.PurchaseProcessing, 34, Color.White);
         messageText.RectTransform.Stretch(32, 20, 32, 20);
         root.SetActive(false);
+    }
+}
+
+/// <summary>Keeps the overlay's look hidden until a wait has lasted a moment with no purchase sheet open.</summary>
+public sealed class WaitingOverlayReveal : Component
+{
+    public CanvasGroup? look;
+    private float waited;
+
+    public void Restart()
+    {
+        waited = 0;
+        if (look != null) look.Alpha = 0;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (look == null) return;
+        var sheet = World.Roots.FirstOrDefault(r => r.Name == TavloPurchaseSheet.RootName && !r.IsDestroyed)?.GetComponent<TavloPurchaseSheet>();
+        // The sheet waits for the player, not for the store: it starts the count again once it is answered.
+        if (sheet is { IsOpen: true }) waited = 0;
+        else waited += World.Time.UnscaledDeltaTime;
+        var alpha = waited >= TavloPaymentWaitingOverlay.RevealDelaySeconds ? 1f : 0f;
+        if (look.Alpha != alpha) look.Alpha = alpha;
     }
 }

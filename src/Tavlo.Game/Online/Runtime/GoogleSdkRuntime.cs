@@ -48,6 +48,21 @@ public static class GoogleSdkRuntime
     /// </summary>
     public static bool IsSignInUnavailable => BootstrapFlow is { IsOnlineSignInConfigured: false };
 
+    /// <summary>A run that can sign in has a player signed in, and talks to the server for them.</summary>
+    public static bool IsSignedIn => BootstrapFlow is { IsOnlineSignInConfigured: true, IsSignedIn: true };
+
+    /// <summary>Signs in from inside the game; without a flow it fails at once with the not-initialised text.</summary>
+    public static void SignIn(Action<bool, string>? callback)
+    {
+        var flow = BootstrapFlow;
+        if (flow != null)
+        {
+            flow.SignIn(callback);
+            return;
+        }
+        callback?.Invoke(false, NotInitializedMessage);
+    }
+
     /// <summary>The development host buys through the legacy path whenever the online payments are not usable.</summary>
     public static bool UseLegacyEditorPurchase => IsDevelopmentHost && !CanUsePayments;
 

@@ -16,6 +16,11 @@ public interface IGoogleSdkRuntimeFlow
     string SignedInDisplayName => "";
     /// <summary>This run can sign in at all (false when it was started without a server or sign-in).</summary>
     bool IsOnlineSignInConfigured => true;
+    /// <summary>A player is signed in and this run talks to the server for them.</summary>
+    bool IsSignedIn => CanUseOnlineFeatures;
+
+    /// <summary>Signs in from inside the game, as start-up would (login screen when needed), then loads the account.</summary>
+    void SignIn(Action<bool, string>? callback) => callback?.Invoke(false, "");
 
     /// <summary>The store's localised price of the product; "" when there is none.</summary>
     string GetLocalizedPrice(RechargeProductDefinition definition);

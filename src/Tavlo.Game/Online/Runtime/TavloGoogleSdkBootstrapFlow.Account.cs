@@ -45,6 +45,47 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
         RestartToStartScene();
     }
 
+    /// <summary>
+    /// Signs in from inside the game, in a run that entered it without a session (for example after "Play offline"):
+    /// the session gate as start-up runs it, then the account's own copy is loaded before anything is sent for it.
+    /// </summary>
+    public void SignIn(Action<bool, string>? callback) => StartRoutine(SignInRoutine(callback));
+
+    private IEnumerator SignInRoutine(Action<bool, string>? callback)
+    {
+        InitializeOnce();
+        if (authFlowRunning)
+        {
+            callback?.Invoke(false, TavloOnlineText.Get(TavloOnlineTextKey.AccountBusy));
+            yield break;
+        }
+        var wasOffline = playingOffline;
+        playingOffline = false;
+        bootstrapFatalMessage = "";
+        lastFailureTip = "";
+        bool? ok = null;
+        yield return EnsureJwtSessionReadyRoutine(true, r => ok = r, false);
+        if (ok != true)
+        {
+            // Still without a server: the run goes on as it was. A player who left the login screen needs no message.
+            playingOffline = wasOffline;
+            var why = lastFailureTip.Length > 0 ? lastFailureTip : bootstrapFatalMessage;
+            Log.Info("TavloGoogleSdkBootstrapFlow: sign-in from the game did not complete.");
+            callback?.Invoke(false, why);
+            yield break;
+        }
+        if (cloudSave != null)
+        {
+            var synced = false;
+            cloudSave.TryInitialSync(this, () => synced = true);
+            while (!synced) yield return null;
+        }
+        Log.Info("TavloGoogleSdkBootstrapFlow: signed in from the game.");
+        callback?.Invoke(true, "");
+        // Purchases left unsettled while offline are settled for the account now.
+        if (commerce != null) yield return commerce.RecoverStartup((_, _) => { });
+    }
+
     public void ResetRuntimeStateForReauth()
     {
         if (jwtSession != null)

@@ -68,6 +68,9 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
     /// <summary>The signed-in player's name; empty without a valid session.</summary>
     public string SignedInDisplayName => CanUseOnlineFeatures ? jwtSession!.DisplayName ?? "" : "";
 
+    /// <summary>A session of a run that uses it: not a stored one of a run that went offline or has no server.</summary>
+    public bool IsSignedIn => CanUseOnlineFeatures && IsOnlineSignInConfigured && !playingOffline;
+
     /// <summary>Online sign-in is configured: a web client id and complete server settings.</summary>
     public bool IsOnlineSignInConfigured =>
         config != null && !string.IsNullOrEmpty(config.googleWebClientId) && config.HasGameServerConfig;

@@ -76,7 +76,10 @@ public sealed class CloudSyncLine : Component
     {
         untilRefresh = 0.5f;
         if (label == null) return;
-        var text = CloudSaveStatus.Describe();
+        // Nothing syncs for a run that is not signed in, whatever copy a stored session once had.
+        var text = SettingsAccountSection.State == SettingsAccountSection.AccountState.SignedIn
+            ? CloudSaveStatus.Describe()
+            : TavloOnlineText.Get(TavloOnlineTextKey.CloudSaveOffline);
         if (label.Value != text) label.Value = text;
     }
 }

@@ -187,6 +187,8 @@ public sealed class LoadingView : Component
 
     // ---- run-time elements ----
 
+    private const float PanelHalfHeight = 200;
+    private const float LabelInset = 14;
     private static readonly Color StatusColor = new(1, 1, 1, 1);
     private static readonly Color OverlayColor = new(0.047f, 0.071f, 0.122f, 0.878f);
     private static readonly Color PanelColor = new(0.973f, 0.98f, 0.988f, 1);
@@ -234,12 +236,13 @@ public sealed class LoadingView : Component
             panel.Color = PanelColor;
             panel.CornerRadius = 24;
             panel.RectTransform.SetAnchors(new Vector2(0.08f, 0.5f), new Vector2(0.92f, 0.5f));
-            panel.RectTransform.OffsetMin = new Vector2(0, -168);
-            panel.RectTransform.OffsetMax = new Vector2(0, 168);
+            // Tall enough for the title on two lines at full size, so it never ends smaller than the message under it.
+            panel.RectTransform.OffsetMin = new Vector2(0, -PanelHalfHeight);
+            panel.RectTransform.OffsetMax = new Vector2(0, PanelHalfHeight);
             errorPanel = panel.GameObject;
-            errorTitleText = PanelText(panel.Transform, "ErrorTitle", 30, FontStyle.Bold, InkColor, 0.1f, 0.8f, 0.9f, 0.93f);
-            errorMessageText = PanelText(panel.Transform, "ErrorMessage", 24, FontStyle.Bold, InkColor, 0.1f, 0.52f, 0.9f, 0.78f);
-            errorTipText = PanelText(panel.Transform, "ErrorTipText", 17, FontStyle.Regular, TipColor, 0.1f, 0.35f, 0.9f, 0.46f);
+            errorTitleText = PanelText(panel.Transform, "ErrorTitle", 30, FontStyle.Bold, InkColor, 0.1f, 0.76f, 0.9f, 0.95f);
+            errorMessageText = PanelText(panel.Transform, "ErrorMessage", 24, FontStyle.Bold, InkColor, 0.1f, 0.5f, 0.9f, 0.75f);
+            errorTipText = PanelText(panel.Transform, "ErrorTipText", 17, FontStyle.Regular, TipColor, 0.1f, 0.32f, 0.9f, 0.47f);
             retryButton = PanelButton(panel.Transform, "RetryButton", TavloOnlineText.Retry, RetryColor, new Color(1, 1, 1, 1));
             quitButton = PanelButton(panel.Transform, "QuitButton", TavloOnlineText.Quit, QuitColor, InkColor);
             playOfflineButton = PanelButton(panel.Transform, "PlayOfflineButton", TavloOnlineText.Get(TavloOnlineTextKey.LoadingPlayOffline), QuitColor, InkColor);
@@ -261,14 +264,15 @@ public sealed class LoadingView : Component
         playOfflineButton.GameObject.SetActive(withPlayOffline);
         if (withPlayOffline)
         {
-            Anchor(retryButton.RectTransform, 0.06f, 0.12f, 0.34f, 0.27f);
-            Anchor(playOfflineButton.RectTransform, 0.36f, 0.12f, 0.64f, 0.27f);
-            Anchor(quitButton.RectTransform, 0.66f, 0.12f, 0.94f, 0.27f);
+            // The longest label gets the widest button.
+            Anchor(retryButton.RectTransform, 0.05f, 0.08f, 0.3f, 0.25f);
+            Anchor(playOfflineButton.RectTransform, 0.32f, 0.08f, 0.68f, 0.25f);
+            Anchor(quitButton.RectTransform, 0.7f, 0.08f, 0.95f, 0.25f);
         }
         else
         {
-            Anchor(retryButton.RectTransform, 0.12f, 0.12f, 0.46f, 0.27f);
-            Anchor(quitButton.RectTransform, 0.54f, 0.12f, 0.88f, 0.27f);
+            Anchor(retryButton.RectTransform, 0.12f, 0.08f, 0.46f, 0.25f);
+            Anchor(quitButton.RectTransform, 0.54f, 0.08f, 0.88f, 0.25f);
         }
     }
 
@@ -296,6 +300,8 @@ public sealed class LoadingView : Component
         if (existing != null) return existing;
         var button = UiFactory.CreateButton(name, panel, label, out var text, 24, background, labelColor);
         text.GameObject.Name = "Label";
+        // Inset, so a label that shrinks to fit still keeps a margin inside its button.
+        text.RectTransform.Stretch(LabelInset, 6, LabelInset, 6);
         text.FontStyle = FontStyle.Bold;
         text.BestFit = true;
         text.MaxSize = 24;

@@ -8,6 +8,9 @@ namespace Orvane.Online;
 /// <summary>The document overlay of the login screen: blocks of a legal document laid out as text, lists and headings.</summary>
 public sealed partial class TavloLoginGateway
 {
+    /// <summary>The divider's line, in canvas units (about one pixel in a portrait window).</summary>
+    private const float RuleHeight = 2;
+
     // ---- documents ----
 
     public void OpenDocument(LoginLegalDocumentData? document)
@@ -32,7 +35,7 @@ public sealed partial class TavloLoginGateway
             if (!string.IsNullOrEmpty(document.effective_at)) parts.Add(document.effective_at);
             legalPopupMetaText.Value = string.Join(" | ", parts);
         }
-        RenderDocument(document);
+        RenderDocument(document, title);
         UiSystem.Of(World).LayoutNow();
         if (legalPopupScrollRect != null) legalPopupScrollRect.ScrollOffset = 0;
     }
@@ -47,22 +50,38 @@ public sealed partial class TavloLoginGateway
             if (child.GameObject.GetComponent<Text>() is { } text) yield return text;
     }
 
-    private void RenderDocument(LoginLegalDocumentData document)
+    /// <summary>Renders the blocks, or the raw text; a document that opens with its own title does not show it twice.</summary>
+    private void RenderDocument(LoginLegalDocumentData document, string title)
     {
         var content = legalPopupContentRoot!.Transform;
         for (var i = content.ChildCount - 1; i >= 0; i--) content.GetChild(i).GameObject.Destroy();
         var produced = false;
         if (document.blocks is { Count: > 0 } blocks)
-            foreach (var block in blocks)
-                if (block != null) produced |= RenderBlock(block);
+        {
+            var first = blocks.FindIndex(b => b != null);
+            for (var i = 0; i < blocks.Count; i++)
+                if (blocks[i] is { } block && !(i == first && RepeatsTitle(block, title))) produced |= RenderBlock(block);
+        }
         if (produced) return;
         var raw = LegalTextFormatter.NormalizeLegal(document.raw_text);
+        var firstPiece = true;
         foreach (var piece in raw.Split("\n\n"))
         {
             var trimmed = piece.Trim();
-            if (trimmed.Length > 0) TextBlock(LegalTextFormatter.Escape(trimmed), 20, FontStyle.Regular, InkColor, 12);
+            if (trimmed.Length == 0) continue;
+            var repeated = firstPiece && SameTitle(trimmed, title);
+            firstPiece = false;
+            if (!repeated) TextBlock(LegalTextFormatter.Escape(trimmed), 20, FontStyle.Regular, InkColor, 12);
         }
     }
+
+    // The header shows the title already; documents usually open with it as their first heading.
+    private static bool RepeatsTitle(LoginLegalBlockData block, string title) =>
+        string.Equals(block.type, "heading", StringComparison.OrdinalIgnoreCase)
+        && SameTitle(block.runs is { Count: > 0 } runs ? string.Concat(runs.Select(r => r?.text)) : block.text, title);
+
+    private static bool SameTitle(string? text, string title) =>
+        title.Length > 0 && string.Equals(LegalTextFormatter.CleanForDisplay(text), title, StringComparison.OrdinalIgnoreCase);
 
     private bool RenderBlock(LoginLegalBlockData block)
     {
@@ -128,16 +147,19 @@ public sealed partial class TavloLoginGateway
         text.GameObject.AddComponent<BottomSpacing>().spacing = spacing * DocumentScale;
     }
 
+    /// <summary>A thin rule centred in a slot of its own: the layout sizes the slot, never the line.</summary>
     private void Divider()
     {
-        var line = UiFactory.CreateImage("Divider", legalPopupContentRoot!.Transform, new Color(0.09f, 0.11f, 0.15f, 0.12f));
-        line.RaycastTarget = false;
-        var rect = line.RectTransform;
-        rect.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        rect.SizeDelta = new Vector2(0, 1);
-        var element = line.GameObject.AddComponent<LayoutElement>();
+        var slot = UiFactory.CreateRect("Divider", legalPopupContentRoot!.Transform);
+        slot.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        slot.SizeDelta = new Vector2(0, 20 * DocumentScale);
+        var element = slot.GameObject.AddComponent<LayoutElement>();
         element.PreferredHeight = 20 * DocumentScale;
         element.MinHeight = 20 * DocumentScale;
+        var line = UiFactory.CreateImage("Rule", slot.Transform, new Color(0.09f, 0.11f, 0.15f, 0.12f));
+        line.RaycastTarget = false;
+        line.RectTransform.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 0.5f));
+        line.RectTransform.SizeDelta = new Vector2(0, RuleHeight);
     }
 
     private static Color Rgb(int r, int g, int b, int a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);

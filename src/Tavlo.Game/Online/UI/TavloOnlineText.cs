@@ -74,6 +74,9 @@ public static class TavloOnlineTextKey
     public const string AccountNotSignedIn = "account.not_signed_in";
     public const string AccountSignedInAs = "account.signed_in_as";
     public const string AccountSwitch = "account.switch";
+    public const string AccountSignIn = "account.sign_in";
+    public const string AccountSignedIn = "account.signed_in";
+    public const string AccountOffline = "account.offline";
     public const string AccountBusy = "account.busy";
     public const string AccountResetFailed = "account.reset_failed";
     public const string ChooserTitle = "chooser.title";
@@ -119,8 +122,8 @@ public static class TavloOnlineText
     public const string PurchaseSuccess = "All set! Your items are ready.";
     public const string PurchaseCancelled = "Payment canceled.";
     public const string PurchaseFailed = "Unable to start payment.";
-    public const string PurchasePendingRecovery = "Payment is being confirmed. Recovery will retry automatically. Please check again shortly.";
-    public const string PurchaseRewardPending = "Payment succeeded, but reward delivery is delayed. Recovery will retry automatically. Please check again shortly.";
+    public const string PurchasePendingRecovery = "Payment pending. Items arrive once it's paid.";
+    public const string PurchaseRewardPending = "Payment received. Your items will arrive shortly.";
     public const string RecoveryCompleted = "Your previous items are ready.";
     public const string GiftCodePrompt = "Enter redeem code:";
     public const string GiftCodeClaim = "Use Code";
@@ -183,8 +186,8 @@ public static class TavloOnlineText
         [TavloOnlineTextKey.PaymentProcessing] = "Processing payment...",
         [TavloOnlineTextKey.PaymentCanceled] = "Payment canceled.",
         [TavloOnlineTextKey.PurchaseStartFailed] = "Unable to start payment.",
-        [TavloOnlineTextKey.PaymentPendingRecovery] = "Payment is being confirmed. Recovery will retry automatically. Please check again shortly.",
-        [TavloOnlineTextKey.PaymentRewardPending] = "Payment succeeded, but reward delivery is delayed. Recovery will retry automatically. Please check again shortly.",
+        [TavloOnlineTextKey.PaymentPendingRecovery] = "Payment pending. Items arrive once it's paid.",
+        [TavloOnlineTextKey.PaymentRewardPending] = "Payment received. Your items will arrive shortly.",
         [TavloOnlineTextKey.PaymentRecoveryQueryFailed] = "We couldn't check previous purchases just now. Please try again later.",
         [TavloOnlineTextKey.PaymentRecoveryPending] = "Some items are still being checked. They will appear automatically.",
         [TavloOnlineTextKey.PaymentRecoveryCompleted] = "Your previous items are ready.",
@@ -220,6 +223,9 @@ public static class TavloOnlineText
         [TavloOnlineTextKey.AccountNotSignedIn] = "Not signed in",
         [TavloOnlineTextKey.AccountSignedInAs] = "Signed in as {0}",
         [TavloOnlineTextKey.AccountSwitch] = "Switch account",
+        [TavloOnlineTextKey.AccountSignIn] = "Sign in",
+        [TavloOnlineTextKey.AccountSignedIn] = "Signed in",
+        [TavloOnlineTextKey.AccountOffline] = "Offline",
         [TavloOnlineTextKey.AccountBusy] = "Network or login status is abnormal. Please check and try again.",
         [TavloOnlineTextKey.AccountResetFailed] = "We couldn't update your account right now. Please try again.",
         [TavloOnlineTextKey.ChooserTitle] = "Choose an account",

@@ -109,6 +109,54 @@ public class LoginGatewayTests
         Assert.Equal(["First part.", "Second part."], gateway.DocumentTexts().Select(t => t.PlainText));
     }
 
+    [Fact]
+    public void A_divider_is_drawn_as_a_thin_rule_in_its_own_space()
+    {
+        var (host, gateway) = Make();
+        var doc = Doc("terms_of_service", raw: "raw", blocks: [new() { text = "Above" }, new() { type = "divider" }, new() { text = "Below" }]);
+        gateway.SetLegalBundle(Bundle(doc));
+        gateway.Show(() => { });
+        gateway.OpenDocument(doc);
+        host.Step();
+        var divider = gateway.legalPopupContentRoot!.Transform.Find("Divider")!.GameObject.GetComponent<RectTransform>()!;
+        var texts = gateway.DocumentTexts().ToList();
+        // The space between the paragraphs is kept, and what is painted in it is a line at most 2 px high.
+        Assert.True(divider.Rect.Height >= 10, $"divider space {divider.Rect.Height} px");
+        Assert.True(texts[1].RectTransform.Rect.Y >= texts[0].RectTransform.Rect.Bottom + divider.Rect.Height - 1);
+        var painted = new List<Image>();
+        divider.GameObject.GetComponentsInChildren(painted);
+        painted.RemoveAll(i => i.Color.A <= 0);
+        Assert.NotEmpty(painted);
+        Assert.All(painted, i => Assert.InRange(i.RectTransform.Rect.Height, 0.5f, 2f));
+        Assert.All(painted, i => Assert.Equal(divider.Rect.Width, i.RectTransform.Rect.Width, 1));
+    }
+
+    public static TheoryData<string, string, string> LeadingHeadings => new()
+    {
+        // document title, first heading, the first text shown under the header
+        { "Terms of Service", "Terms of Service", "Body" },
+        { "", "terms of service", "Body" },          // the header falls back to the table's title
+        { "<b>Terms</b>  of\nService", "Terms of Service", "Body" },
+        { "Terms of Service", "What we store", "What we store" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LeadingHeadings))]
+    public void A_first_heading_that_repeats_the_title_is_not_shown_twice(string title, string heading, string firstShown)
+    {
+        var (_, gateway) = Make();
+        var doc = Doc("terms_of_service", title: title, raw: "Terms of Service\n\nBody",
+            blocks: [new() { type = "heading", level = 1, text = heading }, new() { text = "Body" }]);
+        gateway.SetLegalBundle(Bundle(doc));
+        gateway.OpenDocument(doc);
+        Assert.Equal("Terms of Service", gateway.DocumentTitle);
+        Assert.Equal(firstShown, gateway.DocumentTexts().First().PlainText);
+        // The raw text, shown when there are no blocks, drops the repeated title the same way.
+        doc.blocks = null;
+        gateway.OpenDocument(doc);
+        Assert.Equal(["Body"], gateway.DocumentTexts().Select(t => t.PlainText));
+    }
+
     public static TheoryData<string, bool, bool, bool, string, string> Links => new()
     {
         // documents, terms shown, privacy shown, connector shown, terms opens, privacy opens

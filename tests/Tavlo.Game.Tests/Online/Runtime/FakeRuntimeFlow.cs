@@ -10,6 +10,8 @@ public sealed class FakeRuntimeFlow : IGoogleSdkRuntimeFlow
     public bool CanUsePayments { get; set; }
     public bool IsBootstrapCompleted { get; set; }
     public bool IsOnlineSignInConfigured { get; set; } = true;
+    public bool IsSignedIn { get; set; } = true;
+    public string SignedInDisplayName { get; set; } = "";
     public string LocalizedPrice { get; set; } = "";
     /// <summary>When set, restores answer at once with this outcome.</summary>
     public (bool Success, string Message)? RestoreAnswer { get; set; }
@@ -47,6 +49,8 @@ public sealed class FakeRuntimeFlow : IGoogleSdkRuntimeFlow
     public void SignOut(Action<bool, string>? callback) => Calls.Add("SignOut");
 
     public void SwitchAccount(Action<bool, string>? callback) => Calls.Add("SwitchAccount");
+
+    public void SignIn(Action<bool, string>? callback) => Calls.Add("SignIn");
 
     public void MarkCloudSaveDirty(string reason) => CloudSavesDirty.Add(reason);
 

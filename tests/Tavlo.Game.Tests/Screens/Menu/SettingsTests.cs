@@ -55,7 +55,7 @@ public sealed class SettingsTests
     }
 
     [Fact]
-    public void The_switches_act_on_the_audio_and_the_info_button_leads_to_the_settings_screen_without_repeating_them()
+    public void The_switches_act_on_the_audio_and_the_full_settings_screen_carries_and_flips_the_same_states()
     {
         using var h = MenuFixture.AtHome();
         var audio = AudioManager.instance!;
@@ -67,19 +67,35 @@ public sealed class SettingsTests
         h.Tap(popup, "CloseButton");
         h.Host.StepSeconds(0.3f);
 
-        // The home button says where it leads, and the screen holds the links, restore and quit, not the switches.
+        // One way in from home, and the screen holds the switches as well as the links, restore and quit.
         var info = PlayFixture.ButtonIn(h.Home(), HomeView.InfoButtonName);
         Assert.Equal(SettingView.Title, info.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.Value);
-        Assert.Equal("info", info.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!.Sprite!.Name);
         h.TapButton(info);
         h.Host.StepSeconds(0.2f);
         var view = h.SettingView();
         Assert.True(view.isShow);
         var buttons = new List<Button>();
         view.GameObject.GetComponentsInChildren(buttons);
-        Assert.Equal(["BackButton", "RateButton", "ContactButton", "TermsButton", "PrivacyButton", Orvane.Online.GiftCodeEntry.SettingRowName, "RestoreButton", "QuitButton"],
-            buttons.Select(b => b.GameObject.Name));
-        Assert.Equal(SettingView.Title, view.Transform.Find("Frame/Title")!.GameObject.GetComponent<Text>()!.Value);
+        Assert.Equal(["BackButton", "MusicRow", "SoundRow", "VibrationRow", "RateButton", "ContactButton", "TermsButton", "PrivacyButton",
+            Orvane.Online.GiftCodeEntry.SettingRowName, "RestoreButton", "QuitButton"], buttons.Select(b => b.GameObject.Name));
+        Assert.All(buttons, b => Assert.True(b.IsInteractable() && b.GameObject.ActiveInHierarchy, b.GameObject.Name));
+        Assert.Equal(["Music", "Sound", "Vibration"],
+            new[] { "MusicRow", "SoundRow", "VibrationRow" }.Select(r => PlayFixture.ButtonIn(view, r).Transform.Find("Text")!.GameObject.GetComponent<Text>()!.Value));
+
+        // The screen shows what the popup set, and its own taps reach the audio, the store and the popup.
+        Assert.Equal((false, true), (Faces(view, "MusicRow").on.ActiveSelf, Faces(view, "MusicRow").off.ActiveSelf));
+        Assert.False(Faces(view, "SoundRow").on.ActiveSelf);
+        Assert.True(Faces(view, "VibrationRow").on.ActiveSelf);
+        h.Tap(view, "VibrationRow");
+        h.Tap(view, "MusicRow");
+        Assert.Equal((0, 1), (h.Prefs.GetInt(AudioManager.HapticKey, -1), h.Prefs.GetInt(AudioManager.MusicKey, -1)));
+        Assert.Equal((0, 1), (audio.hapticState, audio.musicState));
+        Assert.Equal((false, true), (Faces(view, "VibrationRow").on.ActiveSelf, Faces(view, "MusicRow").on.ActiveSelf));
+        Assert.Equal(1f, audio.backgroundMusic.Volume);
+        view.HideView();
+        h.Host.StepSeconds(0.3f);
+        popup = OpenSettingsFromHome(h);
+        Assert.Equal((true, false, false), (Faces(popup, "MusicRow").on.ActiveSelf, Faces(popup, "SoundRow").on.ActiveSelf, Faces(popup, "VibrationRow").on.ActiveSelf));
     }
 
     [Fact]
@@ -153,7 +169,9 @@ public sealed class SettingsTests
         using var h = MenuFixture.AtHome(online: false);
         var popup = OpenSettingsFromHome(h);
         var logout = PlayFixture.ButtonIn(popup, PopupSetting.LogoutButtonName);
-        h.TapButton(logout);
+        // Nobody can be signed in without it, so Sign out is not offered; its handler still answers safely.
+        Assert.False(logout.GameObject.ActiveInHierarchy);
+        popup.Logout();
         Assert.Contains("PopupSetting: logout failed. Online services are not initialized.", h.Warnings());
         Assert.Equal("Online services are not initialized.", h.Toast());
         Assert.True(popup.isShow);

@@ -151,6 +151,41 @@ public sealed class ToastTests
     }
 
     [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void Every_purchase_outcome_shows_in_the_strip_under_the_shop_list_in_plain_words(int width, int height)
+    {
+        using var h = MenuFixture.AtHome();
+        h.World.Screen.Width = width;
+        h.World.Screen.Height = height;
+        h.Host.StepSeconds(0.2f);
+        var shop = h.OpenShop();
+        UiSystem.Of(h.World).LayoutNow();
+        var list = shop.Transform.Find("Content/Scroll View")!.GameObject.GetComponent<RectTransform>()!.Rect;
+        var outcomes = new (string name, Action show)[]
+        {
+            ("success", () => ToastNotification.Show(Orvane.Online.TavloOnlineText.PurchaseSuccess)),
+            ("cancelled", Orvane.Online.TavloPurchaseFlow.ShowPaymentCanceledTip),
+            ("failed", Orvane.Online.TavloPurchaseFlow.ShowPaymentStartFailedTip),
+            ("pending", Orvane.Online.TavloPurchaseFlow.ShowPaymentRecoveryPendingTip),
+            ("reward pending", Orvane.Online.TavloPurchaseFlow.ShowPaymentRewardPendingTip),
+        };
+        var where = new List<string>();
+        foreach (var (name, show) in outcomes)
+        {
+            show();
+            h.Host.StepSeconds(0.3f);
+            var toast = ToastNotification.instance!;
+            var box = toast.panelRectTransform!.Rect;
+            where.Add($"{name}: {(box.Y >= list.Bottom && box.Bottom <= height ? "strip" : $"at y {box.Y:0}, list ends at {list.Bottom:0}")}");
+            // The player's words, not the machinery's.
+            if (toast.Message.Contains("ecovery") || toast.Message.Contains("retry")) where.Add($"{name}: \"{toast.Message}\"");
+        }
+        Assert.Equal(outcomes.Select(o => o.name + ": strip"), where);
+        h.Host.StepSeconds(2.5f);
+    }
+
+    [Theory]
     [InlineData(540, 960, "This item isn't ready just now. Please try again later.")]
     [InlineData(1280, 720, "Coin +150")]
     public void A_toast_covers_no_title_or_control_on_any_screen(int width, int height, string message)
