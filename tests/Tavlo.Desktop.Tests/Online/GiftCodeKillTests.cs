@@ -61,12 +61,15 @@ public sealed class GiftCodeKillTests : IClassFixture<LiveServer>
             var afterKill = Prefs(profile);
             var coinsAtKill = afterKill.GetInt("Coin");
             Assert.Equal(point == GiftCodeRedeemService.FaultGranted ? 60 : 50, coinsAtKill);
+            // The redemption's entry in the applied ledger reaches the disk with the coins, never apart from them.
+            Assert.Equal(point == GiftCodeRedeemService.FaultGranted, afterKill.GetString(GiftCodeAppliedLedger.Key, "").Length > 0);
 
             var restart = ProgramRunner.RunWindowed(e => e["TAVLO_APP_SECRET"] = _live.Server.AppSecret,
                 "--profile", profile, "--server", _live.Server.BaseUrl, "--frames", "300");
             Assert.True(restart.ExitCode == 0, restart.Stderr);
             var final = Prefs(profile);
             Assert.Equal(60, final.GetInt("Coin"));
+            Assert.NotEqual("", final.GetString(GiftCodeAppliedLedger.Key, ""));
             Assert.DoesNotContain(code, final.GetString(GiftCodePendingStore.Key), StringComparison.OrdinalIgnoreCase);
             Assert.Equal(1, _live.Server.Operator.ListGiftCodes().Single(c => c.Code == code).UsedCount);
         }

@@ -6,7 +6,8 @@ namespace Orvane.Online;
 /// <summary>
 /// Redemptions that have not ended, kept under <see cref="Key"/> so that nothing is lost to a crash or a lost
 /// reply: an attempt is written (with its request id) before the code is sent, the server's answer is written the
-/// moment it arrives, and the record is removed in the same write that applies the rewards. Main thread only.
+/// moment it arrives, and the record is removed, and its request id entered in <see cref="GiftCodeAppliedLedger"/>,
+/// in the same write that applies the rewards. Main thread only.
 /// </summary>
 public static class GiftCodePendingStore
 {
@@ -60,14 +61,18 @@ public static class GiftCodePendingStore
         return record;
     }
 
-    /// <summary>Keeps the server's answer at once (durable when this returns).</summary>
-    public static void Answer(string code, string userId, string rewardJson)
+    /// <summary>
+    /// Keeps the server's answer for the attempt <paramref name="requestId"/> at once (durable when this returns).
+    /// An answer for an attempt whose rewards are already applied is not kept again.
+    /// </summary>
+    public static void Answer(string code, string userId, string requestId, string rewardJson)
     {
+        if (GiftCodeAppliedLedger.Contains(Prefs, requestId)) return;
         var store = Load();
         var record = store.records.Find(r => Same(r.code, code) && r.user_id == userId);
         if (record == null)
         {
-            record = new Record { code = code, request_id = "", user_id = userId, created_at = OnlineJson.UnixNow() };
+            record = new Record { code = code, request_id = requestId, user_id = userId, created_at = OnlineJson.UnixNow() };
             store.records.Add(record);
         }
         record.answered = true;

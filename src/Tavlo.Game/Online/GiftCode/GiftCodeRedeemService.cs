@@ -103,14 +103,16 @@ public static class GiftCodeRedeemService
             callback?.Invoke(outcome);
             yield break;
         }
-        if (!ApplyAll(code, userId, rewards, rewardAdapter))
+        var applied = ApplyAll(code, userId, rewards, rewardAdapter);
+        if (applied == GiftCodeApplyResult.NotApplied)
         {
             // The answer stays kept and is applied once the game can take it (at the latest at the next start).
             outcome.Message = TavloOnlineText.GiftCodeFailedRetry;
             callback?.Invoke(outcome);
             yield break;
         }
-        GoogleSdkRuntime.SaveCloudSaveNow("gift_code_reward");
+        // Already applied: the same redemption reached the game through the resume at start; its cloud save is asked.
+        if (applied == GiftCodeApplyResult.Applied) GoogleSdkRuntime.SaveCloudSaveNow("gift_code_reward");
         outcome.Rewards = rewards;
         outcome.IsSuccess = true;
         outcome.Message = BuildRewardSummary(rewards, rewardAdapter);
@@ -118,16 +120,27 @@ public static class GiftCodeRedeemService
     }
 
     /// <summary>
-    /// Applies every item, each as its own grant, and ends the attempt, in one durable write: the game's own flushes
-    /// are held back until all is applied. A kill before that write leaves nothing granted and the answer kept; after
-    /// it, the grant is in and the answer gone, so it is never applied twice.
+    /// Applies every item of the kept answer for <paramref name="code"/>, each as its own grant, and ends the attempt
+    /// and enters its request id in the applied ledger, in one durable write: the game's own flushes are held back
+    /// until all is applied. A kill before that write leaves nothing granted and the answer kept; after it, the
+    /// grant is in and the answer gone. An attempt already in the ledger, or already ended by the other sender of
+    /// the same request, is not applied again.
     /// </summary>
-    public static bool ApplyAll(string code, string userId, List<GiftCodeRewardItem> rewards, IGiftCodeRewardAdapter adapter)
+    public static GiftCodeApplyResult ApplyAll(string code, string userId, List<GiftCodeRewardItem> rewards, IGiftCodeRewardAdapter adapter)
     {
-        if (adapter is TavloGiftCodeRewardAdapter && !TavloGiftCodeRewardAdapter.CanApplyAll(rewards)) return false;
         var world = World.Current ?? throw new InvalidOperationException("Gift codes need a running world.");
         var real = world.Preferences;
+        var attempt = GiftCodePendingStore.Find(code, userId);
+        if (attempt == null || GiftCodeAppliedLedger.Contains(real, attempt.request_id))
+        {
+            if (attempt != null) GiftCodePendingStore.Drop(code, userId);
+            Log.Info($"GiftCodeRedeemService: already applied, not granted again. code={MaskCode(code)}");
+            return GiftCodeApplyResult.AlreadyApplied;
+        }
+        if (adapter is TavloGiftCodeRewardAdapter && !TavloGiftCodeRewardAdapter.CanApplyAll(rewards)) return GiftCodeApplyResult.NotApplied;
         world.Preferences = new HeldFlushPreferences(real);
+        // Infinite lives ask for a cloud save, which would write and flush the store half-way through the grant.
+        GoogleSdkRuntime.SuppressCloudSaveNotifications(true);
         var applied = true;
         try
         {
@@ -140,16 +153,18 @@ public static class GiftCodeRedeemService
         }
         finally
         {
+            GoogleSdkRuntime.SuppressCloudSaveNotifications(false);
             world.Preferences = real;
         }
-        if (!applied) return false;
+        if (!applied) return GiftCodeApplyResult.NotApplied;
         GiftCodePendingStore.Remove(real, code, userId);
+        GiftCodeAppliedLedger.Add(real, attempt.request_id);
         TavloFaultPoints.Reach(FaultAnswerKept);
         real.Save();
         TavloFaultPoints.Reach(FaultGranted);
         Log.Info($"GiftCodeRedeemService: rewards applied. code={MaskCode(code)} items={rewards.Count}");
         adapter.OnRewardsApplied(rewards);
-        return true;
+        return GiftCodeApplyResult.Applied;
     }
 
     // ---- the gift-code reading of the reward JSON ----

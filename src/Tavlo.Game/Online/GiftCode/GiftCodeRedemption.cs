@@ -15,12 +15,22 @@ public sealed class GiftCodeRedemption : IBootstrapGiftCodes
     public const string SessionGateFailedMessage = "Please continue before using a code.";
 
     private readonly TavloGoogleSdkBootstrapFlow flow;
+    /// <summary>Attempts on their way to the server, by request id; a second sender waits for the first's answer.</summary>
+    private readonly Dictionary<string, PendingSend> inFlight = new(StringComparer.Ordinal);
     private bool watching;
+
+    private sealed class PendingSend
+    {
+        public ServiceResult<RedeemResponseData>? Result;
+    }
 
     public GiftCodeRedemption(TavloGoogleSdkBootstrapFlow flow) => this.flow = flow;
 
     /// <summary>Kept answers applied, and open attempts sent again, by <see cref="ResumePendingRoutine"/> in this run.</summary>
     public int RepliesReapplied { get; private set; }
+
+    /// <summary>Attempts on their way to the server now.</summary>
+    public int SendsInFlight => inFlight.Count;
 
     /// <summary>The signed-in user; "" without a session.</summary>
     public static string CurrentUserId() => TavloGoogleSdkBootstrapFlow.instance?.jwtSession?.UserId ?? "";
@@ -67,25 +77,48 @@ public sealed class GiftCodeRedemption : IBootstrapGiftCodes
         var userId = CurrentUserId();
         // Written before the code leaves the device, so a reply lost on the way is asked for again with the same id.
         var attempt = GiftCodePendingStore.Begin(code, userId);
-        ServiceResult<RedeemResponseData>? result = null;
-        var call = flow.gameServerApi!.Redeem(flow, new RedeemRequest { code = code, request_id = attempt.request_id }, r => result = r);
-        while (result == null && call is { IsDone: false }) yield return null;
-        result ??= ServiceResult<RedeemResponseData>.Fail(TavloOnlineText.GiftCodeFailedRetry);
-        if (result.Success)
+        var requestId = attempt.request_id;
+        if (inFlight.TryGetValue(requestId, out var running))
         {
-            GiftCodePendingStore.Answer(code, userId, OnlineJson.ToCompactText(result.Data?.reward));
-            Log.Info($"GiftCodeRedemption: answer kept. code={GiftCodeRedeemService.MaskCode(code)}");
+            // The same attempt is on its way already (the resume at start and the popup): one send, one answer for both.
+            Log.Info($"GiftCodeRedemption: attempt already on its way; waiting for its answer. code={GiftCodeRedeemService.MaskCode(code)}");
+            while (running.Result == null && inFlight.TryGetValue(requestId, out var still) && still == running) yield return null;
+            if (running.Result != null)
+            {
+                answer(running.Result);
+                yield break;
+            }
+            // The first sender was stopped without an answer: send it ourselves.
         }
-        else if (!GiftCodeRedeemService.IsTransportFailure(result))
+        var send = new PendingSend();
+        inFlight[requestId] = send;
+        try
         {
-            // Refused for good (or the session must be renewed first): the attempt is over.
-            GiftCodePendingStore.Drop(code, userId);
+            ServiceResult<RedeemResponseData>? result = null;
+            var call = flow.gameServerApi!.Redeem(flow, new RedeemRequest { code = code, request_id = requestId }, r => result = r);
+            while (result == null && call is { IsDone: false }) yield return null;
+            result ??= ServiceResult<RedeemResponseData>.Fail(TavloOnlineText.GiftCodeFailedRetry);
+            if (result.Success)
+            {
+                GiftCodePendingStore.Answer(code, userId, requestId, OnlineJson.ToCompactText(result.Data?.reward));
+                Log.Info($"GiftCodeRedemption: answer kept. code={GiftCodeRedeemService.MaskCode(code)}");
+            }
+            else if (!GiftCodeRedeemService.IsTransportFailure(result))
+            {
+                // Refused for good (or the session must be renewed first): the attempt is over.
+                GiftCodePendingStore.Drop(code, userId);
+            }
+            else
+            {
+                Log.Warning($"GiftCodeRedemption: no answer; the attempt stays open. code={GiftCodeRedeemService.MaskCode(code)} status={result.StatusCode}");
+            }
+            send.Result = result;
+            answer(result);
         }
-        else
+        finally
         {
-            Log.Warning($"GiftCodeRedemption: no answer; the attempt stays open. code={GiftCodeRedeemService.MaskCode(code)} status={result.StatusCode}");
+            if (inFlight.TryGetValue(requestId, out var mine) && mine == send) inFlight.Remove(requestId);
         }
-        answer(result);
     }
 
     /// <summary>The simple form: the purchase reading of the reward, granted as one.</summary>
@@ -100,8 +133,19 @@ public sealed class GiftCodeRedemption : IBootstrapGiftCodes
         }
         var rewardService = new RewardService(new TavloRewardAdapter());
         var userId = CurrentUserId();
-        var applied = AtomicRewardGrant.Apply(rewardService, rewardService.BuildRewardData(result.Data?.reward), [],
-            prefs => GiftCodePendingStore.Remove(prefs, code, userId));
+        var attempt = GiftCodePendingStore.Find(code, userId);
+        if (attempt == null || GiftCodeAppliedLedger.Contains(World.Current!.Preferences, attempt.request_id))
+        {
+            // The other sender of the same request applied it.
+            if (attempt != null) GiftCodePendingStore.Drop(code, userId);
+            callback?.Invoke(true, "");
+            yield break;
+        }
+        var applied = AtomicRewardGrant.Apply(rewardService, rewardService.BuildRewardData(result.Data?.reward), [], prefs =>
+        {
+            GiftCodePendingStore.Remove(prefs, code, userId);
+            GiftCodeAppliedLedger.Add(prefs, attempt.request_id);
+        });
         if (!applied)
         {
             callback?.Invoke(false, TavloOnlineText.GiftCodeInvalidReward);
@@ -148,11 +192,14 @@ public sealed class GiftCodeRedemption : IBootstrapGiftCodes
         foreach (var record in GiftCodePendingStore.All())
         {
             if (record.user_id != CurrentUserId() || record.user_id.Length == 0) continue;
-            if (!record.answered)
+            // The popup may have finished this attempt while an earlier one was on its way: read it afresh.
+            var open = GiftCodePendingStore.Find(record.code, record.user_id);
+            if (open == null || open.request_id != record.request_id) continue;
+            if (!open.answered)
             {
                 if (!flow.CanUseOnlineFeatures) continue;
                 ServiceResult<RedeemResponseData>? result = null;
-                yield return RedeemDetailedRoutine(record.code, r => result = r);
+                yield return RedeemDetailedRoutine(open.code, r => result = r);
                 if (result is not { Success: true }) continue;
             }
             var kept = GiftCodePendingStore.Find(record.code, record.user_id);
@@ -163,7 +210,7 @@ public sealed class GiftCodeRedemption : IBootstrapGiftCodes
                 GiftCodePendingStore.Drop(kept.code, kept.user_id);
                 continue;
             }
-            if (!GiftCodeRedeemService.ApplyAll(kept.code, kept.user_id, rewards, adapter)) continue;
+            if (GiftCodeRedeemService.ApplyAll(kept.code, kept.user_id, rewards, adapter) != GiftCodeApplyResult.Applied) continue;
             RepliesReapplied++;
             Log.Info($"GiftCodeRedemption: kept reply applied. code={GiftCodeRedeemService.MaskCode(kept.code)}");
             summary.AddRange(rewards);

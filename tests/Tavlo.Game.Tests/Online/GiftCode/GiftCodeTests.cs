@@ -209,6 +209,80 @@ public sealed class GiftCodeTests : IClassFixture<LiveServerFixture>
         Assert.Empty(GiftCodePendingStore.All());
     }
 
+    [Fact]
+    public void A_resumed_attempt_and_the_same_code_typed_while_it_is_on_the_way_give_the_reward_once()
+    {
+        var account = live.NewAccount();
+        var code = NewCode("""{"coin":40}""");
+        MemoryPreferences durable;
+        var first = new LosingNetworkClient();
+        using (var d = new OnlineDevice(live, account, coins: 10, network: first))
+        {
+            OpenFromHome(d);
+            // The server commits, a proxy answers 502: the attempt stays open for the next start.
+            first.LoseNextRedeemReply = true;
+            first.LostReplyStatus = 502;
+            Claim(d, code);
+            Assert.Equal(10, d.Game.coinValue);
+            Assert.False(Assert.Single(GiftCodePendingStore.All()).answered);
+            durable = d.Prefs.Reopen();
+        }
+
+        // The next start sends the attempt again, slowly; meanwhile the player types the same code.
+        var network = new LosingNetworkClient { DelayNextRedeemSeconds = 3 };
+        using var next = new OnlineDevice(live, account, durable, network: network);
+        Assert.True(next.StepUntil(() => network.RedeemBodies.Count == 1, 10), "the start did not resume the attempt");
+        OpenFromHome(next);
+        var tip = Claim(next, code);
+        Assert.True(next.StepUntil(() => network.RedeemRepliesDelivered == network.RedeemBodies.Count
+            && next.Flow.giftCodeRedemption!.SendsInFlight == 0, 10));
+        next.Step(30);
+
+        Assert.Equal("Redeemed successfully: Coinx40", tip);
+        Assert.Equal(50, next.Game.coinValue);
+        Assert.Equal(50, next.Prefs.Reopen().GetInt("Coin"));
+        Assert.Empty(GiftCodePendingStore.All());
+        // One send for the attempt at a time: the popup waited for the resumed request instead of sending its own.
+        Assert.Single(network.RedeemBodies);
+        Assert.Equal(1, live.Server.Operator.ListGiftCodes().Single(c => c.Code == code).UsedCount);
+
+        // A later start finds nothing to apply, and the server's copy carries the reward once.
+        using var third = new OnlineDevice(live, account, next.Prefs.Reopen());
+        third.Step(30);
+        Assert.Equal(50, third.Game.coinValue);
+    }
+
+    [Fact]
+    public void A_second_answer_to_an_applied_request_is_neither_kept_nor_applied_again()
+    {
+        var account = live.NewAccount();
+        var code = NewCode("""{"coin":30}""");
+        var network = new LosingNetworkClient();
+        MemoryPreferences durable;
+        using (var d = new OnlineDevice(live, account, coins: 10, network: network))
+        {
+            OpenFromHome(d);
+            Assert.Equal("Redeemed successfully: Coinx30", Claim(d, code));
+            var requestId = JsonNode.Parse(Assert.Single(network.RedeemBodies))!["request_id"]!.GetValue<string>();
+            // The ledger entry reached the disk with the coins.
+            Assert.Equal(40, d.Prefs.Reopen().GetInt("Coin"));
+            Assert.True(GiftCodeAppliedLedger.Contains(d.Prefs.Reopen(), requestId));
+
+            // A slower duplicate of the same request answers after the grant.
+            var user = GiftCodeRedemption.CurrentUserId();
+            GiftCodePendingStore.Answer(code, user, requestId, """{"coin":30}""");
+            Assert.Empty(GiftCodePendingStore.All());
+            var rewards = new List<GiftCodeRewardItem> { new(1, 30) };
+            Assert.Equal(GiftCodeApplyResult.AlreadyApplied, GiftCodeRedeemService.ApplyAll(code, user, rewards, new TavloGiftCodeRewardAdapter()));
+            Assert.Equal(40, d.Game.coinValue);
+            durable = d.Prefs.Reopen();
+        }
+        using var next = new OnlineDevice(live, account, durable);
+        next.Step(30);
+        Assert.Equal(0, next.Flow.giftCodeRedemption!.RepliesReapplied);
+        Assert.Equal(40, next.Game.coinValue);
+    }
+
     /// <summary>Answers every item as not applicable, as a crash before the grant would leave it.</summary>
     private sealed class RefusingAdapter : IGiftCodeRewardAdapter
     {
@@ -221,19 +295,49 @@ public sealed class GiftCodeTests : IClassFixture<LiveServerFixture>
     }
 }
 
-/// <summary>The real transport, which can drop the reply of the next redemption after the server has answered it.</summary>
+/// <summary>
+/// The real transport, which can drop the reply of the next redemption after the server has answered it (as a
+/// time-out, or as a proxy's 502), and can hold the next redemption back before it leaves.
+/// </summary>
 public sealed class LosingNetworkClient : INetworkClient
 {
     private readonly HttpNetworkClient inner = new();
     public bool LoseNextRedeemReply { get; set; }
+    /// <summary>The status the lost reply reads as: 0 for a time-out, 502 for a proxy that lost the server's answer.</summary>
+    public long LostReplyStatus { get; set; }
+    public double DelayNextRedeemSeconds { get; set; }
     public List<string> RedeemBodies { get; } = new();
+    public int RedeemRepliesDelivered { get; private set; }
 
     public System.Collections.IEnumerator Send(NetworkRequest request, Action<NetworkResponse>? callback)
     {
         if (!request.Url.EndsWith(GameServerApi.RedeemPath, StringComparison.Ordinal)) return inner.Send(request, callback);
         RedeemBodies.Add(request.Body);
-        if (!LoseNextRedeemReply) return inner.Send(request, callback);
-        LoseNextRedeemReply = false;
-        return inner.Send(request, _ => callback?.Invoke(new NetworkResponse { Success = false, StatusCode = 0, ErrorMessage = "The operation has timed out." }));
+        var delay = DelayNextRedeemSeconds;
+        DelayNextRedeemSeconds = 0;
+        Action<NetworkResponse> deliver = r =>
+        {
+            RedeemRepliesDelivered++;
+            callback?.Invoke(r);
+        };
+        if (LoseNextRedeemReply)
+        {
+            LoseNextRedeemReply = false;
+            var status = LostReplyStatus;
+            deliver = _ =>
+            {
+                RedeemRepliesDelivered++;
+                callback?.Invoke(new NetworkResponse { Success = false, StatusCode = status, Body = status == 0 ? "" : "<html>Bad Gateway</html>",
+                    ErrorMessage = status == 0 ? "The operation has timed out." : "HTTP/1.1 502 Bad Gateway" });
+            };
+        }
+        return delay > 0 ? Delayed(delay, inner.Send(request, deliver)) : inner.Send(request, deliver);
+    }
+
+    private static System.Collections.IEnumerator Delayed(double seconds, System.Collections.IEnumerator send)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until) yield return null;
+        yield return send;
     }
 }
