@@ -16,9 +16,9 @@ public sealed class CloudSaveServiceTests
     private static void PutCopy(MemoryCloudServer server, CloudDevice device, string user, GameCloudSaveData copy) =>
         server.Copies[(user, device.Config.GetCloudSaveKey())] = new TavloCloudSaveAdapter().Serialize(copy);
 
-    private static CloudDevice SyncedAs(MemoryCloudServer server, string user, string token, MemoryPreferences? prefs = null, int coins = 500)
+    private static CloudDevice SyncedAs(MemoryCloudServer server, string user, string token, MemoryPreferences? prefs = null, int coins = 500, int seed = 1234)
     {
-        var d = new CloudDevice(server, prefs, coins: coins);
+        var d = new CloudDevice(server, prefs, coins: coins, seed: seed);
         d.SignIn(user, token);
         Assert.True(d.InitialSync());
         d.Settle();
@@ -138,14 +138,13 @@ public sealed class CloudSaveServiceTests
             Assert.Contains(d.Harness.Warnings(), w => w.StartsWith("CloudSaveService: cloud save failed and remains pending. message=", StringComparison.Ordinal));
             Assert.Equal("Not synced yet", d.Service.DescribeSyncState());
 
-            d.Settle(29f);
+            // Each retry (a load of the copy first) comes in the upper half of 30 s, 60 s, … up to 5 min.
+            foreach (var ceiling in new[] { 30f, 60f, 120f, 240f, 300f, 300f })
+            {
+                var waited = SecondsUntilNextRequest(d, server);
+                Assert.InRange(waited, ceiling / 2 - 0.1f, ceiling + 0.2f);
+            }
             Assert.Equal(attempts, server.Saves(Alice));
-            d.Settle(1.5f);
-            Assert.Equal(attempts + 1, server.Saves(Alice));
-            d.Settle(59f);
-            Assert.Equal(attempts + 1, server.Saves(Alice));
-            d.Settle(1.5f);
-            Assert.Equal(attempts + 2, server.Saves(Alice));
         }
 
         // The program ended with the change unsent; the next run sends it after its sync.
@@ -157,6 +156,38 @@ public sealed class CloudSaveServiceTests
         next.Settle();
         Assert.Equal(525, server.Copy(Alice, next.Config)!.coin);
         Assert.False(next.Service.IsDirty);
+    }
+
+    [Fact]
+    public void Clients_that_fail_together_retry_at_different_moments()
+    {
+        var server = Server();
+        using var a = SyncedAs(server, Alice, "tok-a", seed: 1);
+        using var b = SyncedAs(server, Bob, "tok-b", seed: 2);
+        server.Down = true;
+        foreach (var d in new[] { a, b })
+        {
+            d.Game.AddCoin(1);
+            d.Service.SaveNow(d.Runner, "purchase_completed", true);
+            d.Settle(0.5f);
+        }
+        var first = (SecondsUntilNextRequest(a, server), SecondsUntilNextRequest(b, server));
+        Assert.True(Math.Abs(first.Item1 - first.Item2) > 0.5f, $"both retried after {first}");
+
+        // The spread comes from the world's random source, which tests seed.
+        var delays = Enumerable.Range(0, 400).Select(i => CloudSaveService.RetryDelay(1, new Tavlo.Engine.Core.Rng(i))).ToList();
+        Assert.InRange(delays.Min(), 15f, 18f);
+        Assert.InRange(delays.Max(), 27f, 30f);
+        Assert.All(Enumerable.Range(1, 20), n => Assert.InRange(CloudSaveService.RetryDelay(n, new Tavlo.Engine.Core.Rng(n)), 15f, 300f));
+    }
+
+    /// <summary>Steps the device until it sends its next request; the real seconds that took.</summary>
+    private static float SecondsUntilNextRequest(CloudDevice d, MemoryCloudServer server)
+    {
+        var before = server.Requests.Count;
+        var start = d.Harness.World.Time.UnscaledTimeExact;
+        Assert.True(d.Harness.Host.StepUntil(() => server.Requests.Count > before, 60 * 400));
+        return (float)(d.Harness.World.Time.UnscaledTimeExact - start);
     }
 
     [Fact]
