@@ -275,7 +275,7 @@ public sealed class GameManager : Component
         possessions ??= PossessionLedger.Load(prefs);
         // Before the stored progress is read the fields hold zeros, which are nobody's spend.
         if (gameDataLoaded && possessions.Reconcile([coinValue, hammerBoosterValue, moveBoosterValue, shuffleBoosterValue]))
-            possessions.Save(prefs);
+            StorePossessions(possessions);
         return possessions;
     }
 
@@ -293,10 +293,16 @@ public sealed class GameManager : Component
         var ledger = CurrentPossessions();
         ledger.Add(kind, amount);
         ShowPossessions(ledger);
+        StorePossessions(ledger);
+        GoogleSdkRuntime.MarkCloudSaveDirty("possessions_changed");
+    }
+
+    // The totals and the balances go in together (no flush), so a restart never sees one without the other.
+    private void StorePossessions(PossessionLedger ledger)
+    {
         var prefs = World.Preferences;
         ledger.Save(prefs);
-        prefs.SetInt(PossessionLedger.KeyOf(kind), ledger.Shown(kind));
-        GoogleSdkRuntime.MarkCloudSaveDirty("possessions_changed");
+        foreach (var kind in PossessionLedger.Kinds) prefs.SetInt(PossessionLedger.KeyOf(kind), ledger.Shown(kind));
     }
 
     private void ShowPossessions(PossessionLedger ledger)

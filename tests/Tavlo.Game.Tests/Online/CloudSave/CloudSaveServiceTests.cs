@@ -159,6 +159,49 @@ public sealed class CloudSaveServiceTests
     }
 
     [Fact]
+    public void Two_running_devices_on_one_account_keep_every_purchase_and_spend()
+    {
+        var server = Server();
+        using var a = SyncedAs(server, Alice, "tok-a", coins: 500);
+        using var b = SyncedAs(server, Alice, "tok-a", coins: 500);
+        Assert.Equal(500, b.Game.coinValue);
+
+        // Both buy a pack at the same moment, each uploading the copy it last saw.
+        Use(a).Game.AddCoin(150);
+        a.Service.SaveNow(a.Runner, "purchase_completed", true);
+        Use(b).Game.AddCoin(150);
+        b.Service.SaveNow(b.Runner, "purchase_completed", true);
+        for (var i = 0; i < 30; i++)
+        {
+            Use(a).Harness.Host.Step();
+            Use(b).Harness.Host.Step();
+        }
+        // A wins a level and quits for good; B, still running and never restarted, buys a hammer with coins.
+        Use(a).Game.AddCoin(40);
+        a.Service.SaveNow(a.Runner, "application_quit", true);
+        a.Settle();
+        Use(b).Game.AddHammerBooster(-b.Game.hammerBoosterValue);
+        b.Game.uiManager!.gameView!.UseHammer();
+        Assert.Equal(1, b.Game.hammerBoosterValue);
+        b.Service.SaveNow(b.Runner, "application_quit", true);
+        b.Settle();
+
+        const int expected = 500 + 150 + 150 + 40 - 50;
+        Assert.Equal(expected, server.Copy(Alice, b.Config)!.coin);
+        Assert.Equal(expected, b.Game.coinValue);
+        using var again = SyncedAs(server, Alice, "tok-a", a.Prefs.Reopen());
+        Assert.Equal(expected, again.Game.coinValue);
+    }
+
+    // Two scenes in one process: the adapter reaches the game through the current world and controller.
+    private static CloudDevice Use(CloudDevice d)
+    {
+        d.Harness.World.MakeCurrent();
+        Tavlo.Game.Puzzle.GameManager.instance = d.Game;
+        return d;
+    }
+
+    [Fact]
     public void Clients_that_fail_together_retry_at_different_moments()
     {
         var server = Server();
