@@ -48,6 +48,8 @@ public sealed class GameManager : Component
     public int hammerBoosterValue;
     public int moveBoosterValue;
     public int shuffleBoosterValue;
+    /// <summary>Every device's totals gained and spent behind the four balances above; read with the stored progress.</summary>
+    public PossessionLedger? possessions;
     public GAME_STATE currentGameState;
 
     protected override void OnCreate()
@@ -89,25 +91,26 @@ public sealed class GameManager : Component
         var prefs = World.Preferences;
         if (prefs.GetInt(FirstGameKey, 0) != 0)
         {
-            coinValue = prefs.GetInt(CoinKey, 0);
             levelIndex = prefs.GetInt(CurrentLevelKey, 0);
-            hammerBoosterValue = prefs.GetInt(HammerKey, 0);
-            moveBoosterValue = prefs.GetInt(MoveKey, 0);
-            shuffleBoosterValue = prefs.GetInt(ShuffleKey, 0);
+            // The balances are the ledger's; stored values it does not know of become this device's change.
+            possessions = PossessionLedger.Load(prefs);
+            ShowPossessions(possessions);
+            possessions.Save(prefs);
         }
         else
         {
             levelIndex = 1;
-            coinValue = 50;
-            hammerBoosterValue = 1;
-            moveBoosterValue = 1;
-            shuffleBoosterValue = 1;
+            // Every device gives a new player the same start, so it goes under the shared entry and a second device
+            // of the same account does not add it again.
+            possessions = PossessionLedger.From(prefs, PossessionLedger.LegacyTotals([50, 1, 1, 1]));
+            ShowPossessions(possessions);
             prefs.SetInt(FirstGameKey, 1);
             prefs.SetInt(CoinKey, coinValue);
             prefs.SetInt(HammerKey, hammerBoosterValue);
             prefs.SetInt(MoveKey, moveBoosterValue);
             prefs.SetInt(ShuffleKey, shuffleBoosterValue);
             prefs.SetInt(CurrentLevelKey, levelIndex);
+            possessions.Save(prefs);
         }
         if (isTestMode) levelIndex = levelTest;
         gameDataLoaded = true;
@@ -231,8 +234,7 @@ public sealed class GameManager : Component
     public void AddCoin(int moreCoin, bool showToast)
     {
         if (moreCoin <= 0) return;
-        coinValue += moreCoin;
-        World.Preferences.SetInt(CoinKey, coinValue);
+        ChangePossession(PossessionKind.Coin, moreCoin);
         World.Preferences.Save();
         uiManager?.coinView?.UpdateCoinTxt();
         if (showToast) ToastNotification.Show("Coin +{0}".Replace("{0}", moreCoin.ToString(CultureInfo.InvariantCulture)));
@@ -253,26 +255,61 @@ public sealed class GameManager : Component
 
     public void SubCoin(int subCoin)
     {
-        coinValue -= subCoin;
-        World.Preferences.SetInt(CoinKey, coinValue);
+        ChangePossession(PossessionKind.Coin, -(long)subCoin);
         uiManager?.coinView?.UpdateCoinTxt();
     }
 
-    public void AddHammerBooster(int moreValue)
+    public void AddHammerBooster(int moreValue) => ChangePossession(PossessionKind.Hammer, moreValue);
+
+    public void AddMoveBooster(int moreValue) => ChangePossession(PossessionKind.Move, moreValue);
+
+    public void AddShuffleBooster(int moreValue) => ChangePossession(PossessionKind.Shuffle, moreValue);
+
+    /// <summary>
+    /// The ledger behind the balances, with any balance that was set directly on a field recorded as this device's
+    /// change first.
+    /// </summary>
+    public PossessionLedger CurrentPossessions()
     {
-        hammerBoosterValue += moreValue;
-        World.Preferences.SetInt(HammerKey, hammerBoosterValue);
+        var prefs = World.Preferences;
+        possessions ??= PossessionLedger.Load(prefs);
+        // Before the stored progress is read the fields hold zeros, which are nobody's spend.
+        if (gameDataLoaded && possessions.Reconcile([coinValue, hammerBoosterValue, moveBoosterValue, shuffleBoosterValue]))
+            StorePossessions(possessions);
+        return possessions;
     }
 
-    public void AddMoveBooster(int moreValue)
+    /// <summary>Takes a ledger that a cloud copy brought (its balances are shown as they are).</summary>
+    public void ReplacePossessions(PossessionLedger ledger)
     {
-        moveBoosterValue += moreValue;
-        World.Preferences.SetInt(MoveKey, moveBoosterValue);
+        possessions = ledger;
+        ShowPossessions(ledger);
     }
 
-    public void AddShuffleBooster(int moreValue)
+    // Every change of coins or boosters is this device's entry in the ledger, written with the balance it shows, so
+    // a merge with another device's copy can neither lose nor repeat it.
+    private void ChangePossession(PossessionKind kind, long amount)
     {
-        shuffleBoosterValue += moreValue;
-        World.Preferences.SetInt(ShuffleKey, shuffleBoosterValue);
+        var ledger = CurrentPossessions();
+        ledger.Add(kind, amount);
+        ShowPossessions(ledger);
+        StorePossessions(ledger);
+        GoogleSdkRuntime.MarkCloudSaveDirty("possessions_changed");
+    }
+
+    // The totals and the balances go in together (no flush), so a restart never sees one without the other.
+    private void StorePossessions(PossessionLedger ledger)
+    {
+        var prefs = World.Preferences;
+        ledger.Save(prefs);
+        foreach (var kind in PossessionLedger.Kinds) prefs.SetInt(PossessionLedger.KeyOf(kind), ledger.Shown(kind));
+    }
+
+    private void ShowPossessions(PossessionLedger ledger)
+    {
+        coinValue = ledger.Shown(PossessionKind.Coin);
+        hammerBoosterValue = ledger.Shown(PossessionKind.Hammer);
+        moveBoosterValue = ledger.Shown(PossessionKind.Move);
+        shuffleBoosterValue = ledger.Shown(PossessionKind.Shuffle);
     }
 }

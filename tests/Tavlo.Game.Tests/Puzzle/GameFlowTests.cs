@@ -96,8 +96,9 @@ public sealed class GameFlowTests
         h.Host.StepSeconds(0.8f);
         Assert.Equal(1, h.Played("coin_collect"));
 
+        // An overdraft is kept as a spend but never shown below 0; the next credit pays it off first.
         h.Game.SubCoin(1100);
-        Assert.Equal(-80, h.Game.coinValue);
+        Assert.Equal((0, 0), (h.Game.coinValue, h.Prefs.GetInt("Coin")));
         h.Game.AddHammerBooster(-1);
         Assert.Equal(saves + 1, h.Prefs.SaveCount);
     }

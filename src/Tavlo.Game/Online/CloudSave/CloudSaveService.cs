@@ -326,15 +326,28 @@ public sealed class CloudSaveService
             if (!CanUpload) break;
             var userId = loadedUserId;
             isDirty = false;
-            // Taken at this moment, so the upload carries the latest state.
-            NoteLocalChange();
-            var text = adapter.Serialize(BuildStampedSnapshot());
-            ServiceResult<System.Text.Json.Nodes.JsonNode>? result = null;
-            var call = gameServerApi.SaveCloudData(runner, new CloudSaveRequest { key = config.GetCloudSaveKey(), value = text }, r => result = r);
-            while (result == null && call is { IsDone: false }) yield return null;
-            if (result is not { Success: true } || userId != Session.UserId)
+            // The server's copy may hold another device's gains and spends made since this one loaded it; they are
+            // taken in first, so the upload that replaces the copy carries them on.
+            ServiceResult<CloudSaveLoadData>? pulled = null;
+            var load = gameServerApi.LoadCloudData(runner, config.GetCloudSaveKey(), r => pulled = r);
+            while (pulled == null && load is { IsDone: false }) yield return null;
+            var saved = false;
+            var message = pulled?.ErrorMessage;
+            if (pulled is { Success: true } && userId == Session.UserId)
             {
-                var message = result?.ErrorMessage;
+                var remoteText = pulled.Data?.value;
+                if (!string.IsNullOrEmpty(remoteText) && adapter.Deserialize(remoteText) is { } remote) adapter.TakePossessions(remote);
+                // Taken at this moment, so the upload carries the latest state.
+                NoteLocalChange();
+                var text = adapter.Serialize(BuildStampedSnapshot());
+                ServiceResult<System.Text.Json.Nodes.JsonNode>? result = null;
+                var call = gameServerApi.SaveCloudData(runner, new CloudSaveRequest { key = config.GetCloudSaveKey(), value = text }, r => result = r);
+                while (result == null && call is { IsDone: false }) yield return null;
+                saved = result is { Success: true };
+                message = result?.ErrorMessage;
+            }
+            if (!saved || userId != Session.UserId)
+            {
                 SetDirty(true);
                 saveQueuedAfterCurrent = false;
                 Log.Warning(UploadFailedWarning.Replace("{0}", string.IsNullOrEmpty(message) ? UnknownError : message));
@@ -353,13 +366,24 @@ public sealed class CloudSaveService
         saveCoroutine = null;
     }
 
-    /// <summary>After a failed load or upload: try again after 30 s, doubling up to 5 min.</summary>
+    /// <summary>After a failed load or upload: try again after 30 s, doubling up to 5 min, each with jitter.</summary>
     private void ScheduleRetry(Component runner)
     {
         failedAttempts++;
         if (runner == null || runner.IsDestroyed || IsRunning(retryCoroutine)) return;
-        var delay = (float)Math.Min(MaxRetrySeconds, FirstRetrySeconds * Math.Pow(2, Math.Min(10, failedAttempts - 1)));
+        var delay = RetryDelay(failedAttempts, runner.World.Random);
         retryCoroutine = runner.StartRoutine(RetryRoutine(runner, delay));
+    }
+
+    /// <summary>
+    /// The wait before retry number <paramref name="attempt"/>: a random point in the upper half of 30 s doubling up
+    /// to 5 min, so clients that failed together in an outage do not all come back in the same second.
+    /// </summary>
+    public static float RetryDelay(int attempt, Rng random)
+    {
+        ArgumentNullException.ThrowIfNull(random);
+        var ceiling = Math.Min(MaxRetrySeconds, FirstRetrySeconds * Math.Pow(2, Math.Clamp(attempt - 1, 0, 10)));
+        return (float)(ceiling * (0.5 + 0.5 * random.Value));
     }
 
     private IEnumerator RetryRoutine(Component runner, float delay)
@@ -402,8 +426,10 @@ public sealed class CloudSaveService
     private static bool IsUnplayed(GameCloudSaveData s)
     {
         bool All(int n) => s.coin == (n == 0 ? 0 : TavloCloudSaveAdapter.NewPlayerCoins) && s.hammer == n && s.move == n && s.shuffle == n;
+        // A device's own gains and spends show it was played on, even where they cancel out.
+        var ownTotals = s.possession_totals?.Keys.Any(id => id != Tavlo.Game.Economy.PossessionLedger.LegacyId) ?? false;
         return (All(0) || All(TavloCloudSaveAdapter.NewPlayerBoosters)) && s.current_level <= TavloCloudSaveAdapter.DefaultLevel
-            && s.lives >= s.max_lives && s.infinite_lives_minutes <= 0;
+            && s.lives >= s.max_lives && s.infinite_lives_minutes <= 0 && !ownTotals;
     }
 
     private static string Fingerprint(GameCloudSaveData s) => string.Join(',',

@@ -25,6 +25,11 @@ public sealed class GameCloudSaveData
     public int music;
     public int sound;
     public int haptic;
+    /// <summary>
+    /// Every device's totals gained and spent of coins and boosters, by device id; the balances above are their sum.
+    /// Absent (null) in copies written before the totals existed.
+    /// </summary>
+    public Dictionary<string, PossessionTotals>? possession_totals;
 
     /// <summary>
     /// Whether both describe the same game state. <see cref="saved_at"/> and <see cref="version"/> are not compared,
@@ -38,7 +43,14 @@ public sealed class GameCloudSaveData
         && (lives >= max_lives || (lives_recovery_time ?? "") == (other.lives_recovery_time ?? ""))
         && infinite_lives_minutes == other.infinite_lives_minutes
         && (infinite_lives_minutes <= 0 || (infinite_lives_start_time ?? "") == (other.infinite_lives_start_time ?? ""))
-        && music == other.music && sound == other.sound && haptic == other.haptic;
+        && music == other.music && sound == other.sound && haptic == other.haptic
+        && SameTotals(possession_totals, other.possession_totals);
+
+    private static bool SameTotals(Dictionary<string, PossessionTotals>? a, Dictionary<string, PossessionTotals>? b)
+    {
+        if (a == null || b == null) return a == b;
+        return a.Count == b.Count && a.All(e => b.TryGetValue(e.Key, out var other) && other != null && e.Value != null && other.SameAs(e.Value));
+    }
 }
 
 /// <summary>Snapshot, merge, apply and JSON of the game's cloud copy.</summary>
@@ -49,4 +61,9 @@ public interface ICloudSaveAdapter
     void ApplySnapshot(GameCloudSaveData? snapshot);
     string Serialize(GameCloudSaveData snapshot);
     GameCloudSaveData? Deserialize(string? json);
+    /// <summary>
+    /// Takes into the device state (and the running game) what <paramref name="remote"/> knows of other devices'
+    /// gains and spends, before the device's copy replaces it on the server. True when anything changed.
+    /// </summary>
+    bool TakePossessions(GameCloudSaveData remote);
 }

@@ -36,16 +36,17 @@ public sealed class TavloCloudSaveAdapter : ICloudSaveAdapter
         // Before the stored progress is read the controller holds zeros, which must never stand for the device state.
         var live = gm is { gameDataLoaded: true } ? gm : null;
         var lives = gm?.livesManager is { IsDestroyed: false } lm ? lm : null;
+        var ledger = live?.CurrentPossessions() ?? PossessionLedger.Load(prefs);
         return new GameCloudSaveData
         {
             version = CurrentVersion,
             saved_at = OnlineJson.UnixNow(Clock),
             first_game = prefs.GetInt(GameManager.FirstGameKey, 0),
-            coin = live?.coinValue ?? prefs.GetInt(GameManager.CoinKey, 0),
+            coin = ledger.Shown(PossessionKind.Coin),
             current_level = live is { levelIndex: >= 1 } && !live.isTestMode ? live.levelIndex : prefs.GetInt(GameManager.CurrentLevelKey, DefaultLevel),
-            hammer = live?.hammerBoosterValue ?? prefs.GetInt(GameManager.HammerKey, 0),
-            move = live?.moveBoosterValue ?? prefs.GetInt(GameManager.MoveKey, 0),
-            shuffle = live?.shuffleBoosterValue ?? prefs.GetInt(GameManager.ShuffleKey, 0),
+            hammer = ledger.Shown(PossessionKind.Hammer),
+            move = ledger.Shown(PossessionKind.Move),
+            shuffle = ledger.Shown(PossessionKind.Shuffle),
             max_lives = lives?.MaxLives ?? prefs.GetInt(LivesManager.MaxLivesKey, DefaultMaxLives),
             lives = lives?.lives ?? prefs.GetInt(LivesManager.LivesKey, DefaultMaxLives),
             lives_recovery_time = prefs.GetString(LivesManager.LivesRecoveryTimeKey, "") ?? "",
@@ -54,6 +55,7 @@ public sealed class TavloCloudSaveAdapter : ICloudSaveAdapter
             music = prefs.GetInt(AudioManager.MusicKey, 1),
             sound = prefs.GetInt(AudioManager.SoundKey, 1),
             haptic = prefs.GetInt(AudioManager.HapticKey, 1),
+            possession_totals = ledger.Totals,
         };
     }
 
@@ -66,16 +68,18 @@ public sealed class TavloCloudSaveAdapter : ICloudSaveAdapter
         var lifeSide = SelectLifeState(localData, remoteData);
         var infiniteSide = SelectInfiniteLifeState(localData, remoteData);
         var switches = remoteNewer ? remoteData : localData;
+        // Coins and boosters are counters: each device's larger totals, so no device's gain or spend is lost.
+        var totals = PossessionLedger.Merge(TotalsOf(localData), TotalsOf(remoteData));
         return new GameCloudSaveData
         {
             version = Math.Max(1, Math.Max(localData.version, remoteData.version)),
             saved_at = Math.Max(localData.saved_at, remoteData.saved_at),
             first_game = Math.Max(localData.first_game, remoteData.first_game),
-            coin = Math.Max(0, Math.Max(localData.coin, remoteData.coin)),
+            coin = PossessionLedger.ShownOf(totals, PossessionKind.Coin),
             current_level = Math.Max(DefaultLevel, Math.Max(localData.current_level, remoteData.current_level)),
-            hammer = Math.Max(0, Math.Max(localData.hammer, remoteData.hammer)),
-            move = Math.Max(0, Math.Max(localData.move, remoteData.move)),
-            shuffle = Math.Max(0, Math.Max(localData.shuffle, remoteData.shuffle)),
+            hammer = PossessionLedger.ShownOf(totals, PossessionKind.Hammer),
+            move = PossessionLedger.ShownOf(totals, PossessionKind.Move),
+            shuffle = PossessionLedger.ShownOf(totals, PossessionKind.Shuffle),
             max_lives = maxLives,
             lives = Math.Clamp(lifeSide.lives, 0, maxLives),
             lives_recovery_time = lifeSide.lives_recovery_time ?? "",
@@ -84,6 +88,7 @@ public sealed class TavloCloudSaveAdapter : ICloudSaveAdapter
             music = NormalizeToggle(switches.music),
             sound = NormalizeToggle(switches.sound),
             haptic = NormalizeToggle(switches.haptic),
+            possession_totals = totals,
         };
     }
 
@@ -97,12 +102,14 @@ public sealed class TavloCloudSaveAdapter : ICloudSaveAdapter
         var prefs = Prefs;
         var maxLives = SanitizePositive(snapshot.max_lives, DefaultMaxLives);
         var lives = Math.Clamp(snapshot.lives, 0, maxLives);
+        var ledger = LedgerOf(prefs, snapshot);
         prefs.SetInt(GameManager.FirstGameKey, Math.Max(0, snapshot.first_game));
-        prefs.SetInt(GameManager.CoinKey, Math.Max(0, snapshot.coin));
+        prefs.SetInt(GameManager.CoinKey, ledger.Shown(PossessionKind.Coin));
         prefs.SetInt(GameManager.CurrentLevelKey, Math.Max(DefaultLevel, snapshot.current_level));
-        prefs.SetInt(GameManager.HammerKey, Math.Max(0, snapshot.hammer));
-        prefs.SetInt(GameManager.MoveKey, Math.Max(0, snapshot.move));
-        prefs.SetInt(GameManager.ShuffleKey, Math.Max(0, snapshot.shuffle));
+        prefs.SetInt(GameManager.HammerKey, ledger.Shown(PossessionKind.Hammer));
+        prefs.SetInt(GameManager.MoveKey, ledger.Shown(PossessionKind.Move));
+        prefs.SetInt(GameManager.ShuffleKey, ledger.Shown(PossessionKind.Shuffle));
+        ledger.Save(prefs);
         prefs.SetInt(LivesManager.MaxLivesKey, maxLives);
         prefs.SetInt(LivesManager.LivesKey, lives);
         prefs.SetString(LivesManager.LivesRecoveryTimeKey, SanitizeTicks(snapshot.lives_recovery_time));
@@ -114,6 +121,33 @@ public sealed class TavloCloudSaveAdapter : ICloudSaveAdapter
         prefs.Save();
         ApplyLiveState(snapshot);
     }
+
+    public bool TakePossessions(GameCloudSaveData remote)
+    {
+        ArgumentNullException.ThrowIfNull(remote);
+        var prefs = Prefs;
+        var gm = GameManager.instance is { IsDestroyed: false, gameDataLoaded: true } g ? g : null;
+        var ledger = gm?.CurrentPossessions() ?? PossessionLedger.Load(prefs);
+        var merged = PossessionLedger.Merge(ledger.Totals, TotalsOf(remote));
+        if (PossessionLedger.SameTotals(merged, ledger.Totals)) return false;
+        var taken = PossessionLedger.From(prefs, merged);
+        foreach (var kind in PossessionLedger.Kinds) prefs.SetInt(PossessionLedger.KeyOf(kind), taken.Shown(kind));
+        taken.Save(prefs);
+        prefs.Save();
+        if (gm != null)
+        {
+            gm.ReplacePossessions(taken);
+            RefreshUi(gm.uiManager);
+        }
+        return true;
+    }
+
+    /// <summary>A copy's totals; a copy written before they existed reads as its balances under the legacy entry.</summary>
+    public static IReadOnlyDictionary<string, PossessionTotals> TotalsOf(GameCloudSaveData snapshot) =>
+        snapshot.possession_totals ?? PossessionLedger.LegacyTotals([snapshot.coin, snapshot.hammer, snapshot.move, snapshot.shuffle]);
+
+    private static PossessionLedger LedgerOf(IPreferences prefs, GameCloudSaveData snapshot) =>
+        PossessionLedger.From(prefs, TotalsOf(snapshot));
 
     public string Serialize(GameCloudSaveData snapshot)
     {
@@ -130,6 +164,7 @@ public sealed class TavloCloudSaveAdapter : ICloudSaveAdapter
             if (data == null) return null;
             data.lives_recovery_time ??= "";
             data.infinite_lives_start_time ??= "";
+            data.possession_totals = Sanitize(data.possession_totals);
             return data;
         }
         catch (Exception ex)
@@ -140,6 +175,16 @@ public sealed class TavloCloudSaveAdapter : ICloudSaveAdapter
     }
 
     // ---- helpers ----
+
+    // Entries without totals are dropped, and a total is never below 0.
+    private static Dictionary<string, PossessionTotals>? Sanitize(Dictionary<string, PossessionTotals>? totals)
+    {
+        if (totals == null) return null;
+        var clean = new Dictionary<string, PossessionTotals>(StringComparer.Ordinal);
+        foreach (var (id, t) in totals)
+            if (t != null && id.Length > 0) clean[id] = PossessionTotals.Max(t, new PossessionTotals());
+        return clean;
+    }
 
     /// <summary>More lives wins; on equal lives the server's side when it is newer, else the device's.</summary>
     public static GameCloudSaveData SelectLifeState(GameCloudSaveData local, GameCloudSaveData remote)
@@ -175,12 +220,9 @@ public sealed class TavloCloudSaveAdapter : ICloudSaveAdapter
         var gm = GameManager.instance;
         if (gm is { IsDestroyed: false })
         {
-            gm.coinValue = Math.Max(0, snapshot.coin);
+            gm.ReplacePossessions(LedgerOf(gm.World.Preferences, snapshot));
             // A test level keeps its forced level number.
             if (!gm.isTestMode) gm.levelIndex = Math.Max(DefaultLevel, snapshot.current_level);
-            gm.hammerBoosterValue = Math.Max(0, snapshot.hammer);
-            gm.moveBoosterValue = Math.Max(0, snapshot.move);
-            gm.shuffleBoosterValue = Math.Max(0, snapshot.shuffle);
             if (gm.livesManager is { IsDestroyed: false } lives)
             {
                 lives.RetrievePrefs();
@@ -241,6 +283,7 @@ public sealed class TavloCloudSaveAdapter : ICloudSaveAdapter
         music = source.music,
         sound = source.sound,
         haptic = source.haptic,
+        possession_totals = source.possession_totals == null ? null : PossessionLedger.Merge(source.possession_totals, new Dictionary<string, PossessionTotals>()),
     };
 
     /// <summary>
@@ -265,5 +308,6 @@ public sealed class TavloCloudSaveAdapter : ICloudSaveAdapter
         music = device.music,
         sound = device.sound,
         haptic = device.haptic,
+        possession_totals = PossessionLedger.LegacyTotals([NewPlayerCoins, NewPlayerBoosters, NewPlayerBoosters, NewPlayerBoosters]),
     };
 }

@@ -58,9 +58,9 @@ public sealed class MemoryCloudServer : INetworkClient
 /// <summary>The real game scene on one device, with a cloud save service talking to a server.</summary>
 public sealed class CloudDevice : IDisposable
 {
-    public CloudDevice(INetworkClient network, MemoryPreferences? prefs = null, int level = 3, int coins = 500, bool enter = true)
+    public CloudDevice(INetworkClient network, MemoryPreferences? prefs = null, int level = 3, int coins = 500, bool enter = true, int seed = 1234)
     {
-        Harness = new PuzzleHarness(prefs: prefs);
+        Harness = new PuzzleHarness(seed: seed, prefs: prefs);
         GoogleSdkRuntime.Unregister(Harness.Online);
         Harness.AddLevel(level, Levels.Json(Levels.Flower()));
         // A device that already holds progress keeps it; a new one starts as a returning player.

@@ -77,7 +77,8 @@ public sealed class CloudSaveLiveTests : IClassFixture<LiveServerFixture>
         network.FailLoads = false;
         GoogleSdkRuntime.SaveCloudSaveNow("level_completion_reward");
         Assert.True(d.StepUntil(() => d.CloudSave.LoadedUserId.Length > 0 && !d.CloudSave.IsBusy, 5));
-        Assert.Equal((900, 9), (d.Game.coinValue, d.Game.levelIndex));
+        // The 5 coins earned on the stand-in state are B's too; the stand-in's new-player start is not added again.
+        Assert.Equal((905, 9), (d.Game.coinValue, d.Game.levelIndex));
 
         // A signs in again and gets its own copy with the coins it could not send.
         Assert.True(d.SwitchTo(accountA, live));

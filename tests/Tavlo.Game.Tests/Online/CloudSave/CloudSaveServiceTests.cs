@@ -16,9 +16,9 @@ public sealed class CloudSaveServiceTests
     private static void PutCopy(MemoryCloudServer server, CloudDevice device, string user, GameCloudSaveData copy) =>
         server.Copies[(user, device.Config.GetCloudSaveKey())] = new TavloCloudSaveAdapter().Serialize(copy);
 
-    private static CloudDevice SyncedAs(MemoryCloudServer server, string user, string token, MemoryPreferences? prefs = null, int coins = 500)
+    private static CloudDevice SyncedAs(MemoryCloudServer server, string user, string token, MemoryPreferences? prefs = null, int coins = 500, int seed = 1234)
     {
-        var d = new CloudDevice(server, prefs, coins: coins);
+        var d = new CloudDevice(server, prefs, coins: coins, seed: seed);
         d.SignIn(user, token);
         Assert.True(d.InitialSync());
         d.Settle();
@@ -138,14 +138,13 @@ public sealed class CloudSaveServiceTests
             Assert.Contains(d.Harness.Warnings(), w => w.StartsWith("CloudSaveService: cloud save failed and remains pending. message=", StringComparison.Ordinal));
             Assert.Equal("Not synced yet", d.Service.DescribeSyncState());
 
-            d.Settle(29f);
+            // Each retry (a load of the copy first) comes in the upper half of 30 s, 60 s, … up to 5 min.
+            foreach (var ceiling in new[] { 30f, 60f, 120f, 240f, 300f, 300f })
+            {
+                var waited = SecondsUntilNextRequest(d, server);
+                Assert.InRange(waited, ceiling / 2 - 0.1f, ceiling + 0.2f);
+            }
             Assert.Equal(attempts, server.Saves(Alice));
-            d.Settle(1.5f);
-            Assert.Equal(attempts + 1, server.Saves(Alice));
-            d.Settle(59f);
-            Assert.Equal(attempts + 1, server.Saves(Alice));
-            d.Settle(1.5f);
-            Assert.Equal(attempts + 2, server.Saves(Alice));
         }
 
         // The program ended with the change unsent; the next run sends it after its sync.
@@ -157,6 +156,81 @@ public sealed class CloudSaveServiceTests
         next.Settle();
         Assert.Equal(525, server.Copy(Alice, next.Config)!.coin);
         Assert.False(next.Service.IsDirty);
+    }
+
+    [Fact]
+    public void Two_running_devices_on_one_account_keep_every_purchase_and_spend()
+    {
+        var server = Server();
+        using var a = SyncedAs(server, Alice, "tok-a", coins: 500);
+        using var b = SyncedAs(server, Alice, "tok-a", coins: 500);
+        Assert.Equal(500, b.Game.coinValue);
+
+        // Both buy a pack at the same moment, each uploading the copy it last saw.
+        Use(a).Game.AddCoin(150);
+        a.Service.SaveNow(a.Runner, "purchase_completed", true);
+        Use(b).Game.AddCoin(150);
+        b.Service.SaveNow(b.Runner, "purchase_completed", true);
+        for (var i = 0; i < 30; i++)
+        {
+            Use(a).Harness.Host.Step();
+            Use(b).Harness.Host.Step();
+        }
+        // A wins a level and quits for good; B, still running and never restarted, buys a hammer with coins.
+        Use(a).Game.AddCoin(40);
+        a.Service.SaveNow(a.Runner, "application_quit", true);
+        a.Settle();
+        Use(b).Game.AddHammerBooster(-b.Game.hammerBoosterValue);
+        b.Game.uiManager!.gameView!.UseHammer();
+        Assert.Equal(1, b.Game.hammerBoosterValue);
+        b.Service.SaveNow(b.Runner, "application_quit", true);
+        b.Settle();
+
+        const int expected = 500 + 150 + 150 + 40 - 50;
+        Assert.Equal(expected, server.Copy(Alice, b.Config)!.coin);
+        Assert.Equal(expected, b.Game.coinValue);
+        using var again = SyncedAs(server, Alice, "tok-a", a.Prefs.Reopen());
+        Assert.Equal(expected, again.Game.coinValue);
+    }
+
+    // Two scenes in one process: the adapter reaches the game through the current world and controller.
+    private static CloudDevice Use(CloudDevice d)
+    {
+        d.Harness.World.MakeCurrent();
+        Tavlo.Game.Puzzle.GameManager.instance = d.Game;
+        return d;
+    }
+
+    [Fact]
+    public void Clients_that_fail_together_retry_at_different_moments()
+    {
+        var server = Server();
+        using var a = SyncedAs(server, Alice, "tok-a", seed: 1);
+        using var b = SyncedAs(server, Bob, "tok-b", seed: 2);
+        server.Down = true;
+        foreach (var d in new[] { a, b })
+        {
+            d.Game.AddCoin(1);
+            d.Service.SaveNow(d.Runner, "purchase_completed", true);
+            d.Settle(0.5f);
+        }
+        var first = (SecondsUntilNextRequest(a, server), SecondsUntilNextRequest(b, server));
+        Assert.True(Math.Abs(first.Item1 - first.Item2) > 0.5f, $"both retried after {first}");
+
+        // The spread comes from the world's random source, which tests seed.
+        var delays = Enumerable.Range(0, 400).Select(i => CloudSaveService.RetryDelay(1, new Tavlo.Engine.Core.Rng(i))).ToList();
+        Assert.InRange(delays.Min(), 15f, 18f);
+        Assert.InRange(delays.Max(), 27f, 30f);
+        Assert.All(Enumerable.Range(1, 20), n => Assert.InRange(CloudSaveService.RetryDelay(n, new Tavlo.Engine.Core.Rng(n)), 15f, 300f));
+    }
+
+    /// <summary>Steps the device until it sends its next request; the real seconds that took.</summary>
+    private static float SecondsUntilNextRequest(CloudDevice d, MemoryCloudServer server)
+    {
+        var before = server.Requests.Count;
+        var start = d.Harness.World.Time.UnscaledTimeExact;
+        Assert.True(d.Harness.Host.StepUntil(() => server.Requests.Count > before, 60 * 400));
+        return (float)(d.Harness.World.Time.UnscaledTimeExact - start);
     }
 
     [Fact]

@@ -92,7 +92,8 @@ public sealed class SnapshotMergeTests
 
         var names = JsonNode.Parse(Adapter.Serialize(device))!.AsObject().Select(m => m.Key);
         Assert.Equal(["version", "saved_at", "first_game", "coin", "current_level", "hammer", "move", "shuffle", "max_lives",
-            "lives", "lives_recovery_time", "infinite_lives_start_time", "infinite_lives_minutes", "music", "sound", "haptic"], names);
+            "lives", "lives_recovery_time", "infinite_lives_start_time", "infinite_lives_minutes", "music", "sound", "haptic",
+            "possession_totals"], names);
         Assert.Throws<ArgumentNullException>(() => Adapter.Serialize(null!));
     }
 
