@@ -93,7 +93,8 @@ internal static class SandboxCheckoutPage
         var headers = ctx.Response.Headers;
         headers.CacheControl = "no-store";
         headers.XFrameOptions = "DENY";
-        headers["Referrer-Policy"] = "no-referrer";
+        // same-origin, not no-referrer: with no-referrer the browser sends "Origin: null" on its own form posts.
+        headers["Referrer-Policy"] = "same-origin";
         headers.ContentSecurityPolicy = "default-src 'none'; connect-src 'self'; style-src 'unsafe-inline'; script-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'";
     }
 
