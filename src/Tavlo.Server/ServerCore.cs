@@ -77,7 +77,8 @@ internal sealed class ServerCore : IDisposable
         }
         var sessions = new SessionTokens(System.Text.Encoding.UTF8.GetBytes(sessionKey), options.SessionLifetimeSeconds, Clock);
         Auth = new AuthService(Database, new IdTokenValidator(keys, Issuer, WebClientId, Clock, logger), sessions, Legal, Clock, logger);
-        Recharge = new RechargeService(Database, Store, options.MaxOpenOrdersPerUser, Clock, logger);
+        Checkout = CheckoutSetup.Create(options.Checkout, options.EnableSandbox, Database, Clock, logger);
+        Recharge = new RechargeService(Database, Store, Checkout.Store, options.MaxOpenOrdersPerUser, Clock, logger);
         // Another instance may change a save at any moment: the cache serves only a database of our own.
         var saveCache = Database.SharedWithOtherInstances ? null : new SaveCache(maxChars: 32L * 1024 * 1024);
         saves = Database.SharedWithOtherInstances
@@ -132,6 +133,7 @@ internal sealed class ServerCore : IDisposable
     public SandboxStore Store { get; }
     public AuthService Auth { get; }
     public RechargeService Recharge { get; }
+    public CheckoutSetup Checkout { get; }
     public GameDataService GameData { get; }
     public GiftCodeService GiftCodes { get; }
     public TavloOperator Operator { get; }
@@ -173,5 +175,6 @@ internal sealed class ServerCore : IDisposable
         Database.Dispose();
         UnreachableDatabase.Dispose();
         jwksClient?.Dispose();
+        Checkout.Dispose();
     }
 }

@@ -78,6 +78,9 @@ public sealed class TavloServerOptions
     /// <summary>Length of the window that counts a player's wrong gift codes, in seconds; it starts with the first wrong code.</summary>
     public int GiftCodeFailureWindowSeconds { get; set; } = 600;
 
+    /// <summary>The web checkout: provider, keys and addresses (section "Tavlo:Checkout").</summary>
+    public Commerce.CheckoutOptions Checkout { get; set; } = new();
+
     /// <summary>The clock of the server; tests move it.</summary>
     public TimeProvider? TimeProvider { get; set; }
 
@@ -116,6 +119,7 @@ public sealed class TavloServerOptions
         options.MaxOpenOrdersPerUser = Number(section, "MaxOpenOrdersPerUser") ?? options.MaxOpenOrdersPerUser;
         options.MaxGiftCodeFailures = Number(section, "MaxGiftCodeFailures") ?? options.MaxGiftCodeFailures;
         options.GiftCodeFailureWindowSeconds = Number(section, "GiftCodeFailureWindowSeconds") ?? options.GiftCodeFailureWindowSeconds;
+        options.Checkout = Commerce.CheckoutOptions.FromConfiguration(section);
         return options;
     }
 

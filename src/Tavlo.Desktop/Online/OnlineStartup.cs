@@ -193,9 +193,8 @@ public sealed class OnlineStartup : IAsyncDisposable
         {
             ConfigureConfig = config => config.ApplyOverrides(gameServerBaseUrl: BaseUrl, appId: AppId, appSecret: secret, googleWebClientId: WebClientId),
             CredentialBridge = bridge,
-            // The store account is the account of the sandbox sign-in.
-            BillingClientFactory = () => new Store.SandboxBillingClient(BaseUrl, () => bridge.RememberedAccount,
-                TavloPurchaseSheet.EnsureCreated(world), (int)timeout.TotalSeconds),
+            // Purchases are web checkouts of the server in use (its sandbox page by default), paid in the browser.
+            BillingClientFactory = () => Store.CheckoutBillingClient.ForGame(world, BaseUrl, AppId, secret, (int)timeout.TotalSeconds),
             ServerDescription = BaseUrl,
             OfferPlayOffline = Mode == OnlineMode.Standalone,
             Quit = w => w.RequestQuit(),

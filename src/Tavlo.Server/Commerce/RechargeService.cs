@@ -11,7 +11,7 @@ namespace Tavlo.Server.Commerce;
 /// which is then consumed. Repeated submissions of a settled order answer the same result again. A one-time
 /// product is sold once per player: a second order is refused, and a second store payment is refunded.
 /// </summary>
-internal sealed class RechargeService(Database database, SandboxStore store, int maxOpenOrders, TimeProvider clock, ILogger logger)
+internal sealed class RechargeService(Database database, SandboxStore store, CheckoutStore checkouts, int maxOpenOrders, TimeProvider clock, ILogger logger)
 {
     public const string StatusCreated = "created";
     public const string StatusPaid = "paid";
@@ -82,7 +82,7 @@ internal sealed class RechargeService(Database database, SandboxStore store, int
         if (FindOrderByToken(write, token) is not null)
             throw new ApiException(ApiErrors.PurchaseTokenUsed);
 
-        var purchase = store.Find(write, token) ?? throw new ApiException(ApiErrors.PurchaseNotFound);
+        var purchase = FindPurchase(write, token) ?? throw new ApiException(ApiErrors.PurchaseNotFound);
         if (purchase.ProductId != order.ProductId)
             throw new ApiException(ApiErrors.ProductMismatch);
         if (purchase.ObfuscatedAccountId != order.OrderNo)
@@ -124,7 +124,7 @@ internal sealed class RechargeService(Database database, SandboxStore store, int
             return (RecoverAnswer(attached), false, null);
         }
 
-        var purchase = store.Find(write, token) ?? throw new ApiException(ApiErrors.PurchaseNotFound);
+        var purchase = FindPurchase(write, token) ?? throw new ApiException(ApiErrors.PurchaseNotFound);
         if (purchase.ProductId != productId)
             throw new ApiException(ApiErrors.ProductMismatch);
         if (purchase.Consumed)
@@ -201,8 +201,9 @@ internal sealed class RechargeService(Database database, SandboxStore store, int
                 throw new ApiException(ApiErrors.PurchaseNotFound);
             return false;
         }
-        if (!purchase.Refunded)
-            store.Refund(write, purchase.PurchaseToken);
+        if (!purchase.Refunded && !store.Refund(write, purchase.PurchaseToken) && CheckoutStore.MarkRefunded(write, purchase.PurchaseToken))
+            logger.LogWarning("OPERATOR: checkout {Checkout} paid a one-time product user {UserId} owns already; refund it at the provider",
+                CheckoutService.Prefix(purchase.PurchaseToken), userId);
         return true;
     }
 
@@ -221,7 +222,7 @@ internal sealed class RechargeService(Database database, SandboxStore store, int
             throw new ApiException(ApiErrors.OrderNotFound);
 
         var paid = order.Status == StatusPaid;
-        StorePurchase? purchase = order.PurchaseToken is null ? null : store.Find(order.PurchaseToken);
+        StorePurchase? purchase = order.PurchaseToken is null ? null : store.Find(order.PurchaseToken) ?? CheckoutAsPurchase(order.PurchaseToken);
         return new RechargeQueryResponseData
         {
             Verified = paid,
@@ -263,7 +264,7 @@ internal sealed class RechargeService(Database database, SandboxStore store, int
             .With("$token", purchase.PurchaseToken).With("$storeOrder", purchase.OrderId).With("$reward", reward).With("$once", oneTime ? 1 : 0)
             .With("$first", isFirst ? 1 : 0).With("$recovery", recoveryMode ? 1 : 0).With("$now", now)
             .With("$order", order.OrderNo).ExecuteNonQuery();
-        if (updated != 1 || !store.Consume(write, purchase.PurchaseToken))
+        if (updated != 1 || !(store.Consume(write, purchase.PurchaseToken) || CheckoutStore.Consume(write, purchase.PurchaseToken)))
             throw new InvalidOperationException($"Order {order.OrderNo} could not be settled.");
         return order with
         {
@@ -274,6 +275,13 @@ internal sealed class RechargeService(Database database, SandboxStore store, int
             RecoveryMode = order.RecoveryMode || recoveryMode,
         };
     }
+
+    /// <summary>A store purchase or a web checkout: both are settled by the same rules, a checkout id being its token.</summary>
+    private StorePurchase? FindPurchase(WriteScope write, string token) => store.Find(write, token) ?? CheckoutStore.FindAsPurchase(write, token);
+
+    private StorePurchase? CheckoutAsPurchase(string token) =>
+        checkouts.Find(token) is { } row ? new StorePurchase(row.CheckoutId, row.CheckoutId, row.ProductId, row.UserId, row.OrderNo,
+            row.State, row.Consumed, row.Consumed, row.CreatedAt, row.Refunded) : null;
 
     private static RechargeSubmitResponseData SubmitAnswer(OrderRow order) => new()
     {

@@ -136,6 +136,41 @@ internal static class PostgresSchema
         CREATE UNIQUE INDEX orders_one_time_paid ON orders(user_id, product_id) WHERE one_time_paid = 1;
         ALTER TABLE store_purchases ADD COLUMN refunded BIGINT NOT NULL DEFAULT 0;
         """,
+        // Web checkouts and the provider events already applied (see the SQLite step).
+        """
+        CREATE TABLE checkouts (
+            checkout_id    TEXT PRIMARY KEY,
+            provider       TEXT NOT NULL,
+            order_no       TEXT NOT NULL REFERENCES orders(order_no),
+            user_id        TEXT NOT NULL REFERENCES users(user_id),
+            product_id     TEXT NOT NULL,
+            amount_minor   BIGINT NOT NULL,
+            currency       TEXT NOT NULL,
+            url            TEXT NOT NULL,
+            state          TEXT NOT NULL,
+            consumed       BIGINT NOT NULL DEFAULT 0,
+            refunded       BIGINT NOT NULL DEFAULT 0,
+            disputed       BIGINT NOT NULL DEFAULT 0,
+            payment_ref    TEXT,
+            form_token     TEXT NOT NULL DEFAULT '',
+            created_at     BIGINT NOT NULL,
+            updated_at     BIGINT NOT NULL,
+            expires_at     BIGINT NOT NULL,
+            checked_at     BIGINT NOT NULL DEFAULT 0
+        );
+        CREATE INDEX checkouts_by_user ON checkouts(user_id, consumed, state);
+        CREATE INDEX checkouts_by_order ON checkouts(order_no);
+        CREATE INDEX checkouts_by_payment ON checkouts(payment_ref);
+        CREATE TABLE checkout_events (
+            provider       TEXT NOT NULL,
+            event_id       TEXT NOT NULL,
+            event_type     TEXT NOT NULL,
+            checkout_id    TEXT,
+            received_at    BIGINT NOT NULL,
+            PRIMARY KEY (provider, event_id)
+        );
+        ALTER TABLE orders ADD COLUMN provider_flag TEXT;
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;

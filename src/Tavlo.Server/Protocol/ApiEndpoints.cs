@@ -2,7 +2,7 @@ using System.Text.Json.Serialization.Metadata;
 
 namespace Tavlo.Server.Protocol;
 
-/// <summary>The operations of the game protocol under "/api/v1/": the nine of the game and the owned-products query.</summary>
+/// <summary>The operations of the game protocol under "/api/v1/": the nine of the game, the owned-products query and the web checkout.</summary>
 internal static class ApiEndpoints
 {
     public static void Map(IEndpointRouteBuilder app, ServerCore core)
@@ -38,9 +38,46 @@ internal static class ApiEndpoints
         });
         bearer.MapGet("recharge/owned", async (ctx, user) =>
             await ApiResponses.WriteOk(ctx, core.Recharge.Owned(user), json.RechargeOwnedResponseData));
+        MapCheckout(app, bearer, core);
         bearer.MapPost("gamedata/save", Post(json.CloudSaveRequest, json.CloudSaveSaveData, (user, request, _) => core.GameData.SaveAsync(user, request)));
         bearer.MapGet("gamedata/load", GetAsync(json.CloudSaveLoadData, (user, query, cancel) => core.GameData.LoadAsync(user, query["key"], cancel)));
         bearer.MapPost("redeem", Post(json.RedeemRequest, json.RedeemResponseData, core.GiftCodes.RedeemAsync, durable));
+    }
+
+    // Additions an older client need not call: products priced as the checkout charges them, a checkout for an
+    // order, its state, its cancel, and the player's paid checkouts not yet settled (for recovery).
+    private static void MapCheckout(IEndpointRouteBuilder app, BearerRoutes bearer, ServerCore core)
+    {
+        var json = ProtocolJson.Default;
+        var checkout = core.Checkout.Service;
+        var durable = core.Database;
+        app.MapPost("/api/v1/checkout/products", new RequestDelegate(async ctx =>
+        {
+            var request = await ApiRequests.ReadJsonAsync(ctx, json.CheckoutProductsRequest);
+            await ApiResponses.WriteOk(ctx, checkout.Products(request), json.CheckoutProductsResponseData);
+        }));
+        bearer.MapPost("checkout/create", async (ctx, user) =>
+        {
+            var request = await ApiRequests.ReadJsonAsync(ctx, json.CheckoutCreateRequest);
+            // The sandbox page is served where the game reached this server.
+            var data = await checkout.CreateAsync(user, request, ctx.Request.Scheme + "://" + ctx.Request.Host.Value, ctx.RequestAborted);
+            await durable.DurableAsync(ctx.RequestAborted);
+            await ApiResponses.WriteOk(ctx, data, json.CheckoutData);
+        });
+        bearer.MapGet("checkout/status", async (ctx, user) =>
+        {
+            var data = await checkout.StatusAsync(user, ctx.Request.Query["checkout_id"], ctx.RequestAborted);
+            await durable.DurableAsync(ctx.RequestAborted);
+            await ApiResponses.WriteOk(ctx, data, json.CheckoutData);
+        });
+        bearer.MapPost("checkout/cancel", Post(json.CheckoutCancelRequest, json.CheckoutData, checkout.CancelAsync, durable));
+        bearer.MapGet("checkout/unconsumed", async (ctx, user) =>
+        {
+            var data = await checkout.ListUnconsumedAsync(user, ctx.RequestAborted);
+            await durable.DurableAsync(ctx.RequestAborted);
+            await ApiResponses.WriteOk(ctx, data, json.CheckoutListResponseData);
+        });
+        Commerce.CheckoutEndpoints.Map(app, core);
     }
 
     /// <summary>A bearer operation: the request and the user its session proves.</summary>
