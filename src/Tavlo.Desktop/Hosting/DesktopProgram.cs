@@ -154,6 +154,8 @@ public sealed class DesktopProgram
             making.GetAwaiter().GetResult();
             return null;
         }
+        if (GlfwButtonHook.Install() is { } why)
+            log.Write(LogLevel.Warning, $"Input: a click shorter than a frame may be missed ({why}).");
         // While the world is still being made.
         var raylibAudio = OpenAudio(assets, log);
         var made = making.GetAwaiter().GetResult();
