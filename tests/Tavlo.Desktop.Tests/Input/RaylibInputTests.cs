@@ -130,6 +130,29 @@ public class QuickClickWindowTests
     }
 }
 
+/// <summary>A scripted run pastes, with Ctrl+V, what another program put on the display's clipboard.</summary>
+[Collection("Window")]
+public class PasteWindowTests
+{
+    [DisplayFact]
+    public void Ctrl_V_in_a_script_pastes_the_clipboard_into_the_gift_code_field()
+    {
+        using var clipboard = XClipboardOwner.Open("PASTE42");
+        Assert.NotNull(clipboard);
+        using var dir = new TempDir();
+        var dump = dir.File("dump.json");
+        // Open the gift code popup, focus its field, paste.
+        File.WriteAllText(dir.File("paste.txt"), $"1.5 tap-text Gift code\n2.0 tap 270 527\n2.3 key Ctrl+V\n2.6 ui-dump {dump}\n2.7 quit\n");
+        var r = ProgramRunner.RunWindowed("--offline", "--script", dir.File("paste.txt"), "--profile", dir.File("profile"));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var texts = doc.RootElement.GetProperty("elements").EnumerateArray()
+            .Select(e => e.TryGetProperty("text", out var t) ? t.GetString() : null).ToList();
+        Assert.Contains("PASTE42", texts);
+        Assert.DoesNotContain("Type or paste your code", texts);
+    }
+}
+
 /// <summary>A test that sends events to the display the program opens on: skipped without DISPLAY.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
