@@ -62,7 +62,8 @@ public sealed class DesktopProgram
         if (fileLog == null) return ExitCodes.Failure;
 
         var console = new ConsoleLogger(_stderr);
-        var log = new TeeLogger(console, fileLog);
+        // The start-up figures are written when the screen they time is on the display.
+        var log = new StartupFigureLogger(new TeeLogger(console, fileLog));
         Log.Fallback = log;
         fileLog.Write(LogLevel.Info, $"Tavlo starting; config {folders.Config}, data {folders.Data}, logs {folders.Logs}");
         try
@@ -110,7 +111,7 @@ public sealed class DesktopProgram
     }
 
     // The window's life, read top to bottom: open it, build the game, run frames until it closes, shut down.
-    private int RunWindow(DataFolders folders, ILogger log, FileLogger fileLog, ScriptPlayer? script)
+    private int RunWindow(DataFolders folders, StartupFigureLogger log, FileLogger fileLog, ScriptPlayer? script)
     {
         // The embedded server starts while the window opens; test mode and the demonstration stay offline.
         var online = _options.Demo || _options.Level != null ? null : OnlineStartup.Begin(_options, folders, log);
@@ -176,7 +177,7 @@ public sealed class DesktopProgram
     {
         public required World World;
         public required FilePreferences Preferences;
-        public required ILogger Log;
+        public required StartupFigureLogger Log;
         public required FontSet Fonts;
         public required IconCache Icons;
         public RaylibAudioBackend? RaylibAudio;
@@ -295,7 +296,7 @@ public sealed class DesktopProgram
     }
 
     /// <summary>What draws the world made beside the window; on the main thread, with the window open.</summary>
-    private static Session Initialise(MadeWorld made, ILogger log, ScriptPlayer? script)
+    private static Session Initialise(MadeWorld made, StartupFigureLogger log, ScriptPlayer? script)
     {
         var world = made.World;
         world.MakeCurrent();
@@ -377,6 +378,7 @@ public sealed class DesktopProgram
         s.Phases?.Lap(PhaseAudio);
 
         Draw(s, lastFrame, s.Script?.TakeCaptures() ?? []);
+        s.Log.FramePresented();
 
         var now = s.Clock.Elapsed.TotalMilliseconds;
         s.Stats.Add(now - s.LastMs);
