@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tavlo.Desktop.Audio;
 using Tavlo.Desktop.Cli;
@@ -119,7 +118,8 @@ public sealed class DesktopProgram
         {
             RaylibLog.RouteTo(fileLog);
             if (OpenWindowAndWorld(folders, log, fileLog, online) is not { } made) return ExitCodes.Failure;
-            using var interrupt = HookInterrupts();
+            // Ctrl+C and SIGTERM close the game like the window's close button, so it still saves.
+            using var interrupt = InterruptHook.Install(() => _interrupted = true);
             var session = Initialise(made, log, script);
             if (online != null)
             {
@@ -554,26 +554,5 @@ public sealed class DesktopProgram
         fonts.Dispose();
         icons.Dispose();
         Raylib.CloseWindow();
-    }
-
-    /// <summary>Ctrl+C and SIGTERM close the game like the window's close button, so it still saves.</summary>
-    private IDisposable HookInterrupts()
-    {
-        void OnSignal(PosixSignalContext ctx)
-        {
-            ctx.Cancel = true;
-            _interrupted = true;
-        }
-        var regs = new List<PosixSignalRegistration>
-        {
-            PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
-            PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
-        };
-        return new Registrations(regs);
-    }
-
-    private sealed class Registrations(List<PosixSignalRegistration> regs) : IDisposable
-    {
-        public void Dispose() { foreach (var r in regs) r.Dispose(); }
     }
 }
