@@ -3,7 +3,8 @@
 #   offline      --offline, fresh profile, to the home screen
 #   first run    embedded server, fresh profile, to the login screen shown
 #   later run    embedded server, signed-in profile (silent sign-in), to the home screen
-# Each figure is the median (with min and max) over RUNS runs, after one warm-up run that is not counted.
+# Each figure is the median (with min and max) over RUNS runs, after one warm-up run that is not counted. A run
+# that fails (no start-up line: a crash, a hang) is counted as failed and the series goes on.
 # Usage: bench/startup-times.sh [RUNS [PROGRAM.dll ...]]      e.g. taskset -c 10-14 bench/startup-times.sh 7
 # With several programs (two builds to compare), their runs alternate, so a drift of the machine hits both alike.
 # Needs a display; without one it runs itself under xvfb-run.
@@ -45,34 +46,41 @@ run_once() {
   echo "$ms"
 }
 
-# "label  median (min, max, n)" from the numbers in a file.
+# "label  median (min, max, n, failed)" from the numbers in a file and the count of failed runs.
 summarise() {
-  sort -n "$2" | awk -v name="$1" '{ v[NR] = $1 } END {
-    if (NR == 0) { printf "%-44s no runs\n", name; exit }
+  touch "$2"
+  sort -n "$2" | awk -v name="$1" -v failed="$3" '{ v[NR] = $1 } END {
+    if (NR == 0) { printf "%-44s no runs  (%d failed)\n", name, failed; exit }
     m = (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2
-    printf "%-44s median %5d ms  (min %d, max %d, %d runs)\n", name, m, v[1], v[NR], NR }'
+    printf "%-44s median %5d ms  (min %d, max %d, %d runs, %d failed)\n", name, m, v[1], v[NR], NR, failed }'
 }
 
 # A signed-in profile for each program: tick the box, tap the button, pick the first account of the chooser.
 printf '2.0 tap 92 565\n2.3 tap 270 445\n3.5 tap 270 320\n7.0 quit\n' >"$work/signin.txt"
 for p in "${!programs[@]}"; do
-  run_once "${programs[$p]}" "the game was entered" --script "$work/signin.txt" --profile "$work/signed-in-$p" >/dev/null
+  run_once "${programs[$p]}" "the game was entered" --script "$work/signin.txt" --profile "$work/signed-in-$p" >/dev/null \
+    || echo "the sign-in of the later-run profile failed; its runs may fail too" >&2
 done
 
 series() {
   local name=$1 pattern=$2 profile=$3; shift 3
-  local i p prof
+  local i p prof ms
+  local -a failed=()
+  for p in "${!programs[@]}"; do failed[$p]=0; done
   for i in $(seq 0 "$runs"); do
     for p in "${!programs[@]}"; do
       if [ "$profile" = fresh ]; then prof=$work/fresh-$name-$p-$i; else prof=$work/signed-in-$p; fi
-      ms=$(run_once "${programs[$p]}" "$pattern" --profile "$prof" "$@")
-      if [ "$i" -gt 0 ]; then echo "$ms" >>"$work/$name-$p"; fi
+      if ms=$(run_once "${programs[$p]}" "$pattern" --profile "$prof" "$@"); then
+        if [ "$i" -gt 0 ]; then echo "$ms" >>"$work/$name-$p"; fi
+      else
+        failed[$p]=$((failed[$p] + 1))
+      fi
     done
   done
   for p in "${!programs[@]}"; do
     local label="$name"
     [ ${#programs[@]} -gt 1 ] && label="$name [${programs[$p]}]"
-    summarise "$label" "$work/$name-$p"
+    summarise "$label" "$work/$name-$p" "${failed[$p]}"
   done
 }
 

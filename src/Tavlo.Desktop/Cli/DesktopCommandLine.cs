@@ -29,6 +29,8 @@ public sealed class DesktopCommandLine
           0.80 tap 270 480        press, and release one frame later
           1.00 key Escape         a key pressed and released (names: A-Z, 0-9 or Num0-Num9, Enter,
                                   Escape, Space, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, F1-F12)
+          1.10 key Ctrl+V         a combination: Ctrl and Shift held down with the key, for its frame
+                                  (Shift+Tab, Ctrl+Shift+Z)
           1.20 type hello world   the rest of the line typed as text
           1.30 wheel -1           mouse wheel by the given amount
           1.40 tap-text Play      taps the centre of the topmost button whose label (or a child's

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tavlo.Desktop.Audio;
 using Tavlo.Desktop.Cli;
@@ -24,6 +23,8 @@ public sealed class DesktopProgram
     public const string Title = "Tavlo";
     /// <summary>Longest frame step given to the game, so a stall does not become a jump.</summary>
     public const float MaxFrameStep = 0.1f;
+
+    private static readonly string AssetRoot = Path.Combine(AppContext.BaseDirectory, "assets");
 
     private readonly DesktopOptions _options;
     private readonly TextWriter _stdout;
@@ -60,7 +61,8 @@ public sealed class DesktopProgram
         if (fileLog == null) return ExitCodes.Failure;
 
         var console = new ConsoleLogger(_stderr);
-        var log = new TeeLogger(console, fileLog);
+        // The start-up figures are written when the screen they time is on the display.
+        var log = new StartupFigureLogger(new TeeLogger(console, fileLog));
         Log.Fallback = log;
         fileLog.Write(LogLevel.Info, $"Tavlo starting; config {folders.Config}, data {folders.Data}, logs {folders.Logs}");
         try
@@ -108,30 +110,16 @@ public sealed class DesktopProgram
     }
 
     // The window's life, read top to bottom: open it, build the game, run frames until it closes, shut down.
-    private int RunWindow(DataFolders folders, ILogger log, FileLogger fileLog, ScriptPlayer? script)
+    private int RunWindow(DataFolders folders, StartupFigureLogger log, FileLogger fileLog, ScriptPlayer? script)
     {
         // The embedded server starts while the window opens; test mode and the demonstration stay offline.
         var online = _options.Demo || _options.Level != null ? null : OnlineStartup.Begin(_options, folders, log);
         try
         {
             RaylibLog.RouteTo(fileLog);
-            if (!DisplayUsable(fileLog)) return ExitCodes.Failure;
-            // Opening the window is slow and needs the main thread; what does not need the window (sound, font
-            // metrics, preferences, the world and its scene) is made beside it.
-            var making = Task.Run(() => MakeWorld(folders, log, online));
-            var windowOpen = OpenWindow(fileLog);
-            var made = making.GetAwaiter().GetResult();
-            if (!windowOpen)
-            {
-                made?.Release();
-                return ExitCodes.Failure;
-            }
-            if (made == null)
-            {
-                Raylib.CloseWindow();
-                return ExitCodes.Failure;
-            }
-            using var interrupt = HookInterrupts();
+            if (OpenWindowAndWorld(folders, log, fileLog, online) is not { } made) return ExitCodes.Failure;
+            // Ctrl+C and SIGTERM close the game like the window's close button, so it still saves.
+            using var interrupt = InterruptHook.Install(() => _interrupted = true);
             var session = Initialise(made, log, script);
             if (online != null)
             {
@@ -149,12 +137,47 @@ public sealed class DesktopProgram
         }
     }
 
+    /// <summary>The window, the world made beside it and the sound device; none (after saying why) on failure.</summary>
+    private MadeWorld? OpenWindowAndWorld(DataFolders folders, ILogger log, FileLogger fileLog, OnlineStartup? online)
+    {
+        using var displayHeld = HoldDisplay(fileLog, out var usable);
+        if (!usable) return null;
+        // Opening the window is slow and needs the main thread; what needs neither the window nor Raylib (font
+        // metrics, preferences, the world and its scene) is made beside it. Raylib is not thread-safe: every call
+        // into it, the sound device's included, stays on this thread.
+        var assets = new FileAssetSource(AssetRoot, msg => log.Write(LogLevel.Warning, msg));
+        var sound = new DeferredAudioBackend();
+        var making = Task.Run(() => MakeWorld(folders, log, online, assets, sound));
+        var windowOpen = OpenWindow(fileLog);
+        displayHeld?.Dispose();
+        if (!windowOpen)
+        {
+            making.GetAwaiter().GetResult();
+            return null;
+        }
+        if (GlfwButtonHook.Install() is { } why)
+            log.Write(LogLevel.Warning, $"Input: a click shorter than a frame may be missed ({why}).");
+        // While the world is still being made.
+        var raylibAudio = OpenAudio(assets, log);
+        var made = making.GetAwaiter().GetResult();
+        if (made == null)
+        {
+            CloseAudio(raylibAudio);
+            Raylib.CloseWindow();
+            return null;
+        }
+        made.Fonts.RaylibReady = true;
+        sound.Attach(raylibAudio ?? (IAudioBackend)new NullAudioBackend());
+        made.RaylibAudio = raylibAudio;
+        return made;
+    }
+
     /// <summary>Everything one run of the window owns, from initialise to shut down.</summary>
     private sealed class Session
     {
         public required World World;
         public required FilePreferences Preferences;
-        public required ILogger Log;
+        public required StartupFigureLogger Log;
         public required FontSet Fonts;
         public required IconCache Icons;
         public RaylibAudioBackend? RaylibAudio;
@@ -182,12 +205,15 @@ public sealed class DesktopProgram
         PhaseUiDraw = 6, PhaseFlush = 7, PhasePresent = 8;
     private static readonly string[] PhaseNames = ["window", "input", "step", "audio", "scene", "ui-list", "ui-draw", "flush", "present"];
 
-    private bool DisplayUsable(FileLogger fileLog)
+    /// <summary>The display's connection, held until the window is open (see <see cref="DisplayCheck"/>).</summary>
+    private IDisposable? HoldDisplay(FileLogger fileLog, out bool usable)
     {
-        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is not { } problem) return true;
+        var held = DisplayCheck.Hold(Environment.GetEnvironmentVariable, out var problem);
+        usable = problem == null;
+        if (usable) return held;
         fileLog.Write(LogLevel.Error, $"Window: cannot open: {problem}");
         Fail($"cannot open the window: {problem}.");
-        return false;
+        return held;
     }
 
     private bool OpenWindow(FileLogger fileLog)
@@ -208,26 +234,21 @@ public sealed class DesktopProgram
         return true;
     }
 
-    /// <summary>What is made beside the opening window; nothing in it touches the window or its drawing context.</summary>
+    /// <summary>What is made beside the opening window; nothing in it calls Raylib.</summary>
     private sealed class MadeWorld
     {
         public required World World;
         public required FilePreferences Preferences;
         public required FontSet Fonts;
         public required FileAssetSource Assets;
+        /// <summary>Set on the main thread once the sound device is open.</summary>
         public RaylibAudioBackend? RaylibAudio;
-
-        /// <summary>Undoes what was made, when the window did not open.</summary>
-        public void Release() => CloseAudio(RaylibAudio);
     }
 
-    /// <summary>Sound, font metrics, preferences, the world and its first scene; none (after saying why) on failure.</summary>
-    private MadeWorld? MakeWorld(DataFolders folders, ILogger log, OnlineStartup? online)
+    /// <summary>Font metrics, preferences, the world and its first scene; none (after saying why) on failure.</summary>
+    /// <param name="sound">What the world plays through until the main thread has opened the sound device.</param>
+    private MadeWorld? MakeWorld(DataFolders folders, ILogger log, OnlineStartup? online, FileAssetSource assets, DeferredAudioBackend sound)
     {
-        var assetRoot = Path.Combine(AppContext.BaseDirectory, "assets");
-        var assets = new FileAssetSource(assetRoot, msg => log.Write(LogLevel.Warning, msg));
-        var raylibAudio = OpenAudio(assets, log);
-
         FilePreferences preferences;
         try
         {
@@ -236,11 +257,10 @@ public sealed class DesktopProgram
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Fail($"cannot read the preferences ({e.Message})");
-            CloseAudio(raylibAudio);
             return null;
         }
         // Only the metrics are read here; each atlas is made on the main thread when it is first drawn.
-        var fonts = new FontSet(Path.Combine(assetRoot, "fonts"), log);
+        var fonts = new FontSet(Path.Combine(AssetRoot, "fonts"), log);
 
         var world = new World(new WorldServices
         {
@@ -248,7 +268,7 @@ public sealed class DesktopProgram
             Preferences = preferences,
             Secrets = new FileSecretStore(folders.SecretsFolder, msg => log.Write(LogLevel.Warning, msg)),
             Assets = assets,
-            Audio = raylibAudio ?? (IAudioBackend)new NullAudioBackend(),
+            Audio = sound,
             TextMeasurer = new RaylibTextMeasurer(fonts),
             Random = _options.Seed is { } seed ? new Rng(seed) : null,
             Host = DesktopServices(),
@@ -261,7 +281,7 @@ public sealed class DesktopProgram
         if (online != null) world.Services.Set(new OnlineHostServices());
         world.SceneBuilder = SceneChoice.For(_options);
         world.LoadScene();
-        return new MadeWorld { World = world, Preferences = preferences, Fonts = fonts, RaylibAudio = raylibAudio, Assets = assets };
+        return new MadeWorld { World = world, Preferences = preferences, Fonts = fonts, Assets = assets };
     }
 
     /// <summary>Waits for the embedded server (bounded) and hands the online layer its services; the flow reads them when it starts.</summary>
@@ -275,7 +295,7 @@ public sealed class DesktopProgram
     }
 
     /// <summary>What draws the world made beside the window; on the main thread, with the window open.</summary>
-    private static Session Initialise(MadeWorld made, ILogger log, ScriptPlayer? script)
+    private static Session Initialise(MadeWorld made, StartupFigureLogger log, ScriptPlayer? script)
     {
         var world = made.World;
         world.MakeCurrent();
@@ -357,6 +377,7 @@ public sealed class DesktopProgram
         s.Phases?.Lap(PhaseAudio);
 
         Draw(s, lastFrame, s.Script?.TakeCaptures() ?? []);
+        s.Log.FramePresented();
 
         var now = s.Clock.Elapsed.TotalMilliseconds;
         s.Stats.Add(now - s.LastMs);
@@ -532,26 +553,5 @@ public sealed class DesktopProgram
         fonts.Dispose();
         icons.Dispose();
         Raylib.CloseWindow();
-    }
-
-    /// <summary>Ctrl+C and SIGTERM close the game like the window's close button, so it still saves.</summary>
-    private IDisposable HookInterrupts()
-    {
-        void OnSignal(PosixSignalContext ctx)
-        {
-            ctx.Cancel = true;
-            _interrupted = true;
-        }
-        var regs = new List<PosixSignalRegistration>
-        {
-            PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
-            PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
-        };
-        return new Registrations(regs);
-    }
-
-    private sealed class Registrations(List<PosixSignalRegistration> regs) : IDisposable
-    {
-        public void Dispose() { foreach (var r in regs) r.Dispose(); }
     }
 }

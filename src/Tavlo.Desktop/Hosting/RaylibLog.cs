@@ -14,6 +14,8 @@ public static unsafe class RaylibLog
     private static ILogger? _sink;
 
     private static readonly List<string> Warnings = new();
+    private static readonly HashSet<string> Said = new(StringComparer.Ordinal);
+    private const int MaxRemembered = 256;
 
     /// <summary>The most telling of the warnings so far: a GLFW error description when there is one.</summary>
     public static string? Explanation()
@@ -29,6 +31,7 @@ public static unsafe class RaylibLog
     public static void RouteTo(ILogger sink)
     {
         _sink = sink;
+        lock (Warnings) Said.Clear();
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         Raylib.SetTraceLogCallback(&OnMessage);
     }
@@ -39,23 +42,36 @@ public static unsafe class RaylibLog
         try
         {
             var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
-            var lvl = (TraceLogLevel)level;
-            if (lvl >= TraceLogLevel.Warning)
-                lock (Warnings)
-                {
-                    if (Warnings.Count >= 32) Warnings.RemoveAt(0);
-                    Warnings.Add(message);
-                }
-            _sink?.Write(lvl switch
-            {
-                >= TraceLogLevel.Error => LogLevel.Error,
-                TraceLogLevel.Warning => LogLevel.Warning,
-                _ => LogLevel.Info,
-            }, "Raylib: " + message);
+            Accept((TraceLogLevel)level, message);
         }
         catch
         {
             // Nothing may escape into native code.
         }
+    }
+
+    /// <summary>
+    /// Keeps and writes one message. A warning said before is not written again: every font atlas warns about the
+    /// same missing glyphs, dozens of times in a run, and the repeats tell nothing new.
+    /// </summary>
+    public static void Accept(TraceLogLevel level, string message)
+    {
+        if (level >= TraceLogLevel.Warning)
+            lock (Warnings)
+            {
+                if (Warnings.Count >= 32) Warnings.RemoveAt(0);
+                Warnings.Add(message);
+                if (level == TraceLogLevel.Warning)
+                {
+                    if (Said.Contains(message)) return;
+                    if (Said.Count < MaxRemembered) Said.Add(message);
+                }
+            }
+        _sink?.Write(level switch
+        {
+            >= TraceLogLevel.Error => LogLevel.Error,
+            TraceLogLevel.Warning => LogLevel.Warning,
+            _ => LogLevel.Info,
+        }, "Raylib: " + message);
     }
 }

@@ -6,9 +6,13 @@ namespace Tavlo.Desktop.Input;
 
 public enum ScriptEventKind { Press, Move, Release, Tap, Key, Type, Wheel, Quit, TapText, WaitText, Screenshot, UiDump }
 
+/// <summary>Modifier keys held down with a script's key.</summary>
+[Flags]
+public enum KeyModifiers { None = 0, Control = 1, Shift = 2 }
+
 /// <summary>One timed event of an input script.</summary>
 public readonly record struct ScriptEvent(double Time, ScriptEventKind Kind, Vector2? Position = null,
-    Key Key = Key.None, string Text = "", float Amount = 0, int Line = 0);
+    Key Key = Key.None, string Text = "", float Amount = 0, int Line = 0, KeyModifiers Modifiers = KeyModifiers.None);
 
 public sealed class InputScriptException(string message) : Exception(message);
 
@@ -70,9 +74,9 @@ public sealed class InputScript
             case "key":
             {
                 var name = args.Trim();
-                if (name.Length == 0 || name.Contains(' ') || !TryParseKey(name, out var key))
-                    throw Error(source, lineNo, $"\"{name}\" is not a key name");
-                return new ScriptEvent(time, ScriptEventKind.Key, Key: key, Line: lineNo);
+                if (name.Length == 0 || name.Contains(' ') || !TryParseCombination(name, out var key, out var modifiers))
+                    throw Error(source, lineNo, $"\"{name}\" is not a key name (or a combination such as Ctrl+V)");
+                return new ScriptEvent(time, ScriptEventKind.Key, Key: key, Line: lineNo, Modifiers: modifiers);
             }
             case "type":
                 if (args.Length == 0) throw Error(source, lineNo, "type needs the text to type");
@@ -113,6 +117,26 @@ public sealed class InputScript
             default:
                 throw Error(source, lineNo, $"unknown event \"{verb}\" (press, move, release, tap, key, type, wheel, tap-text, wait-text, screenshot, ui-dump, quit)");
         }
+    }
+
+    /// <summary>A key, or modifiers and a key joined by "+" ("Ctrl+V", "Shift+Tab", "Ctrl+Shift+Z"), ignoring case.</summary>
+    public static bool TryParseCombination(string text, out Key key, out KeyModifiers modifiers)
+    {
+        modifiers = KeyModifiers.None;
+        key = Key.None;
+        var parts = text.Split('+');
+        for (var i = 0; i < parts.Length - 1; i++)
+        {
+            var modifier = parts[i].ToLowerInvariant() switch
+            {
+                "ctrl" or "control" => KeyModifiers.Control,
+                "shift" => KeyModifiers.Shift,
+                _ => KeyModifiers.None,
+            };
+            if (modifier == KeyModifiers.None || modifiers.HasFlag(modifier)) return false;
+            modifiers |= modifier;
+        }
+        return TryParseKey(parts[^1], out key);
     }
 
     /// <summary>Key names as the engine spells them, ignoring case; digits alone mean Num0-Num9.</summary>

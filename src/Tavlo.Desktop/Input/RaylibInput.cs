@@ -30,22 +30,23 @@ public sealed class RaylibInput
         return list.ToArray();
     }
 
+    private static readonly Dictionary<KeyboardKey, Key> ByRaylibKey = Map.ToDictionary(m => m.Raylib, m => m.Engine);
+    private readonly IWindowInput _window;
+    private readonly List<KeyboardKey> _pressedNow = new();
+
+    public RaylibInput(IWindowInput window) => _window = window;
+
+    public RaylibInput() : this(new RaylibWindowInput()) { }
+
     public void Feed(InputState input)
     {
-        input.SetPointerPosition(Raylib.GetMousePosition());
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer();
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer();
-        var wheel = Raylib.GetMouseWheelMove();
+        FeedPointer(input);
+        var wheel = _window.WheelMove;
         if (wheel != 0) input.AddWheel(wheel);
-
-        foreach (var (rk, key) in Map)
-        {
-            if (Raylib.IsKeyPressed(rk) || (Repeating.Contains(key) && Raylib.IsKeyPressedRepeat(rk))) input.PressKey(key);
-            if (Raylib.IsKeyReleased(rk)) input.ReleaseKey(key);
-        }
+        FeedKeys(input);
 
         _typed.Clear();
-        for (var cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
+        for (var cp = _window.TakeCharPressed(); cp > 0; cp = _window.TakeCharPressed())
         {
             if (cp < 0x20 || cp == 0x7F || !Rune.IsValid(cp)) continue;
             _typed.Append(char.ConvertFromUtf32(cp));
@@ -53,9 +54,49 @@ public sealed class RaylibInput
         if (_typed.Length > 0) input.TypeCharacters(_typed.ToString());
     }
 
+    private void FeedPointer(InputState input)
+    {
+        if (_window.ReportsButtonChanges)
+        {
+            // Every change the window saw, each where it happened; the engine spreads them over frames.
+            while (_window.TakeButtonChange() is { } change)
+            {
+                if (change.Down) input.PressPointer(change.At);
+                else input.ReleasePointer(change.At);
+            }
+        }
+        else
+        {
+            if (_window.IsButtonPressed) input.PressPointer(_window.MousePosition);
+            if (_window.IsButtonReleased) input.ReleasePointer(_window.MousePosition);
+        }
+        input.SetPointerPosition(_window.MousePosition);
+    }
+
+    private void FeedKeys(InputState input)
+    {
+        // The window's queue holds every press since the last frame, also one already released again, which the
+        // key's state alone would miss.
+        _pressedNow.Clear();
+        for (var rk = _window.TakeKeyPressed(); rk != KeyboardKey.Null; rk = _window.TakeKeyPressed())
+        {
+            if (!ByRaylibKey.TryGetValue(rk, out var key)) continue;
+            input.PressKey(key);
+            _pressedNow.Add(rk);
+        }
+        foreach (var (rk, key) in Map)
+        {
+            var pressedNow = _pressedNow.Contains(rk);
+            if (!pressedNow && Repeating.Contains(key) && _window.IsKeyPressedRepeat(rk)) input.PressKey(key);
+            if (_window.IsKeyReleased(rk) || (pressedNow && !_window.IsKeyDown(rk))) input.ReleaseKey(key);
+        }
+    }
+
     /// <summary>Drops what the window queued, while a script drives the input.</summary>
     public static void Discard()
     {
         while (Raylib.GetCharPressed() > 0) { }
+        while (Raylib.GetKeyPressed() > 0) { }
+        GlfwButtonHook.Clear();
     }
 }

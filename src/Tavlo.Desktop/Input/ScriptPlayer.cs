@@ -19,7 +19,7 @@ public sealed class ScriptPlayer
 
     private readonly IReadOnlyList<ScriptEvent> _events;
     private int _next;
-    private Key _keyToRelease;
+    private readonly List<Key> _keysToRelease = new();
     private bool _releaseAfterTap;
     private double _held;
     private double? _waitingSince;
@@ -28,7 +28,7 @@ public sealed class ScriptPlayer
     public ScriptPlayer(InputScript script) => _events = script.Events;
 
     /// <summary>True while events are left to play (including the second half of a tap or key).</summary>
-    public bool Active => Failure == null && (_next < _events.Count || _keyToRelease != Key.None || _releaseAfterTap);
+    public bool Active => Failure == null && (_next < _events.Count || _keysToRelease.Count > 0 || _releaseAfterTap);
 
     public bool QuitRequested { get; private set; }
 
@@ -43,11 +43,8 @@ public sealed class ScriptPlayer
     {
         if (Failure != null) return;
         var buttonChanged = false;
-        if (_keyToRelease != Key.None)
-        {
-            input.ReleaseKey(_keyToRelease);
-            _keyToRelease = Key.None;
-        }
+        foreach (var k in _keysToRelease) input.ReleaseKey(k);
+        _keysToRelease.Clear();
         if (_releaseAfterTap)
         {
             input.ReleasePointer();
@@ -62,7 +59,7 @@ public sealed class ScriptPlayer
             // After a button change the frame's pointer is settled: the game sees the press where it happened.
             if (isPointer && buttonChanged) break;
             // A key needs its release frame before the next key.
-            if (e.Kind == ScriptEventKind.Key && _keyToRelease != Key.None) break;
+            if (e.Kind == ScriptEventKind.Key && _keysToRelease.Count > 0) break;
             Vector2? tapAt = null;
             if (e.Kind is ScriptEventKind.TapText or ScriptEventKind.WaitText)
             {
@@ -102,8 +99,11 @@ public sealed class ScriptPlayer
                     input.SetPointerPosition(e.Position!.Value);
                     break;
                 case ScriptEventKind.Key:
-                    input.PressKey(e.Key);
-                    _keyToRelease = e.Key;
+                    // The modifiers go down first and come up with the key, on the next frame.
+                    if (e.Modifiers.HasFlag(KeyModifiers.Control)) _keysToRelease.Add(Key.LeftControl);
+                    if (e.Modifiers.HasFlag(KeyModifiers.Shift)) _keysToRelease.Add(Key.LeftShift);
+                    _keysToRelease.Add(e.Key);
+                    foreach (var k in _keysToRelease) input.PressKey(k);
                     break;
                 case ScriptEventKind.Type:
                     input.TypeCharacters(e.Text);

@@ -104,7 +104,13 @@ public sealed class FontSet : IDisposable
     {
         if (text.IsEmpty || size <= 0) return 0;
         var m = _metrics[StyleIndex(style)];
-        if (m == null) return Raylib.MeasureTextEx(Raylib.GetFontDefault(), text.ToString(), size, size / 10f).X;
+        if (m == null)
+        {
+            // Raylib's built-in font exists only once the window is open, and only its thread may ask about it; the
+            // layout made before then is measured again in the first frames.
+            if (!RaylibReady) return text.Length * size * 0.6f;
+            return Raylib.MeasureTextEx(Raylib.GetFontDefault(), text.ToString(), size, size / 10f).X;
+        }
         float width = 0;
         foreach (var rune in text.EnumerateRunes())
         {
@@ -115,6 +121,12 @@ public sealed class FontSet : IDisposable
     }
 
     public float LineHeight(float size) => size * LineHeightFactor;
+
+    /// <summary>
+    /// Set by the main thread once the window is open. The metrics are read, and the first layout is measured, on
+    /// another thread while it opens; Raylib is only asked (for the built-in font, when a font file is missing) after.
+    /// </summary>
+    public bool RaylibReady { get; set; }
 
     /// <summary>Draws one line with its line box's top-left at <paramref name="topLeft"/>.</summary>
     public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float size, FontStyle style, Raylib_cs.Color color)

@@ -12,7 +12,12 @@ public enum Key
     LeftShift, RightShift, LeftControl, RightControl, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
-/// <summary>Pointer and keyboard state of the current frame. Screen coordinates in pixels, origin top left.</summary>
+/// <summary>
+/// Pointer and keyboard state of the current frame. Screen coordinates in pixels, origin top left.
+/// What the host feeds between two frames is queued: the pointer button changes at most once a frame, each change
+/// seen where it happened, so a press and its release within one host frame (a tap on a touchpad) are seen on two
+/// frames; a key pressed and released within one host frame is down and held for a frame, released the next.
+/// </summary>
 public sealed class InputState
 {
     private readonly HashSet<Key> _down = new();
@@ -34,34 +39,61 @@ public sealed class InputState
     public bool GetKey(Key key) => _held.Contains(key);
 
     // Feeding, by the host, once per frame before the step.
-    private bool _pendingPress, _pendingRelease, _pendingHeld;
+    private readonly Queue<(bool Down, Vector2 At)> _pointerChanges = new();
+    private Vector2 _fedPosition;
     private float _pendingWheel;
-    private readonly List<Key> _pendingDown = new();
-    private readonly List<Key> _pendingUp = new();
+    private readonly List<(Key Key, bool Down)> _pendingKeys = new();
+    private readonly List<Key> _releaseNextFrame = new();
 
-    public void SetPointerPosition(Vector2 position) => PointerPosition = position;
-    public void PressPointer() { _pendingPress = true; _pendingHeld = true; }
-    public void ReleasePointer() { _pendingRelease = true; _pendingHeld = false; }
+    /// <summary>Where the pointer is now; a queued button change keeps the position it was fed at.</summary>
+    public void SetPointerPosition(Vector2 position)
+    {
+        _fedPosition = position;
+        if (_pointerChanges.Count == 0) PointerPosition = position;
+    }
+
+    /// <summary>The button goes down where the pointer was last set.</summary>
+    public void PressPointer() => _pointerChanges.Enqueue((true, _fedPosition));
+    /// <summary>The button goes down at <paramref name="at"/> (where the window saw it).</summary>
+    public void PressPointer(Vector2 at) => _pointerChanges.Enqueue((true, at));
+    public void ReleasePointer() => _pointerChanges.Enqueue((false, _fedPosition));
+    public void ReleasePointer(Vector2 at) => _pointerChanges.Enqueue((false, at));
     public void AddWheel(float delta) => _pendingWheel += delta;
-    public void PressKey(Key key) => _pendingDown.Add(key);
-    public void ReleaseKey(Key key) => _pendingUp.Add(key);
+    public void PressKey(Key key) => _pendingKeys.Add((key, true));
+    public void ReleaseKey(Key key) => _pendingKeys.Add((key, false));
     public void TypeCharacters(string text) => _typed.Append(text);
 
     /// <summary>Turns what was fed since the last frame into this frame's state.</summary>
     public void BeginFrame()
     {
-        PointerPressed = _pendingPress;
-        PointerReleased = _pendingRelease;
-        // A press and release within one host frame: pressed and released this frame, not held.
-        PointerHeld = _pendingHeld;
-        _pendingPress = _pendingRelease = false;
+        PointerPressed = PointerReleased = false;
+        if (_pointerChanges.TryDequeue(out var change))
+        {
+            PointerPressed = change.Down;
+            PointerReleased = !change.Down;
+            PointerHeld = change.Down;
+            PointerPosition = change.At;
+        }
+        else PointerPosition = _fedPosition;
         WheelDelta = _pendingWheel;
         _pendingWheel = 0;
+
         _down.Clear();
-        foreach (var k in _pendingDown) { _down.Add(k); _held.Add(k); }
-        foreach (var k in _pendingUp) _held.Remove(k);
-        _pendingDown.Clear();
-        _pendingUp.Clear();
+        foreach (var k in _releaseNextFrame) _held.Remove(k);
+        _releaseNextFrame.Clear();
+        foreach (var (k, isDown) in _pendingKeys)
+        {
+            if (isDown)
+            {
+                _down.Add(k);
+                _held.Add(k);
+                _releaseNextFrame.Remove(k);
+            }
+            // Released in the frame it went down: it stays held for this frame, so a quick Ctrl+V still reads as one.
+            else if (_down.Contains(k)) _releaseNextFrame.Add(k);
+            else _held.Remove(k);
+        }
+        _pendingKeys.Clear();
         _typedText = _typed.Length == 0 ? "" : _typed.ToString();
         _typed.Clear();
     }

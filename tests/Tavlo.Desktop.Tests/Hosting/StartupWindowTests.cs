@@ -87,5 +87,13 @@ public class StartupWindowTests
         Assert.Contains("online sign-in is not configured", r.Stderr);
         Assert.Contains("Start-up: the game was entered", r.Stderr);
         Assert.False(Directory.Exists(Path.Combine(dir.File("profile"), "data", "server")));
+
+        // The figure is written once the home screen has been drawn: the font sizes only the home screen uses are
+        // rasterised (on its first draw) between the game's entry and the figure.
+        var lines = File.ReadAllLines(Path.Combine(dir.File("profile"), "logs", "tavlo.log"));
+        var entered = Array.FindIndex(lines, l => l.Contains("online bootstrap completed", StringComparison.Ordinal));
+        var figure = Array.FindIndex(lines, l => l.Contains("Start-up: the game was entered", StringComparison.Ordinal));
+        Assert.True(entered >= 0 && figure > entered, "no entry before the figure");
+        Assert.Contains(lines[entered..figure], l => l.Contains("Raylib: FONT: Data loaded successfully", StringComparison.Ordinal));
     }
 }

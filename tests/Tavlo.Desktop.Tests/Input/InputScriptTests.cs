@@ -50,6 +50,10 @@ public class InputScriptTests
     [InlineData("0.5 key Banana", "line 1", "not a key name")]
     [InlineData("0.5 key 12", "line 1", "not a key name")]
     [InlineData("0.5 key", "line 1", "not a key name")]
+    [InlineData("0.5 key Alt+V", "line 1", "not a key name")]
+    [InlineData("0.5 key Ctrl+", "line 1", "not a key name")]
+    [InlineData("0.5 key Ctrl+Ctrl+V", "line 1", "not a key name")]
+    [InlineData("0.5 key Ctrl + V", "line 1", "not a key name")]
     [InlineData("0.5 type", "line 1", "text")]
     [InlineData("0.5 wheel up", "line 1", "amount")]
     [InlineData("0.5 quit now", "line 1", "no arguments")]
@@ -121,6 +125,42 @@ public class InputScriptTests
         player.Feed(input, 0.033);
         input.BeginFrame();
         Assert.False(input.GetKey(Key.Enter));
+        Assert.False(player.Active);
+    }
+
+    [Theory]
+    [InlineData("Ctrl+V", Key.V, KeyModifiers.Control)]
+    [InlineData("shift+tab", Key.Tab, KeyModifiers.Shift)]
+    [InlineData("Ctrl+Shift+Z", Key.Z, KeyModifiers.Control | KeyModifiers.Shift)]
+    [InlineData("Control+1", Key.Num1, KeyModifiers.Control)]
+    [InlineData("Enter", Key.Enter, KeyModifiers.None)]
+    public void A_key_may_be_a_combination_with_modifiers(string name, Key key, KeyModifiers modifiers)
+    {
+        var e = Assert.Single(InputScript.Parse($"0.5 key {name}").Events);
+        Assert.Equal((key, modifiers), (e.Key, e.Modifiers));
+    }
+
+    [Fact]
+    public void A_combination_holds_its_modifiers_with_the_key_for_one_frame_and_lets_all_go_on_the_next()
+    {
+        var player = new ScriptPlayer(InputScript.Parse("0 key Ctrl+Shift+Z\n0 key V"));
+        var input = new InputState();
+        player.Feed(input, 0);
+        input.BeginFrame();
+        Assert.True(input.GetKeyDown(Key.Z));
+        Assert.True(input.ControlHeld);
+        Assert.True(input.ShiftHeld);
+
+        player.Feed(input, 0.016);
+        input.BeginFrame();
+        Assert.False(input.GetKey(Key.Z));
+        Assert.False(input.ControlHeld);
+        Assert.False(input.ShiftHeld);
+        Assert.True(input.GetKeyDown(Key.V)); // the next key, alone
+
+        player.Feed(input, 0.033);
+        input.BeginFrame();
+        Assert.False(input.GetKey(Key.V));
         Assert.False(player.Active);
     }
 
