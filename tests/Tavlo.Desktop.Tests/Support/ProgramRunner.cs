@@ -35,35 +35,9 @@ public static class ProgramRunner
     /// <summary>Runs the program with a window (directly when a display is set, else under xvfb-run).</summary>
     public static ProgramResult RunWindowed(params string[] args) => RunWindowed(null, args);
 
+    /// <summary>Runs the program with a window; a crash of any kind is the test's failure, never retried.</summary>
     public static ProgramResult RunWindowed(Action<IDictionary<string, string?>>? environment, params string[] args)
-    {
-        var result = RunWindowedOnce(environment, args);
-        // Under a virtual display on a busy machine the native window layer has, rarely, died of a signal while
-        // opening the window, before any of our code ran (exit 139, nothing on stdout or stderr). One more start
-        // tells that apart from a crash of the program, which happens again. Anything written means our code ran:
-        // no retry then, so a real intermittent crash cannot hide.
-        if (DiedBeforeStarting(result))
-        {
-            LogRetry($"the program died with exit {result.ExitCode} before writing anything; running it once more: {string.Join(' ', args)}");
-            result = RunWindowedOnce(environment, args);
-        }
-        return result;
-    }
-
-    public static bool DiedBeforeStarting(ProgramResult r)
-        => r.ExitCode > 128 && string.IsNullOrWhiteSpace(r.Stdout) && string.IsNullOrWhiteSpace(r.Stderr);
-
-    /// <summary>Where every retry is written down (next to the test binaries), besides the test run's stderr.</summary>
-    public static string RetryLogFile => Path.Combine(AppContext.BaseDirectory, "window-retries.log");
-
-    private static void LogRetry(string message)
-    {
-        var line = $"{DateTime.UtcNow:O} ProgramRunner: {message}";
-        Console.Error.WriteLine(line);
-        lock (RetryLogGate) File.AppendAllText(RetryLogFile, line + Environment.NewLine);
-    }
-
-    private static readonly object RetryLogGate = new();
+        => RunWindowedOnce(environment, args);
 
     private static ProgramResult RunWindowedOnce(Action<IDictionary<string, string?>>? environment, string[] args)
     {
