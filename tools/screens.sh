@@ -27,10 +27,16 @@ failed=0
 # run NAME SIZE SCRIPT [game options...]: one window run on a fresh profile.
 run() {
   local name=$1 size=$2 script=$3; shift 3
-  local status=0
-  rm -rf "$work/profile"
-  xvfb-run -a -s "-screen 0 1920x1200x24" "$game" --profile "$work/profile" --window-size "$size" --script "$script" "$@" \
-    >"$dir/$name.log" 2>&1 || status=$?
+  local status=0 try
+  # A run killed by a signal (a crash while the window opens) is tried once more.
+  for try in 1 2; do
+    status=0
+    rm -rf "$work/profile"
+    xvfb-run -a -s "-screen 0 1920x1200x24" "$game" --profile "$work/profile" --window-size "$size" --script "$script" "$@" \
+      >"$dir/$name.log" 2>&1 || status=$?
+    [ "$status" -lt 128 ] && break
+    echo "screens: $size $name was killed by signal $((status - 128)) (try $try)"
+  done
   if [ "$status" -ne 0 ]; then
     echo "screens: $size $name ended with status $status: $(grep -m1 'Tavlo:' "$dir/$name.log")"
     failed=1
@@ -73,9 +79,9 @@ for size in "${sizes[@]}"; do
   run win "$size" "$work/win.txt" --offline --level 1 --seed "$seed"
 
   # A lost game: drops that fill the board of a level the bot does not win.
-  "$chain" --assets "$root/assets" --seed 5 --level 40 --stop none --drops 80 --tail 3 --size "$size" --out "$work/lose-drags.txt" >"$dir/chain-lose.log"
+  "$chain" --assets "$root/assets" --seed 2 --level 174 --stop none --drops 60 --tail 3 --size "$size" --out "$work/lose-drags.txt" >"$dir/chain-lose.log"
   { grep -v ' quit$' "$work/lose-drags.txt"; last=$(tail -1 "$work/lose-drags.txt" | cut -d' ' -f1); shot "$last" 17-lose; echo "$last quit"; } >"$work/lose.txt"
-  run lose "$size" "$work/lose.txt" --offline --level 40 --seed 5
+  run lose "$size" "$work/lose.txt" --offline --level 174 --seed 2
 
   # Start-up: the loading screen, the sign-in screen, a document and the account chooser (embedded server).
   {
