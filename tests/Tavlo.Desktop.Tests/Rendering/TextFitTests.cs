@@ -178,6 +178,12 @@ public sealed class TextFitTests
                 Close(host, popup);
             }
 
+            Orvane.Online.TavloGiftCodeView.OpenView();
+            host.StepSeconds(0.6f);
+            survey.Check($"gift code, {tag}");
+            Orvane.Online.TavloGiftCodeView.CloseView();
+            host.Step();
+
             // Long toasts, over the home screen.
             foreach (var message in LongToasts)
             {
