@@ -70,8 +70,8 @@ for size in "${sizes[@]}"; do
   {
     shot 1.0 11-start-banner; shot 3.0 12-game
     echo "3.1 key Escape"; shot 4.3 13-pause-popup; echo "4.4 key Escape"
-    echo "5.0 key H"; shot 6.0 14-hammer-guide; echo "6.1 key Escape"
-    echo "6.8 key M"; shot 7.8 15-move-guide; echo "7.9 key Escape"
+    echo "5.0 tap-text Hammer"; shot 6.0 14-hammer-guide; echo "6.1 key Escape"
+    echo "6.8 tap-text Move"; shot 7.8 15-move-guide; echo "7.9 key Escape"
     echo "8.5 quit"
   } >"$work/level.txt"
   run level "$size" "$work/level.txt" --offline --level 1 --seed "$seed"
