@@ -61,6 +61,7 @@ public sealed class DesktopCommandLine
     private readonly Option<int?> _seed;
     private readonly Option<string?> _server;
     private readonly Option<bool> _offline;
+    private readonly Option<WindowSize?> _windowSize = WindowSize.Option();
 
     public DesktopCommandLine()
     {
@@ -144,7 +145,7 @@ public sealed class DesktopCommandLine
 
         _root = new RootCommand("Tavlo: a hexagonal stack-sorting puzzle game.")
         {
-            _profile, _frames, _screenshot, _uiDump, _script, _stats, _level, _seed, _devKeys, _noDevKeys, _demo, _demoTiles, _server, _offline,
+            _profile, _frames, _screenshot, _uiDump, _script, _stats, _level, _seed, _devKeys, _noDevKeys, _demo, _demoTiles, _server, _offline, _windowSize,
         };
         foreach (var option in _root.Options)
         {
@@ -222,6 +223,7 @@ public sealed class DesktopCommandLine
         Seed = r.GetValue(_seed),
         Server = r.GetValue(_server),
         Offline = r.GetValue(_offline),
+        WindowSize = r.GetValue(_windowSize),
     };
 
     public void WriteHelp(TextWriter writer)

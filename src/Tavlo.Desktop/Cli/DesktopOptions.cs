@@ -41,4 +41,7 @@ public sealed record DesktopOptions
 
     /// <summary>Start without the online layer.</summary>
     public bool Offline { get; init; }
+
+    /// <summary>The size the window opens at; the portrait default when absent.</summary>
+    public WindowSize? WindowSize { get; init; }
 }

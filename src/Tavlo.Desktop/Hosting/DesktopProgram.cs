@@ -220,7 +220,7 @@ public sealed class DesktopProgram
     {
         // Without multisampling on a GL drawn by the CPU; the bench's bare loop makes its window the same way.
         var multisampled = WindowSetup.Apply();
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        Raylib.InitWindow(_options.WindowSize?.Width ?? DefaultWidth, _options.WindowSize?.Height ?? DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             var why = RaylibLog.Explanation() ?? "the display refused it";
@@ -274,8 +274,8 @@ public sealed class DesktopProgram
             Host = DesktopServices(),
         });
         // The size the window asks for; its real size is read before the first frame.
-        world.Screen.Width = DefaultWidth;
-        world.Screen.Height = DefaultHeight;
+        world.Screen.Width = _options.WindowSize?.Width ?? DefaultWidth;
+        world.Screen.Height = _options.WindowSize?.Height ?? DefaultHeight;
         // The scene only needs to know that the online layer is on, so it is built while the embedded server may
         // still be starting; the services that point at the server replace this stand-in before the first frame.
         if (online != null) world.Services.Set(new OnlineHostServices());

@@ -59,8 +59,38 @@ public static class HomeScreenBuilder
         }
 
         view.currentLevelTxt = level;
-        return End(rect, view);
+        var screen = End(rect, view);
+        Wide(view, frame, brand, start);
+        return screen;
     }
+
+    /// <summary>Width of the home screen's frame in a wide window: the emblem and the level side by side.</summary>
+    public const float WideWidth = 1800;
+    /// <summary>In a wide window, the centre of the two columns from the frame's centre, and the column's lift.</summary>
+    public const float WideColumn = 430, WideLift = 150;
+
+    /// <summary>
+    /// A wide window puts the emblem on the left and the level, play and the gift code under each other on the right,
+    /// above the bottom bar, in a frame as wide as the two columns.
+    /// </summary>
+    private static void Wide(HomeView view, RectTransform frame, RectTransform brand, RectTransform start)
+    {
+        var layout = AspectLayout.Of(view);
+        var centre = new Vector2(0.5f, 0.5f);
+        layout.Add(brand, new AspectLayout.Placement(centre, centre, centre, new Vector2(-WideColumn, WideLift - 60), brand.SizeDelta));
+        layout.Add(start, new AspectLayout.Placement(centre, centre, centre, new Vector2(WideColumn, WideLift), start.SizeDelta));
+        var fit = frame.GameObject.GetComponent<MenuFit>()!;
+        layout.OnShape(wide =>
+        {
+            fit.width = wide ? WideWidth : DesignWidth;
+            fit.minHeight = wide ? 1000 : 1500;
+            fit.Apply();
+        });
+    }
+
+    /// <summary>Where the gift-code button goes in a wide window: under play, in the right-hand column.</summary>
+    public static AspectLayout.Placement WideGiftCode(Vector2 size) =>
+        AspectLayout.Placement.At(new Vector2(0.5f, 0.5f), new Vector2(WideColumn, WideLift - 190 - 30 - size.Y / 2), size);
 
     /// <summary>Three tiles of the board, as the game's emblem.</summary>
     private static void Logo(Transform parent, Vector2 centre)

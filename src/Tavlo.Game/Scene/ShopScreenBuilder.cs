@@ -66,7 +66,28 @@ public static class ShopScreenBuilder
         CoinPacks(content, shop);
         Section(content, "PackHeart", "Unlimited Lives", LivesPacks, shop, Pink);
         Section(content, "PackBooster", "Boosters", BoosterPacks, shop, Blue);
-        return End(rect, shop);
+        var screen = End(rect, shop);
+        Wide(shop, frame, scroll.RectTransform);
+        return screen;
+    }
+
+    /// <summary>Margin under the list in a wide window, where the toasts find room of their own beside the column.</summary>
+    public const float WideBottom = 30;
+
+    /// <summary>
+    /// A wide window keeps the shop a centred column, at full size as soon as the window is 1000 units high, and lets
+    /// the list run down to the bottom edge instead of ending above a band of nothing.
+    /// </summary>
+    private static void Wide(PopupShop shop, RectTransform frame, RectTransform list)
+    {
+        var layout = AspectLayout.Of(shop);
+        var fit = frame.GameObject.GetComponent<MenuFit>()!;
+        layout.OnShape(wide =>
+        {
+            fit.minHeight = wide ? 1000 : 1300;
+            fit.Apply();
+            list.Stretch(0, wide ? WideBottom : ToastStrip, 0, BarSpace + 140);
+        });
     }
 
     private static void StarterPack(Transform content, PopupShop shop)

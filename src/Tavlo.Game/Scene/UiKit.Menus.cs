@@ -345,6 +345,8 @@ public sealed class MenuFit : Component
     public float margin = 36;
     public bool stretchHeight;
     public float minHeight = 1500;
+    /// <summary>The width a full-screen frame is laid out for (wider in a wide window).</summary>
+    public float width = UiKit.Menu.DesignWidth;
 
     protected override void OnCreate() => Apply();
     protected override void OnLateUpdate() => Apply();
@@ -359,10 +361,10 @@ public sealed class MenuFit : Component
         float scale;
         if (stretchHeight)
         {
-            scale = MathF.Min(1f, MathF.Min(size.X / UiKit.Menu.DesignWidth, size.Y / minHeight));
+            scale = MathF.Min(1f, MathF.Min(size.X / width, size.Y / minHeight));
             var height = size.Y / scale;
-            if (MathF.Abs(rect.SizeDelta.Y - height) > 0.01f || rect.SizeDelta.X != UiKit.Menu.DesignWidth)
-                rect.SizeDelta = new Vector2(UiKit.Menu.DesignWidth, height);
+            if (MathF.Abs(rect.SizeDelta.Y - height) > 0.01f || rect.SizeDelta.X != width)
+                rect.SizeDelta = new Vector2(width, height);
         }
         else
         {

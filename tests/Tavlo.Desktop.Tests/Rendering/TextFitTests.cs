@@ -20,7 +20,8 @@ public sealed class GameSceneCollection
 
 /// <summary>
 /// Every label of every screen and popup, measured with the font the window draws with, in the states that change
-/// the texts: nothing may be cut off, wrapped out of sight or run out of its box.
+/// the texts and at portrait, landscape and near-square window sizes: nothing may be cut off, wrapped out of sight or
+/// run out of its box, and no button may overlap another or run past the window (<see cref="ButtonOverlap"/>).
 /// </summary>
 [Collection(GameSceneCollection.Name)]
 public sealed class TextFitTests
@@ -65,6 +66,7 @@ public sealed class TextFitTests
     private sealed class Survey(World world)
     {
         public readonly List<string> Misfits = [];
+        public readonly List<string> Overlaps = [];
         public int Checked;
 
         public void Check(string state)
@@ -79,6 +81,7 @@ public sealed class TextFitTests
                 if (Misfit(text, world.TextMeasurer) is { } why)
                     Misfits.Add($"{state}: {Path(text.Transform)} \"{text.PlainText}\" {why}");
             }
+            foreach (var fault in ButtonOverlap.Faults(world)) Overlaps.Add($"{state}: {fault}");
         }
 
         private static bool Visible(Text text)
@@ -122,6 +125,9 @@ public sealed class TextFitTests
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
+    [InlineData(1366, 768)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
     public void Every_label_of_every_screen_and_popup_fits_in_every_state(int width, int height)
     {
         foreach (var coins in new[] { 0, 99_999, int.MaxValue })
@@ -172,6 +178,12 @@ public sealed class TextFitTests
                 Close(host, popup);
             }
 
+            Orvane.Online.TavloGiftCodeView.OpenView();
+            host.StepSeconds(0.6f);
+            survey.Check($"gift code, {tag}");
+            Orvane.Online.TavloGiftCodeView.CloseView();
+            host.Step();
+
             // Long toasts, over the home screen.
             foreach (var message in LongToasts)
             {
@@ -214,6 +226,7 @@ public sealed class TextFitTests
 
             Assert.True(survey.Checked > 200, $"only {survey.Checked} texts were measured");
             Assert.True(survey.Misfits.Count == 0, string.Join("\n", survey.Misfits));
+            Assert.True(survey.Overlaps.Count == 0, string.Join("\n", survey.Overlaps.Distinct()));
         }
     }
 

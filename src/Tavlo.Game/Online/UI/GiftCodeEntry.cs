@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.UI;
+using Tavlo.Game.Scene;
 using Tavlo.Game.Screens;
 using Menu = Tavlo.Game.Scene.UiKit.Menu;
 
@@ -26,6 +27,7 @@ public static class GiftCodeEntry
             var button = Menu.PillButton(HomeButtonName, frame, "Gift code", Menu.Purple, new Vector2(340, 110), 44, icon: "gift");
             button.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(330, 360), new Vector2(340, 110));
             button.GameObject.AddComponent<GiftCodeButtonController>();
+            AspectLayout.Of(home).Add(button.RectTransform, HomeScreenBuilder.WideGiftCode(new Vector2(340, 110)));
 
             if (home.settingView?.Transform.Find("Frame/Column/Links") is { } links)
             {

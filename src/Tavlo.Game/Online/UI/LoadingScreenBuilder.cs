@@ -15,6 +15,8 @@ public static class LoadingScreenBuilder
     public const int SortOrder = 4000;
     /// <summary>The loading screen's sizes are laid out for a 540 × 960 screen.</summary>
     public static readonly Vector2 ReferenceResolution = new(540, 960);
+    /// <summary>The widest the loading screen's parts grow, in its canvas units (a portrait window is 540 wide).</summary>
+    public const float ColumnWidth = 600;
 
     private static readonly Color Backdrop = Color.Hex("#1C3553");
     private static readonly Color BackdropGlow = Color.Hex("#2A5C8F");
@@ -70,6 +72,11 @@ public static class LoadingScreenBuilder
         view.loadingBar = bar;
         view.hostServices = hostServices;
         rect.GameObject.SetActive(true);
+
+        // A wide window keeps the title, the bar, the status line and the error panel a column of bounded width.
+        foreach (var part in new[] { title.Transform, tagline.Transform, track.Transform, bar.Transform, rect.Transform.Find(LoadingView.StatusName),
+                     rect.Transform.Find(LoadingView.OverlayName + "/" + LoadingView.PanelName) })
+            part?.GameObject.AddComponent<WidthLimit>().MaxWidth = ColumnWidth;
         return view;
     }
 }

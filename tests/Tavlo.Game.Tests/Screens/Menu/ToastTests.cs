@@ -177,12 +177,31 @@ public sealed class ToastTests
             h.Host.StepSeconds(0.3f);
             var toast = ToastNotification.instance!;
             var box = toast.panelRectTransform!.Rect;
-            where.Add($"{name}: {(box.Y >= list.Bottom && box.Bottom <= height ? "strip" : $"at y {box.Y:0}, list ends at {list.Bottom:0}")}");
+            // A tall window keeps a strip under the list for them; in a wide one the list runs to the bottom edge and a
+            // toast goes where it covers no pack (beside the list's column, or above it).
+            var clear = width > height
+                ? box.Y >= 0 && box.Bottom <= height && !PackUnder(shop, box)
+                : box.Y >= list.Bottom && box.Bottom <= height;
+            where.Add($"{name}: {(clear ? "strip" : $"at y {box.Y:0}, list ends at {list.Bottom:0}")}");
             // The player's words, not the machinery's.
             if (toast.Message.Contains("ecovery") || toast.Message.Contains("retry")) where.Add($"{name}: \"{toast.Message}\"");
         }
         Assert.Equal(outcomes.Select(o => o.name + ": strip"), where);
         h.Host.StepSeconds(2.5f);
+    }
+
+    /// <summary>Whether a pack cell of the shop, as far as its list shows it, lies under the box.</summary>
+    private static bool PackUnder(PopupShop shop, RectangleF box)
+    {
+        var cells = new List<Button>();
+        shop.GameObject.GetComponentsInChildren(cells);
+        foreach (var cell in cells)
+        {
+            var r = cell.RectTransform.Rect;
+            if (cell.GameObject.GetComponentInParent<ScrollView>()?.Viewport is { } viewport) r = r.Intersect(viewport.Rect);
+            if (r.Width > 0 && r.Height > 0 && box.X < r.Right && r.X < box.Right && box.Y < r.Bottom && r.Y < box.Bottom) return true;
+        }
+        return false;
     }
 
     [Theory]
