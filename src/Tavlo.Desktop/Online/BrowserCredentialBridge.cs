@@ -113,7 +113,7 @@ public sealed class BrowserCredentialBridge : IGoogleCredentialBridge, IBrowserS
         var selectAccount = _world.Preferences.GetInt(SelectAccountKey, 0) == 1;
         Log.Info($"BrowserCredentialBridge: sign-in in the browser issuer={Settings.Issuer} selectAccount={selectAccount} nonceLength={nonce.Length}");
         Run(call,
-            token => _signIn.SignInAsync(nonce, selectAccount, note => Log.Warning("BrowserCredentialBridge: " + note),
+            token => _signIn.SignInAsync(nonce, selectAccount, note => _mainThread.Enqueue(() => Log.Warning("BrowserCredentialBridge: " + note)),
                 () => _mainThread.Enqueue(() => { if (call == _generation) IsWaitingForBrowser = true; }), token),
             outcome => OnSignedIn(call, receiver, nonce, outcome));
     }

@@ -86,7 +86,8 @@ public sealed class OidcBrowserSignIn : IDisposable
             }
 
             var result = await client.ProcessResponseAsync(listener.RedirectUri + "?" + query, state, null, cancel).ConfigureAwait(false);
-            if (result.IsError) return BrowserSignInOutcome.Because(BrowserSignInStatus.Failed, "the code exchange failed: " + result.Error);
+            // A code the provider will not exchange (spent, forged, for another client) is an answer not to trust.
+            if (result.IsError) return BrowserSignInOutcome.Because(BrowserSignInStatus.Refused, "the code exchange failed: " + result.Error);
             var (facts, reason) = await _check.CheckAsync(result.IdentityToken, n => IdTokenCheck.SameNonce(n, nonce), cancel).ConfigureAwait(false);
             if (facts == null) return BrowserSignInOutcome.Because(BrowserSignInStatus.Refused, "ID token refused: " + reason);
             return new BrowserSignInOutcome(BrowserSignInStatus.Success, "", result.IdentityToken, result.RefreshToken ?? "", facts);
