@@ -9,6 +9,7 @@ namespace Tavlo.Desktop.Tests.Online.BrowserSignIn;
 /// The credential bridge against the real provider in a real browser, and the server that trusts that provider:
 /// what reaches the game is an ID token bound to the game's nonce, and every fault leaves the player signed out.
 /// </summary>
+[Collection("Window")]
 public sealed class BrowserSignInBridgeTests(SignInFixture world) : IClassFixture<SignInFixture>
 {
     private static string Nonce() => GoogleIdSignInBridge.GenerateNonce();
@@ -42,13 +43,18 @@ public sealed class BrowserSignInBridgeTests(SignInFixture world) : IClassFixtur
     {
         await using var page = new ProviderPageDriver(world.Provider.Browser);
         using var bridge = new BridgeUnderTest(world.Settings(), page.Open);
-        Assert.True(bridge.SignIn(Nonce(), silent: false).success);
+        var first = bridge.SignIn(Nonce(), silent: false);
+        Assert.True(first.success);
         await page.Driving;
         var opened = page.Opened;
 
+        // A later start: a refresh in the same second may give the very same token (RS256 signs deterministically),
+        // which the server has already spent.
+        await Task.Delay(1100);
         var silentNonce = Nonce();
         var silent = bridge.SignIn(silentNonce, silent: true);
         Assert.True(silent.success, silent.errorMessage);
+        Assert.NotEqual(first.idToken, silent.idToken);
         Assert.Equal(opened, page.Opened);
         // A refreshed token does not carry the new nonce; the server takes it as a fresh token of a refresh.
         Assert.Equal("", await SignInFixture.AuthenticateAsync(world.Server, silent.idToken!, silentNonce));
