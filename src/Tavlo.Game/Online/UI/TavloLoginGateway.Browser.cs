@@ -25,6 +25,8 @@ public sealed partial class TavloLoginGateway
     {
         var browser = BrowserSignIn;
         if (browser == null) return;
+        // Every attempt may end with a reason of its own, also one that never got as far as the browser.
+        if (isBusy) problemShown = false;
         var waiting = isBusy && browser.IsWaitingForBrowser;
         if (waiting != browserWaitShown)
         {
@@ -32,11 +34,7 @@ public sealed partial class TavloLoginGateway
             EnsureBrowserCancelButton();
             browserCancelButton?.GameObject.SetActive(waiting);
             notNowButton?.GameObject.SetActive(!waiting && dismissRequested != null);
-            if (waiting)
-            {
-                SetStatus(TavloOnlineText.Get(TavloOnlineTextKey.BrowserWaiting));
-                problemShown = false;
-            }
+            if (waiting) SetStatus(TavloOnlineText.Get(TavloOnlineTextKey.BrowserWaiting));
         }
         if (!isBusy && !problemShown)
         {

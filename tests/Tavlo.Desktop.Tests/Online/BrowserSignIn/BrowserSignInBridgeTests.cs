@@ -17,7 +17,8 @@ public sealed class BrowserSignInBridgeTests(SignInFixture world) : IClassFixtur
     [BrowserFact]
     public async Task A_sign_in_binds_the_token_to_the_nonce_and_the_server_opens_one_session_from_it()
     {
-        await using var page = new ProviderPageDriver(world.Provider.Browser);
+        // TAVLO_PROVIDER_SCREENSHOT=FILE keeps a picture of the provider's page for a look.
+        await using var page = new ProviderPageDriver(world.Provider.Browser) { LoginScreenshot = Environment.GetEnvironmentVariable("TAVLO_PROVIDER_SCREENSHOT") };
         using var bridge = new BridgeUnderTest(world.Settings(), page.Open);
         var nonce = Nonce();
 
