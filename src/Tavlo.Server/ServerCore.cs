@@ -50,7 +50,7 @@ internal sealed class ServerCore : IDisposable
         {
             if (!shared)
                 signInKeyPath = Path.Combine(DataDir, SignInKeyFileName);
-            else if (options.EnableSandbox || string.IsNullOrEmpty(options.JwksUrl))
+            else if (options.EnableSandbox || (string.IsNullOrEmpty(options.JwksUrl) && options.TrustedIssuers.Count == 0))
                 throw new InvalidOperationException(
                     "With a shared database every instance needs the same sign-in key: set Tavlo:SandboxSigningKeyFile, "
                     + "or turn the sandbox off and set Tavlo:JwksUrl to the sign-in provider's keys.");
@@ -76,7 +76,10 @@ internal sealed class ServerCore : IDisposable
             keys = new JwksKeySource(jwksClient, options.JwksUrl, Clock);
         }
         var sessions = new SessionTokens(System.Text.Encoding.UTF8.GetBytes(sessionKey), options.SessionLifetimeSeconds, Clock);
-        Auth = new AuthService(Database, new IdTokenValidator(keys, Issuer, WebClientId, Clock, logger), sessions, Legal, Clock, logger);
+        if (options.TrustedIssuers.Count > 0)
+            jwksClient ??= new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        var issuers = TrustedIssuer.Build(TrustedIssuer.Own(Issuer, WebClientId, keys), options.TrustedIssuers, jwksClient, Clock);
+        Auth = new AuthService(Database, new IdTokenValidator(issuers, Clock, logger), sessions, Legal, Clock, logger);
         Checkout = CheckoutSetup.Create(options.Checkout, options.EnableSandbox, Database, Clock, logger);
         Recharge = new RechargeService(Database, Store, Checkout.Store, options.MaxOpenOrdersPerUser, Clock, logger);
         // Another instance may change a save at any moment: the cache serves only a database of our own.

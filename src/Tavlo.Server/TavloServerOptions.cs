@@ -53,6 +53,9 @@ public sealed class TavloServerOptions
     /// <summary>Where the sign-in provider publishes its keys (JWKS). Empty: the sandbox provider of this server.</summary>
     public string? JwksUrl { get; set; }
 
+    /// <summary>Further OpenID providers whose ID tokens open sessions (section "Tavlo:TrustedIssuers", a list).</summary>
+    public List<Auth.TrustedIssuerOptions> TrustedIssuers { get; set; } = [];
+
     /// <summary>
     /// Whether the sandbox sign-in provider and store answer over HTTP. On for a server embedded with
     /// <see cref="TavloServerHost.StartAsync"/> (the game's own, on loopback); the standalone program
@@ -111,6 +114,7 @@ public sealed class TavloServerOptions
         options.WebClientId = NonEmpty(section["WebClientId"]) ?? options.WebClientId;
         options.Issuer = NonEmpty(section["Issuer"]) ?? options.Issuer;
         options.JwksUrl = NonEmpty(section["JwksUrl"]);
+        options.TrustedIssuers = Auth.TrustedIssuerOptions.FromConfiguration(section);
         // Anyone who reaches the sandbox can mint ID tokens for any account: off unless asked for.
         options.EnableSandbox = Flag(section, "EnableSandbox") ?? false;
         options.SessionLifetimeSeconds = Number(section, "SessionLifetimeSeconds") ?? options.SessionLifetimeSeconds;

@@ -40,6 +40,8 @@ public sealed class OnlineStartup : IAsyncDisposable
     public string BaseUrl { get; private set; } = "";
     public string AppId { get; private set; } = "";
     public string WebClientId { get; private set; } = "";
+    /// <summary>The OpenID provider of the browser sign-in ("signin.json"); none: the in-window test chooser.</summary>
+    public BrowserSignInSettings? SignIn { get; private set; }
     private string _appSecret = "";
     /// <summary>Why the run went offline against its wish; shown once as a toast.</summary>
     public string? Notice { get; private set; }
@@ -53,6 +55,7 @@ public sealed class OnlineStartup : IAsyncDisposable
         env ??= Environment.GetEnvironmentVariable;
         if (options.Offline) return new OnlineStartup(OnlineMode.Offline, _log);
 
+        var signIn = BrowserSignInSettings.Load(folders.Config, _log, env);
         var url = options.Server;
         JsonObject? file = null;
         var configPath = Path.Combine(folders.Config, ConfigFileName);
@@ -69,6 +72,7 @@ public sealed class OnlineStartup : IAsyncDisposable
         {
             var standalone = new OnlineStartup(OnlineMode.Standalone, _log)
             {
+                SignIn = signIn,
                 BaseUrl = url.Trim().TrimEnd('/'),
                 AppId = Text(file, "appId") ?? TavloServerOptions.DefaultAppId,
                 WebClientId = Text(file, "webClientId") ?? TavloServerOptions.DefaultWebClientId,
@@ -87,7 +91,7 @@ public sealed class OnlineStartup : IAsyncDisposable
             return standalone;
         }
 
-        var embedded = new OnlineStartup(OnlineMode.Embedded, _log);
+        var embedded = new OnlineStartup(OnlineMode.Embedded, _log) { SignIn = signIn };
         var dataDir = Path.Combine(folders.Data, ServerFolderName);
         embedded._starting = Task.Run(async () =>
         {
@@ -96,6 +100,7 @@ public sealed class OnlineStartup : IAsyncDisposable
                 DataDir = dataDir,
                 Port = 0,
                 EnableSandbox = true,
+                TrustedIssuers = signIn == null ? [] : [new() { Issuer = signIn.Issuer, Aliases = [.. signIn.IssuerAliases], Audiences = [signIn.ClientId] }],
             }).ConfigureAwait(false);
             // Not awaited: it runs beside the window's opening and the scene's construction.
             _ = Task.Run(() => WarmUp(host.BaseUrl, host.AppId, host.AppSecret));
@@ -187,7 +192,9 @@ public sealed class OnlineStartup : IAsyncDisposable
             };
         }
         var timeout = TimeSpan.FromSeconds(Math.Max(1, GoogleSdkLocalConfig.Load(assets).timeoutSeconds));
-        var bridge = new DesktopCredentialBridge(world, new SandboxSignInClient(BaseUrl, timeout));
+        IGoogleCredentialBridge bridge = SignIn != null
+            ? new BrowserCredentialBridge(world, SignIn)
+            : new DesktopCredentialBridge(world, new SandboxSignInClient(BaseUrl, timeout));
         var secret = _appSecret;
         return new OnlineHostServices
         {

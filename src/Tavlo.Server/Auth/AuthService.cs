@@ -32,6 +32,9 @@ internal sealed class AuthService(
             displayName = CleanDisplayName(claims.Name);
         var policySetId = legal.PolicySetId;
         var nonceHash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(claims.Issuer + "\n" + claims.Subject + "\n" + request.Nonce)));
+        // The token itself is spent too: a refreshed token is accepted without its nonce, so its nonce alone
+        // would not stop a second session from it.
+        var tokenHash = "token:" + claims.TokenHash;
 
         await ForgetExpiredNoncesAsync(now, cancellationToken);
         var (userId, isNewUser, storedDisplayName) = await database.WriteAsync(write =>
@@ -39,7 +42,7 @@ internal sealed class AuthService(
             string userId;
             bool isNewUser;
             var name = displayName;
-            if (write.Command("SELECT 1 FROM used_nonces WHERE nonce_hash = $hash").With("$hash", nonceHash).ExecuteScalar() is not null)
+            if (write.Command("SELECT 1 FROM used_nonces WHERE nonce_hash IN ($hash, $token)").With("$hash", nonceHash).With("$token", tokenHash).ExecuteScalar() is not null)
                 throw new ApiException(ApiErrors.IdTokenReplayed);
 
             var existing = write.Command("SELECT user_id, display_name FROM users WHERE issuer = $issuer AND subject = $subject")
@@ -88,15 +91,15 @@ internal sealed class AuthService(
                     .With("$user", userId).With("$policy", policySetId).With("$now", now).ExecuteNonQuery();
             }
             // An ID token and its nonce open one session only.
-            write.Command("INSERT INTO used_nonces(nonce_hash, expires_at) VALUES ($hash, $expires)")
-                .With("$hash", nonceHash).With("$expires", claims.ExpiresAt + 120).ExecuteNonQuery();
+            write.Command("INSERT INTO used_nonces(nonce_hash, expires_at) VALUES ($hash, $expires), ($token, $expires)")
+                .With("$hash", nonceHash).With("$token", tokenHash).With("$expires", claims.ExpiresAt + 120).ExecuteNonQuery();
             return (userId, isNewUser, name);
         }, cancellationToken);
         displayName = storedDisplayName;
 
         knownUsers.TryAdd(userId, 0);
         var (token, expiresAt) = sessions.Issue(userId);
-        logger.LogInformation("User {UserId} signed in (new: {IsNew})", userId, isNewUser);
+        logger.LogInformation("User {UserId} signed in (new: {IsNew}, refreshed token: {Refreshed})", userId, isNewUser, claims.Refreshed);
         return new AuthResponseData
         {
             Token = token,

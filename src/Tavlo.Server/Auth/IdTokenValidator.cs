@@ -5,7 +5,11 @@ using Tavlo.Server.Protocol;
 
 namespace Tavlo.Server.Auth;
 
-internal sealed record IdTokenClaims(string Issuer, string Subject, string Email, string Name, long ExpiresAt);
+/// <summary>
+/// A checked ID token. <see cref="Refreshed"/>: it did not carry the request's nonce but was accepted as a fresh token
+/// of a refresh. <see cref="TokenHash"/> names the token itself, so that it opens one session only.
+/// </summary>
+internal sealed record IdTokenClaims(string Issuer, string Subject, string Email, string Name, long ExpiresAt, bool Refreshed = false, string TokenHash = "");
 
 /// <summary>Where the sign-in provider's public keys come from.</summary>
 internal interface ISigningKeySource
@@ -132,12 +136,18 @@ internal sealed class JwksKeySource(HttpClient http, string url, TimeProvider cl
 }
 
 /// <summary>
-/// Checks a sign-in provider's ID token: RS256 signature against the provider's keys, issuer,
-/// audience (our web client id), expiry and the nonce the client sent with the sign-in.
+/// Checks a sign-in provider's ID token: RS256 signature against the keys of the trusted issuer it names, its
+/// audience (one of that issuer's client ids), expiry, and the nonce the client sent with the sign-in. A token
+/// without that nonce passes only as a fresh token of a refresh, where the issuer allows it.
 /// </summary>
-internal sealed class IdTokenValidator(ISigningKeySource keys, string issuer, string audience, TimeProvider clock, ILogger logger)
+internal sealed class IdTokenValidator(IReadOnlyList<TrustedIssuer> issuers, TimeProvider clock, ILogger logger)
 {
     private const long ClockLeewaySeconds = 60;
+
+    public IdTokenValidator(ISigningKeySource keys, string issuer, string audience, TimeProvider clock, ILogger logger)
+        : this([TrustedIssuer.Own(issuer, audience, keys)], clock, logger)
+    {
+    }
 
     public async ValueTask<IdTokenClaims?> ValidateAsync(string? idToken, string? nonce, CancellationToken cancellationToken)
     {
@@ -173,41 +183,54 @@ internal sealed class IdTokenValidator(ISigningKeySource keys, string issuer, st
         if (alg != "RS256")
             return (null, "unexpected algorithm");
 
-        var signingInput = Encoding.ASCII.GetBytes(headerPart + "." + payloadPart);
-        if (!await VerifyAsync(kid, signingInput, signature, cancellationToken))
-            return (null, "bad signature");
-
         if (!StrictJson.IsWellFormed(payloadBytes))
             return (null, "malformed payload");
-        using (var payload = JsonDocument.Parse(payloadBytes))
+        using var payload = JsonDocument.Parse(payloadBytes);
+        var root = payload.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            return (null, "malformed payload");
+        // The claimed issuer only picks whose keys to try; nothing else of the payload counts before the signature.
+        var claimedIssuer = ReadString(root, "iss");
+        var trusted = issuers.FirstOrDefault(i => claimedIssuer is not null && i.Names.Contains(claimedIssuer));
+        if (trusted is null)
+            return (null, "wrong issuer");
+
+        var signingInput = Encoding.ASCII.GetBytes(headerPart + "." + payloadPart);
+        if (!await VerifyAsync(trusted.Keys, kid, signingInput, signature, cancellationToken))
+            return (null, "bad signature");
+
+        if (!HasAudience(root, trusted.Audiences))
+            return (null, "wrong audience");
+
+        var now = clock.GetUtcNow().ToUnixTimeSeconds();
+        if (!TryReadLong(root, "exp", out var exp) || now >= exp + ClockLeewaySeconds)
+            return (null, "expired");
+        var hasIssuedAt = TryReadLong(root, "iat", out var iat);
+        if (hasIssuedAt && iat > now + ClockLeewaySeconds)
+            return (null, "issued in the future");
+        if (TryReadLong(root, "nbf", out var nbf) && nbf > now + ClockLeewaySeconds)
+            return (null, "not yet valid");
+
+        var tokenNonce = ReadString(root, "nonce");
+        var refreshed = false;
+        if (tokenNonce is null || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(tokenNonce), Encoding.UTF8.GetBytes(nonce)))
         {
-            var root = payload.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                return (null, "malformed payload");
-            if (ReadString(root, "iss") != issuer)
-                return (null, "wrong issuer");
-            if (!HasAudience(root, audience))
-                return (null, "wrong audience");
-
-            var now = clock.GetUtcNow().ToUnixTimeSeconds();
-            if (!TryReadLong(root, "exp", out var exp) || now >= exp + ClockLeewaySeconds)
-                return (null, "expired");
-            if (TryReadLong(root, "iat", out var iat) && iat > now + ClockLeewaySeconds)
-                return (null, "issued in the future");
-
-            var tokenNonce = ReadString(root, "nonce");
-            if (tokenNonce is null || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(tokenNonce), Encoding.UTF8.GetBytes(nonce)))
+            // A refresh gives a new token without the request's nonce: only a freshly issued one passes, and
+            // it opens one session only (its hash is recorded like a nonce).
+            if (trusted.RefreshedTokenMaxAgeSeconds <= 0 || !hasIssuedAt || now - iat > trusted.RefreshedTokenMaxAgeSeconds)
                 return (null, "nonce mismatch");
-
-            var subject = ReadString(root, "sub");
-            if (string.IsNullOrEmpty(subject) || subject.Length > 255)
-                return (null, "no subject");
-
-            return (new IdTokenClaims(issuer, subject, ReadString(root, "email") ?? "", ReadString(root, "name") ?? "", exp), "");
+            refreshed = true;
         }
+
+        var subject = ReadString(root, "sub");
+        if (string.IsNullOrEmpty(subject) || subject.Length > 255)
+            return (null, "no subject");
+
+        var tokenHash = Convert.ToHexStringLower(SHA256.HashData(Encoding.ASCII.GetBytes(signaturePart)));
+        return (new IdTokenClaims(trusted.Issuer, subject, ReadString(root, "email") ?? "", ReadString(root, "name") ?? "", exp, refreshed, tokenHash), "");
     }
 
-    private async ValueTask<bool> VerifyAsync(string? kid, byte[] signingInput, byte[] signature, CancellationToken cancellationToken)
+    private async ValueTask<bool> VerifyAsync(ISigningKeySource keys, string? kid, byte[] signingInput, byte[] signature, CancellationToken cancellationToken)
     {
         for (var attempt = 0; attempt < 2; attempt++)
         {
@@ -244,14 +267,14 @@ internal sealed class IdTokenValidator(ISigningKeySource keys, string issuer, st
         return false;
     }
 
-    private static bool HasAudience(JsonElement root, string expected)
+    private static bool HasAudience(JsonElement root, IReadOnlySet<string> expected)
     {
         if (!root.TryGetProperty("aud", out var aud))
             return false;
         if (aud.ValueKind == JsonValueKind.String)
-            return aud.GetString() == expected;
+            return expected.Contains(aud.GetString()!);
         if (aud.ValueKind == JsonValueKind.Array)
-            return aud.EnumerateArray().Any(a => a.ValueKind == JsonValueKind.String && a.GetString() == expected);
+            return aud.EnumerateArray().Any(a => a.ValueKind == JsonValueKind.String && expected.Contains(a.GetString()!));
         return false;
     }
 

@@ -11,6 +11,7 @@ public sealed partial class TavloLoginGateway
     protected override void OnUpdate()
     {
         var input = World.Input;
+        UpdateBrowserState();
         if (IsDocumentOpen)
         {
             if (input.GetKeyDown(Key.Escape)) CloseDocument();
@@ -21,7 +22,12 @@ public sealed partial class TavloLoginGateway
             }
             return;
         }
-        if (input.GetKeyDown(Key.Escape)) { OnClickNotNow(); return; }
+        if (input.GetKeyDown(Key.Escape))
+        {
+            if (browserWaitShown) OnClickBrowserCancel();
+            else OnClickNotNow();
+            return;
+        }
         if (input.GetKeyDown(Key.Tab)) MoveFocus(input.ShiftHeld ? -1 : 1);
         if (input.GetKeyDown(Key.Space)) OnToggleAgreement();
         if (input.GetKeyDown(Key.Enter))

@@ -95,6 +95,13 @@ public static class TavloOnlineTextKey
     public const string ChooserBack = "chooser.back";
     public const string ChooserNameRequired = "chooser.name_required";
     public const string ChooserEmailInvalid = "chooser.email_invalid";
+
+    // Sign-in through the system browser.
+    public const string BrowserWaiting = "login.browser_waiting";
+    public const string BrowserCancel = "login.browser_cancel";
+    public const string BrowserTimedOut = "login.browser_timed_out";
+    public const string BrowserRefused = "login.browser_refused";
+    public const string BrowserUnreachable = "login.browser_unreachable";
 }
 
 /// <summary>
@@ -244,6 +251,11 @@ public static class TavloOnlineText
         [TavloOnlineTextKey.ChooserBack] = "Back",
         [TavloOnlineTextKey.ChooserNameRequired] = "Enter a name.",
         [TavloOnlineTextKey.ChooserEmailInvalid] = "Enter an e-mail address such as name@example.com.",
+        [TavloOnlineTextKey.BrowserWaiting] = "Your browser has been opened. Sign in there, or press Cancel.",
+        [TavloOnlineTextKey.BrowserCancel] = "Cancel",
+        [TavloOnlineTextKey.BrowserTimedOut] = "The sign-in in the browser did not finish in time. Please try again.",
+        [TavloOnlineTextKey.BrowserRefused] = "The answer from the sign-in page could not be trusted. Please try again.",
+        [TavloOnlineTextKey.BrowserUnreachable] = "The sign-in service cannot be reached. Please check your network and try again.",
     };
 
     private static readonly string[] RewardNames = ["Coin", "Hammer", "Move", "Shuffle", "Infinite Lives"];

@@ -1,0 +1,97 @@
+namespace Tavlo.Server.Auth;
+
+/// <summary>
+/// One OpenID provider whose ID tokens open sessions, from "Tavlo:TrustedIssuers:N:…": its issuer (and other
+/// spellings of it in "iss"), the client ids a token may be issued for, and where its keys are published.
+/// </summary>
+public sealed class TrustedIssuerOptions
+{
+    /// <summary>The provider's issuer, exactly as its discovery document and its tokens give it.</summary>
+    public string Issuer { get; set; } = "";
+
+    /// <summary>Other values of "iss" the provider uses (Google also writes "accounts.google.com").</summary>
+    public List<string> Aliases { get; set; } = [];
+
+    /// <summary>The client ids of the game at this provider (desktop, web); a token's "aud" must name one.</summary>
+    public List<string> Audiences { get; set; } = [];
+
+    /// <summary>The discovery document; default the issuer + "/.well-known/openid-configuration".</summary>
+    public string? DiscoveryUrl { get; set; }
+
+    /// <summary>The key set itself, instead of the one the discovery document names.</summary>
+    public string? JwksUrl { get; set; }
+
+    /// <summary>
+    /// How old (by "iat") an ID token without the request's nonce may be: a token the provider issued for a
+    /// refresh, which carries no nonce or the one of the first sign-in. 0 refuses such tokens.
+    /// </summary>
+    public int RefreshedTokenMaxAgeSeconds { get; set; } = 300;
+
+    /// <summary>Reads "Tavlo:TrustedIssuers" (a list); entries without an issuer or an audience are refused.</summary>
+    public static List<TrustedIssuerOptions> FromConfiguration(IConfiguration section)
+    {
+        var list = new List<TrustedIssuerOptions>();
+        foreach (var entry in section.GetSection("TrustedIssuers").GetChildren())
+        {
+            var options = new TrustedIssuerOptions
+            {
+                Issuer = entry["Issuer"]?.Trim() ?? "",
+                Aliases = Strings(entry.GetSection("Aliases")),
+                Audiences = Strings(entry.GetSection("Audiences")),
+                DiscoveryUrl = NonEmpty(entry["DiscoveryUrl"]),
+                JwksUrl = NonEmpty(entry["JwksUrl"]),
+            };
+            if (NonEmpty(entry["RefreshedTokenMaxAgeSeconds"]) is { } age)
+                options.RefreshedTokenMaxAgeSeconds = int.TryParse(age, out var seconds) && seconds >= 0
+                    ? seconds
+                    : throw new InvalidOperationException($"Tavlo:TrustedIssuers:{entry.Key}:RefreshedTokenMaxAgeSeconds must be a whole number of seconds.");
+            options.Check($"Tavlo:TrustedIssuers:{entry.Key}");
+            list.Add(options);
+        }
+        return list;
+    }
+
+    internal void Check(string where)
+    {
+        if (!Uri.TryCreate(Issuer, UriKind.Absolute, out _))
+            throw new InvalidOperationException($"{where}:Issuer must be an absolute address.");
+        if (Audiences.Count == 0)
+            throw new InvalidOperationException($"{where}:Audiences must name at least one client id.");
+        if (RefreshedTokenMaxAgeSeconds is < 0 or > 3600)
+            throw new InvalidOperationException($"{where}:RefreshedTokenMaxAgeSeconds must be between 0 and 3600.");
+    }
+
+    private static List<string> Strings(IConfigurationSection section) =>
+        section.GetChildren().Select(c => c.Value?.Trim()).Where(v => !string.IsNullOrEmpty(v)).Select(v => v!).ToList();
+
+    private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+}
+
+/// <summary>
+/// A provider as the validator uses it. <see cref="Issuer"/> is the name users are recorded under, whatever
+/// spelling of it a token carries.
+/// </summary>
+internal sealed record TrustedIssuer(string Issuer, IReadOnlySet<string> Names, IReadOnlySet<string> Audiences, ISigningKeySource Keys,
+    long RefreshedTokenMaxAgeSeconds)
+{
+    /// <summary>The server's own issuer (the sandbox's, or the one "Tavlo:Issuer" names): its tokens always carry the nonce.</summary>
+    public static TrustedIssuer Own(string issuer, string audience, ISigningKeySource keys) =>
+        new(issuer, new HashSet<string>([issuer]), new HashSet<string>([audience]), keys, 0);
+
+    /// <summary>The server's own issuer and the configured providers; their keys come from discovery, cached.</summary>
+    public static List<TrustedIssuer> Build(TrustedIssuer own, IEnumerable<TrustedIssuerOptions> configured, HttpClient? http, TimeProvider clock)
+    {
+        var all = new List<TrustedIssuer> { own };
+        foreach (var options in configured)
+        {
+            options.Check("Tavlo:TrustedIssuers");
+            ArgumentNullException.ThrowIfNull(http);
+            ISigningKeySource keys = options.JwksUrl is { } jwks
+                ? new JwksKeySource(http, jwks, clock)
+                : new DiscoveryKeySource(http, options.DiscoveryUrl ?? options.Issuer.TrimEnd('/') + "/.well-known/openid-configuration", options.Issuer, clock);
+            all.Add(new TrustedIssuer(options.Issuer, new HashSet<string>([options.Issuer, .. options.Aliases], StringComparer.Ordinal),
+                new HashSet<string>(options.Audiences, StringComparer.Ordinal), keys, options.RefreshedTokenMaxAgeSeconds));
+        }
+        return all;
+    }
+}
