@@ -76,7 +76,10 @@ internal sealed class ServerCore : IDisposable
             keys = new JwksKeySource(jwksClient, options.JwksUrl, Clock);
         }
         var sessions = new SessionTokens(System.Text.Encoding.UTF8.GetBytes(sessionKey), options.SessionLifetimeSeconds, Clock);
-        Auth = new AuthService(Database, new IdTokenValidator(keys, Issuer, WebClientId, Clock, logger), sessions, Legal, Clock, logger);
+        Auth = new AuthService(Database, new IdTokenValidator(keys, Issuer, WebClientId, Clock, logger), sessions, Legal, Clock, logger)
+        {
+            Blocked = new BlockedPlayers(Database, logger),
+        };
         Recharge = new RechargeService(Database, Store, options.MaxOpenOrdersPerUser, Clock, logger);
         // Another instance may change a save at any moment: the cache serves only a database of our own.
         var saveCache = Database.SharedWithOtherInstances ? null : new SaveCache(maxChars: 32L * 1024 * 1024);
@@ -85,7 +88,7 @@ internal sealed class ServerCore : IDisposable
             : new SaveBatcher(Database, saveCache, options.MaxSaveKeysPerUser, logger);
         GameData = new GameDataService(Database, saves, saveCache, options.MaxSaveValueBytes, Clock);
         GiftCodes = new GiftCodeService(Database, Clock, logger, options.MaxGiftCodeFailures, options.GiftCodeFailureWindowSeconds);
-        Operator = new TavloOperator(Database, GiftCodes, Store);
+        Operator = new TavloOperator(Database, GiftCodes, Store, Clock, Auth.Blocked);
         EnableSandbox = options.EnableSandbox;
         if (EnableSandbox)
             logger.LogWarning("SANDBOX IS ON: anyone who can reach this server can mint sign-in tokens for any account and list any account's purchases; "
