@@ -95,6 +95,9 @@ public static class TavloOnlineTextKey
     public const string ChooserBack = "chooser.back";
     public const string ChooserNameRequired = "chooser.name_required";
     public const string ChooserEmailInvalid = "chooser.email_invalid";
+    // Live operations: a banned account's sign-in, and a reward an operator granted.
+    public const string PlayerBanned = "login.banned";
+    public const string OperatorGrantReceived = "grant.received";
 }
 
 /// <summary>
@@ -213,6 +216,8 @@ public static class TavloOnlineText
         [TavloOnlineTextKey.GiftCodeNetworkFailed] = "Couldn't reach the server. Please check your connection and try again.",
         [TavloOnlineTextKey.GiftCodeNotReady] = "Please try again when the game has finished loading.",
         [TavloOnlineTextKey.GiftCodePendingApplied] = "Your earlier gift-code rewards have arrived: ",
+        [TavloOnlineTextKey.PlayerBanned] = "This account has been suspended. If you think this is a mistake, please contact support.",
+        [TavloOnlineTextKey.OperatorGrantReceived] = "A gift from the team has arrived: ",
         [TavloOnlineTextKey.LoadingPlayOffline] = "Play offline",
         [TavloOnlineTextKey.LoadingTipServerUnreachable] = "The game server at {0} cannot be reached.",
         [TavloOnlineTextKey.LoadingTipClockOff] = "The server refused the request: this computer's clock is off. Set the clock and try again.",
