@@ -79,7 +79,10 @@ internal sealed class ServerCore : IDisposable
         if (options.TrustedIssuers.Count > 0)
             jwksClient ??= new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         var issuers = TrustedIssuer.Build(TrustedIssuer.Own(Issuer, WebClientId, keys), options.TrustedIssuers, jwksClient, Clock);
-        Auth = new AuthService(Database, new IdTokenValidator(issuers, Clock, logger), sessions, Legal, Clock, logger);
+        Auth = new AuthService(Database, new IdTokenValidator(issuers, Clock, logger), sessions, Legal, Clock, logger)
+        {
+            Blocked = new BlockedPlayers(Database, logger),
+        };
         Checkout = CheckoutSetup.Create(options.Checkout, options.EnableSandbox, Database, Clock, logger);
         Recharge = new RechargeService(Database, Store, Checkout.Store, options.MaxOpenOrdersPerUser, Clock, logger);
         // Another instance may change a save at any moment: the cache serves only a database of our own.
@@ -89,7 +92,7 @@ internal sealed class ServerCore : IDisposable
             : new SaveBatcher(Database, saveCache, options.MaxSaveKeysPerUser, logger);
         GameData = new GameDataService(Database, saves, saveCache, options.MaxSaveValueBytes, Clock);
         GiftCodes = new GiftCodeService(Database, Clock, logger, options.MaxGiftCodeFailures, options.GiftCodeFailureWindowSeconds);
-        Operator = new TavloOperator(Database, GiftCodes, Store);
+        Operator = new TavloOperator(Database, GiftCodes, Store, Clock, Auth.Blocked);
         EnableSandbox = options.EnableSandbox;
         if (EnableSandbox)
             logger.LogWarning("SANDBOX IS ON: anyone who can reach this server can mint sign-in tokens for any account and list any account's purchases; "

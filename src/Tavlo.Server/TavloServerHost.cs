@@ -180,6 +180,7 @@ public sealed class TavloServerHost : IAsyncDisposable
             await ctx.Response.WriteAsync(ready ? """{"status":"ok"}""" : """{"status":"database_unavailable"}""");
         }));
         ApiEndpoints.Map(app, core);
+        GrantEndpoints.Map(app, core);
         if (core.EnableSandbox)
             SandboxEndpoints.Map(app, core);
     }

@@ -18,7 +18,10 @@ internal sealed class AuthService(
 {
     private const int MaxDisplayNameLength = 64;
 
-    // Users are never deleted while the server runs, so a user seen once stays valid.
+    /// <summary>Banned and erased players, whose sessions are refused.</summary>
+    public BlockedPlayers? Blocked { get; init; }
+
+    // Users are never deleted while the server runs (an erased one is blocked instead), so a user seen once stays valid.
     private readonly ConcurrentDictionary<string, byte> knownUsers = new(StringComparer.Ordinal);
 
     public async Task<AuthResponseData> SignInAsync(GoogleAuthRequest request, CancellationToken cancellationToken)
@@ -45,7 +48,7 @@ internal sealed class AuthService(
             if (write.Command("SELECT 1 FROM used_nonces WHERE nonce_hash IN ($hash, $token)").With("$hash", nonceHash).With("$token", tokenHash).ExecuteScalar() is not null)
                 throw new ApiException(ApiErrors.IdTokenReplayed);
 
-            var existing = write.Command("SELECT user_id, display_name FROM users WHERE issuer = $issuer AND subject = $subject")
+            var existing = write.Command("SELECT user_id, display_name, banned_at FROM users WHERE issuer = $issuer AND subject = $subject")
                 .With("$issuer", claims.Issuer).With("$subject", claims.Subject);
             string? foundUser = null;
             string storedName = "";
@@ -55,6 +58,8 @@ internal sealed class AuthService(
                 {
                     foundUser = reader.GetString(0);
                     storedName = reader.GetString(1);
+                    if (!reader.IsDBNull(2))
+                        throw new ApiException(ApiErrors.PlayerBanned);
                 }
             }
 
@@ -134,6 +139,13 @@ internal sealed class AuthService(
             throw new ApiException(ApiErrors.InvalidSession);
         if (!sessions.TryValidate(value[7..].Trim(), out var userId) || !UserExists(userId))
             throw new ApiException(ApiErrors.InvalidSession);
+        switch (Blocked?.Of(userId))
+        {
+            case BlockedPlayers.State.Banned:
+                throw new ApiException(ApiErrors.PlayerBannedSession);
+            case BlockedPlayers.State.Erased:
+                throw new ApiException(ApiErrors.InvalidSession);
+        }
         return userId;
     }
 

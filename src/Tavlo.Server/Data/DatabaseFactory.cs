@@ -36,11 +36,41 @@ internal static class DatabaseFactory
     public static Database Open(DatabaseOptions options, string dataDir)
     {
         if (ProviderOf(options) == DatabaseProvider.Postgres)
+            return new PostgresDatabase(PostgresConnectionString(options));
+        return new SqliteDatabase(SqlitePath(options, dataDir));
+    }
+
+    /// <summary>
+    /// Null when the settings point at a server's database; otherwise one line saying where none was found. Looks
+    /// without creating anything: no file, no folder, no table, no PostgreSQL schema.
+    /// </summary>
+    public static string? MissingDatabase(DatabaseOptions options, string dataDir)
+    {
+        if (ProviderOf(options) == DatabaseProvider.Sqlite)
         {
-            var text = ConnectionString(options)
-                ?? throw new InvalidOperationException("Tavlo:Database:Provider is postgres, but Tavlo:Database:ConnectionString (or ConnectionStringFile) is not set.");
-            return new PostgresDatabase(Checked(() => ToNpgsql(text), "PostgreSQL"));
+            var path = SqlitePath(options, dataDir);
+            return File.Exists(path) ? null : $"There is no database at {path}: check --data-dir (or Tavlo__DataDir) and the database settings.";
         }
+        var builder = new NpgsqlConnectionStringBuilder(PostgresConnectionString(options)) { Pooling = false, Timeout = 5 };
+        using var connection = new NpgsqlConnection(builder.ConnectionString);
+        connection.Open();
+        // Looked up through the search path, as the server's own statements are.
+        using var command = new NpgsqlCommand("SELECT to_regclass('schema_version') IS NOT NULL", connection);
+        return command.ExecuteScalar() is true
+            ? null
+            : $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}" + (string.IsNullOrEmpty(builder.SearchPath) ? "" : $" (schema {builder.SearchPath})")
+              + " holds no server tables: check the database settings.";
+    }
+
+    private static string PostgresConnectionString(DatabaseOptions options)
+    {
+        var text = ConnectionString(options)
+            ?? throw new InvalidOperationException("Tavlo:Database:Provider is postgres, but Tavlo:Database:ConnectionString (or ConnectionStringFile) is not set.");
+        return Checked(() => ToNpgsql(text), "PostgreSQL");
+    }
+
+    private static string SqlitePath(DatabaseOptions options, string dataDir)
+    {
         var path = Path.Combine(dataDir, ServerCore.DatabaseFileName);
         var sqlite = ConnectionString(options);
         if (sqlite is not null)
@@ -49,7 +79,7 @@ internal static class DatabaseFactory
             if (!string.IsNullOrWhiteSpace(builder.DataSource))
                 path = Path.GetFullPath(builder.DataSource, dataDir);
         }
-        return new SqliteDatabase(path);
+        return path;
     }
 
     // A malformed string is a bad setting like any other: one line naming it, not a crash. The builders'

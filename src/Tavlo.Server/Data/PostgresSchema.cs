@@ -171,6 +171,34 @@ internal static class PostgresSchema
         );
         ALTER TABLE orders ADD COLUMN provider_flag TEXT;
         """,
+        // Live operations: the audit of operator commands, bans, erasures, disabled codes, refunds, grants (see the SQLite step).
+        """
+        CREATE TABLE operator_audit (
+            rowid          BIGINT GENERATED ALWAYS AS IDENTITY,
+            at             BIGINT NOT NULL,
+            operator       TEXT NOT NULL,
+            command        TEXT NOT NULL,
+            arguments      TEXT NOT NULL,
+            reason         TEXT NOT NULL,
+            user_id        TEXT
+        );
+        CREATE INDEX operator_audit_by_user ON operator_audit(user_id, at);
+        CREATE INDEX operator_audit_by_time ON operator_audit(at);
+        ALTER TABLE users ADD COLUMN banned_at BIGINT;
+        ALTER TABLE users ADD COLUMN ban_reason TEXT;
+        ALTER TABLE users ADD COLUMN erased_at BIGINT;
+        CREATE INDEX users_blocked ON users(user_id) WHERE banned_at IS NOT NULL OR erased_at IS NOT NULL;
+        ALTER TABLE gift_codes ADD COLUMN disabled_at BIGINT;
+        ALTER TABLE orders ADD COLUMN refunded_at BIGINT;
+        CREATE TABLE operator_grants (
+            grant_id        TEXT PRIMARY KEY,
+            user_id         TEXT NOT NULL REFERENCES users(user_id),
+            reward          TEXT NOT NULL,
+            created_at      BIGINT NOT NULL,
+            acknowledged_at BIGINT
+        );
+        CREATE INDEX operator_grants_pending ON operator_grants(user_id, acknowledged_at);
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;

@@ -164,6 +164,34 @@ internal static class Schema
         );
         ALTER TABLE orders ADD COLUMN provider_flag TEXT;
         """,
+        // Live operations: what operators did (who, when, what, why), banned and erased players, disabled gift
+        // codes, refunded orders, and rewards an operator grants a player that the game applies once.
+        """
+        CREATE TABLE operator_audit (
+            at             INTEGER NOT NULL,
+            operator       TEXT NOT NULL,
+            command        TEXT NOT NULL,
+            arguments      TEXT NOT NULL,
+            reason         TEXT NOT NULL,
+            user_id        TEXT
+        );
+        CREATE INDEX operator_audit_by_user ON operator_audit(user_id, at);
+        CREATE INDEX operator_audit_by_time ON operator_audit(at);
+        ALTER TABLE users ADD COLUMN banned_at INTEGER;
+        ALTER TABLE users ADD COLUMN ban_reason TEXT;
+        ALTER TABLE users ADD COLUMN erased_at INTEGER;
+        CREATE INDEX users_blocked ON users(user_id) WHERE banned_at IS NOT NULL OR erased_at IS NOT NULL;
+        ALTER TABLE gift_codes ADD COLUMN disabled_at INTEGER;
+        ALTER TABLE orders ADD COLUMN refunded_at INTEGER;
+        CREATE TABLE operator_grants (
+            grant_id        TEXT PRIMARY KEY,
+            user_id         TEXT NOT NULL REFERENCES users(user_id),
+            reward          TEXT NOT NULL,
+            created_at      INTEGER NOT NULL,
+            acknowledged_at INTEGER
+        );
+        CREATE INDEX operator_grants_pending ON operator_grants(user_id, acknowledged_at);
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;

@@ -6,7 +6,8 @@ using Tavlo.Server.Protocol;
 
 namespace Tavlo.Server.GiftCodes;
 
-public sealed record GiftCodeInfo(string Code, string Reward, int TotalUses, int UsedCount, DateTimeOffset? ExpiresAt, DateTimeOffset CreatedAt);
+public sealed record GiftCodeInfo(string Code, string Reward, int TotalUses, int UsedCount, DateTimeOffset? ExpiresAt, DateTimeOffset CreatedAt,
+    DateTimeOffset? DisabledAt = null);
 
 /// <summary>Gift codes: a reward, an optional expiry, a number of uses, and one use per user.</summary>
 internal sealed class GiftCodeService(Database database, TimeProvider clock, ILogger logger, int maxFailures = 10, int failureWindowSeconds = 600)
@@ -53,7 +54,8 @@ internal sealed class GiftCodeService(Database database, TimeProvider clock, ILo
         string? reward = null;
         long totalUses = 0, usedCount = 0;
         long? expiresAt = null;
-        using (var reader = write.Command("SELECT reward, total_uses, used_count, expires_at FROM gift_codes WHERE code = $code")
+        var disabled = false;
+        using (var reader = write.Command("SELECT reward, total_uses, used_count, expires_at, disabled_at FROM gift_codes WHERE code = $code")
                    .With("$code", code).ExecuteReader())
         {
             if (reader.Read())
@@ -62,6 +64,7 @@ internal sealed class GiftCodeService(Database database, TimeProvider clock, ILo
                 totalUses = reader.GetInt64(1);
                 usedCount = reader.GetInt64(2);
                 expiresAt = reader.GetNullableInt64(3);
+                disabled = !reader.IsDBNull(4);
             }
         }
         if (reward is null)
@@ -89,7 +92,8 @@ internal sealed class GiftCodeService(Database database, TimeProvider clock, ILo
         }
         if (limited)
             return TooMany;
-        if (expiresAt is { } expiry && now >= expiry)
+        // A code an operator disabled has ended for the player just like an expired one.
+        if (disabled || (expiresAt is { } expiry && now >= expiry))
             throw new ApiException(ApiErrors.CodeExpired);
         if (usedCount >= totalUses)
             throw new ApiException(ApiErrors.CodeExhausted);
@@ -129,7 +133,8 @@ internal sealed class GiftCodeService(Database database, TimeProvider clock, ILo
         return requestId;
     }
 
-    public void Add(string code, string rewardJson, int totalUses, DateTimeOffset? expiresAt)
+    /// <param name="alsoWrite">Runs in the same transaction once the code is added (the operator's audit row).</param>
+    public void Add(string code, string rewardJson, int totalUses, DateTimeOffset? expiresAt, Action<WriteScope>? alsoWrite = null)
     {
         var normalized = Normalize(code) ?? throw new ArgumentException(
             $"A gift code is 1 to {MaxCodeLength} letters, digits, '-' or '_'.", nameof(code));
@@ -148,6 +153,7 @@ internal sealed class GiftCodeService(Database database, TimeProvider clock, ILo
                 .With("$code", normalized).With("$reward", reward).With("$uses", totalUses)
                 .With("$expires", expiresAt?.ToUnixTimeSeconds()).With("$now", clock.GetUtcNow().ToUnixTimeSeconds())
                 .ExecuteNonQuery();
+            alsoWrite?.Invoke(write);
             return true;
         });
         if (!added)
@@ -157,14 +163,16 @@ internal sealed class GiftCodeService(Database database, TimeProvider clock, ILo
     public IReadOnlyList<GiftCodeInfo> List()
     {
         using var lease = database.Rent();
-        using var reader = lease.Command("SELECT code, reward, total_uses, used_count, expires_at, created_at FROM gift_codes ORDER BY created_at, code").ExecuteReader();
+        using var reader = lease.Command("SELECT code, reward, total_uses, used_count, expires_at, created_at, disabled_at FROM gift_codes ORDER BY created_at, code").ExecuteReader();
         var codes = new List<GiftCodeInfo>();
         while (reader.Read())
         {
             var expires = reader.GetNullableInt64(4);
+            var disabledAt = reader.GetNullableInt64(6);
             codes.Add(new GiftCodeInfo(reader.GetString(0), reader.GetString(1), (int)reader.GetInt64(2), (int)reader.GetInt64(3),
                 expires is null ? null : DateTimeOffset.FromUnixTimeSeconds(expires.Value),
-                DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(5))));
+                DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(5)),
+                disabledAt is null ? null : DateTimeOffset.FromUnixTimeSeconds(disabledAt.Value)));
         }
         return codes;
     }

@@ -22,6 +22,10 @@ public static class ApiErrors
     // Sign-in and consent.
     public static readonly ApiError TermsNotAccepted = new(1001, "terms_not_accepted");
     public static readonly ApiError IdTokenReplayed = new(1002, "id_token_already_used");
+    // An operator banned the player: sign-in is refused, and so is every request of a session they still hold
+    // (with HTTP 401, so the game drops that session and meets the refusal at its next sign-in).
+    public static readonly ApiError PlayerBanned = new(1003, "player_banned");
+    public static readonly ApiError PlayerBannedSession = new(1003, "player_banned", 401);
 
     // Orders and purchases.
     public static readonly ApiError InvalidProduct = new(2001, "invalid_product");
@@ -51,6 +55,9 @@ public static class ApiErrors
     public static readonly ApiError CodeExhausted = new(4004, "code_exhausted");
     public static readonly ApiError InvalidRequestId = new(4005, "invalid_request_id");
     public static readonly ApiError TooManyCodeAttempts = new(4006, "too_many_attempts");
+
+    // Operator grants.
+    public static readonly ApiError GrantNotFound = new(5001, "grant_not_found");
 }
 
 /// <summary>Thrown inside a handler to answer with a refusal; caught by the API middleware.</summary>

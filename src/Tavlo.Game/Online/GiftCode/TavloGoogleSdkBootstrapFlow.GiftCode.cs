@@ -4,6 +4,7 @@ namespace Orvane.Online;
 public sealed partial class TavloGoogleSdkBootstrapFlow
 {
     public GiftCodeRedemption? giftCodeRedemption;
+    public OperatorGrantService? operatorGrants;
 
     partial void InitializeGiftCodeServices()
     {
@@ -11,5 +12,8 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
         giftCodes = giftCodeRedemption;
         // Finishes what a crash or a lost reply left open, after each sign-in, once the game has read its progress.
         StartRoutine(giftCodeRedemption.ResumeAfterEachSignInRoutine());
+        // Rewards an operator granted, applied once after each sign-in (after the cloud copy is merged).
+        operatorGrants = new OperatorGrantService(this);
+        StartRoutine(operatorGrants.ApplyAfterEachSignInRoutine());
     }
 }

@@ -225,6 +225,13 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
             yield break;
         }
         NoteFailure(result?.StatusCode ?? 0, result?.ErrorMessage, result?.RawBody);
+        var banned = IsPlayerBanned(result);
+        if (banned)
+        {
+            // Signing in again cannot help: the start-up ends on the loading screen with the text.
+            interactiveAuthFatal = true;
+            bootstrapFatalMessage = TavloOnlineText.Get(TavloOnlineTextKey.PlayerBanned);
+        }
         var termsMissing = IsTermsNotAccepted(result);
         if (termsMissing)
         {
@@ -240,7 +247,8 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
         }
         var gateway = GetTavloLoginGateway(false);
         if (gateway is { IsVisible: true })
-            gateway.SetStatusByKey(termsMissing ? TavloOnlineTextKey.GoogleLoginStatusPrompt : TavloOnlineTextKey.GoogleLoginStatusFailed);
+            gateway.SetStatusByKey(banned ? TavloOnlineTextKey.PlayerBanned
+                : termsMissing ? TavloOnlineTextKey.GoogleLoginStatusPrompt : TavloOnlineTextKey.GoogleLoginStatusFailed);
         callback?.Invoke(false);
     }
 
@@ -249,6 +257,10 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
         if (string.IsNullOrEmpty(token)) return "<empty>";
         return token.Length > 16 ? token[..16] + "..." : token;
     }
+
+    /// <summary>The server refused the account: an operator banned it.</summary>
+    public static bool IsPlayerBanned(ServiceResult<AuthResponseData>? result) =>
+        result is { Success: false } && string.Equals(result.ErrorMessage, "player_banned", StringComparison.OrdinalIgnoreCase);
 
     public static bool IsTermsNotAccepted(ServiceResult<AuthResponseData>? result) =>
         result is { Success: false } && string.Equals(result.ErrorMessage, TermsNotAcceptedMessage, StringComparison.OrdinalIgnoreCase);

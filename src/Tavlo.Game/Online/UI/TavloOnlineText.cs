@@ -102,6 +102,10 @@ public static class TavloOnlineTextKey
     public const string BrowserTimedOut = "login.browser_timed_out";
     public const string BrowserRefused = "login.browser_refused";
     public const string BrowserUnreachable = "login.browser_unreachable";
+
+    // Live operations: a banned account's sign-in, and a reward an operator granted.
+    public const string PlayerBanned = "login.banned";
+    public const string OperatorGrantReceived = "grant.received";
 }
 
 /// <summary>
@@ -220,6 +224,8 @@ public static class TavloOnlineText
         [TavloOnlineTextKey.GiftCodeNetworkFailed] = "Couldn't reach the server. Please check your connection and try again.",
         [TavloOnlineTextKey.GiftCodeNotReady] = "Please try again when the game has finished loading.",
         [TavloOnlineTextKey.GiftCodePendingApplied] = "Your earlier gift-code rewards have arrived: ",
+        [TavloOnlineTextKey.PlayerBanned] = "This account has been suspended. If you think this is a mistake, please contact support.",
+        [TavloOnlineTextKey.OperatorGrantReceived] = "A gift from the team has arrived: ",
         [TavloOnlineTextKey.LoadingPlayOffline] = "Play offline",
         [TavloOnlineTextKey.LoadingTipServerUnreachable] = "The game server at {0} cannot be reached.",
         [TavloOnlineTextKey.LoadingTipClockOff] = "The server refused the request: this computer's clock is off. Set the clock and try again.",

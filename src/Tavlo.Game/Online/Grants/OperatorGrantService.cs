@@ -1,0 +1,135 @@
+using System.Collections;
+using Tavlo.Engine.Core;
+using Tavlo.Game.Puzzle;
+using Tavlo.Game.Screens;
+
+namespace Orvane.Online;
+
+/// <summary>
+/// Rewards an operator granted the player (compensation, prizes): fetched after each sign-in once the progress is
+/// read and the cloud copy merged, applied once, then acknowledged. A grant's id enters the applied ledger in the
+/// same durable preferences write as its reward, so a kill before the acknowledgement, or an acknowledgement lost on
+/// the way, only makes the server list it again: it is then acknowledged without being applied twice.
+/// </summary>
+public sealed class OperatorGrantService(TavloGoogleSdkBootstrapFlow flow)
+{
+    /// <summary>Ledger entries of grants carry this prefix, apart from the gift codes' request ids in the same ledger.</summary>
+    public const string LedgerPrefix = "operator_grant:";
+
+    /// <summary>Fault points: the items applied but nothing flushed; the grant and its ledger entry on disk, not yet acknowledged.</summary>
+    public const string FaultApplied = "operator_grant_applied";
+    public const string FaultWritten = "operator_grant_written";
+
+    /// <summary>Grants applied in this run.</summary>
+    public int Applied { get; private set; }
+
+    /// <summary>Passes over the server's list finished in this run (with or without grants).</summary>
+    public int Passes { get; private set; }
+
+    private bool watching;
+
+    public IEnumerator ApplyAfterEachSignInRoutine()
+    {
+        if (watching) yield break;
+        watching = true;
+        var doneFor = "";
+        while (true)
+        {
+            if (!flow.IsBootstrapCompleted) doneFor = "";
+            var user = GiftCodeRedemption.CurrentUserId();
+            if (user.Length > 0 && user != doneFor && flow.IsBootstrapCompleted && flow.CanUseOnlineFeatures
+                && GameManager.instance is { IsDestroyed: false, gameDataLoaded: true })
+            {
+                doneFor = user;
+                yield return ApplyPendingRoutine();
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>One pass: list, apply what the ledger does not hold, acknowledge everything applied.</summary>
+    public IEnumerator ApplyPendingRoutine()
+    {
+        ServiceResult<OperatorGrantListResponseData>? listed = null;
+        var call = flow.gameServerApi!.ListPendingGrants(flow, r => listed = r);
+        while (listed == null && call is { IsDone: false }) yield return null;
+        if (listed is not { Success: true, Data.grants: { Count: > 0 } grants })
+        {
+            Passes++;
+            yield break;
+        }
+        var prefs = World.Current!.Preferences;
+        var adapter = new TavloGiftCodeRewardAdapter();
+        var summary = new List<GiftCodeRewardItem>();
+        var toAcknowledge = new List<string>();
+        foreach (var grant in grants)
+        {
+            if (string.IsNullOrEmpty(grant.grant_id)) continue;
+            var ledgerId = LedgerPrefix + grant.grant_id;
+            if (GiftCodeAppliedLedger.Contains(prefs, ledgerId))
+            {
+                Log.Info($"OperatorGrantService: grant {grant.grant_id} was applied before; acknowledging it again.");
+                toAcknowledge.Add(grant.grant_id);
+                continue;
+            }
+            var rewards = GiftCodeRedeemService.ResolveRewards(grant.reward, adapter);
+            if (rewards.Count == 0)
+            {
+                // Nothing this version can read: left for a later version rather than acknowledged and lost.
+                Log.Warning($"OperatorGrantService: grant {grant.grant_id} gives nothing this game can apply; left pending.");
+                continue;
+            }
+            if (!Apply(rewards, adapter, ledgerId)) continue;
+            Applied++;
+            summary.AddRange(rewards);
+            toAcknowledge.Add(grant.grant_id);
+        }
+        if (summary.Count > 0)
+        {
+            adapter.OnRewardsApplied(summary);
+            flow.SaveCloudSaveNow("operator_grant");
+            ToastNotification.Show(TavloOnlineText.Get(TavloOnlineTextKey.OperatorGrantReceived) + GiftCodeRedeemService.BuildRewardSummary(summary, adapter));
+        }
+        foreach (var id in toAcknowledge)
+        {
+            ServiceResult<OperatorGrantAckResponseData>? ack = null;
+            var send = flow.gameServerApi!.AcknowledgeGrant(flow, new OperatorGrantAckRequest { grant_id = id }, r => ack = r);
+            while (ack == null && send is { IsDone: false }) yield return null;
+            if (ack is not { Success: true })
+                Log.Warning($"OperatorGrantService: acknowledgement of grant {id} failed (the next start sends it again). status={ack?.StatusCode ?? 0}");
+        }
+        Passes++;
+    }
+
+    // Every item applied and the ledger entry written, then one flush: the game's own flushes are held back meanwhile.
+    private static bool Apply(List<GiftCodeRewardItem> rewards, TavloGiftCodeRewardAdapter adapter, string ledgerId)
+    {
+        if (!TavloGiftCodeRewardAdapter.CanApplyAll(rewards)) return false;
+        var world = World.Current!;
+        var real = world.Preferences;
+        world.Preferences = new HeldFlushPreferences(real);
+        GoogleSdkRuntime.SuppressCloudSaveNotifications(true);
+        var applied = true;
+        try
+        {
+            foreach (var reward in rewards)
+            {
+                if (adapter.ApplyReward(reward)) continue;
+                applied = false;
+                break;
+            }
+        }
+        finally
+        {
+            GoogleSdkRuntime.SuppressCloudSaveNotifications(false);
+            world.Preferences = real;
+        }
+        if (!applied) return false;
+        GiftCodeAppliedLedger.Add(real, ledgerId);
+        TavloFaultPoints.Reach(FaultApplied);
+        real.Save();
+        TavloFaultPoints.Reach(FaultWritten);
+        Log.Info($"OperatorGrantService: grant applied. id={ledgerId[LedgerPrefix.Length..]} items={rewards.Count}");
+        return true;
+    }
+}
