@@ -27,6 +27,9 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>The main camera of the given world, whichever world is current on any thread.</summary>
+    public static Camera? MainOf(World world) => world.MainCamera;
+
     protected internal override void OnCreate() { World.MainCamera ??= this; }
     protected internal override void OnDestroyed() { if (World.MainCamera == this) World.MainCamera = null; }
 

@@ -16,7 +16,7 @@ public class WindowTests
     {
         var host = new HeadlessHost(540, 960);
         DemoScene.Build(host.World, DemoScene.DefaultTiles);
-        var p = Camera.Main!.WorldToScreenPoint(world);
+        var p = Camera.MainOf(host.World)!.WorldToScreenPoint(world);
         return new Vector2(p.X, p.Y);
     }
 

@@ -22,7 +22,7 @@ public class DemoSceneTests
 
     private Vector2 Screen(Vector3 world)
     {
-        var p = Camera.Main!.WorldToScreenPoint(world);
+        var p = Camera.MainOf(_host.World)!.WorldToScreenPoint(world);
         return new Vector2(p.X, p.Y);
     }
 
