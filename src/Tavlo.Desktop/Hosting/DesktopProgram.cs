@@ -62,7 +62,7 @@ public sealed class DesktopProgram
         var console = new ConsoleLogger(_stderr);
         var log = new TeeLogger(console, fileLog);
         Log.Fallback = log;
-        fileLog.Write(LogLevel.Info, $"Tavlo starting; config {folders.Config}, data {folders.Data}, logs {folders.Logs}");
+        fileLog.Write(LogLevel.Info, $"Tavlo {ProgramVersion.Text} starting; config {folders.Config}, data {folders.Data}, logs {folders.Logs}");
         try
         {
             return RunWindow(folders, log, fileLog, script);
