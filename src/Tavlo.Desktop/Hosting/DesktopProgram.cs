@@ -67,6 +67,12 @@ public sealed class DesktopProgram
         {
             return RunWindow(folders, log, fileLog, script);
         }
+        catch (DllNotFoundException e)
+        {
+            fileLog.Write(LogLevel.Error, "Native libraries: " + e);
+            Fail(NativeLibraries.Explain(e));
+            return ExitCodes.Failure;
+        }
         catch (Exception e)
         {
             fileLog.Write(LogLevel.Error, "Stopped by an internal error: " + e);
@@ -120,6 +126,7 @@ public sealed class DesktopProgram
             // metrics, preferences, the world and its scene) is made beside it.
             var making = Task.Run(() => MakeWorld(folders, log, online));
             var windowOpen = OpenWindow(fileLog);
+            var placement = windowOpen && PlacesWindow ? WindowPlacement.Open(folders.WindowFile, DefaultWidth, DefaultHeight, fileLog) : null;
             var made = making.GetAwaiter().GetResult();
             if (!windowOpen)
             {
@@ -133,6 +140,7 @@ public sealed class DesktopProgram
             }
             using var interrupt = HookInterrupts();
             var session = Initialise(made, log, script);
+            session.Placement = placement;
             if (online != null)
             {
                 if (online.IsStarting) WarmDrawing(session);
@@ -175,12 +183,16 @@ public sealed class DesktopProgram
         public bool OutputFailed;
         public bool ScriptFailed;
         public bool FocusSeen;
+        public WindowPlacement? Placement;
     }
 
     // The phases --stats times; the bench's bare loop times its own share of them under the same names.
     private const int PhaseWindow = 0, PhaseInput = 1, PhaseStep = 2, PhaseAudio = 3, PhaseScene = 4, PhaseUiList = 5,
         PhaseUiDraw = 6, PhaseFlush = 7, PhasePresent = 8;
     private static readonly string[] PhaseNames = ["window", "input", "step", "audio", "scene", "ui-list", "ui-draw", "flush", "present"];
+
+    // Scripted and measured runs keep the reference window, so their coordinates, pictures and figures compare.
+    private bool PlacesWindow => _options.Script == null && _options.Frames == null && !_options.Stats;
 
     private bool DisplayUsable(FileLogger fileLog)
     {
@@ -194,6 +206,7 @@ public sealed class DesktopProgram
     {
         // Without multisampling on a GL drawn by the CPU; the bench's bare loop makes its window the same way.
         var multisampled = WindowSetup.Apply();
+        if (PlacesWindow) WindowPlacement.OpenHidden();
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -203,6 +216,7 @@ public sealed class DesktopProgram
             return false;
         }
         fileLog.Write(LogLevel.Info, $"Window: renderer {GlRenderer.Name() ?? "unknown"}, multisampling {(multisampled ? "on" : "off")}");
+        WindowIcon.Apply(fileLog);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game.
         Raylib.SetWindowMinSize(270, 480);
         return true;
@@ -382,7 +396,8 @@ public sealed class DesktopProgram
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || world.Screen.FullScreenToggleRequested)
         {
             world.Screen.FullScreenToggleRequested = false;
-            ToggleFullScreen();
+            if (s.Placement != null) s.Placement.ToggleFullScreen();
+            else ToggleFullScreen();
         }
         world.Screen.FullScreen = Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
@@ -468,6 +483,7 @@ public sealed class DesktopProgram
             _stdout.WriteLine(s.Stats.Format("tavlo"));
             if (s.Phases != null) _stdout.WriteLine(s.Phases.Format("tavlo"));
         }
+        s.Placement?.Save();
         s.UiRenderer.Dispose();
         s.Batch.Dispose();
         CloseWindow(s.RaylibAudio, s.Fonts, s.Icons);
