@@ -6,7 +6,8 @@ namespace Tavlo.Desktop.Hosting;
 /// <summary>Gives the window the application icon, at the sizes a title bar, task bar and switcher pick from.</summary>
 public static class WindowIcon
 {
-    public static readonly int[] Sizes = [16, 24, 32, 48, 64, 128, 256];
+    // Up to 128: larger ones cost start-up time, and launchers and docks take the desktop entry's icon instead.
+    public static readonly int[] Sizes = [16, 32, 48, 64, 128];
 
     public static unsafe void Apply(ILogger log)
     {
