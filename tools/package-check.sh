@@ -11,7 +11,7 @@ cd "$(dirname "$0")/.."
 root="$PWD"
 . .ci/deps
 tavlo_require_dotnet
-tavlo_ensure_packages "${TAVLO_WINDOW_PACKAGES[@]}" "${TAVLO_TEST_PACKAGES[@]}" x11-utils zip unzip
+tavlo_ensure_packages "${TAVLO_WINDOW_PACKAGES[@]}" "${TAVLO_TEST_PACKAGES[@]}" "${TAVLO_PACKAGE_CHECK_PACKAGES[@]}"
 version="$(tr -d ' \r\n' <VERSION)"
 started=$SECONDS
 [ "${1:-}" = "--no-build" ] || ./package
@@ -49,6 +49,19 @@ else
 fi
 # The player's environment: an empty home, no XDG variables, nothing of ours.
 player() { "${run_as[@]}" env -i HOME="$home" PATH=/usr/local/bin:/usr/bin:/bin LANG=C.UTF-8 "$@"; }
+# On a busy machine a virtual display is now and then not ready for the window library, which then dies of a
+# signal before the program has drawn anything ("Failed to initialize GLFW"); such a run is tried once more.
+player_window() { # LOG COMMAND...
+  local log=$1 status; shift
+  player "$@" && return 0
+  status=$?
+  if [ "$status" -gt 128 ] && grep -q "Failed to initialize GLFW" "$log" 2>/dev/null; then
+    echo "  (the window library did not start on the virtual display, exit $status; once more)"
+    player "$@"
+    return
+  fi
+  return "$status"
+}
 
 check "--version says $version" bash -c "$(printf '%q ' "${run_as[@]}") $(printf '%q' "$app/tavlo") --version | grep -qx 'Tavlo $version'"
 
@@ -66,7 +79,12 @@ wait \$program
 echo "exit \$?" >>"$home/offline.out"
 RUN
 chmod 755 "$work/offline.sh"
+log="$home/.local/state/tavlo/tavlo.log"
 player xvfb-run -a -s "-screen 0 1280x1024x24" sh "$work/offline.sh" || true
+if ! grep -qx "exit 0" "$home/offline.out" && grep -q "Failed to initialize GLFW" "$log" 2>/dev/null; then
+  echo "  (the window library did not start on the virtual display; once more)"
+  player xvfb-run -a -s "-screen 0 1280x1024x24" sh "$work/offline.sh" || true
+fi
 check "offline run exits 0" grep -qx "exit 0" "$home/offline.out"
 read -r w h colours < <(python3 tools/package/check_png.py "$home/home.png" 2>/dev/null || echo "0 0 0")
 [ "$w $h" = "540 960" ] && [ "$colours" -gt 100 ] && ok "home screen drawn ($w x $h, $colours colours)" || bad "home screen ($w x $h, $colours colours)"
@@ -75,7 +93,6 @@ desktop_class="$(sed -n 's/^StartupWMClass=//p' "$app/share/applications/org.tav
 [ "$wm_class" = "\"$desktop_class\", \"$desktop_class\"" ] && ok "WM_CLASS $wm_class matches StartupWMClass" || bad "WM_CLASS '$wm_class' vs StartupWMClass '$desktop_class'"
 check "the window has its icon (_NET_WM_ICON)" grep -q "Icon (16 x 16)" "$home/xprop.txt"
 # Its files, in the player's XDG folders and nowhere else in the home.
-log="$home/.local/state/tavlo/tavlo.log"
 check "log in \$XDG_STATE_HOME, first line with the version" bash -c "head -n 1 '$log' | grep -q 'Tavlo $version starting'"
 check "log folder 0700, log file 0600" bash -c "[ \"\$(stat -c %a '$home/.local/state/tavlo')\" = 700 ] && [ \"\$(stat -c %a '$log')\" = 600 ]"
 check "preferences in \$XDG_CONFIG_HOME" test -f "$home/.config/tavlo/preferences.json"
@@ -86,7 +103,7 @@ strays="$(cd "$home" && find . -type f ! -path './.config/*' ! -path './.local/s
 [ -z "$strays" ] && ok "nothing written outside the XDG folders" || bad "files outside the XDG folders: $strays"
 cp "$home/home.png" "$root/artifacts/packages/check-home.png" 2>/dev/null || true
 
-# With the embedded server: through the sign-in to the home screen.
+# With the embedded server: through the sign-in to the home screen, then the shop's prices from its store.
 cat >"$work/signin.txt" <<'SCRIPT'
 0.5 wait-text Sign in 30
 0.6 tap 92 566
@@ -95,12 +112,15 @@ cat >"$work/signin.txt" <<'SCRIPT'
 0.9 tap-text Sandbox Player One
 1.0 wait-text Play 30
 1.5 screenshot signed-in.png
-1.6 quit
+1.6 tap-text Shop
+1.7 wait-text $1.99 20
+1.8 screenshot shop.png
+1.9 quit
 SCRIPT
 chmod 644 "$work/signin.txt"
-if player bash -c "cd '$home' && xvfb-run -a -s '-screen 0 1280x1024x24' '$app/tavlo' --script '$work/signin.txt' >'$home/online.out' 2>&1"; then
-  check "signed in through the embedded server (home screen shot)" test -s "$home/signed-in.png"
-  cp "$home/signed-in.png" "$root/artifacts/packages/check-signed-in.png" 2>/dev/null || true
+if player_window "$log" bash -c "cd '$home' && xvfb-run -a -s '-screen 0 1280x1024x24' '$app/tavlo' --script '$work/signin.txt' >'$home/online.out' 2>&1"; then
+  check "signed in through the embedded server; its shop shows the store's prices" test -s "$home/shop.png"
+  cp "$home/signed-in.png" "$home/shop.png" "$root/artifacts/packages/" 2>/dev/null || true
 else
   bad "sign-in with the embedded server (exit $?): $(grep -m 3 -E 'ERROR|Tavlo:' "$home/online.out" | tr '\n' ' ')"
 fi
@@ -109,7 +129,7 @@ check "no errors in the online run's log" bash -c "! grep -q ' ERROR ' '$log'"
 # Without its native library: one line on stderr, status 1.
 cp -a "$app" "$work/broken" && rm -f "$work/broken/lib/libraylib.so"
 set +e
-player xvfb-run -a "$work/broken/tavlo" --offline --frames 5 >/dev/null 2>"$work/broken.err"
+player_window "$log" xvfb-run -a "$work/broken/tavlo" --offline --frames 5 >/dev/null 2>"$work/broken.err"
 status=$?
 set -e
 lines="$(grep -cv '^[0-9:. ]*\(INFO\|WARN\)' "$work/broken.err" || true)"
