@@ -42,8 +42,21 @@ public partial class WindowPlacementTests
     [GeneratedRegex(@"Window: (\d+) × (\d+) at \((-?\d+), (-?\d+)\) on a \d+ × \d+ monitor, (.+)$", RegexOptions.Multiline)]
     private static partial Regex PlacedLine();
 
-    /// <summary>Starts the program on a display of the given size, waits for it to place its window, and closes it as a player would (SIGTERM saves like the close button).</summary>
+    /// <summary>
+    /// Starts the program on a display of the given size, waits for it to place its window, and closes it as a
+    /// player would (SIGTERM saves like the close button). On a busy machine a new virtual display is now and then
+    /// not ready when the window library opens it, which then dies of a signal before the window exists; such a
+    /// start is tried once more.
+    /// </summary>
     private static Placed RunUntilPlaced(string profile, int screenWidth, int screenHeight)
+    {
+        try { return RunOnce(profile, screenWidth, screenHeight); }
+        catch (DiedOpeningWindow) { return RunOnce(profile, screenWidth, screenHeight); }
+    }
+
+    private sealed class DiedOpeningWindow(string message) : XunitException(message);
+
+    private static Placed RunOnce(string profile, int screenWidth, int screenHeight)
     {
         var psi = new ProcessStartInfo(ProgramRunner.XvfbRun!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-a", "-s", $"-screen 0 {screenWidth}x{screenHeight}x24", "dotnet", ProgramRunner.ProgramDll, "--offline", "--profile", profile })
@@ -69,6 +82,8 @@ public partial class WindowPlacementTests
             p.Kill(entireProcessTree: true);
             throw new XunitException("the program did not close on SIGTERM within 30 s");
         }
+        if (m is not { Success: true } && p.ExitCode > 128 && File.Exists(log) && ReadShared(log).Contains("Failed to initialize GLFW"))
+            throw new DiedOpeningWindow($"exit {p.ExitCode} opening the window");
         if (m is not { Success: true }) throw new XunitException($"no placement in the log; stderr: {stderr.Result}{stdout.Result}");
         int I(int g) => int.Parse(m.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture);
         return new Placed(I(3), I(4), I(1), I(2), m.Groups[5].Value.Trim());
