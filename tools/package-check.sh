@@ -150,6 +150,8 @@ player sh "$prefix/lib/tavlo/install.sh" --uninstall >/dev/null
 check "uninstall removes it all, keeps the saved games" bash -c "
   [ ! -e '$prefix/bin/tavlo' ] && [ ! -e '$prefix/lib/tavlo' ] && [ ! -e '$prefix/share/applications/org.tavlo.Tavlo.desktop' ] &&
   ! ls '$prefix'/share/icons/hicolor/*/apps/org.tavlo.Tavlo.png >/dev/null 2>&1 && [ -f '$home/.config/tavlo/preferences.json' ]"
+check "the desktop entry is valid (desktop-file-validate)" desktop-file-validate "$app/share/applications/org.tavlo.Tavlo.desktop"
+check "the metainfo is valid (appstreamcli)" appstreamcli validate --no-net "$app/share/metainfo/org.tavlo.Tavlo.metainfo.xml"
 check "metainfo names version $version" grep -q "release version=\"$version\"" "$app/share/metainfo/org.tavlo.Tavlo.metainfo.xml"
 
 echo "== Windows package"
