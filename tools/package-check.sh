@@ -154,6 +154,10 @@ check "the desktop entry is valid (desktop-file-validate)" desktop-file-validate
 check "the metainfo is valid (appstreamcli)" appstreamcli validate --no-net "$app/share/metainfo/org.tavlo.Tavlo.metainfo.xml"
 check "metainfo names version $version" grep -q "release version=\"$version\"" "$app/share/metainfo/org.tavlo.Tavlo.metainfo.xml"
 
+mkdir "$work/icons"
+dotnet run --project tools/Tavlo.IconGen -v q -- "$work/icons" >/dev/null
+check "assets/icons are what tools/Tavlo.IconGen draws" diff -r "$work/icons" assets/icons
+
 echo "== Windows package"
 mkdir "$work/win" && unzip -q "artifacts/packages/tavlo-$version-win-x64.zip" -d "$work/win"
 exe="$work/win/Tavlo/Tavlo.exe"
