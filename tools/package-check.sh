@@ -101,7 +101,8 @@ check "data folder in \$XDG_DATA_HOME" test -d "$home/.local/share/tavlo"
 strays="$(cd "$home" && find . -type f ! -path './.config/*' ! -path './.local/share/*' ! -path './.local/state/*' \
   ! -path './.cache/*' ! -name '*.png' ! -name '*.out' ! -name xprop.txt)"
 [ -z "$strays" ] && ok "nothing written outside the XDG folders" || bad "files outside the XDG folders: $strays"
-cp "$home/home.png" "$root/artifacts/packages/check-home.png" 2>/dev/null || true
+mkdir -p "$root/artifacts/package-check"
+cp "$home/home.png" "$root/artifacts/package-check/" 2>/dev/null || true
 
 # With the embedded server: through the sign-in to the home screen, then the shop's prices from its store.
 cat >"$work/signin.txt" <<'SCRIPT'
@@ -120,7 +121,7 @@ SCRIPT
 chmod 644 "$work/signin.txt"
 if player_window "$log" bash -c "cd '$home' && xvfb-run -a -s '-screen 0 1280x1024x24' '$app/tavlo' --script '$work/signin.txt' >'$home/online.out' 2>&1"; then
   check "signed in through the embedded server; its shop shows the store's prices" test -s "$home/shop.png"
-  cp "$home/signed-in.png" "$home/shop.png" "$root/artifacts/packages/" 2>/dev/null || true
+  cp "$home/signed-in.png" "$home/shop.png" "$root/artifacts/package-check/" 2>/dev/null || true
 else
   bad "sign-in with the embedded server (exit $?): $(grep -m 3 -E 'ERROR|Tavlo:' "$home/online.out" | tr '\n' ' ')"
 fi
@@ -183,6 +184,13 @@ assert os.access(exe, os.X_OK), "executable bit lost"
 assert open(os.path.join(contents, "Resources", p["CFBundleIconFile"]), "rb").read(4) == b"icns"
 PY
   check "libraylib.dylib in the bundle" test -f "$contents/MacOS/libraylib.dylib"
+  # Apple silicon runs no unsigned code (Intel Macs do).
+  [ "$rid" = osx-arm64 ] || continue
+  unsigned=""
+  for binary in "$contents/MacOS/Tavlo" "$contents"/MacOS/*.dylib; do
+    python3 tools/package/macho.py signed "$binary" || unsigned+=" $(basename "$binary")"
+  done
+  [ -z "$unsigned" ] && ok "every native binary carries a code signature (ad hoc until an operator signs it)" || bad "unsigned:$unsigned"
 done
 
 echo "package check: $((SECONDS - started)) s, $failures failed"
