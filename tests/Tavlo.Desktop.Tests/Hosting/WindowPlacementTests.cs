@@ -80,6 +80,7 @@ public partial class WindowPlacementTests
         if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
         {
             p.Kill(entireProcessTree: true);
+            if (FindProgram(profile) is { } left) Process.GetProcessById(left).Kill();
             throw new XunitException("the program did not close on SIGTERM within 30 s");
         }
         if (m is not { Success: true } && p.ExitCode > 128 && File.Exists(log) && ReadShared(log).Contains("Failed to initialize GLFW"))
