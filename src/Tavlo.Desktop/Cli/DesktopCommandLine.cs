@@ -151,6 +151,8 @@ public sealed class DesktopCommandLine
         {
             if (option is HelpOption help && help.Action is HelpAction inner)
                 help.Action = new HelpWithScriptFormat(inner);
+            else if (option is VersionOption version)
+                version.Action = new ProgramVersion.PrintAction();
         }
     }
 

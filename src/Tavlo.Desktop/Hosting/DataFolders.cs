@@ -11,6 +11,7 @@ public sealed record DataFolders(string Config, string Data, string Logs)
     public string PreferencesFile => Path.Combine(Config, "preferences.json");
     public string SecretsFolder => Path.Combine(Config, "secrets");
     public string LogFile => Path.Combine(Logs, "tavlo.log");
+    public string WindowFile => Path.Combine(Config, "window.json");
 
     /// <summary>
     /// With a profile folder everything lives under it; otherwise the platform's conventions apply
@@ -71,8 +72,12 @@ public sealed record DataFolders(string Config, string Data, string Logs)
         Directory.CreateDirectory(Logs);
         if (!OperatingSystem.IsWindows())
         {
-            // Preferences sit next to the secret store; keep the folder the owner's.
-            File.SetUnixFileMode(Config, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            // Preferences sit next to the secret store, the data holds the embedded server's accounts, the logs
+            // name both: each folder is the owner's alone.
+            const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+            File.SetUnixFileMode(Config, owner);
+            File.SetUnixFileMode(Data, owner);
+            File.SetUnixFileMode(Logs, owner);
         }
     }
 }

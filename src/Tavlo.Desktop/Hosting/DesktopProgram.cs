@@ -29,6 +29,7 @@ public sealed class DesktopProgram
     private readonly DesktopOptions _options;
     private readonly TextWriter _stdout;
     private readonly TextWriter _stderr;
+    private WindowPlacement? _placement;
     private volatile bool _interrupted;
 
     public DesktopProgram(DesktopOptions options, TextWriter stdout, TextWriter stderr)
@@ -64,10 +65,16 @@ public sealed class DesktopProgram
         // The start-up figures are written when the screen they time is on the display.
         var log = new StartupFigureLogger(new TeeLogger(console, fileLog));
         Log.Fallback = log;
-        fileLog.Write(LogLevel.Info, $"Tavlo starting; config {folders.Config}, data {folders.Data}, logs {folders.Logs}");
+        fileLog.Write(LogLevel.Info, $"Tavlo {ProgramVersion.Text} starting; config {folders.Config}, data {folders.Data}, logs {folders.Logs}");
         try
         {
             return RunWindow(folders, log, fileLog, script);
+        }
+        catch (DllNotFoundException e)
+        {
+            fileLog.Write(LogLevel.Error, "Native libraries: " + e);
+            Fail(NativeLibraries.Explain(e));
+            return ExitCodes.Failure;
         }
         catch (Exception e)
         {
@@ -121,6 +128,7 @@ public sealed class DesktopProgram
             // Ctrl+C and SIGTERM close the game like the window's close button, so it still saves.
             using var interrupt = InterruptHook.Install(() => _interrupted = true);
             var session = Initialise(made, log, script);
+            session.Placement = _placement;
             if (online != null)
             {
                 if (online.IsStarting) WarmDrawing(session);
@@ -155,6 +163,7 @@ public sealed class DesktopProgram
             making.GetAwaiter().GetResult();
             return null;
         }
+        _placement = PlacesWindow ? WindowPlacement.Open(folders.WindowFile, DefaultWidth, DefaultHeight, fileLog) : null;
         if (GlfwButtonHook.Install() is { } why)
             log.Write(LogLevel.Warning, $"Input: a click shorter than a frame may be missed ({why}).");
         // While the world is still being made.
@@ -198,12 +207,16 @@ public sealed class DesktopProgram
         public bool OutputFailed;
         public bool ScriptFailed;
         public bool FocusSeen;
+        public WindowPlacement? Placement;
     }
 
     // The phases --stats times; the bench's bare loop times its own share of them under the same names.
     private const int PhaseWindow = 0, PhaseInput = 1, PhaseStep = 2, PhaseAudio = 3, PhaseScene = 4, PhaseUiList = 5,
         PhaseUiDraw = 6, PhaseFlush = 7, PhasePresent = 8;
     private static readonly string[] PhaseNames = ["window", "input", "step", "audio", "scene", "ui-list", "ui-draw", "flush", "present"];
+
+    // Scripted, measured and sized runs keep the window they ask for, so their coordinates, pictures and figures compare.
+    private bool PlacesWindow => _options.Script == null && _options.Frames == null && !_options.Stats && _options.WindowSize == null;
 
     /// <summary>The display's connection, held until the window is open (see <see cref="DisplayCheck"/>).</summary>
     private IDisposable? HoldDisplay(FileLogger fileLog, out bool usable)
@@ -220,6 +233,7 @@ public sealed class DesktopProgram
     {
         // Without multisampling on a GL drawn by the CPU; the bench's bare loop makes its window the same way.
         var multisampled = WindowSetup.Apply();
+        if (PlacesWindow) WindowPlacement.OpenHidden();
         Raylib.InitWindow(_options.WindowSize?.Width ?? DefaultWidth, _options.WindowSize?.Height ?? DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -229,6 +243,7 @@ public sealed class DesktopProgram
             return false;
         }
         fileLog.Write(LogLevel.Info, $"Window: renderer {GlRenderer.Name() ?? "unknown"}, multisampling {(multisampled ? "on" : "off")}");
+        WindowIcon.Apply(fileLog);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game.
         Raylib.SetWindowMinSize(270, 480);
         return true;
@@ -403,7 +418,8 @@ public sealed class DesktopProgram
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || world.Screen.FullScreenToggleRequested)
         {
             world.Screen.FullScreenToggleRequested = false;
-            ToggleFullScreen();
+            if (s.Placement != null) s.Placement.ToggleFullScreen();
+            else ToggleFullScreen();
         }
         world.Screen.FullScreen = Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
@@ -489,6 +505,7 @@ public sealed class DesktopProgram
             _stdout.WriteLine(s.Stats.Format("tavlo"));
             if (s.Phases != null) _stdout.WriteLine(s.Phases.Format("tavlo"));
         }
+        s.Placement?.Save();
         s.UiRenderer.Dispose();
         s.Batch.Dispose();
         CloseWindow(s.RaylibAudio, s.Fonts, s.Icons);

@@ -14,8 +14,18 @@ public sealed class FileLogger : ILogger, IDisposable
     public FileLogger(string path)
     {
         Path = path;
-        if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
-        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (File.Exists(path))
+        {
+            File.Move(path, path + ".1", overwrite: true);
+            // Logs of older versions were left readable by others.
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path + ".1", ownerOnly);
+        }
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.Read };
+        // The log names the player's folders and account events: for the player's eyes only.
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = ownerOnly;
+        var stream = new FileStream(path, options);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, ownerOnly);
         _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
     }
 

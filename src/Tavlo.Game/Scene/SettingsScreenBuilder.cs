@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
@@ -158,6 +159,9 @@ public static class SettingsScreenBuilder
         var quit = PillButton("QuitButton", actions.Transform, "Quit game", Red, new Vector2(420, 130), 50);
         quit.OnClick.AddListener(view.QuitGame);
 
+        var version = TextLabel("Version", f, "Version " + GameVersion, 34, InkSoft);
+        version.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(600, 44));
+
         var addresses = GameLinks.Load();
         view.androidGameUrl = addresses.androidGameUrl;
         view.iosGameUrl = addresses.iosGameUrl;
@@ -166,6 +170,10 @@ public static class SettingsScreenBuilder
         view.contactUrl = addresses.contactUrl;
         return End(rect, view);
     }
+
+    /// <summary>The version of the build (the repository's VERSION file, through the build).</summary>
+    public static string GameVersion { get; } =
+        typeof(SettingsScreenBuilder).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     /// <summary>A white card stacking rows.</summary>
     private static Transform ListCard(Transform column, string name)

@@ -91,4 +91,16 @@ public class CommandLineTests
         foreach (var verb in new[] { "press", "move", "release", "tap", "key", "type", "wheel", "quit" })
             Assert.Contains($" {verb} ", help);
     }
+
+    [Fact]
+    public void Version_is_the_repository_version_file()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "VERSION"))) root = root.Parent!;
+        var expected = File.ReadAllText(Path.Combine(root.FullName, "VERSION")).Trim();
+        var (o, code, output, _) = Parse("--version");
+        Assert.Null(o);
+        Assert.Equal(0, code);
+        Assert.Equal($"Tavlo {expected}", output.Trim());
+    }
 }

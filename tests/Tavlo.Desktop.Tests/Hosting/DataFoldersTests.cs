@@ -60,13 +60,17 @@ public class DataFoldersTests
     }
 
     [Fact]
-    public void Create_makes_the_folders_and_keeps_the_config_folder_private()
+    public void Create_makes_the_folders_and_keeps_them_private()
     {
         using var dir = new TempDir();
         var f = DataFolders.Resolve(dir.File("profile"), _ => null, PlatformKind.Linux);
+        // A folder left open by an older version is closed again.
+        Directory.CreateDirectory(f.Logs);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(f.Logs, (UnixFileMode)0b111_101_101);
         f.Create();
         Assert.True(Directory.Exists(f.Config) && Directory.Exists(f.Data) && Directory.Exists(f.Logs));
-        if (!OperatingSystem.IsWindows())
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(f.Config));
+        if (OperatingSystem.IsWindows()) return;
+        foreach (var folder in new[] { f.Config, f.Data, f.Logs })
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
     }
 }

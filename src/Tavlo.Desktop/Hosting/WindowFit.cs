@@ -1,0 +1,60 @@
+namespace Tavlo.Desktop.Hosting;
+
+/// <summary>A rectangle on the desktop, in screen pixels.</summary>
+public readonly record struct ScreenRect(int X, int Y, int Width, int Height)
+{
+    public long Overlap(ScreenRect o)
+    {
+        long w = Math.Min(X + Width, o.X + o.Width) - Math.Max(X, o.X);
+        long h = Math.Min(Y + Height, o.Y + o.Height) - Math.Max(Y, o.Y);
+        return w > 0 && h > 0 ? w * h : 0;
+    }
+}
+
+/// <summary>Where the window goes: the first window fitted to its monitor, or a remembered one put back on a monitor that exists.</summary>
+public static class WindowFit
+{
+    /// <summary>
+    /// What a monitor leaves to windows, allowing for a title bar and top panel above and a task bar below
+    /// (the window library reports only the monitor's whole size).
+    /// </summary>
+    public const int TopAllowance = 48, BottomAllowance = 56;
+
+    public static ScreenRect UsableArea(ScreenRect monitor) => new(monitor.X, monitor.Y + TopAllowance,
+        monitor.Width, Math.Max(1, monitor.Height - TopAllowance - BottomAllowance));
+
+    /// <summary>
+    /// The first window: <paramref name="width"/> × <paramref name="height"/> where that fits, otherwise the
+    /// largest window of the same shape that does, centred in the monitor's usable area.
+    /// </summary>
+    public static ScreenRect FirstWindow(ScreenRect monitor, int width, int height)
+    {
+        var area = UsableArea(monitor);
+        var scale = Math.Min(1.0, Math.Min(area.Width / (double)width, area.Height / (double)height));
+        var w = Math.Max(1, (int)Math.Floor(width * scale));
+        var h = Math.Max(1, (int)Math.Floor(height * scale));
+        return new ScreenRect(area.X + (area.Width - w) / 2, area.Y + (area.Height - h) / 2, w, h);
+    }
+
+    /// <summary>
+    /// A remembered window on the monitor it overlaps most, made no larger than that monitor and moved wholly
+    /// onto it; one that overlaps none (its monitor is gone) comes back centred on the first monitor.
+    /// </summary>
+    public static ScreenRect Restore(ScreenRect saved, IReadOnlyList<ScreenRect> monitors)
+    {
+        if (monitors.Count == 0) return saved;
+        var best = monitors[0];
+        long most = 0;
+        foreach (var m in monitors)
+        {
+            var overlap = m.Overlap(saved);
+            if (overlap > most) (best, most) = (m, overlap);
+        }
+        var w = Math.Clamp(saved.Width, 1, best.Width);
+        var h = Math.Clamp(saved.Height, 1, best.Height);
+        if (most == 0) return new ScreenRect(best.X + (best.Width - w) / 2, best.Y + (best.Height - h) / 2, w, h);
+        var x = Math.Clamp(saved.X, best.X, best.X + best.Width - w);
+        var y = Math.Clamp(saved.Y, best.Y, best.Y + best.Height - h);
+        return new ScreenRect(x, y, w, h);
+    }
+}
