@@ -1,3 +1,6 @@
+using Tavlo.Server.Limits;
+using Tavlo.Server.Observability;
+
 namespace Tavlo.Server;
 
 /// <summary>
@@ -78,8 +81,17 @@ public sealed class TavloServerOptions
     /// <summary>Length of the window that counts a player's wrong gift codes, in seconds; it starts with the first wrong code.</summary>
     public int GiftCodeFailureWindowSeconds { get; set; } = 600;
 
+    /// <summary>Per-address rate limits, connection limits and time-outs, trusted proxies ("Tavlo:Limits:…").</summary>
+    public LimitOptions Limits { get; set; } = new();
+
+    /// <summary>The Prometheus endpoint and OTLP export ("Tavlo:Metrics:…"); none unless set.</summary>
+    public MetricsOptions Metrics { get; set; } = new();
+
     /// <summary>The clock of the server; tests move it.</summary>
     public TimeProvider? TimeProvider { get; set; }
+
+    /// <summary>Whether each game request's log lines carry a scope with its request id and player id (the standalone program: with the JSON console format).</summary>
+    public bool RequestLogScopes { get; set; }
 
     /// <summary>Logging of an embedded server; none when not set.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
@@ -116,11 +128,13 @@ public sealed class TavloServerOptions
         options.MaxOpenOrdersPerUser = Number(section, "MaxOpenOrdersPerUser") ?? options.MaxOpenOrdersPerUser;
         options.MaxGiftCodeFailures = Number(section, "MaxGiftCodeFailures") ?? options.MaxGiftCodeFailures;
         options.GiftCodeFailureWindowSeconds = Number(section, "GiftCodeFailureWindowSeconds") ?? options.GiftCodeFailureWindowSeconds;
+        options.Limits = LimitOptions.FromConfiguration(section);
+        options.Metrics = MetricsOptions.FromConfiguration(section);
         return options;
     }
 
     // A mistyped value is refused, not replaced by the default without a word.
-    private static int? Number(IConfiguration section, string name)
+    internal static int? Number(IConfiguration section, string name)
     {
         var text = NonEmpty(section[name]);
         if (text is null)
@@ -138,7 +152,7 @@ public sealed class TavloServerOptions
         return bool.TryParse(text, out var value) ? value : throw new InvalidOperationException($"{SectionName}:{name} must be true or false, not '{text}'.");
     }
 
-    private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+    internal static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
 }
 
 /// <summary>The settings "Tavlo:Database:Provider", "Tavlo:Database:ConnectionString" and "Tavlo:Database:ConnectionStringFile".</summary>

@@ -41,6 +41,7 @@ internal sealed class RechargeService(Database database, SandboxStore store, int
             return InsertOrder(write, userId, productId, recoveryMode: false, clientTraceId: null);
         }, cancellationToken);
         logger.LogInformation("Order {OrderNo} created for user {UserId}, product {ProductId}", orderNo, userId, productId);
+        Observability.ServerMetrics.OrderCreated();
         return new RechargeCreateResponseData { OrderNo = orderNo, ProductId = productId, Status = StatusCreated };
     }
 
@@ -49,6 +50,7 @@ internal sealed class RechargeService(Database database, SandboxStore store, int
         var orderNo = RequireOrderNo(request.OrderNo);
         var token = RequirePurchaseToken(request.PurchaseToken);
         var (answer, settledNow) = await database.WriteAsync(write => Submit(write, userId, orderNo, token, request.ProductId), cancellationToken);
+        Observability.ServerMetrics.OrderSettled(settledNow);
         if (settledNow)
             logger.LogInformation("Order {OrderNo} paid by user {UserId}", orderNo, userId);
         return answer;
@@ -93,6 +95,7 @@ internal sealed class RechargeService(Database database, SandboxStore store, int
         var traceId = string.IsNullOrEmpty(request.ClientTraceId) ? null
             : request.ClientTraceId.Length > 128 ? request.ClientTraceId[..128] : request.ClientTraceId;
         var (answer, settledNow) = await database.WriteAsync(write => Recover(write, userId, productId, token, traceId), cancellationToken);
+        Observability.ServerMetrics.OrderSettled(settledNow);
         if (settledNow)
             logger.LogInformation("Order {OrderNo} paid by user {UserId} through recovery", answer.OrderNo, userId);
         return answer;
