@@ -51,6 +51,8 @@ public sealed class TavloServerHost : IAsyncDisposable
 
     internal ServerCore Core => core;
 
+    internal ConnectionLimiter? ConnectionLimiter { get; private init; }
+
     /// <summary>Starts a server on 127.0.0.1 (port 0 picks a free one) with the given settings.</summary>
     public static async Task<TavloServerHost> StartAsync(TavloServerOptions options, CancellationToken cancellationToken = default)
     {
@@ -70,7 +72,7 @@ public sealed class TavloServerHost : IAsyncDisposable
         options.ConfigureLogging?.Invoke(builder.Logging);
         var metricsPort = new MetricsPort(options.Metrics.Port);
         // Endpoint defaults (the connection limit) apply to the listeners opened after them.
-        ConfigureServer(builder, options);
+        var connections = ConfigureServer(builder, options);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Listen(IPAddress.Loopback, options.Port);
@@ -108,7 +110,7 @@ public sealed class TavloServerHost : IAsyncDisposable
             metricsUrl = addresses[^1].TrimEnd('/');
             metricsPort.Value = new Uri(metricsUrl).Port;
         }
-        return new TavloServerHost(app, core, addresses[0].TrimEnd('/'), metricsUrl);
+        return new TavloServerHost(app, core, addresses[0].TrimEnd('/'), metricsUrl) { ConnectionLimiter = connections };
     }
 
     /// <summary>The standalone program: settings from configuration (section "Tavlo"), address from --urls.</summary>
@@ -222,10 +224,10 @@ public sealed class TavloServerHost : IAsyncDisposable
         public int Value { get; set; } = port ?? -1;
     }
 
-    private static void ConfigureServer(WebApplicationBuilder builder, TavloServerOptions options)
+    private static ConnectionLimiter ConfigureServer(WebApplicationBuilder builder, TavloServerOptions options)
     {
         var limits = options.Limits;
-        var trusted = limits.TrustedNetworks();
+        var connections = new ConnectionLimiter(limits.MaxConnectionsPerAddress, limits.TrustedNetworks(), options.TimeProvider ?? TimeProvider.System);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -233,13 +235,13 @@ public sealed class TavloServerHost : IAsyncDisposable
             kestrel.Limits.MaxConcurrentConnections = limits.MaxConnections;
             kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(limits.KeepAliveTimeoutSeconds);
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(limits.RequestHeadersTimeoutSeconds);
-            var logger = kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlo.Server.Connections");
-            var connections = new ConnectionLimiter(limits.MaxConnectionsPerAddress, trusted, logger, options.TimeProvider ?? TimeProvider.System);
+            connections.Logger = kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlo.Server.Connections");
             kestrel.ConfigureEndpointDefaults(listen => listen.Use(connections.Wrap));
         });
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Services.AddRateLimiter(rates => RateLimitRefusal.Configure(rates, limits));
         Telemetry.Add(builder.Services, options.Metrics);
+        return connections;
     }
 
     private static void MapEverything(WebApplication app, ServerCore core, TavloServerOptions options, MetricsPort metricsPort)

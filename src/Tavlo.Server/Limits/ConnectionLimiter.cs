@@ -9,13 +9,16 @@ namespace Tavlo.Server.Limits;
 /// next ones are closed as soon as they are accepted, before any of their bytes are read, so a flood of
 /// idle connections from one address cannot use up the server for everyone else. Trusted proxies are exempt.
 /// </summary>
-internal sealed class ConnectionLimiter(int maxPerAddress, IPNetwork[] trusted, ILogger logger, TimeProvider clock)
+internal sealed class ConnectionLimiter(int maxPerAddress, IPNetwork[] trusted, TimeProvider clock)
 {
     private static readonly TimeSpan LogInterval = TimeSpan.FromSeconds(60);
 
     private readonly Dictionary<string, int> open = new();
     private long refusedSinceLog;
     private long lastLogTicks;
+
+    /// <summary>Set once the host's services exist, before the first connection.</summary>
+    public ILogger Logger { get; set; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
 
     public ConnectionDelegate Wrap(ConnectionDelegate next) => async connection =>
     {
@@ -82,7 +85,7 @@ internal sealed class ConnectionLimiter(int maxPerAddress, IPNetwork[] trusted, 
         if (now - last < LogInterval.Ticks || Interlocked.CompareExchange(ref lastLogTicks, now, last) != last)
             return;
         Interlocked.Add(ref refusedSinceLog, -refused);
-        logger.LogWarning("Closed {Count} connection(s) over the limit of {Max} open from one address (the last from {Address})",
+        Logger.LogWarning("Closed {Count} connection(s) over the limit of {Max} open from one address (the last from {Address})",
             refused, maxPerAddress, key);
     }
 }
