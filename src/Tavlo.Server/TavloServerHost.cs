@@ -239,7 +239,8 @@ public sealed class TavloServerHost : IAsyncDisposable
             kestrel.ConfigureEndpointDefaults(listen => listen.Use(connections.Wrap));
         });
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
-        builder.Services.AddRateLimiter(rates => RateLimitRefusal.Configure(rates, limits));
+        if (limits.RateLimitsEnabled)
+            builder.Services.AddRateLimiter(rates => RateLimitRefusal.Configure(rates, limits));
         Telemetry.Add(builder.Services, options.Metrics);
         return connections;
     }
@@ -259,7 +260,8 @@ public sealed class TavloServerHost : IAsyncDisposable
                 forwarded.KnownIPNetworks.Add(network);
             app.UseForwardedHeaders(forwarded);
         }
-        app.UseRateLimiter();
+        if (options.Limits.RateLimitsEnabled)
+            app.UseRateLimiter();
 
         var apiLogger = app.Services.GetRequiredService<ILogger<ApiMiddleware>>();
         app.Use(next => new ApiMiddleware(next, core, apiLogger).InvokeAsync);

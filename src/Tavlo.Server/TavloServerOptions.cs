@@ -81,8 +81,8 @@ public sealed class TavloServerOptions
     /// <summary>Length of the window that counts a player's wrong gift codes, in seconds; it starts with the first wrong code.</summary>
     public int GiftCodeFailureWindowSeconds { get; set; } = 600;
 
-    /// <summary>Per-address rate limits, connection limits and time-outs, trusted proxies ("Tavlo:Limits:…").</summary>
-    public LimitOptions Limits { get; set; } = new();
+    /// <summary>Per-address rate limits (off by default here, on in the standalone program), connection limits and time-outs, trusted proxies ("Tavlo:Limits:…").</summary>
+    public LimitOptions Limits { get; set; } = new() { RateLimitsEnabled = false };
 
     /// <summary>The Prometheus endpoint and OTLP export ("Tavlo:Metrics:…"); none unless set.</summary>
     public MetricsOptions Metrics { get; set; } = new();
@@ -144,7 +144,7 @@ public sealed class TavloServerOptions
             : throw new InvalidOperationException($"{SectionName}:{name} must be a whole number, not '{text}'.");
     }
 
-    private static bool? Flag(IConfiguration section, string name)
+    internal static bool? Flag(IConfiguration section, string name)
     {
         var text = NonEmpty(section[name]);
         if (text is null)

@@ -8,6 +8,13 @@ namespace Tavlo.Server.Limits;
 /// </summary>
 public sealed class LimitOptions
 {
+    /// <summary>
+    /// Whether the per-address rate limits below apply. The standalone program: yes unless
+    /// "Tavlo:Limits:RateLimitsEnabled" says false. A server embedded with <see cref="TavloServerHost.StartAsync"/>
+    /// starts without them (<see cref="TavloServerOptions.Limits"/>): its one client is the game beside it.
+    /// </summary>
+    public bool RateLimitsEnabled { get; set; } = true;
+
     /// <summary>Sign-ins ("/api/v1/auth/google") one client address may make a minute, after its first <see cref="SignInBurst"/>.</summary>
     public int SignInPerMinute { get; set; } = 20;
     public int SignInBurst { get; set; } = 20;
@@ -57,7 +64,7 @@ public sealed class LimitOptions
 
     internal static LimitOptions FromConfiguration(IConfiguration section)
     {
-        var limits = new LimitOptions();
+        var limits = new LimitOptions { RateLimitsEnabled = TavloServerOptions.Flag(section, "Limits:RateLimitsEnabled") ?? true };
         int Read(string name, int fallback) => TavloServerOptions.Number(section, "Limits:" + name) ?? fallback;
         limits.SignInPerMinute = Read(nameof(SignInPerMinute), limits.SignInPerMinute);
         limits.SignInBurst = Read(nameof(SignInBurst), limits.SignInBurst);
