@@ -20,6 +20,7 @@ public sealed class LimitTests
             GiftCodePerMinute = 1,
             SandboxAccountsBurst = burst,
             SandboxAccountsPerMinute = 1,
+            RefusalDelayMilliseconds = 0,
         };
         more?.Invoke(options.Limits);
     });
@@ -55,6 +56,16 @@ public sealed class LimitTests
         Assert.NotEqual(429, (await PostAsync(other, path, "{}")).Status);
         // Other routes are not limited at all.
         Assert.Equal(200, (int)(await server.Http.GetAsync("health")).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_refusal_is_held_back_so_a_flood_cannot_make_refusals_at_full_speed()
+    {
+        await using var server = await StartAsync(burst: 1, limits => limits.RefusalDelayMilliseconds = 400);
+        await PostAsync(server.Http, "api/v1/auth/google", "{}");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal(429, (await PostAsync(server.Http, "api/v1/auth/google", "{}")).Status);
+        Assert.True(clock.ElapsedMilliseconds >= 350, $"answered after {clock.ElapsedMilliseconds} ms");
     }
 
     [Fact]

@@ -27,6 +27,12 @@ public sealed class LimitOptions
     public int SandboxAccountsPerMinute { get; set; } = 10;
     public int SandboxAccountsBurst { get; set; } = 10;
 
+    /// <summary>
+    /// How long a refused request waits before its 429 goes out. A flooding client's connections are capped
+    /// per address, so the wait caps the rate of refusals it can make the server write, at a timer's cost each.
+    /// </summary>
+    public int RefusalDelayMilliseconds { get; set; } = 1000;
+
     /// <summary>Connections the server keeps open at once, from everyone.</summary>
     public int MaxConnections { get; set; } = 50_000;
 
@@ -55,6 +61,7 @@ public sealed class LimitOptions
         Range(GiftCodeBurst, nameof(GiftCodeBurst), 1, 1_000_000);
         Range(SandboxAccountsPerMinute, nameof(SandboxAccountsPerMinute), 1, 1_000_000);
         Range(SandboxAccountsBurst, nameof(SandboxAccountsBurst), 1, 1_000_000);
+        Range(RefusalDelayMilliseconds, nameof(RefusalDelayMilliseconds), 0, 10_000);
         Range(MaxConnections, nameof(MaxConnections), 1, 10_000_000);
         Range(MaxConnectionsPerAddress, nameof(MaxConnectionsPerAddress), 1, 10_000_000);
         Range(KeepAliveTimeoutSeconds, nameof(KeepAliveTimeoutSeconds), 1, 3600);
@@ -72,6 +79,7 @@ public sealed class LimitOptions
         limits.GiftCodeBurst = Read(nameof(GiftCodeBurst), limits.GiftCodeBurst);
         limits.SandboxAccountsPerMinute = Read(nameof(SandboxAccountsPerMinute), limits.SandboxAccountsPerMinute);
         limits.SandboxAccountsBurst = Read(nameof(SandboxAccountsBurst), limits.SandboxAccountsBurst);
+        limits.RefusalDelayMilliseconds = Read(nameof(RefusalDelayMilliseconds), limits.RefusalDelayMilliseconds);
         limits.MaxConnections = Read(nameof(MaxConnections), limits.MaxConnections);
         limits.MaxConnectionsPerAddress = Read(nameof(MaxConnectionsPerAddress), limits.MaxConnectionsPerAddress);
         limits.KeepAliveTimeoutSeconds = Read(nameof(KeepAliveTimeoutSeconds), limits.KeepAliveTimeoutSeconds);

@@ -21,20 +21,35 @@ internal static class RateLimitRefusal
     {
         options.GlobalLimiter = new AddressRateLimiter(limits);
         options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-        options.OnRejected = (context, _) => WriteAsync(context.HttpContext, context.Lease);
+        var delay = TimeSpan.FromMilliseconds(limits.RefusalDelayMilliseconds);
+        options.OnRejected = (context, _) => WriteAsync(context.HttpContext, context.Lease, delay);
     }
 
-    private static ValueTask WriteAsync(HttpContext http, RateLimitLease lease)
+    private static async ValueTask WriteAsync(HttpContext http, RateLimitLease lease, TimeSpan delay)
     {
         ServerMetrics.Limited(AddressRateLimiter.PolicyOf(http.Request) ?? "other");
+        if (delay > TimeSpan.Zero)
+        {
+            try
+            {
+                await Task.Delay(delay, http.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
         var response = http.Response;
         if (lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter))
             response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
         if (http.Request.Path.StartsWithSegments("/api"))
-            return new ValueTask(ApiResponses.WriteError(http, TooManyRequests));
+        {
+            await ApiResponses.WriteError(http, TooManyRequests);
+            return;
+        }
         response.StatusCode = StatusCodes.Status429TooManyRequests;
         response.ContentType = "application/json";
         response.ContentLength = SandboxBody.Length;
-        return new ValueTask(response.Body.WriteAsync(SandboxBody).AsTask());
+        await response.Body.WriteAsync(SandboxBody);
     }
 }
