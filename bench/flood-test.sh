@@ -20,16 +20,16 @@ server=$!
 trap 'kill $server 2>/dev/null || true; wait $server 2>/dev/null || true; rm -rf "$work"' EXIT
 for _ in $(seq 100); do curl -sf "http://127.0.0.1:$port/health" >/dev/null && break; sleep 0.1; done
 secret=$(cat "$work/app-secret")
-# LoadGen: warm-up 2 s per phase, then DURATION s of health and of signed traffic in alternating 1 s slices.
-span=$((2 * duration + 8))
+# LoadGen: its players sign in (each from its own loopback address), warm up 2 s per phase, then DURATION s of
+# health and of signed traffic in alternating 1 s slices; the flood lasts the whole of it.
+span=$((2 * duration + 6))
 run() {
   local label=$1; shift
   echo "== $label"
   taskset -c "$flood_cores" dotnet bench/Tavlo.Flood/bin/Release/net10.0/Tavlo.Flood.dll --port "$port" --duration "$span" --probes-per-second 20 "$@" >"$work/flood.out" &
   local flood=$!
-  sleep 1
   taskset -c "$gen_cores" dotnet bench/Tavlo.LoadGen/bin/Release/net10.0/Tavlo.LoadGen.dll --url "http://127.0.0.1:$port" --app-secret "$secret" \
-    --duration "$duration" --connections "$connections" | grep -E "^(health|gamedata|RESULT)" || true
+    --duration "$duration" --connections "$connections" --sources "$connections" --cpu-watch server=$server | grep -E "^(health|gamedata|RESULT|  gamedata)" || true
   wait $flood
   cat "$work/flood.out"
 }

@@ -241,7 +241,9 @@ public sealed class TavloServerHost : IAsyncDisposable
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         if (limits.RateLimitsEnabled)
             builder.Services.AddRateLimiter(rates => RateLimitRefusal.Configure(rates, limits));
-        Telemetry.Add(builder.Services, options.Metrics);
+        // Checked here so that a server without metrics never loads OpenTelemetry's assemblies.
+        if (options.Metrics.Enabled)
+            Telemetry.Add(builder.Services, options.Metrics);
         return connections;
     }
 

@@ -6,15 +6,13 @@ using OpenTelemetry.Trace;
 
 namespace Tavlo.Server.Observability;
 
-/// <summary>OpenTelemetry for a server whose settings ask for it: nothing is registered otherwise.</summary>
+/// <summary>OpenTelemetry for a server whose settings ask for it (<see cref="MetricsOptions.Enabled"/>); the only place that names its types.</summary>
 internal static class Telemetry
 {
     public const string ScrapePath = "/metrics";
 
     public static void Add(IServiceCollection services, MetricsOptions metrics)
     {
-        if (!metrics.Enabled)
-            return;
         var otlp = metrics.OtlpEndpoint is null ? null : new Uri(metrics.OtlpEndpoint);
         var telemetry = services.AddOpenTelemetry().ConfigureResource(resource => resource.AddService("tavlo-server"));
         telemetry.WithMetrics(meters =>
