@@ -151,6 +151,8 @@ public sealed class Deployment
         ["Tavlo__SessionKeyFile"] = SessionKeyFile,
         ["Tavlo__SandboxSigningKeyFile"] = SigningKeyFile,
         ["Tavlo__EnableSandbox"] = "true",
+        // Every client of the run is this one process: per-address rate limits would refuse the run itself.
+        ["Tavlo__Limits__RateLimitsEnabled"] = "false",
         ["Logging__LogLevel__Default"] = "Warning",
         ["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information",
     };

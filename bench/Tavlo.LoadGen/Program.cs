@@ -58,12 +58,32 @@ var targetSets = settings.CompareUrls is null ? new[] { baseUrls } : new[] { bas
 
 try
 {
+    // Connections come from --sources loopback addresses in turn (127.0.0.1, then 127.0.0.10, 127.0.0.11, …), so that
+    // the players are several clients to the server's per-address limits, as they are in the field.
+    var nextSource = 0;
     using var http = new HttpClient(new SocketsHttpHandler
     {
         MaxConnectionsPerServer = settings.Connections,
         PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
         UseProxy = false,
         AutomaticDecompression = DecompressionMethods.None,
+        ConnectCallback = settings.Sources <= 1 ? null : async (context, cancel) =>
+        {
+            var index = Interlocked.Increment(ref nextSource) % settings.Sources;
+            var source = index == 0 ? IPAddress.Loopback : IPAddress.Parse("127.0.0." + (9 + index).ToString(CultureInfo.InvariantCulture));
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(source, 0));
+                await socket.ConnectAsync(IPAddress.Parse(context.DnsEndPoint.Host.Trim('[', ']')), context.DnsEndPoint.Port, cancel);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
     })
     {
         Timeout = TimeSpan.FromSeconds(30),
@@ -312,11 +332,21 @@ static async Task<string> SignInAsync(HttpClient http, string baseUrl, Signer si
 {
     var email = $"load{index}-{Guid.NewGuid():N}@sandbox.tavlo.invalid";
     using var account = await http.PostAsync(baseUrl + "/sandbox/signin/accounts", Json(new { email, display_name = $"Load Player {index}" }));
+    if (account.StatusCode == HttpStatusCode.TooManyRequests)
+    {
+        await Task.Delay(account.Headers.RetryAfter?.Delta ?? TimeSpan.FromSeconds(6));
+        return await SignInAsync(http, baseUrl, signer, webClientId, index);
+    }
     account.EnsureSuccessStatusCode();
     var accountId = JsonDocument.Parse(await account.Content.ReadAsStringAsync()).RootElement.GetProperty("account").GetProperty("account_id").GetString();
 
     var nonce = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).Replace('+', '-').Replace('/', '_').TrimEnd('=');
     using var token = await http.PostAsync(baseUrl + "/sandbox/signin/token", Json(new { account_id = accountId, nonce, audience = webClientId }));
+    if (token.StatusCode == HttpStatusCode.TooManyRequests)
+    {
+        await Task.Delay(token.Headers.RetryAfter?.Delta ?? TimeSpan.FromSeconds(3));
+        return await SignInAsync(http, baseUrl, signer, webClientId, index);
+    }
     token.EnsureSuccessStatusCode();
     var idToken = JsonDocument.Parse(await token.Content.ReadAsStringAsync()).RootElement.GetProperty("id_token").GetString();
 
@@ -325,7 +355,16 @@ static async Task<string> SignInAsync(HttpClient http, string baseUrl, Signer si
         Content = Json(new { id_token = idToken, nonce, display_name = "", accepted_terms = true }),
     };
     signer.Apply(request);
-    using var response = await http.SendAsync(request);
+    var response = await http.SendAsync(request);
+    // Over the server's per-address sign-in limit: wait as told, then sign in again with a fresh token.
+    if (response.StatusCode == HttpStatusCode.TooManyRequests)
+    {
+        var wait = response.Headers.RetryAfter?.Delta ?? TimeSpan.FromSeconds(3);
+        response.Dispose();
+        await Task.Delay(wait);
+        return await SignInAsync(http, baseUrl, signer, webClientId, index);
+    }
+    using var _ = response;
     var body = await response.Content.ReadAsStringAsync();
     using var doc = JsonDocument.Parse(body);
     if (doc.RootElement.GetProperty("code").GetInt32() != 0)
@@ -444,7 +483,7 @@ internal sealed class Signer(string appId, string appSecret)
 internal sealed record LoadSettings(
     TimeSpan Duration, TimeSpan Warmup, TimeSpan Slice, int Connections, double SaveRatio,
     string[]? Urls, string[]? CompareUrls, string AppId, string? AppSecret, string WebClientId, string Workload,
-    IReadOnlyList<CpuWatch> CpuWatches, string? PostgresStats)
+    IReadOnlyList<CpuWatch> CpuWatches, string? PostgresStats, int Sources)
 {
     public static LoadSettings? Parse(string[] args)
     {
@@ -459,6 +498,7 @@ internal sealed record LoadSettings(
         var workload = "saves";
         var watches = new List<CpuWatch>();
         string? postgresStats = null;
+        var sources = 0;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -479,10 +519,11 @@ internal sealed record LoadSettings(
                     case "--workload": workload = Next(); break;
                     case "--cpu-watch": watches.Add(CpuWatch.Parse(Next())); break;
                     case "--pg-stats": postgresStats = Next(); break;
+                    case "--sources": sources = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--help" or "-h":
                         Console.WriteLine("Tavlo.LoadGen [--duration SECONDS (20)] [--warmup SECONDS (2)] [--slice SECONDS (1)] [--connections N (32)] [--save-ratio 0..1 (0.5)] [--workload saves|payments]");
                         Console.WriteLine("              [--url LOOPBACK_URL[,LOOPBACK_URL…] [--compare-url LOOPBACK_URL,…] --app-id ID --app-secret SECRET [--web-client-id ID]]");
-                        Console.WriteLine("              [--cpu-watch NAME=PID|NAME=tree:PID …] [--pg-stats NPGSQL_CONNECTION_STRING]");
+                        Console.WriteLine("              [--cpu-watch NAME=PID|NAME=tree:PID …] [--pg-stats NPGSQL_CONNECTION_STRING] [--sources N (one per 16 connections)]");
                         return null;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
@@ -529,6 +570,6 @@ internal sealed record LoadSettings(
             }
         }
         return new LoadSettings(TimeSpan.FromSeconds(duration), TimeSpan.FromSeconds(warmup), TimeSpan.FromSeconds(slice), connections, saveRatio, urls, compareUrls, appId, appSecret, webClientId, workload,
-            watches, postgresStats);
+            watches, postgresStats, sources > 0 ? Math.Min(sources, 200) : Math.Max(1, (connections + 15) / 16));
     }
 }

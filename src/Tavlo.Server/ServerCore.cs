@@ -21,9 +21,10 @@ internal sealed class ServerCore : IDisposable
     private readonly HttpClient? jwksClient;
     private readonly ISaveWriter saves;
 
-    private ServerCore(TavloServerOptions options, ILoggerFactory loggers)
+    private ServerCore(TavloServerOptions options, ILoggerFactory loggers, bool requestLogScopes)
     {
         Validate(options);
+        RequestLogScopes = requestLogScopes;
         Clock = options.TimeProvider ?? TimeProvider.System;
         DataDir = Path.GetFullPath(options.DataDir ?? TavloServerOptions.DefaultDataDir());
         SecretFiles.EnsureDataDirectory(DataDir);
@@ -120,7 +121,10 @@ internal sealed class ServerCore : IDisposable
         return value;
     }
 
-    public static ServerCore Create(TavloServerOptions options, ILoggerFactory loggers) => new(options, loggers);
+    public static ServerCore Create(TavloServerOptions options, ILoggerFactory loggers, bool requestLogScopes = false) => new(options, loggers, requestLogScopes);
+
+    /// <summary>Whether each game request opens a log scope with its request id and player id.</summary>
+    public bool RequestLogScopes { get; }
 
     public TimeProvider Clock { get; }
     public string DataDir { get; }
@@ -171,6 +175,8 @@ internal sealed class ServerCore : IDisposable
             throw new InvalidOperationException("Tavlo:GiftCodeFailureWindowSeconds must be between 1 and 604800.");
         if (options.Port is < 0 or > 65535)
             throw new InvalidOperationException("The port must be between 0 and 65535.");
+        options.Limits.Validate();
+        options.Metrics.Validate();
     }
 
     public void Dispose()

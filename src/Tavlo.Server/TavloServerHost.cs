@@ -2,7 +2,11 @@ using System.Data.Common;
 using System.Net;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.Extensions.Logging.Console;
 using Tavlo.Server.Data;
+using Tavlo.Server.Limits;
+using Tavlo.Server.Observability;
 using Tavlo.Server.Operator;
 using Tavlo.Server.Protocol;
 using Tavlo.Server.Sandbox;
@@ -21,15 +25,19 @@ public sealed class TavloServerHost : IAsyncDisposable
     private readonly ServerCore core;
     private int stopped;
 
-    private TavloServerHost(WebApplication app, ServerCore core, string baseUrl)
+    private TavloServerHost(WebApplication app, ServerCore core, string baseUrl, string? metricsUrl)
     {
         this.app = app;
         this.core = core;
         BaseUrl = baseUrl;
+        MetricsUrl = metricsUrl;
     }
 
     /// <summary>Base URL of the server, for example "http://127.0.0.1:43817", without a trailing "/".</summary>
     public string BaseUrl { get; }
+
+    /// <summary>Base URL of the metrics listener ("/metrics" under it), or null when none was asked for.</summary>
+    public string? MetricsUrl { get; }
     public string AppId => core.AppId;
     /// <summary>The shared secret of the request signature, for configuring the game client in the same process.</summary>
     public string AppSecret => core.AppSecret;
@@ -43,10 +51,14 @@ public sealed class TavloServerHost : IAsyncDisposable
 
     internal ServerCore Core => core;
 
+    internal ConnectionLimiter? ConnectionLimiter { get; private init; }
+
     /// <summary>Starts a server on 127.0.0.1 (port 0 picks a free one) with the given settings.</summary>
     public static async Task<TavloServerHost> StartAsync(TavloServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        options.Limits.Validate();
+        options.Metrics.Validate();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
@@ -58,13 +70,21 @@ public sealed class TavloServerHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         QuietRequestDiagnostics(builder);
         options.ConfigureLogging?.Invoke(builder.Logging);
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+        var metricsPort = new MetricsPort(options.Metrics.Port);
+        // Endpoint defaults (the connection limit) apply to the listeners opened after them.
+        var connections = ConfigureServer(builder, options);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Listen(IPAddress.Loopback, options.Port);
+            if (options.Metrics.Port is { } port)
+                kestrel.Listen(options.Metrics.BindAddress(), port);
+        });
 
-        var app = Configure(builder);
+        var app = builder.Build();
         ServerCore core;
         try
         {
-            core = ServerCore.Create(options, app.Services.GetRequiredService<ILoggerFactory>());
+            core = ServerCore.Create(options, app.Services.GetRequiredService<ILoggerFactory>(), options.RequestLogScopes);
         }
         catch
         {
@@ -73,7 +93,7 @@ public sealed class TavloServerHost : IAsyncDisposable
         }
         try
         {
-            MapEverything(app, core);
+            MapEverything(app, core, options, metricsPort);
             await app.StartAsync(cancellationToken);
         }
         catch
@@ -82,8 +102,15 @@ public sealed class TavloServerHost : IAsyncDisposable
             core.Dispose();
             throw;
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new TavloServerHost(app, core, address.TrimEnd('/'));
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToArray();
+        string? metricsUrl = null;
+        if (options.Metrics.Port is not null)
+        {
+            // Listeners are reported in the order they were opened: the game's, then the metrics one.
+            metricsUrl = addresses[^1].TrimEnd('/');
+            metricsPort.Value = new Uri(metricsUrl).Port;
+        }
+        return new TavloServerHost(app, core, addresses[0].TrimEnd('/'), metricsUrl) { ConnectionLimiter = connections };
     }
 
     /// <summary>The standalone program: settings from configuration (section "Tavlo"), address from --urls.</summary>
@@ -91,12 +118,38 @@ public sealed class TavloServerHost : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         QuietRequestDiagnostics(builder);
-        var app = Configure(builder);
+        var logScopes = ConfigureConsoleFormat(builder);
+        TavloServerOptions? options = null;
+        string? badSetting = null;
+        try
+        {
+            options = TavloServerOptions.FromConfiguration(builder.Configuration);
+            options.Limits.Validate();
+            options.Metrics.Validate();
+            if (options.Metrics.Port == 0)
+                throw new InvalidOperationException($"{TavloServerOptions.SectionName}:Metrics:Port must be between 1 and 65535.");
+        }
+        catch (InvalidOperationException e)
+        {
+            badSetting = e.Message;
+        }
+        var metricsPort = new MetricsPort(options?.Metrics.Port);
+        if (options?.Metrics.Port is { } port)
+        {
+            // The metrics listener joins the addresses of --urls (a listener set in code would replace them).
+            var urls = builder.Configuration[WebHostDefaults.ServerUrlsKey] ?? "http://localhost:5000";
+            var metricsUrl = new UriBuilder(Uri.UriSchemeHttp, options.Metrics.BindAddress().ToString(), port).Uri.ToString().TrimEnd('/');
+            builder.WebHost.UseUrls(urls + ";" + metricsUrl);
+        }
+        ConfigureServer(builder, options ?? new TavloServerOptions());
+        var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         ServerCore core;
         try
         {
-            core = ServerCore.Create(TavloServerOptions.FromConfiguration(app.Configuration), loggers);
+            if (badSetting is not null)
+                throw new InvalidOperationException(badSetting);
+            core = ServerCore.Create(options!, loggers, logScopes);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or DbException)
         {
@@ -107,7 +160,7 @@ public sealed class TavloServerHost : IAsyncDisposable
             await app.DisposeAsync();
             return 1;
         }
-        MapEverything(app, core);
+        MapEverything(app, core, options!, metricsPort);
         app.Lifetime.ApplicationStarted.Register(() =>
         {
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
@@ -149,19 +202,69 @@ public sealed class TavloServerHost : IAsyncDisposable
             builder.Logging.AddFilter(HostingDiagnostics, LogLevel.None);
     }
 
-    private static WebApplication Configure(WebApplicationBuilder builder)
+    // "Logging:Console:FormatterName=json" gives one JSON object a line, with each request's scope (its id and player).
+    private static bool ConfigureConsoleFormat(WebApplicationBuilder builder)
     {
+        var console = builder.Configuration.GetSection("Logging:Console");
+        if (!string.Equals(console["FormatterName"], ConsoleFormatterNames.Json, StringComparison.OrdinalIgnoreCase))
+            return string.Equals(console["FormatterOptions:IncludeScopes"], "true", StringComparison.OrdinalIgnoreCase);
+        var scopes = !string.Equals(console["FormatterOptions:IncludeScopes"], "false", StringComparison.OrdinalIgnoreCase);
+        builder.Logging.AddJsonConsole(json =>
+        {
+            json.IncludeScopes = scopes;
+            json.UseUtcTimestamp = true;
+            json.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+        });
+        return scopes;
+    }
+
+    /// <summary>The port of the metrics listener once known (an embedded server may ask for a free one).</summary>
+    private sealed class MetricsPort(int? port)
+    {
+        public int Value { get; set; } = port ?? -1;
+    }
+
+    private static ConnectionLimiter ConfigureServer(WebApplicationBuilder builder, TavloServerOptions options)
+    {
+        var limits = options.Limits;
+        var connections = new ConnectionLimiter(limits.MaxConnectionsPerAddress, limits.TrustedNetworks(), options.TimeProvider ?? TimeProvider.System);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            kestrel.Limits.MaxConcurrentConnections = limits.MaxConnections;
+            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(limits.KeepAliveTimeoutSeconds);
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(limits.RequestHeadersTimeoutSeconds);
+            connections.Logger = kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlo.Server.Connections");
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(connections.Wrap));
         });
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
-        return builder.Build();
+        if (limits.RateLimitsEnabled)
+            builder.Services.AddRateLimiter(rates => RateLimitRefusal.Configure(rates, limits));
+        // Checked here so that a server without metrics never loads OpenTelemetry's assemblies.
+        if (options.Metrics.Enabled)
+            Telemetry.Add(builder.Services, options.Metrics);
+        return connections;
     }
 
-    private static void MapEverything(WebApplication app, ServerCore core)
+    private static void MapEverything(WebApplication app, ServerCore core, TavloServerOptions options, MetricsPort metricsPort)
     {
+        if (options.Metrics.Port is not null)
+            Telemetry.MapScrapeEndpoint(app, () => metricsPort.Value);
+        var trusted = options.Limits.TrustedNetworks();
+        if (trusted.Length > 0)
+        {
+            // Believed only from the named proxies: anyone else could name any address and dodge the limits.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var network in trusted)
+                forwarded.KnownIPNetworks.Add(network);
+            app.UseForwardedHeaders(forwarded);
+        }
+        if (options.Limits.RateLimitsEnabled)
+            app.UseRateLimiter();
+
         var apiLogger = app.Services.GetRequiredService<ILogger<ApiMiddleware>>();
         app.Use(next => new ApiMiddleware(next, core, apiLogger).InvokeAsync);
 

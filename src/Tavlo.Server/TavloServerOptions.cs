@@ -1,3 +1,6 @@
+using Tavlo.Server.Limits;
+using Tavlo.Server.Observability;
+
 namespace Tavlo.Server;
 
 /// <summary>
@@ -84,8 +87,17 @@ public sealed class TavloServerOptions
     /// <summary>The web checkout: provider, keys and addresses (section "Tavlo:Checkout").</summary>
     public Commerce.CheckoutOptions Checkout { get; set; } = new();
 
+    /// <summary>Per-address rate limits (off by default here, on in the standalone program), connection limits and time-outs, trusted proxies ("Tavlo:Limits:…").</summary>
+    public LimitOptions Limits { get; set; } = new() { RateLimitsEnabled = false };
+
+    /// <summary>The Prometheus endpoint and OTLP export ("Tavlo:Metrics:…"); none unless set.</summary>
+    public MetricsOptions Metrics { get; set; } = new();
+
     /// <summary>The clock of the server; tests move it.</summary>
     public TimeProvider? TimeProvider { get; set; }
+
+    /// <summary>Whether each game request's log lines carry a scope with its request id and player id (the standalone program: with the JSON console format).</summary>
+    public bool RequestLogScopes { get; set; }
 
     /// <summary>Logging of an embedded server; none when not set.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
@@ -124,11 +136,13 @@ public sealed class TavloServerOptions
         options.MaxGiftCodeFailures = Number(section, "MaxGiftCodeFailures") ?? options.MaxGiftCodeFailures;
         options.GiftCodeFailureWindowSeconds = Number(section, "GiftCodeFailureWindowSeconds") ?? options.GiftCodeFailureWindowSeconds;
         options.Checkout = Commerce.CheckoutOptions.FromConfiguration(section);
+        options.Limits = LimitOptions.FromConfiguration(section);
+        options.Metrics = MetricsOptions.FromConfiguration(section);
         return options;
     }
 
     // A mistyped value is refused, not replaced by the default without a word.
-    private static int? Number(IConfiguration section, string name)
+    internal static int? Number(IConfiguration section, string name)
     {
         var text = NonEmpty(section[name]);
         if (text is null)
@@ -138,7 +152,7 @@ public sealed class TavloServerOptions
             : throw new InvalidOperationException($"{SectionName}:{name} must be a whole number, not '{text}'.");
     }
 
-    private static bool? Flag(IConfiguration section, string name)
+    internal static bool? Flag(IConfiguration section, string name)
     {
         var text = NonEmpty(section[name]);
         if (text is null)
@@ -146,7 +160,7 @@ public sealed class TavloServerOptions
         return bool.TryParse(text, out var value) ? value : throw new InvalidOperationException($"{SectionName}:{name} must be true or false, not '{text}'.");
     }
 
-    private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+    internal static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
 }
 
 /// <summary>The settings "Tavlo:Database:Provider", "Tavlo:Database:ConnectionString" and "Tavlo:Database:ConnectionStringFile".</summary>

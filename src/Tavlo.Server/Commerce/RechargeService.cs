@@ -44,6 +44,7 @@ internal sealed class RechargeService(Database database, SandboxStore store, Che
             return InsertOrder(write, userId, productId, recoveryMode: false, clientTraceId: null);
         }, cancellationToken);
         logger.LogInformation("Order {OrderNo} created for user {UserId}, product {ProductId}", orderNo, userId, productId);
+        Observability.ServerMetrics.OrderCreated();
         return new RechargeCreateResponseData { OrderNo = orderNo, ProductId = productId, Status = StatusCreated };
     }
 
@@ -57,6 +58,7 @@ internal sealed class RechargeService(Database database, SandboxStore store, Che
             logger.LogInformation("Order {OrderNo} of user {UserId} refused: the one-time product is owned already; its store payment was refunded", orderNo, userId);
             throw new ApiException(refused);
         }
+        Observability.ServerMetrics.OrderSettled(settledNow);
         if (settledNow)
             logger.LogInformation("Order {OrderNo} paid by user {UserId}", orderNo, userId);
         return answer!;
@@ -109,6 +111,7 @@ internal sealed class RechargeService(Database database, SandboxStore store, Che
             logger.LogInformation("Recovery for user {UserId} refused: the one-time product {ProductId} is owned already; its store payment was refunded", userId, productId);
             throw new ApiException(refused);
         }
+        Observability.ServerMetrics.OrderSettled(settledNow);
         if (settledNow)
             logger.LogInformation("Order {OrderNo} paid by user {UserId} through recovery", answer!.OrderNo, userId);
         return answer!;

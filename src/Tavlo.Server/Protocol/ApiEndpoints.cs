@@ -13,6 +13,8 @@ internal static class ApiEndpoints
         {
             var request = await ApiRequests.ReadJsonAsync(ctx, json.GoogleAuthRequest);
             var data = await core.Auth.SignInAsync(request, ctx.RequestAborted);
+            if (core.RequestLogScopes)
+                Observability.RequestLogScope.SetPlayer(ctx, data.UserId);
             await core.Database.DurableAsync(ctx.RequestAborted);
             await ApiResponses.WriteOk(ctx, data, json.AuthResponseData);
         }));
@@ -91,7 +93,13 @@ internal static class ApiEndpoints
         public void MapGet(string path, BearerHandler handler) => app.MapGet("/api/v1/" + path, Checked(handler));
 
         // The user goes to the handler as an argument: a request feature per request cost a lookup list.
-        private RequestDelegate Checked(BearerHandler handler) => ctx => handler(ctx, core.Auth.RequireUser(ctx));
+        private RequestDelegate Checked(BearerHandler handler) => ctx =>
+        {
+            var user = core.Auth.RequireUser(ctx);
+            if (core.RequestLogScopes)
+                Observability.RequestLogScope.SetPlayer(ctx, user);
+            return handler(ctx, user);
+        };
     }
 
     /// <summary>Read the JSON body, call the service for the session's user, (make it durable,) write its answer.</summary>

@@ -1,8 +1,10 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.IO.Pipelines;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Http.Features;
+using Tavlo.Server.Observability;
 
 namespace Tavlo.Server.Protocol;
 
@@ -12,6 +14,9 @@ namespace Tavlo.Server.Protocol;
 /// </summary>
 internal sealed class ApiMiddleware(RequestDelegate next, ServerCore core, ILogger<ApiMiddleware> logger)
 {
+    // Never sent: what the metrics count for a request whose client left before its answer.
+    private static readonly ApiError ClientGone = new(49900, "client_gone", 499);
+
     public async Task InvokeAsync(HttpContext context)
     {
         if (!context.Request.Path.StartsWithSegments("/api"))
@@ -24,12 +29,36 @@ internal sealed class ApiMiddleware(RequestDelegate next, ServerCore core, ILogg
         if (sizeLimit is { IsReadOnly: false })
             sizeLimit.MaxRequestBodySize = core.MaxRequestBodyBytes;
 
+        var operation = ServerMetrics.OperationOf(context.Request.Path);
+        var started = Stopwatch.GetTimestamp();
+        IDisposable? scope = null;
+        if (core.RequestLogScopes)
+        {
+            var state = new RequestLogScope(context.TraceIdentifier);
+            context.Features.Set(state);
+            scope = logger.BeginScope(state);
+        }
+        ApiError? answered = null;
+        try
+        {
+            answered = await AnswerAsync(context);
+        }
+        finally
+        {
+            scope?.Dispose();
+            ServerMetrics.Answered(operation, answered, started, context);
+        }
+    }
+
+    /// <summary>Runs the request; the refusal it was answered with, or null for success.</summary>
+    private async Task<ApiError?> AnswerAsync(HttpContext context)
+    {
         var headers = context.Request.Headers;
         var refusal = core.Signature.Check(headers["X-App-Id"], headers["X-Timestamp"], headers["X-Sign"]);
         if (refusal is { } error)
         {
             await ApiResponses.WriteError(context, error);
-            return;
+            return error;
         }
 
         try
@@ -37,36 +66,45 @@ internal sealed class ApiMiddleware(RequestDelegate next, ServerCore core, ILogg
             await next(context);
             if (!context.Response.HasStarted && context.Response.StatusCode >= 400)
             {
-                await ApiResponses.WriteError(context, context.Response.StatusCode switch
+                var status = context.Response.StatusCode switch
                 {
                     404 => ApiErrors.NotFound,
                     405 => ApiErrors.MethodNotAllowed,
                     413 => ApiErrors.RequestTooLarge,
                     _ => ApiErrors.BadRequest with { HttpStatus = context.Response.StatusCode },
-                });
+                };
+                await ApiResponses.WriteError(context, status);
+                return status;
             }
+            return null;
         }
         catch (ApiException e)
         {
             await TryWrite(context, e.Error);
+            return e.Error;
         }
         catch (BadHttpRequestException e)
         {
-            await TryWrite(context, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? ApiErrors.RequestTooLarge : ApiErrors.BadRequest);
+            var status = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? ApiErrors.RequestTooLarge : ApiErrors.BadRequest;
+            await TryWrite(context, status);
+            return status;
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
             // The client went away; nothing to answer.
+            return ClientGone;
         }
         catch (Exception e) when (core.Database.IsUnreachable(e))
         {
             core.UnreachableDatabase.Report(e);
             await TryWrite(context, ApiErrors.Internal);
+            return ApiErrors.Internal;
         }
         catch (Exception e)
         {
             logger.LogError(e, "Request {Method} {Path} failed", context.Request.Method, context.Request.Path);
             await TryWrite(context, ApiErrors.Internal);
+            return ApiErrors.Internal;
         }
     }
 
