@@ -35,15 +35,22 @@ public static class GiftCodeRedeemService
             _ => null,
         };
         if (key != null) return TavloOnlineText.Get(key);
+        if (result.StatusCode == TooManyRequests) return TavloOnlineText.Get(TavloOnlineTextKey.GiftCodeSlowDown);
         if (IsTransportFailure(result)) return TavloOnlineText.Get(TavloOnlineTextKey.GiftCodeNetworkFailed);
         // The server's own envelope, a refused session or anything else it names: never a raw code for the player.
         if (result.StatusCode > 0 && LooksLikeCode(message)) return TavloOnlineText.GiftCodeFailedRetry;
         return string.IsNullOrEmpty(message) ? TavloOnlineText.GiftCodeFailedRetry : message;
     }
 
-    /// <summary>No reply, or one the server may have answered after committing (5xx): the attempt stays open.</summary>
+    /// <summary>
+    /// No reply, one the server may have answered after committing (5xx), or a rate limiter's refusal, which is no
+    /// answer to the attempt (it may be the resend of one the server committed): the attempt stays open.
+    /// </summary>
     public static bool IsTransportFailure(ServiceResult<RedeemResponseData> result) =>
-        !result.Success && (result.StatusCode == 0 || result.StatusCode >= 500) && !IsLocalRefusal(result.ErrorMessage);
+        !result.Success && (result.StatusCode == 0 || result.StatusCode == TooManyRequests || result.StatusCode >= 500)
+        && !IsLocalRefusal(result.ErrorMessage);
+
+    private const long TooManyRequests = 429;
 
     private static bool IsLocalRefusal(string? message) =>
         message == TavloOnlineText.GiftCodeEmpty || message == GiftCodeRedemption.SessionGateFailedMessage

@@ -59,6 +59,7 @@ public static class TavloOnlineTextKey
     public const string GiftCodeExhausted = "gift_code.code_exhausted";
     public const string GiftCodeTooManyAttempts = "gift_code.too_many_attempts";
     public const string GiftCodeNetworkFailed = "gift_code.network_failed";
+    public const string GiftCodeSlowDown = "gift_code.slow_down";
     public const string GiftCodeNotReady = "gift_code.not_ready";
     public const string GiftCodePendingApplied = "gift_code.pending_applied";
 
@@ -222,6 +223,7 @@ public static class TavloOnlineText
         [TavloOnlineTextKey.GiftCodeExhausted] = "This code has been used up.",
         [TavloOnlineTextKey.GiftCodeTooManyAttempts] = "Too many wrong codes. Please wait a few minutes and try again.",
         [TavloOnlineTextKey.GiftCodeNetworkFailed] = "Couldn't reach the server. Please check your connection and try again.",
+        [TavloOnlineTextKey.GiftCodeSlowDown] = "Too many tries at once. Please wait a moment and try again.",
         [TavloOnlineTextKey.GiftCodeNotReady] = "Please try again when the game has finished loading.",
         [TavloOnlineTextKey.GiftCodePendingApplied] = "Your earlier gift-code rewards have arrived: ",
         [TavloOnlineTextKey.PlayerBanned] = "This account has been suspended. If you think this is a mistake, please contact support.",

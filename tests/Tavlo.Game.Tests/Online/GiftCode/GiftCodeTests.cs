@@ -253,6 +253,40 @@ public sealed class GiftCodeTests : IClassFixture<LiveServerFixture>
     }
 
     [Fact]
+    public void A_resumed_attempt_refused_by_the_rate_limiter_stays_open_and_pays_once_later()
+    {
+        var account = live.NewAccount();
+        var code = NewCode("""{"coin":40}""");
+        MemoryPreferences durable;
+        var first = new LosingNetworkClient { LoseNextRedeemReply = true };
+        using (var d = new OnlineDevice(live, account, coins: 10, network: first))
+        {
+            OpenFromHome(d);
+            Claim(d, code); // committed by the server, the reply lost
+            durable = d.Prefs.Reopen();
+        }
+
+        // The next start resends it and a limiter in front of the server refuses it: that is no answer to the attempt.
+        var limited = new LosingNetworkClient { RateLimitNextRedeem = true };
+        using (var next = new OnlineDevice(live, account, durable, network: limited))
+        {
+            Assert.True(next.StepUntil(() => limited.RedeemRepliesDelivered == 1, 10), "the start did not resume the attempt");
+            next.Step(30);
+            Assert.Equal(10, next.Game.coinValue);
+            Assert.False(Assert.Single(GiftCodePendingStore.All()).answered);
+            Assert.Equal("Too many tries at once. Please wait a moment and try again.",
+                GiftCodeRedeemService.PlayerText(ServiceResult<RedeemResponseData>.Fail("too_many_requests", 429)));
+            durable = next.Prefs.Reopen();
+        }
+
+        using var third = new OnlineDevice(live, account, durable);
+        Assert.True(third.StepUntil(() => third.Game.coinValue == 50, 10), $"coins {third.Game.coinValue}");
+        third.Step(30);
+        Assert.Equal(50, third.Game.coinValue);
+        Assert.Empty(GiftCodePendingStore.All());
+    }
+
+    [Fact]
     public void A_second_answer_to_an_applied_request_is_neither_kept_nor_applied_again()
     {
         var account = live.NewAccount();
@@ -306,6 +340,8 @@ public sealed class LosingNetworkClient : INetworkClient
     /// <summary>The status the lost reply reads as: 0 for a time-out, 502 for a proxy that lost the server's answer.</summary>
     public long LostReplyStatus { get; set; }
     public double DelayNextRedeemSeconds { get; set; }
+    /// <summary>The next redemption is refused before it reaches the server, as a rate limiter in front of it does.</summary>
+    public bool RateLimitNextRedeem { get; set; }
     public List<string> RedeemBodies { get; } = new();
     public int RedeemRepliesDelivered { get; private set; }
 
@@ -313,6 +349,14 @@ public sealed class LosingNetworkClient : INetworkClient
     {
         if (!request.Url.EndsWith(GameServerApi.RedeemPath, StringComparison.Ordinal)) return inner.Send(request, callback);
         RedeemBodies.Add(request.Body);
+        if (RateLimitNextRedeem)
+        {
+            RateLimitNextRedeem = false;
+            RedeemRepliesDelivered++;
+            callback?.Invoke(new NetworkResponse { Success = false, StatusCode = 429, ErrorMessage = "HTTP/1.1 429 Too Many Requests",
+                Body = """{"code":42900,"message":"too_many_requests","data":null}""" });
+            return Array.Empty<object>().GetEnumerator();
+        }
         var delay = DelayNextRedeemSeconds;
         DelayNextRedeemSeconds = 0;
         Action<NetworkResponse> deliver = r =>
