@@ -62,7 +62,13 @@ for _ in \$(seq 1 100); do
   [ -n "\$window" ] && break
   sleep 0.1
 done
-[ -n "\$window" ] && xprop -id "\$window" WM_CLASS _NET_WM_ICON >"$home/xprop.txt" 2>&1
+# The icon is set right after the window maps: read again until it is there (or the program ends).
+for _ in \$(seq 1 50); do
+  [ -n "\$window" ] || break
+  xprop -id "\$window" WM_CLASS _NET_WM_ICON >"$home/xprop.txt" 2>&1
+  grep -q "Icon (" "$home/xprop.txt" && break
+  sleep 0.1
+done
 wait \$program
 echo "exit \$?" >>"$home/offline.out"
 RUN
