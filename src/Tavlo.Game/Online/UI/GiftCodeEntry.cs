@@ -78,10 +78,14 @@ public sealed class CloudSyncLine : Component
     {
         untilRefresh = 0.5f;
         if (label == null) return;
-        // Nothing syncs for a run that is not signed in, whatever copy a stored session once had.
-        var text = SettingsAccountSection.State == SettingsAccountSection.AccountState.SignedIn
-            ? CloudSaveStatus.Describe()
-            : TavloOnlineText.Get(TavloOnlineTextKey.CloudSaveOffline);
+        // Nothing syncs for a run that is not signed in, whatever copy a stored session once had; a run without a
+        // server already says "Offline" on the account line, so the sync line says nothing more.
+        var text = SettingsAccountSection.State switch
+        {
+            SettingsAccountSection.AccountState.SignedIn => CloudSaveStatus.Describe(),
+            SettingsAccountSection.AccountState.Offline => "",
+            _ => TavloOnlineText.Get(TavloOnlineTextKey.CloudSaveOffline),
+        };
         if (label.Value != text) label.Value = text;
     }
 }

@@ -122,7 +122,7 @@ public sealed class SettingsAccountTests : IClassFixture<LiveServerFixture>, IDi
         // The stored session is still there and valid; only this run has no server.
         Assert.True(GoogleSdkRuntime.CanUseOnlineFeatures);
         var popup = OpenSettings();
-        Assert.Equal(("Offline", "Offline", ""), Seen(popup));
+        Assert.Equal(("Offline", "", ""), Seen(popup));
     }
 
     [Fact]
