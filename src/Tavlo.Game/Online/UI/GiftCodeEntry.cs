@@ -79,13 +79,16 @@ public sealed class CloudSyncLine : Component
         untilRefresh = 0.5f;
         if (label == null) return;
         // Nothing syncs for a run that is not signed in, whatever copy a stored session once had; a run without a
-        // server already says "Offline" on the account line, so the sync line says nothing more.
+        // server says "Offline" on the account line where the popup has one, so the sync line says nothing more there.
         var text = SettingsAccountSection.State switch
         {
             SettingsAccountSection.AccountState.SignedIn => CloudSaveStatus.Describe(),
-            SettingsAccountSection.AccountState.Offline => "",
+            SettingsAccountSection.AccountState.Offline when AccountLineBeside() => "",
             _ => TavloOnlineText.Get(TavloOnlineTextKey.CloudSaveOffline),
         };
         if (label.Value != text) label.Value = text;
     }
+
+    private bool AccountLineBeside() =>
+        label?.Transform.Parent?.Find("AccountSection")?.GameObject is { ActiveInHierarchy: true };
 }

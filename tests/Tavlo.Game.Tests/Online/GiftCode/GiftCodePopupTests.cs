@@ -76,8 +76,10 @@ public sealed class GiftCodePopupTests
             h.Home().settingView!.HideView();
             h.Home().ShowSetting();
             h.Host.StepSeconds(0.6f);
-            var line = h.Ui().settingPopup!.rootTrans!.Transform.Find(GiftCodeEntry.SyncLineName)!.GameObject.GetComponent<Text>()!;
-            Assert.Equal("Offline", line.Value);
+            var root = h.Ui().settingPopup!.rootTrans!.Transform;
+            var line = root.Find(GiftCodeEntry.SyncLineName)!.GameObject.GetComponent<Text>()!;
+            var account = root.Find("AccountSection/AccountName")!.GameObject.GetComponent<Text>()!;
+            Assert.Equal(("Offline", ""), (account.Value, line.Value)); // said once, on the account line
         }
         finally
         {
