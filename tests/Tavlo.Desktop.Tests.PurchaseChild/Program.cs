@@ -45,6 +45,8 @@ if (mode == "buy")
     // The retry sequence after an unsettled submit runs up to 3 s.
     var settle = DateTime.UtcNow.AddSeconds(double.Parse(Arg("--settle", "0.5"), System.Globalization.CultureInfo.InvariantCulture));
     game.Until(() => DateTime.UtcNow > settle, 60);
+    // The upload of the cloud copy after the grant ends before the program does, as when the player quits.
+    game.Until(() => game.Flow.cloudSaveService is not { IsBusy: true }, 30);
 }
 else if (mode == "restore")
 {
