@@ -58,7 +58,8 @@ public sealed class PurchaseWindowTests
         Assert.Contains("recharge submit paid", r.Stderr + File.ReadAllText(dir.File("profile/logs/tavlo.log")));
     }
 
-    // Opens the shop, buys, looks at the window while the browser is open, then cancels in the game.
+    // Opens the shop, buys, looks at the window while the browser is open, then cancels in the game with Escape (which
+    // must end the checkout only, not the shop behind it).
     private const string CancelScript = """
         0.2 wait-text Continue with Google 30
         0.5 tap 92 565
@@ -72,7 +73,7 @@ public sealed class PurchaseWindowTests
         2.1 wait-text Open the page again 15
         2.5 screenshot {0}
         2.6 ui-dump {1}
-        2.8 tap-text Cancel
+        2.8 key Escape
         2.9 wait-text Payment canceled. 20
         3.0 screenshot {2}
         3.1 ui-dump {3}
