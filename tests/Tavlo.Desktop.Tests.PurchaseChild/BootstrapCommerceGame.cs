@@ -13,7 +13,8 @@ namespace Tavlo.Desktop.Tests.PurchaseChild;
 /// <summary>
 /// The game as the desktop starts it, headless: the scene with the loading screen and the real start-up flow
 /// (legal bundle, session, billing, initial sync, order recovery), the desktop credential bridge and the desktop store
-/// client with the purchase sheet. The profile is prepared like one that has signed in before (a remembered account
+/// client with the purchase sheet, or the web checkout client whose "browser" writes each page it opens to a file (the test
+/// plays the player on that page, also after this process is gone). The profile is prepared like one that has signed in before (a remembered account
 /// and the consent to the server's current documents), so the flow signs in silently without the account chooser.
 /// </summary>
 public sealed class BootstrapCommerceGame : SteppedGame, IDisposable
@@ -22,6 +23,7 @@ public sealed class BootstrapCommerceGame : SteppedGame, IDisposable
 
     public DesktopCredentialBridge Bridge { get; }
     public TavloPurchaseSheet Sheet { get; }
+    public TavloCheckoutPrompt Prompt { get; }
     public SwitchableNetworkClient Network { get; } = new();
     public GameManager Game => GameManager.instance!;
     public TavloGoogleSdkBootstrapFlow Flow => TavloGoogleSdkBootstrapFlow.instance!;
@@ -34,6 +36,7 @@ public sealed class BootstrapCommerceGame : SteppedGame, IDisposable
         var timeout = TimeSpan.FromSeconds(10);
         Bridge = new DesktopCredentialBridge(Host.World, new SandboxSignInClient(settings.BaseUrl, timeout));
         Sheet = TavloPurchaseSheet.EnsureCreated(Host.World);
+        Prompt = TavloCheckoutPrompt.EnsureCreated(Host.World);
         var bridge = Bridge;
         var storeUrl = settings.StoreUrl ?? settings.BaseUrl;
         var services = new OnlineHostServices
@@ -41,8 +44,11 @@ public sealed class BootstrapCommerceGame : SteppedGame, IDisposable
             ConfigureConfig = c => c.ApplyOverrides(settings.BaseUrl, settings.AppId, settings.AppSecret, settings.WebClientId, (int)timeout.TotalSeconds),
             CredentialBridge = bridge,
             NetworkClient = Network,
-            // As the desktop does it: the store account is the account of the sandbox sign-in.
-            BillingClientFactory = () => new SandboxBillingClient(storeUrl, () => bridge.RememberedAccount, Sheet, (int)timeout.TotalSeconds),
+            // As the desktop does it: a web checkout of the game server, or the sandbox store with the account of the sandbox sign-in.
+            BillingClientFactory = settings.CheckoutOpenedFile is { } opened
+                ? () => new CheckoutBillingClient(settings.BaseUrl, settings.AppId, settings.AppSecret,
+                    () => TavloGoogleSdkBootstrapFlow.instance?.jwtSession?.Token ?? "", new FileCheckoutBrowser(opened), Prompt, (int)timeout.TotalSeconds)
+                : () => new SandboxBillingClient(storeUrl, () => bridge.RememberedAccount, Sheet, (int)timeout.TotalSeconds),
             ServerDescription = settings.BaseUrl,
         };
         GameEntry.Build(Host.World, new GameOptions { Online = services, DeveloperKeys = false });

@@ -16,6 +16,9 @@ public sealed record CommerceSettings(string BaseUrl, string AppId, string AppSe
 {
     /// <summary>Where the store client goes; the game server's own sandbox store unless a test points it elsewhere.</summary>
     public string? StoreUrl { get; init; }
+
+    /// <summary>Set: purchases are web checkouts, and every page the game opens is appended to this file.</summary>
+    public string? CheckoutOpenedFile { get; init; }
 }
 
 /// <summary>The real transport, with a switch that makes the server's submit calls fail as if it were down.</summary>

@@ -6,7 +6,8 @@ using Tavlo.Game.Puzzle;
 
 // The real start-up flow of the desktop, signed in silently, then the purchase or the restore.
 // Usage: child <buy|start|restore> --server URL --app-id ID --web-client-id ID --account ACCOUNT --profile DIR
-//        --assets DIR [--product KEY] [--answer buy|later|cancel]; the app secret comes from TAVLO_TEST_APP_SECRET.
+//        --assets DIR [--product KEY] [--answer buy|later|cancel] [--checkout-opened FILE]; the app secret comes from
+//        TAVLO_TEST_APP_SECRET. With --checkout-opened the purchase is a web checkout and the test answers on its page.
 // Prints one JSON line with the outcome. The fault point in TAVLO_FAULT_POINT (if any) kills it on the way.
 var mode = args.Length > 0 ? args[0] : "start";
 string Arg(string name, string fallback = "")
@@ -16,7 +17,10 @@ string Arg(string name, string fallback = "")
 }
 
 var settings = new CommerceSettings(Arg("--server"), Arg("--app-id"), Environment.GetEnvironmentVariable("TAVLO_TEST_APP_SECRET") ?? "",
-    Arg("--web-client-id"), Arg("--account"));
+    Arg("--web-client-id"), Arg("--account"))
+{
+    CheckoutOpenedFile = Arg("--checkout-opened") is { Length: > 0 } opened ? opened : null,
+};
 var profile = Arg("--profile");
 Directory.CreateDirectory(profile);
 var prefs = new FilePreferences(Path.Combine(profile, "prefs.json"));
@@ -37,10 +41,12 @@ if (mode == "buy")
     game.Sheet.AutoAnswerDelayFrames = int.Parse(Arg("--sheet-frames", "5"), System.Globalization.CultureInfo.InvariantCulture);
     var definition = RechargeProductCatalog.Instance.GetProductByKey(Arg("--product", "coin_150"));
     GoogleSdkRuntime.StartPurchase(definition, null);
-    game.Until(() => !game.Commerce.Purchases.IsRunning, 60);
+    game.Until(() => !game.Commerce.Purchases.IsRunning, 90);
     // The retry sequence after an unsettled submit runs up to 3 s.
     var settle = DateTime.UtcNow.AddSeconds(double.Parse(Arg("--settle", "0.5"), System.Globalization.CultureInfo.InvariantCulture));
     game.Until(() => DateTime.UtcNow > settle, 60);
+    // The upload of the cloud copy after the grant ends before the program does, as when the player quits.
+    game.Until(() => game.Flow.cloudSaveService is not { IsBusy: true }, 30);
 }
 else if (mode == "restore")
 {

@@ -57,4 +57,69 @@ public sealed class PurchaseWindowTests
         Assert.DoesNotContain("Coin +150", texts);
         Assert.Contains("recharge submit paid", r.Stderr + File.ReadAllText(dir.File("profile/logs/tavlo.log")));
     }
+
+    // Opens the shop, buys, looks at the window while the browser is open, then cancels in the game with Escape (which
+    // must end the checkout only, not the shop behind it).
+    private const string CancelScript = """
+        0.2 wait-text Continue with Google 30
+        0.5 tap 92 565
+        0.8 tap-text Continue with Google
+        0.9 wait-text Sandbox Player One 15
+        1.0 tap-text Sandbox Player One
+        1.1 wait-text Play 30
+        1.5 tap-text Shop
+        1.6 wait-text $0.99 10
+        2.0 tap-text 150
+        2.1 wait-text Open the page again 15
+        2.5 screenshot {0}
+        2.6 ui-dump {1}
+        2.8 key Escape
+        2.9 wait-text Payment canceled. 20
+        3.0 screenshot {2}
+        3.1 ui-dump {3}
+        3.5 quit
+        """;
+
+    // The player's browser that never pays: it only notes the page it was given.
+    private const string IdleBrowser = """
+        #!/bin/sh
+        printf '%s\n' "$1" >> "$(dirname "$0")/opened.txt"
+        """;
+
+    private static List<string?> Texts(string dump)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        return doc.RootElement.GetProperty("elements").EnumerateArray().Select(e => e.GetProperty("text").GetString()).ToList();
+    }
+
+    [WindowFact]
+    public void The_shop_while_the_browser_is_open_and_after_the_game_cancels()
+    {
+        using var dir = new TempDir();
+        string[] files = [dir.File("browser-open.png"), dir.File("browser-open.json"), dir.File("after-cancel.png"), dir.File("after-cancel.json")];
+        File.WriteAllText(dir.File("cancel.txt"), string.Format(System.Globalization.CultureInfo.InvariantCulture, CancelScript, files[0], files[1], files[2], files[3]));
+        var browser = dir.File("browser.sh");
+        File.WriteAllText(browser, IdleBrowser);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var r = ProgramRunner.RunWindowed(env => env[Tavlo.Desktop.Store.SystemCheckoutBrowser.OverrideVariable] = browser,
+            "--profile", dir.File("profile"), "--script", dir.File("cancel.txt"));
+        foreach (var png in new[] { files[0], files[2] })
+            if (File.Exists(png)) File.Copy(png, Path.Combine(Path.GetTempPath(), "tavlo-shop-" + Path.GetFileName(png)), overwrite: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+
+        // The browser got the sandbox page of the checkout.
+        Assert.Contains("/sandbox/checkout/", File.ReadAllText(dir.File("opened.txt")));
+        var open = Texts(files[1]);
+        Assert.Contains(Orvane.Online.TavloCheckoutPrompt.Heading, open);
+        Assert.Contains(Orvane.Online.TavloCheckoutPrompt.Body, open);
+        Assert.Contains("$0.99", open);
+        Assert.Contains("Cancel", open);
+        var cancelled = Texts(files[3]);
+        Assert.DoesNotContain(Orvane.Online.TavloCheckoutPrompt.Heading, cancelled);
+        Assert.Contains("Payment canceled.", cancelled);
+        // Back in the shop, nothing bought.
+        Assert.Contains("$0.99", cancelled);
+        Assert.Contains("50", cancelled);
+        Assert.DoesNotContain("Coin +150", cancelled);
+    }
 }

@@ -50,6 +50,22 @@ public sealed class StoreServer : IAsyncLifetime
         return user == null ? 0 : Server.Operator.ListOrders(user.UserId, 100_000).Count(o => o.Status == "paid");
     }
 
+    /// <summary>The web checkouts of the user the account signs in as, read from the server's database: state and whether settled.</summary>
+    public List<(string State, bool Consumed)> Checkouts(string account)
+    {
+        var user = Server.Operator.ListUsers(100_000).FirstOrDefault(u => u.Subject == account);
+        if (user == null) return [];
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Server.DataDir, "tavlo.db")};Mode=ReadOnly");
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = "SELECT state, consumed FROM checkouts WHERE user_id = $user";
+        command.Parameters.AddWithValue("$user", user.UserId);
+        using var reader = command.ExecuteReader();
+        var rows = new List<(string, bool)>();
+        while (reader.Read()) rows.Add((reader.GetString(0), reader.GetInt64(1) != 0));
+        return rows;
+    }
+
     private JsonNode Post(string path, JsonObject body)
     {
         using var reply = _http.PostAsJsonAsync(Server.BaseUrl + path, body).GetAwaiter().GetResult();
@@ -72,7 +88,7 @@ public static class PurchaseChildRunner
     public static string AssetsDir => Path.Combine(AppContext.BaseDirectory, "assets");
 
     public static ChildOutcome Run(StoreServer server, string account, string profile, string mode, string? faultPoint = null,
-        string product = "coin_150", string answer = "buy", TimeSpan? killAfter = null, string settle = "0.5")
+        string product = "coin_150", string answer = "buy", TimeSpan? killAfter = null, string settle = "0.5", string? checkoutOpened = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tavlo.Desktop.Tests.PurchaseChild.dll");
         var info = new ProcessStartInfo(DotnetHost())
@@ -85,6 +101,11 @@ public static class PurchaseChildRunner
         foreach (var a in new[] { mode, "--server", server.Server.BaseUrl, "--app-id", server.Server.AppId, "--web-client-id", server.Server.WebClientId,
                      "--account", account, "--profile", profile, "--assets", AssetsDir, "--product", product, "--answer", answer, "--settle", settle })
             info.ArgumentList.Add(a);
+        if (checkoutOpened != null)
+        {
+            info.ArgumentList.Add("--checkout-opened");
+            info.ArgumentList.Add(checkoutOpened);
+        }
         info.Environment["TAVLO_TEST_APP_SECRET"] = server.Server.AppSecret;
         info.Environment[TavloFaultPoints.VariableName] = faultPoint ?? "";
         using var process = Process.Start(info)!;
