@@ -46,6 +46,8 @@ public sealed class StandaloneServerProcess : IAsyncDisposable
         start.ArgumentList.Add("--urls");
         start.ArgumentList.Add("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         start.Environment["Tavlo__DataDir"] = dataDir;
+        // All of a test's players come from one address; the standalone program's per-address limits would refuse them.
+        start.Environment["Tavlo__Limits__RateLimitsEnabled"] = "false";
         foreach (var (name, value) in environment)
             start.Environment[name] = value;
         var server = new StandaloneServerProcess(Process.Start(start)!);
