@@ -188,4 +188,15 @@ public sealed class SecretServiceFactAttribute : FactAttribute
         if (missing.Length > 0 && Environment.GetEnvironmentVariable("CI") != "true")
             Skip = $"needs {string.Join(", ", missing)} (Debian: gnome-keyring, dbus-daemon, libsecret-tools; ./test installs them)";
     }
+
+    /// <summary>The test also runs the program in a window.</summary>
+    public bool NeedsWindow
+    {
+        get => false;
+        init
+        {
+            if (value && Skip is null && !Support.ProgramRunner.CanOpenWindow)
+                Skip = "needs a display (DISPLAY) or xvfb-run";
+        }
+    }
 }

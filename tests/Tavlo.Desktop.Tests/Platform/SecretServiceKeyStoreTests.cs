@@ -121,6 +121,29 @@ public sealed class SecretServiceKeyStoreTests : IDisposable
         Assert.Equal($"Secrets: key kept in the key file {KeyFile} (no Secret Service on the session bus)", Assert.Single(_log.Lines));
     }
 
+    [SecretServiceFact(NeedsWindow = true)]
+    public void The_program_says_at_start_where_it_keeps_the_key()
+    {
+        using var daemon = new SecretServiceDaemon();
+        daemon.StartKeyring();
+        string LogAfterRun(string profile, string? bus)
+        {
+            var r = ProgramRunner.RunWindowed(e =>
+            {
+                if (bus is null) e.Remove("DBUS_SESSION_BUS_ADDRESS");
+                else e["DBUS_SESSION_BUS_ADDRESS"] = bus;
+            }, "--offline", "--frames", "5", "--profile", profile);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            return File.ReadAllText(Path.Combine(profile, "logs", "tavlo.log"));
+        }
+
+        string withKeyring = LogAfterRun(_profile.File("with"), daemon.Address);
+        Assert.Contains("Secrets: key kept in the Secret Service (collection \"Login\")", withKeyring);
+        string without = LogAfterRun(_profile.File("without"), null);
+        string keyFile = Path.Combine(Path.GetFullPath(_profile.File("without")), "config", "secrets", FileSecretStore.KeyFileName);
+        Assert.Contains($"Secrets: key kept in the key file {keyFile} (no session bus (DBUS_SESSION_BUS_ADDRESS is not set))", without);
+    }
+
     public static TheoryData<string, string> NoBus => new()
     {
         { "unix:path=/nonexistent/tavlo-test-bus", "the session bus does not answer: " },
