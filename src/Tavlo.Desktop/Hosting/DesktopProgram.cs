@@ -281,7 +281,7 @@ public sealed class DesktopProgram
         {
             Logger = log,
             Preferences = preferences,
-            Secrets = new FileSecretStore(folders.SecretsFolder, msg => log.Write(LogLevel.Warning, msg)),
+            Secrets = new FileSecretStore(folders.SecretsFolder, msg => log.Write(LogLevel.Warning, msg), Platform.KeyStores.KeyStoreChoice.For(folders.SecretsFolder, log)),
             Assets = assets,
             Audio = sound,
             TextMeasurer = new RaylibTextMeasurer(fonts),

@@ -5,8 +5,9 @@ using System.Text.Json;
 namespace Tavlo.Engine.Storage;
 
 /// <summary>
-/// Secrets kept encrypted at rest in a folder: a random 256-bit AES-GCM key in "secret.key" and
-/// the protected values in "secrets.json", both readable by the owner only. A value is stored as
+/// Secrets kept encrypted at rest in a folder: the protected values in "secrets.json", readable by the owner
+/// only, under a random 256-bit AES-GCM key kept in the system's key store when one is given, else in the
+/// owner-only file "secret.key" beside them (see <see cref="SecretKeyRing"/> for how the two meet). A value is stored as
 /// "v1:" + base64(nonce | ciphertext | tag) with its key name bound in as associated data, so a
 /// value copied under another name does not decrypt. A stored value without the "v1:" prefix is
 /// taken as plain text (older data); the next <see cref="Set"/> stores it protected.
@@ -17,28 +18,28 @@ public sealed class FileSecretStore : ISecretStore
     public const string ValuesFileName = "secrets.json";
     internal const string ProtectedPrefix = "v1:";
 
-    private const int KeySize = 32;
     private const int NonceSize = 12; // AesGcm.NonceByteSizes.MaxSize
     private const int TagSize = 16;   // AesGcm.TagByteSizes.MaxSize
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
-    private readonly string _directory;
-    private readonly string _keyPath;
     private readonly string _valuesPath;
     private readonly Action<string>? _onError;
+    private readonly SecretKeyRing _keys;
+    private readonly bool _hasKeyStore;
     private readonly object _gate = new();
     private Dictionary<string, string>? _values;
-    private byte[]? _key;
 
-    /// <param name="directory">Folder for the key and value files; created owner-only when missing.</param>
-    /// <param name="onError">Told about unreadable files and values that fail to decrypt.</param>
-    public FileSecretStore(string directory, Action<string>? onError = null)
+    /// <param name="directory">Folder for the value file (and the key file); created owner-only when missing.</param>
+    /// <param name="onError">Told about unreadable files, values that fail to decrypt, and where the key went.</param>
+    /// <param name="keyStore">The system's key store for the key; none keeps it in the key file.</param>
+    public FileSecretStore(string directory, Action<string>? onError = null, ISecretKeyStore? keyStore = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(directory);
-        _directory = Path.GetFullPath(directory);
-        _keyPath = Path.Combine(_directory, KeyFileName);
-        _valuesPath = Path.Combine(_directory, ValuesFileName);
+        string full = Path.GetFullPath(directory);
+        _valuesPath = Path.Combine(full, ValuesFileName);
         _onError = onError;
+        _hasKeyStore = keyStore is not null;
+        _keys = new SecretKeyRing(new SecretKeyFile(full), keyStore, onError);
     }
 
     public string? Get(string key)
@@ -93,7 +94,7 @@ public sealed class FileSecretStore : ISecretStore
 
     private string Protect(string name, string plain)
     {
-        byte[] aesKey = KeyForWriting();
+        byte[] aesKey = _keys.KeyForWriting();
         byte[] plainBytes = Encoding.UTF8.GetBytes(plain);
         byte[] blob = new byte[NonceSize + plainBytes.Length + TagSize];
         var nonce = blob.AsSpan(0, NonceSize);
@@ -122,22 +123,15 @@ public sealed class FileSecretStore : ISecretStore
             return null;
         }
 
-        byte[]? aesKey = KeyForReading();
-        if (aesKey is null)
+        var keys = _keys.ReadingKeys();
+        if (keys.Count == 0)
         {
-            _onError?.Invoke($"Secret store: no usable key in {_keyPath} to decrypt \"{name}\"; reading it as absent.");
+            _onError?.Invoke($"Secret store: no usable key in {_keys.Where} to decrypt \"{name}\"; reading it as absent.");
             return null;
         }
 
-        int cipherLength = blob.Length - NonceSize - TagSize;
-        byte[] plain = new byte[cipherLength];
-        try
-        {
-            using var aes = new AesGcm(aesKey, TagSize);
-            aes.Decrypt(blob.AsSpan(0, NonceSize), blob.AsSpan(NonceSize, cipherLength),
-                blob.AsSpan(NonceSize + cipherLength, TagSize), plain, Encoding.UTF8.GetBytes(name));
-        }
-        catch (AuthenticationTagMismatchException)
+        byte[]? plain = keys.Select(k => Decrypt(k, name, blob)).FirstOrDefault(p => p is not null);
+        if (plain is null)
         {
             _onError?.Invoke($"Secret store: the value of \"{name}\" failed its integrity check (tampered, or the key changed); reading it as absent.");
             return null;
@@ -145,12 +139,51 @@ public sealed class FileSecretStore : ISecretStore
         return Encoding.UTF8.GetString(plain);
     }
 
+    /// <summary>The plain bytes, or null when <paramref name="aesKey"/> is not the key they were protected with.</summary>
+    private static byte[]? Decrypt(byte[] aesKey, string name, byte[] blob)
+    {
+        int cipherLength = blob.Length - NonceSize - TagSize;
+        byte[] plain = new byte[cipherLength];
+        try
+        {
+            using var aes = new AesGcm(aesKey, TagSize);
+            aes.Decrypt(blob.AsSpan(0, NonceSize), blob.AsSpan(NonceSize, cipherLength),
+                blob.AsSpan(NonceSize + cipherLength, TagSize), plain, Encoding.UTF8.GetBytes(name));
+            return plain;
+        }
+        catch (AuthenticationTagMismatchException)
+        {
+            return null;
+        }
+    }
+
     private Dictionary<string, string> Values()
     {
         if (_values is not null)
             return _values;
         _values = LoadValues();
+        if (_hasKeyStore && _keys.HasLeftoverFileKey)
+            ProtectAgainWithStoreKey();
         return _values;
+    }
+
+    /// <summary>
+    /// Values written while the key store could not be used carry the file's key; they are protected again with
+    /// the store's key before the key file goes, so none is lost.
+    /// </summary>
+    private void ProtectAgainWithStoreKey()
+    {
+        var next = new Dictionary<string, string>(_values!, StringComparer.Ordinal);
+        foreach (var (name, stored) in _values!)
+        {
+            if (!stored.StartsWith(ProtectedPrefix, StringComparison.Ordinal))
+                continue;
+            string? plain = Unprotect(name, stored);
+            if (plain is not null)
+                next[name] = Protect(name, plain);
+        }
+        Write(next);
+        _keys.DropFileKey();
     }
 
     private Dictionary<string, string> LoadValues()
@@ -182,62 +215,5 @@ public sealed class FileSecretStore : ISecretStore
             ? $"Secret store: could not read {_valuesPath} ({reason}); kept it as {aside} and started empty."
             : $"Secret store: could not read {_valuesPath} ({reason}) and could not move it aside; started empty.");
         return empty;
-    }
-
-    private byte[]? KeyForReading()
-    {
-        if (_key is not null)
-            return _key;
-        if (!File.Exists(_keyPath))
-            return null;
-        try
-        {
-            byte[] bytes = File.ReadAllBytes(_keyPath);
-            if (bytes.Length != KeySize)
-                return null;
-            RestrictToOwner(_keyPath);
-            _key = bytes;
-            return _key;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _onError?.Invoke($"Secret store: could not read {_keyPath}: {e.Message}");
-            return null;
-        }
-    }
-
-    private byte[] KeyForWriting()
-    {
-        var existing = KeyForReading();
-        if (existing is not null)
-            return existing;
-
-        if (File.Exists(_keyPath))
-        {
-            // A key file of the wrong size cannot decrypt anything; keep it for inspection.
-            string? aside = AtomicFile.MoveAside(_keyPath, "corrupt");
-            _onError?.Invoke($"Secret store: the key file {_keyPath} is unusable; kept it as {aside ?? "(could not move it)"} and made a new key. Values protected with the old key read as absent.");
-        }
-
-        byte[] fresh = RandomNumberGenerator.GetBytes(KeySize);
-        // No overwrite: if another instance won the race, use its key.
-        if (!AtomicFile.WriteAllBytes(_keyPath, fresh, ownerOnly: true, overwrite: false))
-        {
-            byte[] other = File.ReadAllBytes(_keyPath);
-            if (other.Length != KeySize)
-                throw new IOException($"Secret store: the key file {_keyPath} is unusable.");
-            fresh = other;
-        }
-        _key = fresh;
-        return _key;
-    }
-
-    private static void RestrictToOwner(string path)
-    {
-        if (OperatingSystem.IsWindows())
-            return;
-        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        if ((File.GetUnixFileMode(path) & ~ownerOnly) != 0)
-            File.SetUnixFileMode(path, ownerOnly);
     }
 }

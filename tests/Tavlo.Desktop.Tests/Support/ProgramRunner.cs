@@ -74,6 +74,9 @@ public static class ProgramRunner
         };
         if (!wrapped) psi.ArgumentList.Add(ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // The program under test keeps its throw-away profiles' keys out of the developer's own keyring; a test
+        // that wants a Secret Service gives it its own bus.
+        psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
         environment?.Invoke(psi.Environment);
         using var p = Process.Start(psi)!;
         p.StandardInput.Close();

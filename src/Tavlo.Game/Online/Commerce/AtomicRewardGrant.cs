@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Storage;
@@ -8,20 +10,31 @@ namespace Orvane.Online;
 /// Grants a reward and records it as granted in one durable preferences write: the game's own flushes are held back
 /// while the items are applied, the caller's bookkeeping (cache removal) and the ledger entries are written, and
 /// the store is flushed once. A kill before that flush leaves nothing granted and everything still cached; a kill
-/// after it leaves the grant and its ledger entry, so it is never granted again.
+/// after it leaves the grant and its ledger entry, so it is never granted again. The ledger keeps a hash of each
+/// purchase token and order number, never the token itself; entries of older ledgers that hold them in plain text
+/// still count, and are hashed by the next write.
 /// </summary>
 public static class AtomicRewardGrant
 {
     public const string LedgerKey = "tavlo_reward_ledger";
     /// <summary>Granted tokens and order numbers kept; older ones fall out first.</summary>
     public const int LedgerCapacity = 256;
+    private const string HashPrefix = "sha256:";
 
     /// <summary>True when any of the ids was already granted.</summary>
     public static bool IsGranted(IPreferences preferences, IEnumerable<string?> ids)
     {
-        var ledger = ReadLedger(preferences);
-        return ids.Any(id => !string.IsNullOrEmpty(id) && ledger.Contains(id, StringComparer.Ordinal));
+        var ledger = ReadLedger(preferences).ToHashSet(StringComparer.Ordinal);
+        return ids.Any(id => !string.IsNullOrEmpty(id) && (ledger.Contains(LedgerEntry(id)) || ledger.Contains(id)));
     }
+
+    /// <summary>How <paramref name="id"/> stands in the ledger: "sha256:" and the lowercase hex SHA-256 of its UTF-8 text.</summary>
+    private static string LedgerEntry(string id)
+        => HashPrefix + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(id)));
+
+    /// <summary>A stored entry in its hashed form; a plain one is from an older ledger.</summary>
+    private static string Hashed(string entry)
+        => entry.StartsWith(HashPrefix, StringComparison.Ordinal) ? entry : LedgerEntry(entry);
 
     /// <summary>
     /// Applies <paramref name="reward"/> through <paramref name="rewardService"/>, then <paramref name="alsoWrite"/>,
@@ -51,9 +64,14 @@ public static class AtomicRewardGrant
         if (!applied) return false;
         TavloFaultPoints.Reach(TavloFaultPoints.RewardApplied);
         alsoWrite?.Invoke(real);
-        var ledger = ReadLedger(real);
+        // Plain entries of an older ledger are hashed in place, keeping their order for the trimming below.
+        var ledger = ReadLedger(real).Select(Hashed).Distinct(StringComparer.Ordinal).ToList();
         foreach (var id in ledgerIds)
-            if (!string.IsNullOrEmpty(id) && !ledger.Contains(id, StringComparer.Ordinal)) ledger.Add(id);
+        {
+            if (string.IsNullOrEmpty(id)) continue;
+            var entry = LedgerEntry(id);
+            if (!ledger.Contains(entry, StringComparer.Ordinal)) ledger.Add(entry);
+        }
         if (ledger.Count > LedgerCapacity) ledger.RemoveRange(0, ledger.Count - LedgerCapacity);
         real.SetString(LedgerKey, JsonSerializer.Serialize(ledger));
         real.Save();
