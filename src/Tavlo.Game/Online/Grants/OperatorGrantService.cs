@@ -117,9 +117,9 @@ public sealed class OperatorGrantService(TavloGoogleSdkBootstrapFlow flow)
     // that came back under another id could not take up its own reservation.
     private static string DeviceId(IPreferences prefs)
     {
-        var known = prefs.HasKey(PossessionLedger.DeviceIdKey);
+        var before = prefs.GetString(PossessionLedger.DeviceIdKey, "");
         var id = PossessionLedger.DeviceIdOf(prefs);
-        if (!known) prefs.Save();
+        if (id != before) prefs.Save();
         return id;
     }
 
