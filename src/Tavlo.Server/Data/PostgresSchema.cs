@@ -199,6 +199,11 @@ internal static class PostgresSchema
         );
         CREATE INDEX operator_grants_pending ON operator_grants(user_id, acknowledged_at);
         """,
+        // Grant claims (see the SQLite step).
+        """
+        ALTER TABLE operator_grants ADD COLUMN claimed_by TEXT;
+        ALTER TABLE operator_grants ADD COLUMN claim_expires_at BIGINT;
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;

@@ -192,6 +192,12 @@ internal static class Schema
         );
         CREATE INDEX operator_grants_pending ON operator_grants(user_id, acknowledged_at);
         """,
+        // Grant claims: the device a grant is reserved for while it applies it, and when that reservation lapses,
+        // so two devices of one player never both apply it and a device that died does not hold it forever.
+        """
+        ALTER TABLE operator_grants ADD COLUMN claimed_by TEXT;
+        ALTER TABLE operator_grants ADD COLUMN claim_expires_at INTEGER;
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;

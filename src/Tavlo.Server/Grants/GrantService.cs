@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Tavlo.Server.Commerce;
 using Tavlo.Server.Data;
 using Tavlo.Server.Protocol;
@@ -5,35 +6,77 @@ using Tavlo.Server.Protocol;
 namespace Tavlo.Server.Grants;
 
 /// <summary>
-/// Rewards operators granted a player: listed to the player's game until it acknowledges them, and never
-/// again after that. The game keeps its own ledger of applied grant ids, so a lost acknowledgement costs one
-/// more listing, not a second grant.
+/// Rewards operators granted a player. A device claims the player's open grants before it applies any: a claim
+/// reserves each grant for that one device, so two devices of the player starting at once never both apply it.
+/// The game keeps its own ledger of applied grant ids, so a lost claim answer or acknowledgement only costs the
+/// same device one more claim, never a second grant. A reservation lapses after <see cref="ClaimSeconds"/>, so a
+/// grant claimed by a device that never comes back reaches the player's other devices after all.
 /// </summary>
 internal sealed class GrantService(Database database, TimeProvider clock)
 {
     public const int MaxGrantIdLength = 64;
+    public const int MaxDeviceIdLength = 64;
 
     /// <summary>At most this many per answer, oldest first; the rest come once those are acknowledged.</summary>
     public const int MaxListed = 50;
 
-    public async ValueTask<GrantListResponseData> PendingAsync(string userId, CancellationToken cancellationToken)
+    /// <summary>
+    /// How long a claim keeps a grant from the player's other devices. Applying takes seconds; a day is long enough
+    /// that a device whose acknowledgements were lost is almost always back before another one may take the grant.
+    /// </summary>
+    public const long ClaimSeconds = 24 * 3600;
+
+    // Open grants no other device holds a live reservation of.
+    private const string Available = """
+        user_id = $user AND acknowledged_at IS NULL
+        AND (claimed_by IS NULL OR claimed_by = $device OR claim_expires_at <= $now)
+        """;
+
+    /// <summary>What an older game, which does not claim, may apply: grants no device holds (or this one, when named).</summary>
+    public async ValueTask<GrantListResponseData> PendingAsync(string userId, string? deviceId, CancellationToken cancellationToken)
     {
+        // An older game names no device; "" matches no claim.
+        var device = string.IsNullOrEmpty(deviceId) ? "" : CheckedDevice(deviceId);
         using var lease = await database.RentAsync(cancellationToken);
-        using var reader = await lease.Command("""
+        using var reader = await lease.Command($"""
             SELECT grant_id, reward, created_at FROM operator_grants
-            WHERE user_id = $user AND acknowledged_at IS NULL ORDER BY created_at, grant_id LIMIT $limit
-            """).With("$user", userId).With("$limit", MaxListed).ExecuteReaderAsync(cancellationToken);
+            WHERE {Available} ORDER BY created_at, grant_id LIMIT $limit
+            """).With("$user", userId).With("$device", device).With("$now", Now)
+            .With("$limit", MaxListed).ExecuteReaderAsync(cancellationToken);
         var data = new GrantListResponseData();
         while (await reader.ReadAsync(cancellationToken))
-        {
-            data.Grants.Add(new GrantData
-            {
-                GrantId = reader.GetString(0),
-                Reward = RechargeService.ParseReward(reader.GetString(1)),
-                CreatedAt = reader.GetInt64(2),
-            });
-        }
+            data.Grants.Add(Read(reader, claimedUntil: 0));
         return data;
+    }
+
+    /// <summary>
+    /// Reserves every open grant of the player that no other device holds for <paramref name="request"/>'s device,
+    /// renewing the reservations it already holds, and answers them. One transaction: of two devices claiming at
+    /// once, each grant goes to one.
+    /// </summary>
+    public async Task<GrantListResponseData> ClaimAsync(string userId, GrantClaimRequest request, CancellationToken cancellationToken)
+    {
+        var device = CheckedDevice(request.DeviceId);
+        var now = Now;
+        var until = now + ClaimSeconds;
+        return await database.WriteAsync(write =>
+        {
+            var data = new GrantListResponseData();
+            using (var reader = write.Command($"""
+                       SELECT grant_id, reward, created_at FROM operator_grants
+                       WHERE {Available} ORDER BY created_at, grant_id LIMIT $limit
+                       """).With("$user", userId).With("$device", device).With("$now", now).With("$limit", MaxListed).ExecuteReader())
+            {
+                while (reader.Read())
+                    data.Grants.Add(Read(reader, until));
+            }
+            foreach (var grant in data.Grants)
+            {
+                write.Command("UPDATE operator_grants SET claimed_by = $device, claim_expires_at = $until WHERE grant_id = $grant")
+                    .With("$device", device).With("$until", until).With("$grant", grant.GrantId).ExecuteNonQuery();
+            }
+            return data;
+        }, cancellationToken);
     }
 
     /// <summary>Marks the player's grant applied; again for one acknowledged before. Another player's id is unknown here.</summary>
@@ -42,7 +85,7 @@ internal sealed class GrantService(Database database, TimeProvider clock)
         var grantId = request.GrantId;
         if (string.IsNullOrEmpty(grantId) || grantId.Length > MaxGrantIdLength)
             throw new ApiException(ApiErrors.GrantNotFound);
-        var now = clock.GetUtcNow().ToUnixTimeSeconds();
+        var now = Now;
         var acknowledgedAt = await database.WriteAsync(write =>
         {
             long? at = null;
@@ -60,10 +103,30 @@ internal sealed class GrantService(Database database, TimeProvider clock)
                 throw new ApiException(ApiErrors.GrantNotFound);
             if (at is { } earlier)
                 return earlier;
+            // Accepted from any device of the player: an acknowledgement says the reward is in the game somewhere.
             write.Command("UPDATE operator_grants SET acknowledged_at = $now WHERE grant_id = $grant")
                 .With("$now", now).With("$grant", grantId).ExecuteNonQuery();
             return now;
         }, cancellationToken);
         return new GrantAckResponseData { GrantId = grantId, AcknowledgedAt = acknowledgedAt };
+    }
+
+    private long Now => clock.GetUtcNow().ToUnixTimeSeconds();
+
+    private static GrantData Read(DbDataReader reader, long claimedUntil) => new()
+    {
+        GrantId = reader.GetString(0),
+        Reward = RechargeService.ParseReward(reader.GetString(1)),
+        CreatedAt = reader.GetInt64(2),
+        ClaimedUntil = claimedUntil,
+    };
+
+    // The game's device id is 32 hex digits; anything printable and short is taken, nothing else.
+    private static string CheckedDevice(string? deviceId)
+    {
+        if (string.IsNullOrEmpty(deviceId) || deviceId.Length > MaxDeviceIdLength
+            || !deviceId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+            throw new ApiException(ApiErrors.InvalidDeviceId);
+        return deviceId;
     }
 }

@@ -58,6 +58,7 @@ public static class ApiErrors
 
     // Operator grants.
     public static readonly ApiError GrantNotFound = new(5001, "grant_not_found");
+    public static readonly ApiError InvalidDeviceId = new(5002, "invalid_device_id");
 }
 
 /// <summary>Thrown inside a handler to answer with a refusal; caught by the API middleware.</summary>

@@ -2,7 +2,11 @@ using Tavlo.Server.Grants;
 
 namespace Tavlo.Server.Protocol;
 
-/// <summary>The operator grants' bearer operations: "grants/pending" lists what the player has not applied yet, "grants/ack" marks one applied.</summary>
+/// <summary>
+/// The operator grants' bearer operations: "grants/claim" reserves the player's open grants for one device and
+/// answers them, "grants/ack" marks one applied, and "grants/pending" lists, for games that do not claim, the
+/// grants no other device holds.
+/// </summary>
 internal static class GrantEndpoints
 {
     public static void Map(IEndpointRouteBuilder app, ServerCore core)
@@ -13,7 +17,17 @@ internal static class GrantEndpoints
         app.MapGet("/api/v1/grants/pending", new RequestDelegate(async ctx =>
         {
             var user = core.Auth.RequireUser(ctx);
-            await ApiResponses.WriteOk(ctx, await grants.PendingAsync(user, ctx.RequestAborted), json.GrantListResponseData);
+            var data = await grants.PendingAsync(user, ctx.Request.Query["device_id"], ctx.RequestAborted);
+            await ApiResponses.WriteOk(ctx, data, json.GrantListResponseData);
+        }));
+        app.MapPost("/api/v1/grants/claim", new RequestDelegate(async ctx =>
+        {
+            var user = core.Auth.RequireUser(ctx);
+            var request = await ApiRequests.ReadJsonAsync(ctx, json.GrantClaimRequest);
+            var data = await grants.ClaimAsync(user, request, ctx.RequestAborted);
+            // A reservation forgotten after its answer would let a second device take the grant.
+            await core.Database.DurableAsync(ctx.RequestAborted);
+            await ApiResponses.WriteOk(ctx, data, json.GrantListResponseData);
         }));
         app.MapPost("/api/v1/grants/ack", new RequestDelegate(async ctx =>
         {

@@ -10,6 +10,8 @@ public sealed class OperatorGrantData
     /// <summary>In the form of a gift code's reward.</summary>
     public JsonNode? reward;
     public long created_at;
+    /// <summary>Until when the grant is reserved for this device (Unix seconds); 0 when only listed.</summary>
+    public long claimed_until;
 }
 
 public sealed class OperatorGrantListResponseData
@@ -17,9 +19,15 @@ public sealed class OperatorGrantListResponseData
     public List<OperatorGrantData>? grants;
 }
 
+public sealed class OperatorGrantClaimRequest
+{
+    public string? device_id;
+}
+
 public sealed class OperatorGrantAckRequest
 {
     public string? grant_id;
+    public string? device_id;
 }
 
 public sealed class OperatorGrantAckResponseData

@@ -1,15 +1,19 @@
 using System.Collections;
 using Tavlo.Engine.Core;
+using Tavlo.Engine.Storage;
+using Tavlo.Game.Economy;
 using Tavlo.Game.Puzzle;
 using Tavlo.Game.Screens;
 
 namespace Orvane.Online;
 
 /// <summary>
-/// Rewards an operator granted the player (compensation, prizes): fetched after each sign-in once the progress is
-/// read and the cloud copy merged, applied once, then acknowledged. A grant's id enters the applied ledger in the
-/// same durable preferences write as its reward, so a kill before the acknowledgement, or an acknowledgement lost on
-/// the way, only makes the server list it again: it is then acknowledged without being applied twice.
+/// Rewards an operator granted the player (compensation, prizes): claimed after each sign-in once the progress is
+/// read and the cloud copy merged, applied once, then acknowledged. The claim names this installation's device id,
+/// and the server reserves each grant for one device, so of two devices of the player starting together only one
+/// applies it (the other gets it through the cloud copy). A grant's id enters the applied ledger in the same durable
+/// preferences write as its reward, so a kill before the acknowledgement, or an answer lost on the way, only makes
+/// the server hand it to this device again: it is then acknowledged without being applied twice.
 /// </summary>
 public sealed class OperatorGrantService(TavloGoogleSdkBootstrapFlow flow)
 {
@@ -47,12 +51,20 @@ public sealed class OperatorGrantService(TavloGoogleSdkBootstrapFlow flow)
         }
     }
 
-    /// <summary>One pass: list, apply what the ledger does not hold, acknowledge everything applied.</summary>
+    /// <summary>One pass: claim, apply what the ledger does not hold, acknowledge everything applied.</summary>
     public IEnumerator ApplyPendingRoutine()
     {
+        var deviceId = DeviceId(World.Current!.Preferences);
         ServiceResult<OperatorGrantListResponseData>? listed = null;
-        var call = flow.gameServerApi!.ListPendingGrants(flow, r => listed = r);
+        var call = flow.gameServerApi!.ClaimGrants(flow, new OperatorGrantClaimRequest { device_id = deviceId }, r => listed = r);
         while (listed == null && call is { IsDone: false }) yield return null;
+        if (listed is { StatusCode: 404 })
+        {
+            // A server from before claims: its listing is all there is.
+            listed = null;
+            call = flow.gameServerApi!.ListPendingGrants(flow, r => listed = r);
+            while (listed == null && call is { IsDone: false }) yield return null;
+        }
         if (listed is not { Success: true, Data.grants: { Count: > 0 } grants })
         {
             Passes++;
@@ -93,12 +105,22 @@ public sealed class OperatorGrantService(TavloGoogleSdkBootstrapFlow flow)
         foreach (var id in toAcknowledge)
         {
             ServiceResult<OperatorGrantAckResponseData>? ack = null;
-            var send = flow.gameServerApi!.AcknowledgeGrant(flow, new OperatorGrantAckRequest { grant_id = id }, r => ack = r);
+            var send = flow.gameServerApi!.AcknowledgeGrant(flow, new OperatorGrantAckRequest { grant_id = id, device_id = deviceId }, r => ack = r);
             while (ack == null && send is { IsDone: false }) yield return null;
             if (ack is not { Success: true })
                 Log.Warning($"OperatorGrantService: acknowledgement of grant {id} failed (the next start sends it again). status={ack?.StatusCode ?? 0}");
         }
         Passes++;
+    }
+
+    // The id the cloud copy's counters already use. A new one reaches the disk before the claim names it: a device
+    // that came back under another id could not take up its own reservation.
+    private static string DeviceId(IPreferences prefs)
+    {
+        var before = prefs.GetString(PossessionLedger.DeviceIdKey, "");
+        var id = PossessionLedger.DeviceIdOf(prefs);
+        if (id != before) prefs.Save();
+        return id;
     }
 
     // Every item applied and the ledger entry written, then one flush: the game's own flushes are held back meanwhile.

@@ -230,6 +230,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
         {
             // Signing in again cannot help: the start-up ends on the loading screen with the text.
             interactiveAuthFatal = true;
+            accountSuspended = true;
             bootstrapFatalMessage = TavloOnlineText.Get(TavloOnlineTextKey.PlayerBanned);
         }
         var termsMissing = IsTermsNotAccepted(result);

@@ -53,6 +53,8 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
     public bool playingOffline;
     /// <summary>Why the last server call failed, in plain words; empty when unknown.</summary>
     public string lastFailureTip = "";
+    /// <summary>The server refused the account itself (a ban): the error panel says so instead of blaming the network.</summary>
+    public bool accountSuspended;
 
     public OnlineHostServices? hostServices;
     private CountingNetworkClient? countingClient;
@@ -167,6 +169,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
         bootstrapFatalMessage = "";
         interactiveAuthFatal = false;
         lastFailureTip = "";
+        accountSuspended = false;
         ShowStartupNoticeOnce();
         loginProvider?.Initialize();
         UpdateLoading(0.24f, TavloOnlineTextKey.LoadingStatusCheckingGoogle);
@@ -255,6 +258,13 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
         view.SetStatusText(GetLocalizedTextOrFallback(TavloOnlineTextKey.LoadingDefaultStatus, "Loading"));
         var text = string.IsNullOrEmpty(message) ? TavloOnlineText.LoadingFailed : message;
         Action? playOffline = hostServices is { OfferPlayOffline: true } ? ContinueOffline : null;
+        if (accountSuspended)
+        {
+            // Nothing about the network: it works, the account is what the server refused.
+            view.ShowError(text, RetryBootstrapFromLoadingError, null, null, playOffline,
+                TavloOnlineText.Get(TavloOnlineTextKey.PlayerBannedTitle), showTip: false);
+            return;
+        }
         view.ShowError(text, RetryBootstrapFromLoadingError, null, lastFailureTip, playOffline);
     }
 

@@ -110,15 +110,23 @@ public sealed class LoadingView : Component
 
     public bool IsErrorShown => errorOverlay is { ActiveInHierarchy: true };
 
-    public void ShowError(string? message, Action? retry, Action? quit, string? tip = null, Action? playOffline = null)
+    /// <param name="title">The panel's title; the connection-failure title when none.</param>
+    /// <param name="showTip">False for a refusal the network has no part in: no tip line at all.</param>
+    public void ShowError(string? message, Action? retry, Action? quit, string? tip = null, Action? playOffline = null,
+        string? title = null, bool showTip = true)
     {
         EnsureRuntimeElements();
-        if (statusText != null) statusText.Value = TavloOnlineText.LoadingFailed;
+        var heading = string.IsNullOrEmpty(title) ? TavloOnlineText.LoadingErrorTitle : title;
+        if (statusText != null) statusText.Value = string.IsNullOrEmpty(title) ? TavloOnlineText.LoadingFailed : title;
         errorOverlay?.SetActive(true);
         errorPanel?.SetActive(true);
-        if (errorTitleText != null) errorTitleText.Value = TavloOnlineText.LoadingErrorTitle;
+        if (errorTitleText != null) errorTitleText.Value = heading;
         if (errorMessageText != null) errorMessageText.Value = string.IsNullOrEmpty(message) ? TavloOnlineText.LoadingFailed : message;
-        if (errorTipText != null) errorTipText.Value = string.IsNullOrEmpty(tip) ? TavloOnlineText.LoadingErrorTip : tip;
+        if (errorTipText != null)
+        {
+            errorTipText.Value = !showTip ? "" : string.IsNullOrEmpty(tip) ? TavloOnlineText.LoadingErrorTip : tip;
+            errorTipText.GameObject.SetActive(showTip);
+        }
         retryAction = retry ?? RetryStartup;
         quitAction = quit ?? QuitApplication;
         playOfflineAction = playOffline;

@@ -106,6 +106,7 @@ public static class TavloOnlineTextKey
 
     // Live operations: a banned account's sign-in, and a reward an operator granted.
     public const string PlayerBanned = "login.banned";
+    public const string PlayerBannedTitle = "login.banned_title";
     public const string OperatorGrantReceived = "grant.received";
 }
 
@@ -227,6 +228,7 @@ public static class TavloOnlineText
         [TavloOnlineTextKey.GiftCodeNotReady] = "Please try again when the game has finished loading.",
         [TavloOnlineTextKey.GiftCodePendingApplied] = "Your earlier gift-code rewards have arrived: ",
         [TavloOnlineTextKey.PlayerBanned] = "This account has been suspended. If you think this is a mistake, please contact support.",
+        [TavloOnlineTextKey.PlayerBannedTitle] = "Account suspended",
         [TavloOnlineTextKey.OperatorGrantReceived] = "A gift from the team has arrived: ",
         [TavloOnlineTextKey.LoadingPlayOffline] = "Play offline",
         [TavloOnlineTextKey.LoadingTipServerUnreachable] = "The game server at {0} cannot be reached.",
