@@ -97,9 +97,10 @@ fi
 step "publish"
 rid=linux-x64
 [ "$(uname -m)" = aarch64 ] && rid=linux-arm64
-install -d -m 755 "$(at /opt)"
-timeout 300 dotnet publish src/Tavlo.Server -c Release -r "$rid" --self-contained -o "$(at /opt/tavlo)" -v q -nologo >"$root/publish.log" 2>&1 ||
+timeout 300 dotnet publish src/Tavlo.Server -c Release -r "$rid" --self-contained -o "$root/publish" -v q -nologo >"$root/publish.log" 2>&1 ||
   { cat "$root/publish.log" >&2; fail "dotnet publish"; }
+install -d -m 755 "$(at /opt)" "$(at /opt/tavlo)"
+cp -r "$root/publish/." "$(at /opt/tavlo)/"
 chown -R root:root "$(at /opt/tavlo)"
 chmod -R u=rwX,go=rX "$(at /opt/tavlo)"
 as_service() { setpriv --reuid="$service_user" --regid="$service_user" --init-groups "$@"; }
@@ -173,9 +174,11 @@ start_instance() {   # start_instance PORT (not in a subshell: its pid must reac
   user=$(unit_value User "$port"); group=$(unit_value Group "$port")
   mode=$(unit_value StateDirectoryMode "$port"); state=$(unit_value StateDirectory "$port")
   # StateDirectory=: /var/lib/NAME made before the start, its parents owned by root, the folder by User= with the mode.
-  dir="$(at /var/lib)/$state"
-  install -d -m 755 "$(dirname "$dir")"
-  install -d -m "$mode" -o "$user" -g "$group" "$dir"
+  if [ -n "$state" ]; then
+    dir="$(at /var/lib)/$state"
+    install -d -m 755 "$(dirname "$dir")"
+    install -d -m "${mode:-0755}" -o "$user" -g "$group" "$dir"
+  fi
   env_file=$(unit_value EnvironmentFile "$port")
   umask_value=$(unit_value UMask "$port")
   exec_line=$(unit_value ExecStart "$port")
@@ -195,18 +198,19 @@ start_instance() {   # start_instance PORT (not in a subshell: its pid must reac
   ) >"$(at /var/log)/tavlo@$port.log" 2>&1 &
   pids+=($!)
 }
-wait_ready() {   # wait_ready PORT: /health/ready answers 200 (the database is read), within 60 s
-  local port=$1
+wait_ready() {   # wait_ready PORT PID: /health/ready answers 200 (the database is read), within 60 s
+  local port=$1 pid=$2
   for _ in $(seq 1 600); do
     curl -fsS -o /dev/null "http://127.0.0.1:$port/health/ready" 2>/dev/null && return 0
+    kill -0 "$pid" 2>/dev/null || fail "tavlo@$port ended at its start (systemd would start it again and again)"
     sleep 0.1
   done
   fail "tavlo@$port did not become ready"
 }
 start_instance "$port_a"
 start_instance "$port_b"
-wait_ready "$port_a"
-wait_ready "$port_b"
+wait_ready "$port_a" "${pids[0]}"
+wait_ready "$port_b" "${pids[1]}"
 for port in "$port_a" "$port_b"; do
   dir="$(at /var/lib/tavlo)/$port"
   [ "$(stat -c '%U %a' "$dir")" = "$service_user 700" ] || fail "$dir is $(stat -c '%U %a' "$dir"), not $service_user 700"
