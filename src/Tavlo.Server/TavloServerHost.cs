@@ -118,6 +118,9 @@ public sealed class TavloServerHost : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         QuietRequestDiagnostics(builder);
+        // Under systemd (Type=notify): READY=1 once listening, STOPPING=1 on SIGTERM, journal log levels.
+        // Before the console format, so that a JSON format the configuration asks for still wins.
+        builder.Services.AddSystemd();
         var logScopes = ConfigureConsoleFormat(builder);
         TavloServerOptions? options = null;
         string? badSetting = null;
