@@ -125,8 +125,11 @@ public static class PurchaseChildRunner
         var err = stderr.GetAwaiter().GetResult();
         var line = stdout.GetAwaiter().GetResult().Split('\n').LastOrDefault(l => l.StartsWith('{')) ?? "";
         var killed = killedByUs || err.Contains("fault point reached", StringComparison.Ordinal);
-        if (line.Length == 0) return new ChildOutcome(process.ExitCode, killed, -1, -1, -1, -1, [], "", err);
-        var o = JsonNode.Parse(line)!;
+        JsonNode? o = null;
+        // A child killed while it printed its summary leaves half a line: that run has no summary, like one killed sooner.
+        try { if (line.Length > 0) o = JsonNode.Parse(line); }
+        catch (System.Text.Json.JsonException) when (killedByUs) { }
+        if (o == null) return new ChildOutcome(process.ExitCode, killed, -1, -1, -1, -1, [], "", err);
         return new ChildOutcome(process.ExitCode, killed, o["startCoins"]!.GetValue<int>(), o["coins"]!.GetValue<int>(), o["created"]!.GetValue<int>(), o["pending"]!.GetValue<int>(),
             o["toasts"]!.AsArray().Select(t => t!.GetValue<string>()).ToList(), o["restore"]!.GetValue<string>(), err)
         {
