@@ -21,6 +21,7 @@ internal sealed class UiNavigation
     private Vector2 _lastPointer;
     private bool _pointerSeen;
     private UiLayout _layout = null!;
+    private Vector2 _screen;
 
     public Selectable? Focused { get; private set; }
     public bool RingVisible { get; private set; }
@@ -31,9 +32,10 @@ internal sealed class UiNavigation
     /// Handles this frame's navigation keys. <paramref name="typing"/>: a text field had the keyboard at the start of
     /// the frame, so only Tab (which leaves the field) is navigation.
     /// </summary>
-    public void Process(InputState input, UiLayout layout, UiFocus fields, bool typing, bool suspended)
+    public void Process(InputState input, UiLayout layout, Vector2 screen, UiFocus fields, bool typing, bool suspended)
     {
         _layout = layout;
+        _screen = screen;
         Pressed = false;
         var p = input.PointerPosition;
         if (input.PointerPressed || input.WheelDelta != 0 || (_pointerSeen && p != _lastPointer) || suspended)
@@ -181,7 +183,11 @@ internal sealed class UiNavigation
         rect = rt.ScreenRect;
         if (rt.LayoutFrame != _layout.Stamp) return false;
         if (!rt.GroupBlocks || rt.Alpha <= 0.01f || rect.Width <= 0 || rect.Height <= 0) return false;
-        if (s.GameObject.GetComponentInParent<Canvas>() is { } canvas && !canvas.RootCanvas.KeyNavigation) return false;
+        for (var c = s.GameObject.GetComponentInParent<Canvas>(); c != null; c = c.FindParentCanvas())
+            if (!c.KeyNavigation) return false;
+        // A backdrop that closes on a tap outside, or a button that does nothing, is no stop for the focus.
+        if (s is Button { OnClick.ListenerCount: 0 }) return false;
+        if (rect.Width >= _screen.X * 0.95f && rect.Height >= _screen.Y * 0.95f) return false;
         var visible = rt.HasClip ? rect.Intersect(rt.Clip) : rect;
         if (visible.Width > 0 && visible.Height > 0 && Reaches(s, visible.Center)) return true;
         // Scrolled out of its list: it counts while the list itself can be reached, and scrolls in when focused.

@@ -182,7 +182,7 @@ public sealed class UiSystem : Component
             UiPointerDispatch.Fail(ex);
             suspended = false;
         }
-        _navigation.Process(input, _layout, _focus, typing, suspended);
+        _navigation.Process(input, _layout, new Vector2(World.Screen.Width, World.Screen.Height), _focus, typing, suspended);
 
         var dt = World.Time.UnscaledDeltaTime;
         var nodes = _layout.Nodes;
