@@ -23,8 +23,14 @@ internal sealed class UiNavigation
     private UiLayout _layout = null!;
     private Vector2 _screen;
 
+    // The player uses the keys or a gamepad (the last input was not the pointer); a level may hold them meanwhile.
+    private bool _keyMode;
+    private bool _suspended;
+    // The focus sits where it landed for want of the screen's first control, which may still be fading in.
+    private bool _waitingForFirst;
+
     public Selectable? Focused { get; private set; }
-    public bool RingVisible { get; private set; }
+    public bool RingVisible => _keyMode && !_suspended;
     /// <summary>A key or the gamepad pressed a control in the last frame processed.</summary>
     public bool Pressed { get; private set; }
 
@@ -38,14 +44,17 @@ internal sealed class UiNavigation
         _screen = screen;
         Pressed = false;
         var p = input.PointerPosition;
-        if (input.PointerPressed || input.WheelDelta != 0 || (_pointerSeen && p != _lastPointer) || suspended)
-        {
-            RingVisible = false;
-            SyncFocusFlag();
-        }
+        if (input.PointerPressed || input.WheelDelta != 0 || (_pointerSeen && p != _lastPointer)) _keyMode = false;
         _lastPointer = p;
         _pointerSeen = true;
-        if (suspended) return;
+        _suspended = suspended;
+        if (suspended)
+        {
+            // Keys used on the level keep the ring for the popup that follows it.
+            if (input.AnyKeyOrPadDown) _keyMode = true;
+            SyncFocusFlag();
+            return;
+        }
 
         var tab = input.GetKeyDown(Key.Tab);
         FocusDirection? direction = null;
@@ -60,7 +69,7 @@ internal sealed class UiNavigation
         }
         var acted = tab || direction != null || confirm;
         if (!acted && !RingVisible) return;
-        if (!acted && Focused != null && IsCandidate(Focused, out _))
+        if (!acted && Focused != null && !_waitingForFirst && IsCandidate(Focused, out _))
         {
             SyncFocusFlag();
             return;
@@ -69,7 +78,7 @@ internal sealed class UiNavigation
         Collect();
         var index = Focused == null ? -1 : _candidates.IndexOf(Focused);
         var wasShown = RingVisible && index >= 0;
-        if (index < 0) index = Land();
+        if (index < 0 || (_waitingForFirst && !acted)) index = Land(index);
         if (index < 0)
         {
             SetFocused(null);
@@ -86,7 +95,11 @@ internal sealed class UiNavigation
             if (next >= 0) index = next;
         }
         SetFocused(_candidates[index]);
-        if (acted) RingVisible = true;
+        if (acted)
+        {
+            _keyMode = true;
+            if (tab || direction != null) _waitingForFirst = false;
+        }
         ScrollIntoView(_candidates[index]);
         SyncFocusFlag();
         if (confirm)
@@ -101,7 +114,7 @@ internal sealed class UiNavigation
     public void Focus(Selectable? control, bool showRing)
     {
         SetFocused(control);
-        if (showRing && control != null) RingVisible = true;
+        if (showRing && control != null) _keyMode = true;
         SyncFocusFlag();
     }
 
@@ -136,20 +149,25 @@ internal sealed class UiNavigation
     }
 
     /// <summary>Where the focus lands: the control it had before a cover, else the screen's first, else the first in reading order.</summary>
-    private int Land()
+    private int Land(int current = -1)
     {
-        for (var i = _earlier.Count - 1; i >= 0; i--)
+        for (var i = _candidates.Count - 1; i >= 0; i--)
+            if (_candidates[i].FocusFirst && _candidates[i] == Focused) { _waitingForFirst = false; return i; }
+        for (var i = _earlier.Count - 1; i >= 0 && current < 0; i--)
         {
             var e = _earlier[i];
             if (e.IsDestroyed) { _earlier.RemoveAt(i); continue; }
             var at = _candidates.IndexOf(e);
             if (at < 0) continue;
             _earlier.RemoveRange(i, _earlier.Count - i);
+            _waitingForFirst = false;
             return at;
         }
         for (var i = _candidates.Count - 1; i >= 0; i--)
-            if (_candidates[i].FocusFirst) return i;
+            if (_candidates[i].FocusFirst) { _waitingForFirst = false; return i; }
+        if (current >= 0) return current;
         if (_candidates.Count == 0) return -1;
+        _waitingForFirst = true;
         FocusSearch.SortReadingOrder(_rects, _order);
         return _order[0];
     }
@@ -188,7 +206,7 @@ internal sealed class UiNavigation
         // A backdrop that closes on a tap outside, or a button that does nothing, is no stop for the focus.
         if (s is Button { OnClick.ListenerCount: 0 }) return false;
         if (rect.Width >= _screen.X * 0.95f && rect.Height >= _screen.Y * 0.95f) return false;
-        var visible = rt.HasClip ? rect.Intersect(rt.Clip) : rect;
+        var visible = (rt.HasClip ? rect.Intersect(rt.Clip) : rect).Intersect(new RectangleF(0, 0, _screen.X, _screen.Y));
         if (visible.Width > 0 && visible.Height > 0 && Reaches(s, visible.Center)) return true;
         // Scrolled out of its list: it counts while the list itself can be reached, and scrolls in when focused.
         var list = ScrollOwnerOf(rt);

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Tavlo.Desktop.Input;
 using Tavlo.Engine.Core;
+using InputAction = Tavlo.Engine.Core.InputAction;
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Storage;
 using Tavlo.Game;
@@ -25,7 +26,7 @@ internal sealed class KeyPlayScript
     private readonly StringBuilder _script = new();
     private readonly Dictionary<Key, string> _padOf = new()
     {
-        [Key.Enter] = "A", [Key.Up] = "DpadUp", [Key.Down] = "DpadDown", [Key.Left] = "DpadLeft", [Key.Right] = "DpadRight",
+        [Key.Enter] = "A", [Key.Escape] = "B", [Key.Tab] = "DpadDown", [Key.Up] = "DpadUp", [Key.Down] = "DpadDown", [Key.Left] = "DpadLeft", [Key.Right] = "DpadRight",
     };
 
     public KeyPlayScript(int seed, bool pad)
@@ -106,6 +107,20 @@ internal sealed class KeyPlayScript
         Emit("screenshot {win}");
         _host.Step(5);
         Press(Key.Enter);
+        // Next goes on to level 2; the way home is the pause popup's Home and the question after it.
+        if (!_host.StepUntil(() => Game.currentGameState == GameManager.GAME_STATE.PLAYING, 900)) throw new InvalidOperationException($"level 2 did not start: {Game.currentGameState}, focus {ui.FocusedControl?.GameObject.Name}, level {Game.levelIndex}");
+        _host.StepSeconds(0.5f);
+        if (_pad)
+        {
+            Emit("pad Start");
+            _host.Input.PressAction(InputAction.Pause);
+            _host.Step(40);
+        }
+        else Press(Key.Escape, settle: 40);
+        FocusAndPress(ui, "HomeButton");
+        _host.StepSeconds(0.5f);
+        if (ui.FindTappable("Leave") != null) FocusAndPress(ui, "LeaveButton");
+        if (!_host.StepUntil(() => ui.FindTappable("Play") != null, 600)) throw new InvalidOperationException("no way home");
         Emit("wait-text Play 20");
         _host.Step(30);
         Emit("screenshot {back}");
@@ -113,6 +128,22 @@ internal sealed class KeyPlayScript
         Emit("quit");
         return _script.ToString();
     }
+
+    /// <summary>Moves the focus to a button (Tab on the keyboard, the D-pad towards it on the gamepad) and presses it.</summary>
+    private void FocusAndPress(Tavlo.Engine.UI.UiSystem ui, string name)
+    {
+        for (var n = 0; n < 12 && ui.FocusedControl?.GameObject.Name != name; n++)
+        {
+            if (!_pad || ui.FocusedControl == null) { Press(_pad ? Key.Down : Key.Tab); continue; }
+            var target = ui.FindTappable(TextOf(name))?.Rect.Center ?? throw new InvalidOperationException($"no {name}");
+            var d = target - ui.FocusedControl.RectTransform.Rect.Center;
+            Press(MathF.Abs(d.X) > MathF.Abs(d.Y) ? (d.X > 0 ? Key.Right : Key.Left) : (d.Y > 0 ? Key.Down : Key.Up));
+        }
+        if (ui.FocusedControl?.GameObject.Name != name) throw new InvalidOperationException($"the focus never reached {name}");
+        Press(Key.Enter, settle: 10);
+    }
+
+    private static string TextOf(string buttonName) => buttonName == "HomeButton" ? "Home" : "Leave";
 
     private void TakePiece(int slot)
     {
