@@ -31,6 +31,10 @@ public sealed class DesktopCommandLine
                                   Escape, Space, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, F1-F12)
           1.10 key Ctrl+V         a combination: Ctrl and Shift held down with the key, for its frame
                                   (Shift+Tab, Ctrl+Shift+Z)
+          1.15 pad A              a gamepad button pressed for one frame (A, B, X, Y, LB, RB, Start,
+                                  Select, DpadUp, DpadDown, DpadLeft, DpadRight)
+          1.18 stick 1 0 0.3      the left stick held at x y (-1 to 1, y down) for 0.3 s, through the
+                                  pad's dead zone and repeat like a real one
           1.20 type hello world   the rest of the line typed as text
           1.30 wheel -1           mouse wheel by the given amount
           1.40 tap-text Play      taps the centre of the topmost button whose label (or a child's

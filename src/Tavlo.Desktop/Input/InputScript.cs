@@ -4,7 +4,7 @@ using Tavlo.Engine.Core;
 
 namespace Tavlo.Desktop.Input;
 
-public enum ScriptEventKind { Press, Move, Release, Tap, Key, Type, Wheel, Quit, TapText, WaitText, Screenshot, UiDump }
+public enum ScriptEventKind { Press, Move, Release, Tap, Key, Type, Wheel, Quit, TapText, WaitText, Screenshot, UiDump, Pad, Stick }
 
 /// <summary>Modifier keys held down with a script's key.</summary>
 [Flags]
@@ -12,7 +12,8 @@ public enum KeyModifiers { None = 0, Control = 1, Shift = 2 }
 
 /// <summary>One timed event of an input script.</summary>
 public readonly record struct ScriptEvent(double Time, ScriptEventKind Kind, Vector2? Position = null,
-    Key Key = Key.None, string Text = "", float Amount = 0, int Line = 0, KeyModifiers Modifiers = KeyModifiers.None);
+    Key Key = Key.None, string Text = "", float Amount = 0, int Line = 0, KeyModifiers Modifiers = KeyModifiers.None,
+    PadButton Button = PadButton.A);
 
 public sealed class InputScriptException(string message) : Exception(message);
 
@@ -78,6 +79,25 @@ public sealed class InputScript
                     throw Error(source, lineNo, $"\"{name}\" is not a key name (or a combination such as Ctrl+V)");
                 return new ScriptEvent(time, ScriptEventKind.Key, Key: key, Line: lineNo, Modifiers: modifiers);
             }
+            case "pad":
+            {
+                var name = args.Trim();
+                if (!Enum.TryParse<PadButton>(name, ignoreCase: true, out var button) || name.All(char.IsAsciiDigit) || !Enum.IsDefined(button))
+                    throw Error(source, lineNo, $"\"{name}\" is not a gamepad button ({string.Join(", ", Enum.GetNames<PadButton>())})");
+                return new ScriptEvent(time, ScriptEventKind.Pad, Button: button, Line: lineNo);
+            }
+            case "stick":
+            {
+                var parts = args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                float sx = 0, sy = 0, seconds = 0;
+                var ok = parts.Length == 3
+                         && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out sx)
+                         && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out sy)
+                         && float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds)
+                         && Math.Abs(sx) <= 1 && Math.Abs(sy) <= 1 && float.IsFinite(seconds) && seconds > 0;
+                if (!ok) throw Error(source, lineNo, "stick needs \"x y seconds\", x and y from -1 to 1 (y down), such as \"stick 1 0 0.3\"");
+                return new ScriptEvent(time, ScriptEventKind.Stick, new Vector2(sx, sy), Amount: seconds, Line: lineNo);
+            }
             case "type":
                 if (args.Length == 0) throw Error(source, lineNo, "type needs the text to type");
                 return new ScriptEvent(time, ScriptEventKind.Type, Text: args, Line: lineNo);
@@ -115,7 +135,7 @@ public sealed class InputScript
             case "":
                 throw Error(source, lineNo, "an event is missing after the time");
             default:
-                throw Error(source, lineNo, $"unknown event \"{verb}\" (press, move, release, tap, key, type, wheel, tap-text, wait-text, screenshot, ui-dump, quit)");
+                throw Error(source, lineNo, $"unknown event \"{verb}\" (press, move, release, tap, key, pad, stick, type, wheel, tap-text, wait-text, screenshot, ui-dump, quit)");
         }
     }
 

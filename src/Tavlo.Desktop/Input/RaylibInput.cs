@@ -4,7 +4,7 @@ using Tavlo.Engine.Core;
 
 namespace Tavlo.Desktop.Input;
 
-/// <summary>Copies the window's mouse and keyboard into the engine's input, once per frame before the step.</summary>
+/// <summary>Copies the window's mouse, keyboard and first gamepad into the engine's input, once per frame before the step.</summary>
 public sealed class RaylibInput
 {
     private static readonly (KeyboardKey Raylib, Key Engine)[] Map = BuildMap();
@@ -34,7 +34,15 @@ public sealed class RaylibInput
     private readonly IWindowInput _window;
     private readonly List<KeyboardKey> _pressedNow = new();
 
-    public RaylibInput(IWindowInput window) => _window = window;
+    private readonly IGamepad _pad;
+    private readonly GamepadMapper _padMapper = new();
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+
+    public RaylibInput(IWindowInput window, IGamepad? pad = null)
+    {
+        _window = window;
+        _pad = pad ?? new RaylibGamepad();
+    }
 
     public RaylibInput() : this(new RaylibWindowInput()) { }
 
@@ -52,6 +60,7 @@ public sealed class RaylibInput
             _typed.Append(char.ConvertFromUtf32(cp));
         }
         if (_typed.Length > 0) input.TypeCharacters(_typed.ToString());
+        _padMapper.Feed(_pad, input, _clock.Elapsed.TotalSeconds);
     }
 
     private void FeedPointer(InputState input)

@@ -24,11 +24,13 @@ public sealed class ScriptPlayer
     private double _held;
     private double? _waitingSince;
     private readonly List<ScriptCapture> _captures = new();
+    private readonly ScriptGamepad _pad = new();
+    private readonly GamepadMapper _padMapper = new();
 
     public ScriptPlayer(InputScript script) => _events = script.Events;
 
     /// <summary>True while events are left to play (including the second half of a tap or key).</summary>
-    public bool Active => Failure == null && (_next < _events.Count || _keysToRelease.Count > 0 || _releaseAfterTap);
+    public bool Active => Failure == null && (_next < _events.Count || _keysToRelease.Count > 0 || _releaseAfterTap || _pad.Pressing);
 
     public bool QuitRequested { get; private set; }
 
@@ -42,6 +44,15 @@ public sealed class ScriptPlayer
     public void Feed(InputState input, double time, IScriptScreen? screen)
     {
         if (Failure != null) return;
+        // The script's pad goes through the same mapping as a real one: edges, dead zone, repeats.
+        var padReleasing = _pad.Pressing;
+        _pad.NextFrame(time);
+        FeedEvents(input, time, screen, padReleasing);
+        _padMapper.Feed(_pad, input, time);
+    }
+
+    private void FeedEvents(InputState input, double time, IScriptScreen? screen, bool padReleasing)
+    {
         var buttonChanged = false;
         foreach (var k in _keysToRelease) input.ReleaseKey(k);
         _keysToRelease.Clear();
@@ -60,6 +71,8 @@ public sealed class ScriptPlayer
             if (isPointer && buttonChanged) break;
             // A key needs its release frame before the next key.
             if (e.Kind == ScriptEventKind.Key && _keysToRelease.Count > 0) break;
+            // A pad button needs a frame up between two presses, as a key does.
+            if (e.Kind == ScriptEventKind.Pad && (padReleasing || _pad.Pressing)) break;
             Vector2? tapAt = null;
             if (e.Kind is ScriptEventKind.TapText or ScriptEventKind.WaitText)
             {
@@ -104,6 +117,12 @@ public sealed class ScriptPlayer
                     if (e.Modifiers.HasFlag(KeyModifiers.Shift)) _keysToRelease.Add(Key.LeftShift);
                     _keysToRelease.Add(e.Key);
                     foreach (var k in _keysToRelease) input.PressKey(k);
+                    break;
+                case ScriptEventKind.Pad:
+                    _pad.Press(e.Button);
+                    break;
+                case ScriptEventKind.Stick:
+                    _pad.Stick(e.Position!.Value, time + e.Amount);
                     break;
                 case ScriptEventKind.Type:
                     input.TypeCharacters(e.Text);

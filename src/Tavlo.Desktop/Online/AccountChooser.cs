@@ -60,6 +60,8 @@ public sealed class AccountChooser : Component
     public static AccountChooser Open(World world, Action<ChooserChoice> onChoice)
     {
         var canvas = UiFactory.CreateCanvas(world, "AccountChooserCanvas", SortOrder);
+        // The chooser moves its own focus over its rows.
+        canvas.KeyNavigation = false;
         canvas.GameObject.DontDestroyOnReload();
         canvas.GameObject.SetActive(false);
         var chooser = canvas.GameObject.AddComponent<AccountChooser>();

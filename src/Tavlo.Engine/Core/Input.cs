@@ -13,6 +13,24 @@ public enum Key
 }
 
 /// <summary>
+/// What a player means rather than which control was used: the keyboard's arrows, Enter, Space and Escape read as
+/// the first four, and a gamepad (mapped by the host) feeds all of them.
+/// </summary>
+public enum InputAction
+{
+    NavigateUp, NavigateDown, NavigateLeft, NavigateRight,
+    /// <summary>Press the focused control (Enter, Space; a gamepad's bottom face button).</summary>
+    Confirm,
+    /// <summary>Close or go back (Escape; a gamepad's right face button).</summary>
+    Back,
+    /// <summary>A gamepad's start button.</summary>
+    Pause,
+    ShoulderLeft, ShoulderRight,
+    /// <summary>A gamepad's left and top face buttons and its select button.</summary>
+    FaceLeft, FaceTop, Select,
+}
+
+/// <summary>
 /// Pointer and keyboard state of the current frame. Screen coordinates in pixels, origin top left.
 /// What the host feeds between two frames is queued: the pointer button changes at most once a frame, each change
 /// seen where it happened, so a press and its release within one host frame (a tap on a touchpad) are seen on two
@@ -38,12 +56,32 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => _down.Contains(key);
     public bool GetKey(Key key) => _held.Contains(key);
 
+    /// <summary>The action went down this frame, from its keys or from a gamepad.</summary>
+    public bool GetActionDown(InputAction action) => _padDown.Contains(action) || action switch
+    {
+        InputAction.NavigateUp => _down.Contains(Key.Up),
+        InputAction.NavigateDown => _down.Contains(Key.Down),
+        InputAction.NavigateLeft => _down.Contains(Key.Left),
+        InputAction.NavigateRight => _down.Contains(Key.Right),
+        InputAction.Confirm => _down.Contains(Key.Enter) || _down.Contains(Key.Space),
+        InputAction.Back => _down.Contains(Key.Escape),
+        _ => false,
+    };
+
+    /// <summary>The action came from a gamepad this frame.</summary>
+    public bool GetPadActionDown(InputAction action) => _padDown.Contains(action);
+
+    /// <summary>Some key or gamepad action went down this frame.</summary>
+    public bool AnyKeyOrPadDown => _down.Count > 0 || _padDown.Count > 0;
+
     // Feeding, by the host, once per frame before the step.
     private readonly Queue<(bool Down, Vector2 At)> _pointerChanges = new();
     private Vector2 _fedPosition;
     private float _pendingWheel;
     private readonly List<(Key Key, bool Down)> _pendingKeys = new();
     private readonly List<Key> _releaseNextFrame = new();
+    private readonly HashSet<InputAction> _padDown = new();
+    private readonly List<InputAction> _pendingPad = new();
 
     /// <summary>Where the pointer is now; a queued button change keeps the position it was fed at.</summary>
     public void SetPointerPosition(Vector2 position)
@@ -62,6 +100,8 @@ public sealed class InputState
     public void PressKey(Key key) => _pendingKeys.Add((key, true));
     public void ReleaseKey(Key key) => _pendingKeys.Add((key, false));
     public void TypeCharacters(string text) => _typed.Append(text);
+    /// <summary>A gamepad action happened (a button press, or a stick step); it is down for one frame.</summary>
+    public void PressAction(InputAction action) => _pendingPad.Add(action);
 
     /// <summary>Turns what was fed since the last frame into this frame's state.</summary>
     public void BeginFrame()
@@ -94,6 +134,11 @@ public sealed class InputState
             else _held.Remove(k);
         }
         _pendingKeys.Clear();
+        _padDown.Clear();
+        // Two presses of one button between frames are one press each frame, as keys are.
+        var taken = 0;
+        while (taken < _pendingPad.Count && _padDown.Add(_pendingPad[taken])) taken++;
+        _pendingPad.RemoveRange(0, taken);
         _typedText = _typed.Length == 0 ? "" : _typed.ToString();
         _typed.Clear();
     }

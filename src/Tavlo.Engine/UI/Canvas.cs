@@ -24,6 +24,9 @@ public sealed class Canvas : UiComponent
 
     internal int Sequence;
 
+    /// <summary>False when the screen on this canvas reads the keys itself: Tab, the arrows and Enter leave its controls alone.</summary>
+    public bool KeyNavigation { get; set; } = true;
+
     /// <summary>The root canvas above (or this canvas).</summary>
     public Canvas RootCanvas
     {

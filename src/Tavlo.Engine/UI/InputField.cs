@@ -110,6 +110,8 @@ public sealed class InputField : Selectable, IDragHandler
         ResetBlink();
     }
 
+    internal override void Submit() => ActivateInputField();
+
     public void DeactivateInputField()
     {
         if (IsFocused) Ui.Unfocus();

@@ -64,6 +64,17 @@ public abstract class Selectable : UiComponent, IPointerPressHandler
 
     internal bool Hovered;
     internal bool PointerDown;
+    // Holds the focus while the focus ring shows.
+    internal bool KeyFocused;
+
+    /// <summary>Reachable by Tab, the arrows and a gamepad.</summary>
+    public bool Navigable { get; set; } = true;
+
+    /// <summary>Where the focus lands when the screen or popup of this control opens.</summary>
+    public bool FocusFirst { get; set; }
+
+    /// <summary>What Enter, Space or a gamepad's confirm does on the focused control.</summary>
+    internal virtual void Submit() { }
 
     /// <summary>Usable now: its own flag and every canvas group above (as of the last layout).</summary>
     public bool IsInteractable() => Interactable && RectTransform.GroupInteractable && IsActiveAndEnabled;
@@ -77,7 +88,7 @@ public abstract class Selectable : UiComponent, IPointerPressHandler
             if (!IsInteractable()) return SelectionState.Disabled;
             if (PointerDown && Hovered) return SelectionState.Pressed;
             if (HasSelection) return SelectionState.Selected;
-            if (Hovered) return SelectionState.Highlighted;
+            if (Hovered || KeyFocused) return SelectionState.Highlighted;
             return SelectionState.Normal;
         }
     }
@@ -122,7 +133,7 @@ public abstract class Selectable : UiComponent, IPointerPressHandler
 
     protected internal override void OnDisabled()
     {
-        Hovered = PointerDown = false;
+        Hovered = PointerDown = KeyFocused = false;
         _tintStarted = false;
         var g = TargetGraphic;
         if (g != null) g.Tint = Color.White;
@@ -135,6 +146,11 @@ public sealed class Button : Selectable, IPointerClickHandler
     public UiEvent OnClick { get; } = new();
 
     public void OnPointerClick(PointerEventData e)
+    {
+        if (IsInteractable()) OnClick.Invoke();
+    }
+
+    internal override void Submit()
     {
         if (IsInteractable()) OnClick.Invoke();
     }
@@ -183,6 +199,11 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     }
 
     public void OnPointerClick(PointerEventData e)
+    {
+        if (IsInteractable()) IsOn = !IsOn;
+    }
+
+    internal override void Submit()
     {
         if (IsInteractable()) IsOn = !IsOn;
     }

@@ -13,7 +13,7 @@ internal sealed class UiDrawListBuilder
     private float _unscaledTime;
 
     /// <summary>Fills <paramref name="list"/> from the last layout, back to front.</summary>
-    public void Build(UiLayout layout, UiDrawList list, float unscaledTime)
+    public void Build(UiLayout layout, UiDrawList list, float unscaledTime, RectTransform? focusRing = null)
     {
         _unscaledTime = unscaledTime;
         var nodes = layout.Nodes;
@@ -37,6 +37,33 @@ internal sealed class UiDrawListBuilder
             }
             while (clips > 0) { list.Add(UiDrawKind.PopClip); clips--; }
         }
+        if (focusRing != null) DrawFocusRing(list, focusRing);
+    }
+
+    /// <summary>Ring colours: a bright band inside a dark edge, so one of the two stands out on any background.</summary>
+    internal static readonly Color FocusRingColor = new(1f, 0.82f, 0.1f);
+    internal static readonly Color FocusRingEdge = new(0.06f, 0.08f, 0.2f, 0.9f);
+
+    /// <summary>A rounded outline just outside the focused control, on top of everything.</summary>
+    private static void DrawFocusRing(UiDrawList list, RectTransform rt)
+    {
+        var r = rt.ScreenRect;
+        var su = MathF.Min(MathF.Abs(rt.MapS.X), MathF.Abs(rt.MapS.Y)) * rt.CanvasScale;
+        var band = MathF.Max(3, 5 * su);
+        var edge = MathF.Max(1.5f, 2 * su);
+        var gap = MathF.Max(2, 3 * su);
+        var radius = (rt.NodeImage?.CornerRadius ?? 0) * su;
+        var inner = new RectangleF(r.X - gap - band, r.Y - gap - band, r.Width + 2 * (gap + band), r.Height + 2 * (gap + band));
+        ref var o = ref list.Add(UiDrawKind.RectOutline);
+        o.Rect = new RectangleF(inner.X - edge, inner.Y - edge, inner.Width + 2 * edge, inner.Height + 2 * edge);
+        o.Color = FocusRingEdge;
+        o.Thickness = edge * 2 + band;
+        o.CornerRadius = radius + gap + band + edge;
+        ref var c = ref list.Add(UiDrawKind.RectOutline);
+        c.Rect = inner;
+        c.Color = FocusRingColor;
+        c.Thickness = band;
+        c.CornerRadius = radius + gap + band;
     }
 
     private void PushClip(UiDrawList list, ref int clips, RectangleF rect, int end)

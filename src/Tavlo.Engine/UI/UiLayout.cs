@@ -22,6 +22,8 @@ internal sealed class UiLayout
     private float _screenH;
 
     public List<RectTransform> Nodes => _nodes;
+    /// <summary>The number of the last layout pass; a node laid out in it carries the same number.</summary>
+    public long Stamp => _stamp;
     public int BucketCount => _bucketCount;
     public ref readonly Bucket BucketAt(int i) => ref _buckets[i];
 

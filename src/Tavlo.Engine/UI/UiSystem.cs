@@ -19,6 +19,7 @@ public sealed class UiSystem : Component
     private int _canvasSequence;
     private readonly UiLayout _layout = new();
     private readonly UiFocus _focus = new();
+    private readonly UiNavigation _navigation = new();
     private readonly UiPointerDispatch _pointer;
     private readonly UiDrawListBuilder _drawBuilder = new();
     private long _inputFrame = -1;
@@ -38,6 +39,34 @@ public sealed class UiSystem : Component
 
     /// <summary>An input field has the keyboard: game hotkeys should stay quiet.</summary>
     public bool IsTextInputActive => FocusedInput != null;
+
+    /// <summary>The control the keys and the gamepad act on, if any (see <see cref="FocusVisible"/>).</summary>
+    public Selectable? FocusedControl
+    {
+        get { EnsureInput(); return _navigation.Focused; }
+    }
+
+    /// <summary>The focus ring shows: the player uses the keys or a gamepad, not the pointer.</summary>
+    public bool FocusVisible
+    {
+        get { EnsureInput(); return _navigation.RingVisible; }
+    }
+
+    /// <summary>Enter, Space or a gamepad pressed the focused control this frame: a screen's own Enter should stay quiet.</summary>
+    public bool KeyPressHandled
+    {
+        get { EnsureInput(); return _navigation.Pressed; }
+    }
+
+    /// <summary>While this answers true the keys and the gamepad belong to the scene (a game board) and the focus waits.</summary>
+    public Func<bool>? NavigationSuspended { get; set; }
+
+    /// <summary>Gives the keys' focus to a control; the ring shows at once when <paramref name="showRing"/>.</summary>
+    public void FocusControl(Selectable? control, bool showRing = false)
+    {
+        EnsureInput();
+        _navigation.Focus(control, showRing);
+    }
 
     /// <summary>The pointer is over a raycast target of an active canvas this frame.</summary>
     public bool IsPointerOverUi
@@ -124,7 +153,7 @@ public sealed class UiSystem : Component
     public UiDrawList BuildDrawList()
     {
         LayoutNow();
-        _drawBuilder.Build(_layout, DrawList, World.Time.UnscaledTime);
+        _drawBuilder.Build(_layout, DrawList, World.Time.UnscaledTime, _navigation.RingTarget(_layout));
         return DrawList;
     }
 
@@ -144,7 +173,16 @@ public sealed class UiSystem : Component
         var hit = _layout.HitTest(input.PointerPosition);
         _overUi = hit != null;
         _pointer.Process(input, hit, DragThreshold);
+        var typing = _focus.FocusedInput != null;
         _focus.Process(input);
+        bool suspended;
+        try { suspended = NavigationSuspended?.Invoke() == true; }
+        catch (Exception ex)
+        {
+            UiPointerDispatch.Fail(ex);
+            suspended = false;
+        }
+        _navigation.Process(input, _layout, new Vector2(World.Screen.Width, World.Screen.Height), _focus, typing, suspended);
 
         var dt = World.Time.UnscaledDeltaTime;
         var nodes = _layout.Nodes;

@@ -8,9 +8,12 @@ namespace Tavlo.Game.Puzzle;
 public sealed partial class BoardController
 {
     /// <summary>The hammer's target pick: a press on a cell whose stack holds tiles removes that stack.</summary>
-    public void ClearColumn()
+    public void ClearColumn() => HammerAt(PressedCell());
+
+    /// <summary>The hammer on a cell, chosen by a press or by the keys' cursor.</summary>
+    public void HammerAt(BottomCell? cell)
     {
-        var stack = PressedCell()?.hexaColumn;
+        var stack = cell?.hexaColumn;
         // A stack in the middle of a transfer or a clear is left alone; the mode stays for another press.
         if (stack == null || stack.hexaCellList.Count == 0 || IsBusy(stack) || stack.isSelected) return;
         DestroyColumnByHammer(stack);

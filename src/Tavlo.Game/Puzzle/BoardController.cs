@@ -58,6 +58,8 @@ public sealed partial class BoardController : Component
         // A press that lands on a button or panel is the screen's, not the board's.
         var pressed = input.PointerPressed && !UiSystem.Of(World).IsPressOnUi;
         var booster = View?.currentState ?? GameView.BOOSTER_STATE.NONE;
+        // The pointer takes over from the keys: a piece they hold goes back first.
+        if (pressed && heldByKeys) CancelHeld();
         UpdateTargetMarks(booster);
         var playing = gm.currentGameState == GameManager.GAME_STATE.PLAYING;
 
@@ -75,11 +77,7 @@ public sealed partial class BoardController : Component
                 if (!playing) return;
                 if (currentHexaColumn != null) DragCurrentColumn();
             }
-            if (input.PointerReleased && playing)
-            {
-                if (currentHitBottomCell == null || HoldsTiles(currentHitBottomCell)) ReleaseMovingCell();
-                else PutColumnInNewPlace();
-            }
+            if (input.PointerReleased && playing) DropMovedStack();
             return;
         }
 
@@ -94,11 +92,21 @@ public sealed partial class BoardController : Component
             if (!playing || currentHexaColumn == null) return;
             DragCurrentColumn();
         }
-        if (input.PointerReleased && playing && currentHexaColumn != null)
-        {
-            if (currentHitBottomCell == null || HoldsTiles(currentHitBottomCell)) ReleaseFocusCell();
-            else PutColumnInHolder();
-        }
+        if (input.PointerReleased && playing && currentHexaColumn != null) DropHolderPiece();
+    }
+
+    /// <summary>The end of a drag from the holder: onto the highlighted free cell, or back to the slot.</summary>
+    public void DropHolderPiece()
+    {
+        if (currentHitBottomCell == null || HoldsTiles(currentHitBottomCell)) ReleaseFocusCell();
+        else PutColumnInHolder();
+    }
+
+    /// <summary>The end of a move-booster drag: onto the highlighted free cell, or back to its own cell.</summary>
+    public void DropMovedStack()
+    {
+        if (currentHitBottomCell == null || HoldsTiles(currentHitBottomCell)) ReleaseMovingCell();
+        else PutColumnInNewPlace();
     }
 
     private static bool HoldsTiles(BottomCell cell) => cell.hexaColumn != null && cell.hexaColumn.hexaCellList.Count > 0;
@@ -135,6 +143,7 @@ public sealed partial class BoardController : Component
 
     private void StartDrag(HexaColumn stack)
     {
+        heldByKeys = false;
         currentHexaColumn = stack;
         stack.Transform.SetParent(null, true);
         stack.ExtendColliderHeight();
@@ -211,6 +220,7 @@ public sealed partial class BoardController : Component
 
     private void ClearHighlight()
     {
+        heldByKeys = false;
         if (currentHitBottomCell == null) return;
         currentHitBottomCell.UnSelectCell();
         currentHitBottomCell = null;

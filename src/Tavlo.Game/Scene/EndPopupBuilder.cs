@@ -55,6 +55,7 @@ public static class EndPopupBuilder
         Sized(Icon("RewardCoin", rewardRow.Transform, "coin", 88), 88, 88);
 
         next = MakeButton("NextButton", c, "Next", Accent, new Vector2(520, 160), 68);
+        next.FocusFirst = true;
         next.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(520, 160));
         next.OnClick.AddListener(popup.NextLevel);
         popup.currentLevelTxt = level;
@@ -91,6 +92,7 @@ public static class EndPopupBuilder
         text.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -490), new Vector2(800, 120));
 
         var revive = MakeButton("ReviveButton", c, "", Accent, new Vector2(620, 150), 60);
+        revive.FocusFirst = true;
         revive.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 360), new Vector2(620, 150));
         var reviveLabel = revive.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
         reviveLabel.Value = "Continue";

@@ -88,6 +88,7 @@ public sealed class GameScene
         var holder = holderObj.AddComponent<CellHolder>();
         generator.cellHolder = holderObj.Transform;
         board.cellHolder = holder;
+        boardObj.AddComponent<BoardKeys>().board = board;
 
         gm.boardController = board;
         gm.boardGenerator = generator;

@@ -37,6 +37,7 @@ public static class HomeScreenBuilder
         var level = TextLabel("CurrentLevelTxt", card.Transform, "Level 1", 76, Ink, bold: true);
         level.RectTransform.Stretch(130, 0, 50, 0);
         play = PillButton("PlayButton", start.Transform, "Play", Green, new Vector2(620, 190), 88);
+        play.FocusFirst = true;
         play.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(620, 190));
         play.OnClick.AddListener(view.PlayGame);
 

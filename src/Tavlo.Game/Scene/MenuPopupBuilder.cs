@@ -26,6 +26,7 @@ public static class MenuPopupBuilder
         leave.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(-185, 90), new Vector2(330, 130));
         leave.OnClick.AddListener(popup.BackToHome);
         var stay = PillButton("StayButton", root.Transform, "Play on", Green, new Vector2(330, 130), 54);
+        stay.FocusFirst = true;
         stay.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(185, 90), new Vector2(330, 130));
         stay.OnClick.AddListener(popup.HideView);
         return popup;
@@ -67,6 +68,7 @@ public static class MenuPopupBuilder
         var text = TextLabel("Message", root.Transform, "Get more coins in the shop!", 50, InkSoft);
         text.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -400), new Vector2(760, 70));
         var open = PillButton("OpenShopButton", root.Transform, "Shop", Green, new Vector2(440, 140), 62);
+        open.FocusFirst = true;
         open.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(440, 140));
         open.OnClick.AddListener(popup.OpenShop);
         popup.openShopBtn = open;

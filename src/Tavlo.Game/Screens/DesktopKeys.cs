@@ -6,8 +6,10 @@ using Tavlo.Game.Puzzle;
 namespace Tavlo.Game.Screens;
 
 /// <summary>
-/// Keyboard habits of a desktop game. Escape closes the topmost popup or full screen the way its close control
-/// would, or during play opens the pause popup; F11 toggles full screen. Lives on the game canvas.
+/// Keyboard and gamepad habits of a desktop game. Escape (or a gamepad's back button) puts back a piece the keys
+/// hold, closes the topmost popup or full screen the way its close control would, or during play opens the pause
+/// popup; a gamepad's start button opens the pause popup or closes it again; F11 toggles full screen. Lives on the
+/// game canvas.
 /// </summary>
 public sealed class DesktopKeys : Component
 {
@@ -33,7 +35,20 @@ public sealed class DesktopKeys : Component
         _fullScreenLastFrame = screen.FullScreen;
         _fullScreenSeen = true;
 
-        if (input.GetKeyDown(Key.Escape)) Escape();
+        if (input.GetActionDown(InputAction.Back)) Escape();
+        else if (input.GetPadActionDown(InputAction.Pause)) StartButton();
+    }
+
+    /// <summary>The gamepad's start: the pause popup during play, and the same button closes it.</summary>
+    public bool StartButton()
+    {
+        if (uiManager?.settingPopup is { isShow: true }) return Escape();
+        var gm = GameManager.instance;
+        var game = uiManager?.gameView;
+        if (gm == null || game == null || gm.currentGameState != GameManager.GAME_STATE.PLAYING || !game.isShow) return false;
+        gm.boardController?.CancelHeld();
+        game.PauseGame();
+        return true;
     }
 
     /// <summary>What Escape does; true when it closed or opened something.</summary>
@@ -75,6 +90,7 @@ public sealed class DesktopKeys : Component
         var gm = GameManager.instance;
         var game = uiManager?.gameView;
         if (gm == null || game == null || gm.currentGameState != GameManager.GAME_STATE.PLAYING) return false;
+        if (gm.boardController?.CancelHeld() == true) return true;
         switch (game.currentState)
         {
             case GameView.BOOSTER_STATE.HAMMER:

@@ -99,3 +99,11 @@ public sealed class WindowFactAttribute : FactAttribute
         if (!ProgramRunner.CanOpenWindow) Skip = "needs a display (DISPLAY) or xvfb-run";
     }
 }
+
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!ProgramRunner.CanOpenWindow) Skip = "needs a display (DISPLAY) or xvfb-run";
+    }
+}

@@ -91,7 +91,7 @@ public sealed class TavloPurchaseSheet : Component, IPurchaseSheetPresenter
         priceText = Label("Price", "", 56, dark, 40, 380, CardWidth - 80, 80, FontStyle.Bold);
         accountText = Label("Account", "", 30, muted, 40, 470, CardWidth - 80, 50);
 
-        SheetButton("Buy", TavloOnlineText.PurchaseSheetBuy, Color.Hex("#2E9E5B"), Color.White, 40, 560, CardWidth - 80, 100, PurchaseSheetChoice.Buy);
+        SheetButton("Buy", TavloOnlineText.PurchaseSheetBuy, Color.Hex("#2E9E5B"), Color.White, 40, 560, CardWidth - 80, 100, PurchaseSheetChoice.Buy).FocusFirst = true;
         SheetButton("PayLater", TavloOnlineText.PurchaseSheetPayLater, Color.Hex("#E6EAF0"), dark, 40, 676, (CardWidth - 100) / 2, 96, PurchaseSheetChoice.PayLater);
         SheetButton("Cancel", TavloOnlineText.PurchaseSheetCancel, Color.Hex("#E6EAF0"), dark, 60 + (CardWidth - 100) / 2, 676, (CardWidth - 100) / 2, 96, PurchaseSheetChoice.Cancel);
         SheetButton("Close", "×", Color.Hex("#E6EAF0"), dark, CardWidth - 112, 36, 72, 72, PurchaseSheetChoice.Cancel);
@@ -151,7 +151,8 @@ public sealed class TavloPurchaseSheet : Component, IPurchaseSheetPresenter
         Layout();
         shownFrames++;
         var input = World.Input;
-        if (input.GetKeyDown(Key.Enter)) Answer(PurchaseSheetChoice.Buy);
+        // Enter that the focus already spent on a button answers nothing more.
+        if (input.GetKeyDown(Key.Enter) && !UiSystem.Of(World).KeyPressHandled) Answer(PurchaseSheetChoice.Buy);
         else if (input.GetKeyDown(Key.Escape)) Answer(PurchaseSheetChoice.Cancel);
         else if (AutoAnswer is { } auto && shownFrames >= AutoAnswerDelayFrames) Answer(auto);
     }

@@ -71,7 +71,7 @@ public sealed class LoadingView : Component
     {
         if (errorOverlay is not { ActiveSelf: true }) return;
         // Enter is Retry; Escape is deliberately not Exit, so a stray key never closes the game.
-        if (World.Input.GetKeyDown(Key.Enter) && retryButton is { IsActiveAndEnabled: true }) OnRetryClicked();
+        if (World.Input.GetKeyDown(Key.Enter) && retryButton is { IsActiveAndEnabled: true } && !UiSystem.Of(World).KeyPressHandled) OnRetryClicked();
     }
 
     /// <summary>Every change of the bar or the status line: (progress, status).</summary>
@@ -254,6 +254,7 @@ public sealed class LoadingView : Component
             retryButton = PanelButton(panel.Transform, "RetryButton", TavloOnlineText.Retry, RetryColor, new Color(1, 1, 1, 1));
             quitButton = PanelButton(panel.Transform, "QuitButton", TavloOnlineText.Quit, QuitColor, InkColor);
             playOfflineButton = PanelButton(panel.Transform, "PlayOfflineButton", TavloOnlineText.Get(TavloOnlineTextKey.LoadingPlayOffline), QuitColor, InkColor);
+            retryButton.FocusFirst = true;
             retryButton.OnClick.RemoveAllListeners();
             retryButton.OnClick.AddListener(OnRetryClicked);
             quitButton.OnClick.RemoveAllListeners();

@@ -110,13 +110,14 @@ public sealed class TavloGiftCodeView : Component
     protected override void OnUpdate()
     {
         var input = World.Input;
-        if (input.GetKeyDown(Key.Escape))
+        if (input.GetActionDown(InputAction.Back))
         {
             OnClickClose();
             return;
         }
         // Enter in the field submits through the field; elsewhere on the popup it claims as well.
-        if (input.GetKeyDown(Key.Enter) && giftCodeInput is not { IsFocused: true } && submittedFrame != World.Time.FrameCount) OnClickClaim();
+        if (input.GetKeyDown(Key.Enter) && giftCodeInput is not { IsFocused: true } && submittedFrame != World.Time.FrameCount
+            && !UiSystem.Of(World).KeyPressHandled) OnClickClaim();
     }
 
     protected override void OnDestroyed()

@@ -14,23 +14,25 @@ public sealed partial class TavloLoginGateway
         UpdateBrowserState();
         if (IsDocumentOpen)
         {
-            if (input.GetKeyDown(Key.Escape)) CloseDocument();
+            if (input.GetActionDown(InputAction.Back)) CloseDocument();
             else if (legalPopupScrollRect != null)
             {
-                if (input.GetKeyDown(Key.Down)) legalPopupScrollRect.ScrollOffset += 80;
-                if (input.GetKeyDown(Key.Up)) legalPopupScrollRect.ScrollOffset -= 80;
+                if (input.GetActionDown(InputAction.NavigateDown)) legalPopupScrollRect.ScrollOffset += 80;
+                if (input.GetActionDown(InputAction.NavigateUp)) legalPopupScrollRect.ScrollOffset -= 80;
             }
             return;
         }
-        if (input.GetKeyDown(Key.Escape))
+        if (input.GetActionDown(InputAction.Back))
         {
             if (browserWaitShown) OnClickBrowserCancel();
             else OnClickNotNow();
             return;
         }
         if (input.GetKeyDown(Key.Tab)) MoveFocus(input.ShiftHeld ? -1 : 1);
+        else if (input.GetActionDown(InputAction.NavigateDown) || input.GetActionDown(InputAction.NavigateRight)) MoveFocus(1);
+        else if (input.GetActionDown(InputAction.NavigateUp) || input.GetActionDown(InputAction.NavigateLeft)) MoveFocus(-1);
         if (input.GetKeyDown(Key.Space)) OnToggleAgreement();
-        if (input.GetKeyDown(Key.Enter))
+        if (input.GetKeyDown(Key.Enter) || input.GetPadActionDown(InputAction.Confirm))
         {
             var focused = FocusTarget(focusIndex);
             if (focused != null && focused != signInButton) focused.OnClick.Invoke();

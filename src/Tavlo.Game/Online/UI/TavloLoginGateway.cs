@@ -126,7 +126,13 @@ public sealed partial class TavloLoginGateway : Component
         }
         view.Transform.SetAsLastSibling();
         var canvasOnView = view.GetComponent<Canvas>();
-        if (canvasOnView != null) { canvasOnView.OverrideSorting = true; canvasOnView.SortOrder = LoginGatewayTemplate.SortOrder; }
+        if (canvasOnView != null)
+        {
+            canvasOnView.OverrideSorting = true;
+            canvasOnView.SortOrder = LoginGatewayTemplate.SortOrder;
+            // The screen moves its own focus (see the keyboard part); the gamepad reaches it through the same keys.
+            canvasOnView.KeyNavigation = false;
+        }
         var gateway = view.GetComponent<TavloLoginGateway>() ?? view.AddComponent<TavloLoginGateway>();
         if (gateway == null)
         {
