@@ -199,6 +199,11 @@ internal static class PostgresSchema
         );
         CREATE INDEX operator_grants_pending ON operator_grants(user_id, acknowledged_at);
         """,
+        // Cloud saves carry a revision that every save raises, so a save may require the revision it was built on.
+        // Rows saved before this step start at 1.
+        """
+        ALTER TABLE saves ADD COLUMN revision BIGINT NOT NULL DEFAULT 1;
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;

@@ -192,6 +192,11 @@ internal static class Schema
         );
         CREATE INDEX operator_grants_pending ON operator_grants(user_id, acknowledged_at);
         """,
+        // Cloud saves carry a revision that every save raises, so a save may require the revision it was built on.
+        // Rows saved before this step start at 1.
+        """
+        ALTER TABLE saves ADD COLUMN revision INTEGER NOT NULL DEFAULT 1;
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;
