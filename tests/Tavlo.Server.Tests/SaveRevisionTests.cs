@@ -108,4 +108,30 @@ public sealed class SaveRevisionTests
         Assert.Equal(replies.Max(Revision), Revision(loaded));
         (await SaveAsync(client, "on top", Revision(loaded))).AssertOk();
     }
+
+    [Fact]
+    public async Task Saves_of_one_key_queued_together_are_checked_in_arrival_order()
+    {
+        await using var server = await TestServer.StartAsync();
+        var client = await server.SignedInClientAsync();
+        (await client.SaveAsync(Key, "start")).AssertOk();
+        var data = server.Host.Core.GameData;
+        Task<Tavlo.Server.Protocol.CloudSaveSaveData> Save(string value, long? revision) =>
+            data.SaveAsync(client.UserId!, new Tavlo.Server.Protocol.CloudSaveRequest { Key = Key, Value = value, Revision = revision });
+
+        // Queued before any is written, whichever batches they fall into: the first on revision 1 is stored, the
+        // plain save after it moves the value on, and the second on revision 1 is then stale.
+        var onOne = Save("on one", 1);
+        var plain = Save("plain", null);
+        var staleOnOne = Save("stale on one", 1);
+        var onePlus = Save("after plain", 3);
+
+        Assert.Equal(2, (await onOne).Revision);
+        Assert.Equal(3, (await plain).Revision);
+        var refused = await Assert.ThrowsAsync<Tavlo.Server.Protocol.ApiException>(() => staleOnOne);
+        Assert.Equal("revision_conflict", refused.Error.Message);
+        Assert.Equal(4, (await onePlus).Revision);
+        var loaded = await client.LoadAsync(Key);
+        Assert.Equal(("after plain", 4L), (loaded.Str("value"), Revision(loaded)));
+    }
 }
