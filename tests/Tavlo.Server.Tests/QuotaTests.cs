@@ -76,18 +76,18 @@ public sealed class SaveCacheTests
             var cache = new SaveCache(cacheSize);
             var ticket = cache.BeginLoad("u", "k");
             // A save commits (possibly too big to be cached) while the load's old read is on its way.
-            cache.Committed("u", "k", new string('n', 100), 2);
-            cache.Loaded(ticket, "u", "k", "old", 1);
+            cache.Committed("u", "k", new string('n', 100), 2, 2);
+            cache.Loaded(ticket, "u", "k", "old", 1, 1);
             Assert.False(cache.TryGet("u", "k", out var entry) && entry.Value == "old", $"cache of {cacheSize}: stale value cached");
 
             // Also when the cache had evicted the key in between.
             var cache2 = new SaveCache(cacheSize);
-            cache2.Committed("u", "k", "v1", 1);
+            cache2.Committed("u", "k", "v1", 1, 1);
             var ticket2 = cache2.BeginLoad("u", "k");
             for (var i = 0; i < 2000; i++)
-                cache2.Committed("other" + i, "k", "filler", 1);
-            cache2.Committed("u", "k", "v2", 2);
-            cache2.Loaded(ticket2, "u", "k", "v1", 1);
+                cache2.Committed("other" + i, "k", "filler", 1, 1);
+            cache2.Committed("u", "k", "v2", 2, 2);
+            cache2.Loaded(ticket2, "u", "k", "v1", 1, 1);
             Assert.False(cache2.TryGet("u", "k", out var entry2) && entry2.Value == "v1");
         }
     }
@@ -97,14 +97,14 @@ public sealed class SaveCacheTests
     {
         var cache = new SaveCache(10_000);
         for (var i = 0; i < 5_000; i++)
-            cache.Committed("u" + i, "k", new string('x', 50), i);
+            cache.Committed("u" + i, "k", new string('x', 50), i, 1);
         Assert.InRange(cache.HeldChars, 1, 10_000);
         Assert.True(cache.TryGet("u4999", "k", out _));
         Assert.False(cache.TryGet("u0", "k", out _));
 
         // Empty answers ("no copy") count against the bound too.
         for (var i = 0; i < 5_000; i++)
-            cache.Loaded(cache.BeginLoad("n" + i, "k"), "n" + i, "k", null, 0);
+            cache.Loaded(cache.BeginLoad("n" + i, "k"), "n" + i, "k", null, 0, 0);
         Assert.InRange(cache.HeldChars, 1, 10_000);
     }
 
@@ -127,7 +127,7 @@ public sealed class SaveCacheTests
                 var value = Volatile.Read(ref database[k]);
                 if (random.Next(4) == 0)
                     Thread.Yield();
-                cache.Loaded(ticket, "u", "k" + k, value, 0);
+                cache.Loaded(ticket, "u", "k" + k, value, 0, 0);
             }
         })).ToArray();
         var writers = Enumerable.Range(0, 4).Select(w => Task.Run(() =>
@@ -141,7 +141,7 @@ public sealed class SaveCacheTests
                     // Commit, then tell the cache, as the save writer does.
                     var value = $"{w}:{n}:" + new string('v', random.Next(40));
                     Volatile.Write(ref database[k], value);
-                    cache.Committed("u", "k" + k, value, n);
+                    cache.Committed("u", "k" + k, value, n, n);
                 }
             }
         })).ToArray();

@@ -93,7 +93,7 @@ public sealed class SharedSaveTests
             for (var n = 0; n < asked.Length; n++)
             {
                 var i = asked[n];
-                Assert.Equal(i % 2 == 0 ? ("value of " + i, 100L + i) : (null, 0L), answers[n]);
+                Assert.Equal(i % 2 == 0 ? ("value of " + i, 100L + i, 1L) : (null, 0L, 0L), answers[n]);
             }
         }
     }

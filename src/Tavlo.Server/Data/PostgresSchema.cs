@@ -204,6 +204,11 @@ internal static class PostgresSchema
         ALTER TABLE operator_grants ADD COLUMN claimed_by TEXT;
         ALTER TABLE operator_grants ADD COLUMN claim_expires_at BIGINT;
         """,
+        // Cloud saves carry a revision that every save raises, so a save may require the revision it was built on.
+        // Rows saved before this step start at 1.
+        """
+        ALTER TABLE saves ADD COLUMN revision BIGINT NOT NULL DEFAULT 1;
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;

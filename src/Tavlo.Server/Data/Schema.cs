@@ -198,6 +198,11 @@ internal static class Schema
         ALTER TABLE operator_grants ADD COLUMN claimed_by TEXT;
         ALTER TABLE operator_grants ADD COLUMN claim_expires_at INTEGER;
         """,
+        // Cloud saves carry a revision that every save raises, so a save may require the revision it was built on.
+        // Rows saved before this step start at 1.
+        """
+        ALTER TABLE saves ADD COLUMN revision INTEGER NOT NULL DEFAULT 1;
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;

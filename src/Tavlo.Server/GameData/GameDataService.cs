@@ -27,11 +27,11 @@ internal sealed class GameDataService(Database database, ISaveWriter batcher, Sa
 
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
         // Once queued a save is written even if the player disconnects; the answer just goes nowhere.
-        await batcher.SaveAsync(userId, key, value, now);
-        return new CloudSaveSaveData { Key = key, UpdatedAt = FormatTime(now) };
+        var revision = await batcher.SaveAsync(userId, key, value, now, request.Revision);
+        return new CloudSaveSaveData { Key = key, UpdatedAt = FormatTime(now), Revision = revision };
     }
 
-    private const string SelectSave = "SELECT value, updated_at FROM saves WHERE user_id = $user AND save_key = $key";
+    private const string SelectSave = "SELECT value, updated_at, revision FROM saves WHERE user_id = $user AND save_key = $key";
 
     public ValueTask<CloudSaveLoadData> LoadAsync(string userId, string? requestedKey, CancellationToken cancellationToken)
     {
@@ -43,20 +43,21 @@ internal sealed class GameDataService(Database database, ISaveWriter batcher, Sa
     // A database server: the read waits on the network, so it does not hold a thread meanwhile.
     private async ValueTask<CloudSaveLoadData> LoadSharedAsync(string userId, string key)
     {
-        var (value, updatedAt) = await sharedLoads!.LoadAsync(userId, key);
-        return Answer(key, value, updatedAt);
+        var (value, updatedAt, revision) = await sharedLoads!.LoadAsync(userId, key);
+        return Answer(key, value, updatedAt, revision);
     }
 
     public CloudSaveLoadData Load(string userId, string? requestedKey)
     {
         var key = RequireKey(requestedKey);
         if (cache is not null && cache.TryGet(userId, key, out var cached))
-            return new CloudSaveLoadData { Value = cached.Value ?? "", UpdatedAt = cached.UpdatedAtText, Key = key, Exists = cached.Value is not null };
+            return new CloudSaveLoadData { Value = cached.Value ?? "", UpdatedAt = cached.UpdatedAtText, Key = key, Exists = cached.Value is not null, Revision = cached.Revision };
 
         // Taken before the read, so that a save committing meanwhile keeps this value out of the cache.
         var ticket = cache?.BeginLoad(userId, key) ?? default;
         string? value = null;
         long updatedAt;
+        long revision = 0;
         using (var lease = database.Rent())
         {
             var select = lease.Hot(SelectSave, null, "$user", "$key");
@@ -68,17 +69,18 @@ internal sealed class GameDataService(Database database, ISaveWriter batcher, Sa
             {
                 value = reader.GetString(0);
                 updatedAt = reader.GetInt64(1);
+                revision = reader.GetInt64(2);
             }
         }
-        cache?.Loaded(ticket, userId, key, value, updatedAt);
-        return Answer(key, value, updatedAt);
+        cache?.Loaded(ticket, userId, key, value, updatedAt, revision);
+        return Answer(key, value, updatedAt, revision);
     }
 
-    private static CloudSaveLoadData Answer(string key, string? value, long updatedAt)
+    private static CloudSaveLoadData Answer(string key, string? value, long updatedAt, long revision)
     {
         if (value is null)
             return new CloudSaveLoadData { Key = key, Exists = false };
-        return new CloudSaveLoadData { Value = value, UpdatedAt = FormatTime(updatedAt), Key = key, Exists = true };
+        return new CloudSaveLoadData { Value = value, UpdatedAt = FormatTime(updatedAt), Key = key, Exists = true, Revision = revision };
     }
 
     internal static string FormatTime(long unixSeconds) =>

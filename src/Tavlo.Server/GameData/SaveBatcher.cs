@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using Tavlo.Server.Data;
 using Tavlo.Server.Protocol;
 
@@ -13,9 +14,11 @@ internal sealed class SaveBatcher : ISaveWriter
 {
     private const int MaxBatch = 256;
     // Most saves overwrite a key the player has; only a new key costs the quota check and an insert.
-    private const string Update = "UPDATE saves SET value = $value, updated_at = $now WHERE user_id = $user AND save_key = $key";
+    private const string Update = "UPDATE saves SET value = $value, updated_at = $now, revision = revision + 1 WHERE user_id = $user AND save_key = $key RETURNING revision";
+    private const string UpdateIf = "UPDATE saves SET value = $value, updated_at = $now, revision = revision + 1 WHERE user_id = $user AND save_key = $key AND revision = $expected RETURNING revision";
+    private const string Exists = "SELECT 1 FROM saves WHERE user_id = $user AND save_key = $key";
     private const string CountKeys = "SELECT COUNT(*) FROM saves WHERE user_id = $user";
-    private const string Insert = "INSERT INTO saves(user_id, save_key, value, updated_at) VALUES ($user, $key, $value, $now)";
+    private const string Insert = "INSERT INTO saves(user_id, save_key, value, updated_at, revision) VALUES ($user, $key, $value, $now, 1)";
 
     private readonly Database database;
     private readonly ILogger logger;
@@ -45,10 +48,10 @@ internal sealed class SaveBatcher : ISaveWriter
         writer.Start();
     }
 
-    public Task SaveAsync(string userId, string key, string value, long now)
+    public Task<long> SaveAsync(string userId, string key, string value, long now, long? expected = null)
     {
         ObjectDisposedException.ThrowIf(stopping, this);
-        var pending = new PendingSave(userId, key, value, now);
+        var pending = new PendingSave(userId, key, value, now, expected);
         queue.Enqueue(pending);
         signal.Release();
         return pending.Done.Task;
@@ -71,16 +74,9 @@ internal sealed class SaveBatcher : ISaveWriter
             }
             try
             {
-                var refusals = Write(batch);
+                var outcomes = Write(batch);
                 for (var i = 0; i < batch.Count; i++)
-                {
-                    // A save superseded within the batch shares the outcome of the one that was written.
-                    var refusal = refusals?[LastOfKey(batch, i)];
-                    if (refusal is null)
-                        batch[i].Done.TrySetResult();
-                    else
-                        batch[i].Done.TrySetException(new ApiException(refusal.Value));
-                }
+                    batch[i].Answer(outcomes[i]);
             }
             catch (Exception e) when (batch.Count > 1)
             {
@@ -90,11 +86,7 @@ internal sealed class SaveBatcher : ISaveWriter
                 {
                     try
                     {
-                        var refusal = Write([item])?[0];
-                        if (refusal is null)
-                            item.Done.TrySetResult();
-                        else
-                            item.Done.TrySetException(new ApiException(refusal.Value));
+                        item.Answer(Write([item])[0]);
                     }
                     catch (Exception single)
                     {
@@ -109,52 +101,81 @@ internal sealed class SaveBatcher : ISaveWriter
         }
     }
 
-    /// <summary>Writes the batch in one transaction; the refusal of each save, or null when none was refused.</summary>
-    private ApiError?[]? Write(List<PendingSave> batch)
+    /// <summary>Writes the batch in one transaction; the outcome of each save.</summary>
+    private SaveOutcome[] Write(List<PendingSave> batch)
     {
-        var refusals = database.Write(write =>
+        // A save that names a revision must see every save before it, so such a batch writes each save in
+        // turn; otherwise only the last of several saves to one key needs writing, and the others share its outcome.
+        var conditional = batch.Exists(item => item.Expected is not null);
+        var outcomes = database.Write(write =>
         {
-            ApiError?[]? refusals = null;
-            var update = write.Hot(Update, "$value", "$now", "$user", "$key");
-            // Only the last of several saves to one key within a batch needs writing.
+            var outcomes = new SaveOutcome[batch.Count];
             for (var i = 0; i < batch.Count; i++)
             {
-                var item = batch[i];
-                if (LastOfKey(batch, i) != i)
+                if (!conditional && LastOfKey(batch, i) != i)
                     continue;
-                update.Parameters[0].Value = item.Value;
-                update.Parameters[1].Value = item.Now;
-                update.Parameters[2].Value = item.UserId;
-                update.Parameters[3].Value = item.Key;
-                if (update.ExecuteNonQuery() == 1)
-                    continue;
-
-                var count = write.Hot(CountKeys, "$user");
-                count.Parameters[0].Value = item.UserId;
-                if (Convert.ToInt64(count.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) >= maxKeysPerUser)
-                {
-                    refusals ??= new ApiError?[batch.Count];
-                    refusals[i] = ApiErrors.TooManySaveKeys;
-                    continue;
-                }
-                var insert = write.Hot(Insert, "$user", "$key", "$value", "$now");
-                insert.Parameters[0].Value = item.UserId;
-                insert.Parameters[1].Value = item.Key;
-                insert.Parameters[2].Value = item.Value;
-                insert.Parameters[3].Value = item.Now;
-                insert.ExecuteNonQuery();
+                outcomes[i] = WriteOne(write, batch[i]);
             }
-            return refusals;
+            return outcomes;
         }, connection, serializable: false);
-        if (cache is not null)
+        for (var i = 0; i < batch.Count; i++)
+        {
+            if (!conditional && LastOfKey(batch, i) != i)
+                continue;
+            if (outcomes[i].Refusal is null)
+                cache?.Committed(batch[i].UserId, batch[i].Key, batch[i].Value, batch[i].Now, outcomes[i].Revision);
+        }
+        if (!conditional)
         {
             for (var i = 0; i < batch.Count; i++)
-            {
-                if (LastOfKey(batch, i) == i && refusals?[i] is null)
-                    cache.Committed(batch[i].UserId, batch[i].Key, batch[i].Value, batch[i].Now);
-            }
+                outcomes[i] = outcomes[LastOfKey(batch, i)];
         }
-        return refusals;
+        return outcomes;
+    }
+
+    private SaveOutcome WriteOne(WriteScope write, PendingSave item)
+    {
+        if (item.Expected is > 0)
+        {
+            var updateIf = write.Hot(UpdateIf, "$value", "$now", "$user", "$key", "$expected");
+            updateIf.Parameters[0].Value = item.Value;
+            updateIf.Parameters[1].Value = item.Now;
+            updateIf.Parameters[2].Value = item.UserId;
+            updateIf.Parameters[3].Value = item.Key;
+            updateIf.Parameters[4].Value = item.Expected.Value;
+            return updateIf.ExecuteScalar() is { } revision ? SaveOutcome.Stored(Convert.ToInt64(revision, CultureInfo.InvariantCulture)) : SaveOutcome.Conflict;
+        }
+        if (item.Expected is null)
+        {
+            var update = write.Hot(Update, "$value", "$now", "$user", "$key");
+            update.Parameters[0].Value = item.Value;
+            update.Parameters[1].Value = item.Now;
+            update.Parameters[2].Value = item.UserId;
+            update.Parameters[3].Value = item.Key;
+            if (update.ExecuteScalar() is { } revision)
+                return SaveOutcome.Stored(Convert.ToInt64(revision, CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            // Built on nothing stored (0), or a revision that never exists: refused once the key has a value.
+            var exists = write.Hot(Exists, "$user", "$key");
+            exists.Parameters[0].Value = item.UserId;
+            exists.Parameters[1].Value = item.Key;
+            if (item.Expected < 0 || exists.ExecuteScalar() is not null)
+                return SaveOutcome.Conflict;
+        }
+
+        var count = write.Hot(CountKeys, "$user");
+        count.Parameters[0].Value = item.UserId;
+        if (Convert.ToInt64(count.ExecuteScalar(), CultureInfo.InvariantCulture) >= maxKeysPerUser)
+            return new SaveOutcome(ApiErrors.TooManySaveKeys, 0);
+        var insert = write.Hot(Insert, "$user", "$key", "$value", "$now");
+        insert.Parameters[0].Value = item.UserId;
+        insert.Parameters[1].Value = item.Key;
+        insert.Parameters[2].Value = item.Value;
+        insert.Parameters[3].Value = item.Now;
+        insert.ExecuteNonQuery();
+        return SaveOutcome.Stored(1);
     }
 
     internal static int LastOfKey(List<PendingSave> batch, int index)
@@ -183,11 +204,28 @@ internal sealed class SaveBatcher : ISaveWriter
 
 }
 
-internal sealed class PendingSave(string userId, string key, string value, long now)
+internal sealed class PendingSave(string userId, string key, string value, long now, long? expected = null)
 {
     public string UserId { get; } = userId;
     public string Key { get; } = key;
     public string Value { get; } = value;
     public long Now { get; } = now;
-    public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    /// <summary>The revision the save requires the stored value to have (0: none stored); null: any.</summary>
+    public long? Expected { get; } = expected;
+    public TaskCompletionSource<long> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Answer(SaveOutcome outcome)
+    {
+        if (outcome.Refusal is { } refusal)
+            Done.TrySetException(new ApiException(refusal));
+        else
+            Done.TrySetResult(outcome.Revision);
+    }
+}
+
+/// <summary>What became of one save: refused, or stored with its new revision.</summary>
+internal readonly record struct SaveOutcome(ApiError? Refusal, long Revision)
+{
+    public static SaveOutcome Conflict => new(ApiErrors.SaveRevisionConflict, 0);
+    public static SaveOutcome Stored(long revision) => new(null, revision);
 }

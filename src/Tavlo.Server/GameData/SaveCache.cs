@@ -10,7 +10,8 @@ namespace Tavlo.Server.GameData;
 /// every key belongs to a stripe with a version that each commit raises: a load takes the version
 /// before it reads (<see cref="BeginLoad"/>) and its value goes in only while the version is unchanged.
 /// A commit always leaves its own value or no entry at all, so the cache never holds an older value
-/// than the last commit, whatever the interleaving or eviction.
+/// (or revision) than the last commit, whatever the interleaving or eviction. Saves that name a revision
+/// are checked against the database inside their transaction, never against this cache.
 /// </summary>
 internal sealed class SaveCache
 {
@@ -26,8 +27,8 @@ internal sealed class SaveCache
 
     public SaveCache(long maxChars) => this.maxChars = maxChars;
 
-    /// <summary>A stored value, or none (<see cref="Value"/> null) when the key has never been saved.</summary>
-    internal sealed record Entry(string? Value, long UpdatedAt)
+    /// <summary>A stored value and its revision, or none (<see cref="Value"/> null) when the key has never been saved.</summary>
+    internal sealed record Entry(string? Value, long UpdatedAt, long Revision)
     {
         public string UpdatedAtText { get; } = Value is null ? "" : GameDataService.FormatTime(UpdatedAt);
         public int Size => (Value?.Length ?? 0) + 32;
@@ -47,27 +48,27 @@ internal sealed class SaveCache
         return new LoadTicket(stripe, Volatile.Read(ref versions[stripe]));
     }
 
-    /// <summary>After a commit: the stored value of this key is now <paramref name="value"/>.</summary>
-    public void Committed(string userId, string key, string value, long updatedAt)
+    /// <summary>After a commit: the stored value of this key is now <paramref name="value"/>, at <paramref name="revision"/>.</summary>
+    public void Committed(string userId, string key, string value, long updatedAt, long revision)
     {
         var id = (userId, key);
         var stripe = StripeOf(userId, key);
         lock (locks[stripe])
         {
             versions[stripe]++;
-            Put(id, new Entry(value, updatedAt));
+            Put(id, new Entry(value, updatedAt, revision));
         }
         EvictWhileOver();
     }
 
     /// <summary>After a database read that began with <paramref name="ticket"/>: remember the value (null: none stored) unless a commit came in between.</summary>
-    public void Loaded(LoadTicket ticket, string userId, string key, string? value, long updatedAt)
+    public void Loaded(LoadTicket ticket, string userId, string key, string? value, long updatedAt, long revision)
     {
         lock (locks[ticket.Stripe])
         {
             if (versions[ticket.Stripe] != ticket.Version)
                 return;
-            Put((userId, key), new Entry(value, updatedAt));
+            Put((userId, key), new Entry(value, updatedAt, revision));
         }
         EvictWhileOver();
     }

@@ -20,7 +20,7 @@ internal sealed class SharedLoadReader(Database database)
     private const int GatherBelow = 32;
 
     private const string SelectMany = """
-        SELECT v.n, s.value, s.updated_at
+        SELECT v.n, s.value, s.updated_at, s.revision
         FROM unnest($users::text[], $keys::text[]) WITH ORDINALITY AS v(user_id, save_key, n)
         JOIN saves s ON s.user_id = v.user_id AND s.save_key = v.save_key
         """;
@@ -30,7 +30,7 @@ internal sealed class SharedLoadReader(Database database)
     private int running;
     private int queued;
 
-    public Task<(string? Value, long UpdatedAt)> LoadAsync(string userId, string key)
+    public Task<(string? Value, long UpdatedAt, long Revision)> LoadAsync(string userId, string key)
     {
         var pending = new PendingLoad(userId, key);
         bool start;
@@ -73,7 +73,7 @@ internal sealed class SharedLoadReader(Database database)
             }
             try
             {
-                var found = new (string? Value, long UpdatedAt)[batch.Count];
+                var found = new (string? Value, long UpdatedAt, long Revision)[batch.Count];
                 using (var lease = await database.RentAsync(CancellationToken.None))
                 {
                     var select = lease.Command(SelectMany)
@@ -81,7 +81,7 @@ internal sealed class SharedLoadReader(Database database)
                         .With("$keys", batch.Select(item => item.Key).ToArray());
                     await using var reader = await select.ExecuteReaderAsync();
                     while (await reader.ReadAsync())
-                        found[reader.GetInt64(0) - 1] = (reader.GetString(1), reader.GetInt64(2));
+                        found[reader.GetInt64(0) - 1] = (reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3));
                 }
                 for (var i = 0; i < batch.Count; i++)
                     batch[i].Done.TrySetResult(found[i]);
@@ -98,6 +98,6 @@ internal sealed class SharedLoadReader(Database database)
     {
         public string UserId { get; } = userId;
         public string Key { get; } = key;
-        public TaskCompletionSource<(string? Value, long UpdatedAt)> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TaskCompletionSource<(string? Value, long UpdatedAt, long Revision)> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }

@@ -5,10 +5,12 @@ using Tavlo.Server.Protocol;
 
 namespace Tavlo.Server.GameData;
 
-/// <summary>Writes cloud saves and answers each once it is stored.</summary>
+/// <summary>Writes cloud saves and answers each once it is stored, with the stored value's new revision.</summary>
 internal interface ISaveWriter : IAsyncDisposable
 {
-    Task SaveAsync(string userId, string key, string value, long now);
+    /// <param name="expected">When given, the save is refused (<see cref="ApiErrors.SaveRevisionConflict"/>) unless the stored
+    /// value has this revision (0: none stored).</param>
+    Task<long> SaveAsync(string userId, string key, string value, long now, long? expected = null);
 }
 
 /// <summary>
@@ -19,7 +21,9 @@ internal interface ISaveWriter : IAsyncDisposable
 /// of the thread pool. The database's own group commit merges the lanes' log flushes. A key is never in
 /// two batches at once, so saves of one key through this instance are stored in the order they arrived.
 /// A batch of saves to keys the players have is one statement that commits by itself: one round trip,
-/// every commit durable.
+/// every commit durable. A save that names a revision is written by the same statement only where the
+/// row still has it (the database checks that again after waiting for another instance's lock), and is
+/// the only save of its key in its batch, so each is answered on its own outcome.
 /// </summary>
 internal sealed class SharedSaveWriter(Database database, int maxKeysPerUser, ILogger logger) : ISaveWriter
 {
@@ -36,10 +40,10 @@ internal sealed class SharedSaveWriter(Database database, int maxKeysPerUser, IL
     // Rows sorted by user and key, so two batches that overlap (only ever from two instances) lock rows
     // in the same order.
     private const string UpdateArrays = """
-        UPDATE saves SET value = v.value, updated_at = v.now
-        FROM unnest($users::text[], $keys::text[], $values::text[], $nows::bigint[]) AS v(user_id, save_key, value, now)
-        WHERE saves.user_id = v.user_id AND saves.save_key = v.save_key
-        RETURNING saves.user_id, saves.save_key
+        UPDATE saves SET value = v.value, updated_at = v.now, revision = saves.revision + 1
+        FROM unnest($users::text[], $keys::text[], $values::text[], $nows::bigint[], $expected::bigint[]) AS v(user_id, save_key, value, now, expected)
+        WHERE saves.user_id = v.user_id AND saves.save_key = v.save_key AND (v.expected IS NULL OR saves.revision = v.expected)
+        RETURNING saves.user_id, saves.save_key, saves.revision
         """;
     // A new key: the player's keys are counted and the key inserted under a lock of that player, so that
     // instances adding keys for one player at once cannot pass the quota together.
@@ -47,7 +51,14 @@ internal sealed class SharedSaveWriter(Database database, int maxKeysPerUser, IL
     private const string CountOtherKeys = "SELECT COUNT(*) FROM saves WHERE user_id = $user AND save_key <> $key";
     private const string Upsert = """
         INSERT INTO saves(user_id, save_key, value, updated_at) VALUES ($user, $key, $value, $now)
-        ON CONFLICT(user_id, save_key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
+        ON CONFLICT(user_id, save_key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at, revision = saves.revision + 1
+        RETURNING revision
+        """;
+    // A save built on nothing stored: written only while the key still has no value.
+    private const string InsertIfAbsent = """
+        INSERT INTO saves(user_id, save_key, value, updated_at) VALUES ($user, $key, $value, $now)
+        ON CONFLICT(user_id, save_key) DO NOTHING
+        RETURNING revision
         """;
 
     private readonly object gate = new();
@@ -61,9 +72,9 @@ internal sealed class SharedSaveWriter(Database database, int maxKeysPerUser, IL
     /// <summary>Runs before each batch is written; tests hold a batch here.</summary>
     internal Func<IReadOnlyList<PendingSave>, Task>? BeforeWrite { get; set; }
 
-    public Task SaveAsync(string userId, string key, string value, long now)
+    public Task<long> SaveAsync(string userId, string key, string value, long now, long? expected = null)
     {
-        var pending = new PendingSave(userId, key, value, now);
+        var pending = new PendingSave(userId, key, value, now, expected);
         bool start;
         lock (gate)
         {
@@ -122,31 +133,38 @@ internal sealed class SharedSaveWriter(Database database, int maxKeysPerUser, IL
         }
     }
 
-    // Under the gate: the oldest saves whose keys no other lane is writing, in arrival order.
+    // Under the gate: the oldest saves whose keys no other lane is writing, in arrival order. A save that
+    // names a revision goes alone for its key (it must see the saves before it committed); once a save of a
+    // key waits, the later ones of that key wait behind it.
     private List<PendingSave> TakeBatch()
     {
         var batch = new List<PendingSave>();
         if (queue.Count == 0)
             return batch;
-        var taken = new HashSet<(string, string)>();
+        // Each key taken, and whether its save names a revision.
+        var taken = new Dictionary<(string, string), bool>();
+        var waiting = new HashSet<(string, string)>();
         var left = new List<PendingSave>();
         foreach (var item in queue)
         {
             var id = (item.UserId, item.Key);
-            if (batch.Count < MaxBatch && !inFlight.Contains(id))
+            var conditional = item.Expected is not null;
+            var take = batch.Count < MaxBatch && !inFlight.Contains(id) && !waiting.Contains(id)
+                && !(taken.TryGetValue(id, out var takenConditional) && (takenConditional || conditional));
+            if (take)
             {
                 batch.Add(item);
-                taken.Add(id);
+                taken[id] = conditional;
             }
             else
             {
                 left.Add(item);
+                waiting.Add(id);
             }
         }
-        // Later saves of a key taken here, left over a full batch, wait in the queue behind it.
         queue.Clear();
         queue.AddRange(left);
-        inFlight.UnionWith(taken);
+        inFlight.UnionWith(taken.Keys);
         return batch;
     }
 
@@ -156,16 +174,9 @@ internal sealed class SharedSaveWriter(Database database, int maxKeysPerUser, IL
         {
             if (BeforeWrite is { } hook)
                 await hook(batch);
-            var refusals = await WriteAsync(batch);
+            var outcomes = await WriteAsync(batch);
             for (var i = 0; i < batch.Count; i++)
-            {
-                // A save superseded within the batch shares the outcome of the one that was written.
-                var refusal = refusals?[SaveBatcher.LastOfKey(batch, i)];
-                if (refusal is null)
-                    batch[i].Done.TrySetResult();
-                else
-                    batch[i].Done.TrySetException(new ApiException(refusal.Value));
-            }
+                batch[i].Answer(outcomes[i]);
         }
         catch (Exception e) when (batch.Count > 1 && !database.IsUnreachable(e))
         {
@@ -176,11 +187,7 @@ internal sealed class SharedSaveWriter(Database database, int maxKeysPerUser, IL
             {
                 try
                 {
-                    var refusal = (await WriteAsync([item]))?[0];
-                    if (refusal is null)
-                        item.Done.TrySetResult();
-                    else
-                        item.Done.TrySetException(new ApiException(refusal.Value));
+                    item.Answer((await WriteAsync([item]))[0]);
                 }
                 catch (Exception single)
                 {
@@ -195,8 +202,8 @@ internal sealed class SharedSaveWriter(Database database, int maxKeysPerUser, IL
         }
     }
 
-    /// <summary>Stores the batch; the refusal of each save, or null when none was refused.</summary>
-    private async Task<ApiError?[]?> WriteAsync(List<PendingSave> batch)
+    /// <summary>Stores the batch; the outcome of each save.</summary>
+    private async Task<SaveOutcome[]> WriteAsync(List<PendingSave> batch)
     {
         var rows = new List<int>(batch.Count);
         for (var i = 0; i < batch.Count; i++)
@@ -212,48 +219,67 @@ internal sealed class SharedSaveWriter(Database database, int maxKeysPerUser, IL
 
         var updated = await RetryAsync(async () =>
         {
-            var found = new HashSet<(string, string)>();
+            var found = new Dictionary<(string, string), long>();
             using var lease = await database.RentAsync(CancellationToken.None);
             var update = lease.Command(UpdateArrays)
                 .With("$users", rows.Select(i => batch[i].UserId).ToArray())
                 .With("$keys", rows.Select(i => batch[i].Key).ToArray())
                 .With("$values", rows.Select(i => batch[i].Value).ToArray())
-                .With("$nows", rows.Select(i => batch[i].Now).ToArray());
+                .With("$nows", rows.Select(i => batch[i].Now).ToArray())
+                .With("$expected", rows.Select(i => batch[i].Expected).ToArray());
             await using var reader = await update.ExecuteReaderAsync();
             while (await reader.ReadAsync())
-                found.Add((reader.GetString(0), reader.GetString(1)));
+                found[(reader.GetString(0), reader.GetString(1))] = reader.GetInt64(2);
             return found;
         });
 
-        var fresh = rows.Where(i => !updated.Contains((batch[i].UserId, batch[i].Key))).ToList();
-        if (fresh.Count == 0)
-            return null;
-        return await RetryAsync(() => InsertNewKeysAsync(batch, fresh));
+        var outcomes = new SaveOutcome[batch.Count];
+        var fresh = new List<int>();
+        foreach (var i in rows)
+        {
+            if (updated.TryGetValue((batch[i].UserId, batch[i].Key), out var revision))
+                outcomes[i] = SaveOutcome.Stored(revision);
+            else if (batch[i].Expected is null or 0)
+                fresh.Add(i);
+            else
+                outcomes[i] = SaveOutcome.Conflict;
+        }
+        if (fresh.Count > 0)
+        {
+            var inserted = await RetryAsync(() => InsertNewKeysAsync(batch, fresh));
+            for (var n = 0; n < fresh.Count; n++)
+                outcomes[fresh[n]] = inserted[n];
+        }
+        // A save superseded within the batch shares the outcome of the one that was written.
+        for (var i = 0; i < batch.Count; i++)
+            outcomes[i] = outcomes[SaveBatcher.LastOfKey(batch, i)];
+        return outcomes;
     }
 
     // Read committed is enough: the quota count runs under the player's lock.
-    private async Task<ApiError?[]?> InsertNewKeysAsync(List<PendingSave> batch, List<int> fresh)
+    private async Task<SaveOutcome[]> InsertNewKeysAsync(List<PendingSave> batch, List<int> fresh)
     {
-        ApiError?[]? refusals = null;
+        var outcomes = new SaveOutcome[fresh.Count];
         using var lease = await database.RentAsync(CancellationToken.None);
         await using var transaction = await lease.Connection.BeginTransactionAsync(IsolationLevel.ReadCommitted);
-        foreach (var i in fresh)
+        for (var n = 0; n < fresh.Count; n++)
         {
-            var item = batch[i];
+            var item = batch[fresh[n]];
             await lease.Command(LockUser, transaction).With("$user", item.UserId).ExecuteNonQueryAsync();
             var others = Convert.ToInt64(await lease.Command(CountOtherKeys, transaction).With("$user", item.UserId).With("$key", item.Key).ExecuteScalarAsync(),
                 System.Globalization.CultureInfo.InvariantCulture);
             if (others >= maxKeysPerUser)
             {
-                refusals ??= new ApiError?[batch.Count];
-                refusals[i] = ApiErrors.TooManySaveKeys;
+                outcomes[n] = new SaveOutcome(ApiErrors.TooManySaveKeys, 0);
                 continue;
             }
-            await lease.Command(Upsert, transaction).With("$user", item.UserId).With("$key", item.Key).With("$value", item.Value).With("$now", item.Now)
-                .ExecuteNonQueryAsync();
+            var revision = await lease.Command(item.Expected is null ? Upsert : InsertIfAbsent, transaction)
+                .With("$user", item.UserId).With("$key", item.Key).With("$value", item.Value).With("$now", item.Now)
+                .ExecuteScalarAsync();
+            outcomes[n] = revision is null or DBNull ? SaveOutcome.Conflict : SaveOutcome.Stored(Convert.ToInt64(revision, System.Globalization.CultureInfo.InvariantCulture));
         }
         await transaction.CommitAsync();
-        return refusals;
+        return outcomes;
     }
 
     // A deadlock with another instance's overlapping batch (or a unique violation of two first saves

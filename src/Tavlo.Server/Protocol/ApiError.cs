@@ -47,6 +47,8 @@ public static class ApiErrors
     public static readonly ApiError ValueTooLarge = new(3002, "value_too_large");
     public static readonly ApiError MissingValue = new(3003, "missing_value");
     public static readonly ApiError TooManySaveKeys = new(3004, "too_many_save_keys");
+    // The save named a revision the stored value no longer has: load again, merge, save again.
+    public static readonly ApiError SaveRevisionConflict = new(3005, "revision_conflict");
 
     // Gift codes.
     public static readonly ApiError InvalidCode = new(4001, "invalid_code");

@@ -143,12 +143,15 @@ public sealed class CloudSaveRequest
 {
     [JsonPropertyName("key")] public string? Key { get; set; }
     [JsonPropertyName("value")] public string? Value { get; set; }
+    /// <summary>Optional: the revision the value was built on (0: nothing stored); a save against another one is refused.</summary>
+    [JsonPropertyName("revision")] public long? Revision { get; set; }
 }
 
 public sealed class CloudSaveSaveData
 {
     [JsonPropertyName("key")] public string Key { get; set; } = "";
     [JsonPropertyName("updated_at")] public string UpdatedAt { get; set; } = "";
+    [JsonPropertyName("revision")] public long Revision { get; set; }
 }
 
 public sealed class CloudSaveLoadData
@@ -157,6 +160,8 @@ public sealed class CloudSaveLoadData
     [JsonPropertyName("updated_at")] public string UpdatedAt { get; set; } = "";
     [JsonPropertyName("key")] public string Key { get; set; } = "";
     [JsonPropertyName("exists")] public bool Exists { get; set; }
+    /// <summary>Raised by every save; 0 when nothing is stored.</summary>
+    [JsonPropertyName("revision")] public long Revision { get; set; }
 }
 
 public sealed class RedeemRequest

@@ -23,6 +23,11 @@ public sealed class CloudSaveService
 
     public const string UploadFailedWarning = "CloudSaveService: cloud save failed and remains pending. message={0}";
     public const string UnknownError = "Unknown cloud save error.";
+    public const string ConflictRetryInfo = "CloudSaveService: the cloud copy changed during the upload; it is taken in and sent again.";
+    /// <summary>The server's answer to a save whose revision the stored copy no longer has.</summary>
+    public const int RevisionConflictCode = 3005;
+    /// <summary>Uploads tried on one pass while other devices keep replacing the copy; then it waits like any failure.</summary>
+    public const int MaxConflictAttempts = 5;
 
     public readonly GameServerApi gameServerApi;
     public readonly ICloudSaveAdapter adapter;
@@ -327,24 +332,31 @@ public sealed class CloudSaveService
             var userId = loadedUserId;
             isDirty = false;
             // The server's copy may hold another device's gains and spends made since this one loaded it; they are
-            // taken in first, so the upload that replaces the copy carries them on.
-            ServiceResult<CloudSaveLoadData>? pulled = null;
-            var load = gameServerApi.LoadCloudData(runner, config.GetCloudSaveKey(), r => pulled = r);
-            while (pulled == null && load is { IsDone: false }) yield return null;
+            // taken in first, and the upload names the copy's revision, so a copy replaced meanwhile refuses it:
+            // then it is loaded and taken in again, a few times, before the upload counts as failed.
             var saved = false;
-            var message = pulled?.ErrorMessage;
-            if (pulled is { Success: true } && userId == Session.UserId)
+            string? message = null;
+            for (var attempt = 1; ; attempt++)
             {
+                ServiceResult<CloudSaveLoadData>? pulled = null;
+                var load = gameServerApi.LoadCloudData(runner, config.GetCloudSaveKey(), r => pulled = r);
+                while (pulled == null && load is { IsDone: false }) yield return null;
+                message = pulled?.ErrorMessage;
+                if (pulled is not { Success: true } || userId != Session.UserId) break;
                 var remoteText = pulled.Data?.value;
                 if (!string.IsNullOrEmpty(remoteText) && adapter.Deserialize(remoteText) is { } remote) adapter.TakePossessions(remote);
                 // Taken at this moment, so the upload carries the latest state.
                 NoteLocalChange();
                 var text = adapter.Serialize(BuildStampedSnapshot());
+                var request = new CloudSaveRequest { key = config.GetCloudSaveKey(), value = text, revision = pulled.Data?.revision };
                 ServiceResult<System.Text.Json.Nodes.JsonNode>? result = null;
-                var call = gameServerApi.SaveCloudData(runner, new CloudSaveRequest { key = config.GetCloudSaveKey(), value = text }, r => result = r);
+                var call = gameServerApi.SaveCloudData(runner, request, r => result = r);
                 while (result == null && call is { IsDone: false }) yield return null;
                 saved = result is { Success: true };
                 message = result?.ErrorMessage;
+                if (saved || !IsRevisionConflict(result) || attempt >= MaxConflictAttempts || userId != Session.UserId) break;
+                Log.Info(ConflictRetryInfo);
+                yield return new WaitRealSeconds(ConflictBackoff(attempt, runner.World.Random));
             }
             if (!saved || userId != Session.UserId)
             {
@@ -364,6 +376,28 @@ public sealed class CloudSaveService
             }
         }
         saveCoroutine = null;
+    }
+
+    /// <summary>The short wait before the next attempt after a refused upload: 0.2 s doubling, each with jitter.</summary>
+    public static float ConflictBackoff(int attempt, Rng random)
+    {
+        ArgumentNullException.ThrowIfNull(random);
+        var ceiling = 0.2 * Math.Pow(2, Math.Clamp(attempt - 1, 0, 5));
+        return (float)(ceiling * (0.5 + 0.5 * random.Value));
+    }
+
+    private static bool IsRevisionConflict(ServiceResult<System.Text.Json.Nodes.JsonNode>? result)
+    {
+        if (result == null || result.Success || string.IsNullOrEmpty(result.RawBody)) return false;
+        try
+        {
+            return System.Text.Json.Nodes.JsonNode.Parse(result.RawBody) is System.Text.Json.Nodes.JsonObject body
+                && body["code"] is System.Text.Json.Nodes.JsonValue code && code.TryGetValue<int>(out var value) && value == RevisionConflictCode;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
     }
 
     /// <summary>After a failed load or upload: try again after 30 s, doubling up to 5 min, each with jitter.</summary>

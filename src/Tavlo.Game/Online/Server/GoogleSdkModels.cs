@@ -130,12 +130,17 @@ public sealed class CloudSaveRequest
 {
     public string? key;
     public string? value;
+    /// <summary>Optional: the revision of the copy this value was built on; the server refuses it once the copy moved on.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public long? revision;
 }
 
 public sealed class CloudSaveLoadData
 {
     public string? value;
     public string? updated_at;
+    /// <summary>The stored copy's revision (0: none stored); absent from a server that keeps none.</summary>
+    public long? revision;
 }
 
 public sealed class RedeemRequest

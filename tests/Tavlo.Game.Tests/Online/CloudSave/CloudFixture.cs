@@ -17,6 +17,8 @@ public sealed class MemoryCloudServer : INetworkClient
     public Dictionary<(string user, string key), string> Copies { get; } = new();
     public List<(string user, string path, string body)> Requests { get; } = new();
     public bool Down { get; set; }
+    /// <summary>Every save is refused as built on a copy that has since been replaced.</summary>
+    public bool StaleSaves { get; set; }
     public int Frames { get; set; } = 3;
 
     public int Saves(string user) => Requests.Count(r => r.user == user && r.path.StartsWith(GameServerApi.CloudSavePath, StringComparison.Ordinal));
@@ -47,6 +49,7 @@ public sealed class MemoryCloudServer : INetworkClient
                 : null;
             return Ok(new JsonObject { ["code"] = 0, ["message"] = "", ["data"] = data });
         }
+        if (StaleSaves) return Ok(new JsonObject { ["code"] = CloudSaveService.RevisionConflictCode, ["message"] = "revision_conflict", ["data"] = null });
         var request = JsonNode.Parse(body)!;
         Copies[(user, request["key"]!.GetValue<string>())] = request["value"]!.GetValue<string>();
         return Ok(new JsonObject { ["code"] = 0, ["message"] = "", ["data"] = new JsonObject { ["saved"] = true } });

@@ -159,6 +159,30 @@ public sealed class CloudSaveServiceTests
     }
 
     [Fact]
+    public void An_upload_refused_as_stale_loads_and_sends_again_a_bounded_number_of_times_then_stays_pending()
+    {
+        var server = Server();
+        using var d = SyncedAs(server, Alice, "tok-a");
+        var (saves, loads) = (server.Saves(Alice), server.Loads(Alice));
+        server.StaleSaves = true;
+        d.Game.AddCoin(25);
+        d.Service.SaveNow(d.Runner, "purchase_completed", true);
+        d.Settle(10f);
+
+        // Each attempt loads the copy first; after the last one the change waits for the ordinary retry.
+        Assert.Equal(CloudSaveService.MaxConflictAttempts, server.Saves(Alice) - saves);
+        Assert.Equal(CloudSaveService.MaxConflictAttempts, server.Loads(Alice) - loads);
+        Assert.True(d.Service.IsDirty);
+        Assert.True(d.Service.RetryPending);
+        Assert.Single(d.Harness.Warnings(), w => w.StartsWith("CloudSaveService: cloud save failed and remains pending. message=revision_conflict", StringComparison.Ordinal));
+
+        server.StaleSaves = false;
+        d.Settle(31f);
+        Assert.False(d.Service.IsDirty);
+        Assert.Equal(525, server.Copy(Alice, d.Config)!.coin);
+    }
+
+    [Fact]
     public void Two_running_devices_on_one_account_keep_every_purchase_and_spend()
     {
         var server = Server();
