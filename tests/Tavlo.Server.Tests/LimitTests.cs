@@ -113,6 +113,8 @@ public sealed class LimitTests
             // Two idle connections are kept; a third from the same address is closed before it says anything.
             for (var i = 0; i < 2; i++)
                 held.Add(await LoopbackSource.ConnectAsync(port, IPAddress.Loopback));
+            // Connected is not yet accepted: the third must come after the server has counted the first two.
+            await WaitUntilAsync(() => OpenFrom(server, "127.0.0.1") == 2);
             using (var third = await LoopbackSource.ConnectAsync(port, IPAddress.Loopback))
                 Assert.True(await ClosedByServerAsync(third), "the third connection from one address stayed open");
 

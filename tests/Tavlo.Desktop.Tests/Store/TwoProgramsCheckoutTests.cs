@@ -31,22 +31,20 @@ public sealed class TwoProgramsCheckoutTests(StoreServer server, ITestOutputHelp
             Assert.True(await run.Player, "the page did not take the payment");
             output.WriteLine($"{run.Profile}: coins={outcome.Coins} toasts=[{string.Join(" | ", outcome.Toasts)}]");
             Assert.True(outcome.ExitCode == 0, outcome.Stderr);
-            Assert.Equal(200, outcome.Coins);
+            // Its own pack at least; the other's too when its upload already took in the other program's totals.
+            Assert.True(outcome.Coins is 200 or 350, $"coins {outcome.Coins}");
             Assert.Equal(["All set! Your items are ready. Coin +150"], outcome.Toasts);
         }
         // Two pages, two checkouts: neither program paid on the other's.
         Assert.NotEqual(File.ReadAllText(runs[0].Opened), File.ReadAllText(runs[1].Opened));
         Assert.Equal([("paid", true), ("paid", true)], server.Checkouts(account));
         Assert.Equal(2, server.PaidOrders(account));
-        // Started again in turns: no purchase is granted a second time, and both come to the account's sum once each has
-        // synced after the other (two uploads at the same moment may leave one program's coins out of the server's
-        // copy until that program syncs again).
+        // Started again in turns: no purchase is granted a second time, and both come to the account's sum.
         var seen = new[] { 0, 0 };
-        for (var round = 0; round < 3 && seen.Any(c => c != 350); round++)
-            for (var i = 0; i < runs.Count; i++)
+        for (var i = 0; i < runs.Count; i++)
             {
                 var again = PurchaseChildRunner.Run(server, account, runs[i].Profile, "start", checkoutOpened: runs[i].Opened);
-                output.WriteLine($"round {round} program {i}: coins={again.Coins} toasts=[{string.Join(" | ", again.Toasts)}]");
+                output.WriteLine($"program {i}: coins={again.Coins} toasts=[{string.Join(" | ", again.Toasts)}]");
                 Assert.True(again.ExitCode == 0, again.Stderr);
                 Assert.Empty(again.Toasts);
                 Assert.InRange(again.Coins, 200, 50 + 2 * 150);
