@@ -170,6 +170,9 @@ public sealed class FontSet : IDisposable
         return shaped.Glyphs.Select(g => g.Face < 0 ? "box" : Path.GetFileName(_chain!.Face(g.Face)!.Path)).Distinct().ToList();
     }
 
+    /// <summary>The shaped glyphs of a line, as the shaped path draws them.</summary>
+    internal ShapedText Shaped(string text, int style) => Shaper.Shape(text, style);
+
     private static ReadOnlySpan<char> StripBreaks(ReadOnlySpan<char> text)
         => text.IndexOfAny('\n', '\r') < 0 ? text : text.ToString().Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal);
 
