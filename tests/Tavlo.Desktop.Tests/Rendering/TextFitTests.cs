@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvane.Online;
 using Tavlo.Desktop.Rendering;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
@@ -228,6 +229,45 @@ public sealed class TextFitTests
             Assert.True(survey.Misfits.Count == 0, string.Join("\n", survey.Misfits));
             Assert.True(survey.Overlaps.Count == 0, string.Join("\n", survey.Overlaps.Distinct()));
         }
+    }
+
+    /// <summary>
+    /// The settings popup's account line for players named in ten scripts and with emoji, measured by the shaped
+    /// path the window draws them with, at every window size.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1366, 768)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    public void Names_in_every_script_fit_the_account_line(int width, int height)
+    {
+        var (host, game) = Start(width, height, 50);
+        var survey = new Survey(host.World);
+        var shown = new List<string>();
+        foreach (var row in ScriptFontTests.Names())
+        {
+            var (script, name) = ((string)row[0], (string)row[1]);
+            var flow = new NamedPlayerFlow(name);
+            GoogleSdkRuntime.Register(flow);
+            try
+            {
+                Open(host, game.uiManager!.settingPopup!);
+                var texts = new List<Text>();
+                host.World.FindComponents(texts);
+                shown.AddRange(texts.Where(t => t.GameObject.Name == "AccountName" && t.GameObject.ActiveInHierarchy).Select(t => t.PlainText));
+                survey.Check($"settings popup, {script} name");
+                Close(host, game.uiManager.settingPopup!);
+            }
+            finally
+            {
+                GoogleSdkRuntime.Unregister(flow);
+            }
+        }
+        Assert.Equal(ScriptFontTests.Names().Select(r => "Signed in as " + (string)r[1]), shown);
+        Assert.True(survey.Misfits.Count == 0, string.Join("\n", survey.Misfits));
+        Assert.True(survey.Overlaps.Count == 0, string.Join("\n", survey.Overlaps.Distinct()));
     }
 
     /// <summary>The longest toasts the game shows.</summary>

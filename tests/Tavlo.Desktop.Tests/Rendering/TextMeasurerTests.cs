@@ -36,8 +36,8 @@ public class TextMeasurerTests
         Assert.Equal((2048, 1901, -483), (metrics.UnitsPerEm, metrics.Ascent, metrics.Descent));
         Assert.True(_m.MeasureWidth("W", 20, FontStyle.Regular) > 2.5f * _m.MeasureWidth("i", 20, FontStyle.Regular));
         Assert.True(_m.MeasureWidth("Tavlo", 20, FontStyle.Bold) > _m.MeasureWidth("Tavlo", 20, FontStyle.Regular));
-        // A character the atlas does not carry is drawn, and so measured, as '?'.
-        Assert.Equal(_m.MeasureWidth("?", 20, FontStyle.Regular), _m.MeasureWidth("\u4E2D", 20, FontStyle.Regular), 3);
+        // A character the UI font lacks is measured in the font that draws it: an ideograph is one em wide.
+        Assert.Equal(20f * metrics.UnitsPerEm / (metrics.Ascent - metrics.Descent), _m.MeasureWidth("\u4E2D", 20, FontStyle.Regular), 3);
         Assert.Equal(_m.MeasureWidth("e", 20, FontStyle.Regular), _m.MeasureWidth("é", 20, FontStyle.Regular), 3);
     }
 
