@@ -157,11 +157,17 @@ public sealed class TavloServerHost : IAsyncDisposable
             kestrel.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
         });
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        SandboxProvider.AddServices(builder.Services);
         return builder.Build();
     }
 
     private static void MapEverything(WebApplication app, ServerCore core)
     {
+        if (core.EnableSandbox)
+        {
+            LoopbackGuard.Use(app);
+            SandboxProvider.Use(app, core);
+        }
         var apiLogger = app.Services.GetRequiredService<ILogger<ApiMiddleware>>();
         app.Use(next => new ApiMiddleware(next, core, apiLogger).InvokeAsync);
 

@@ -30,11 +30,28 @@ public sealed class BrowserCredentialBridge : IGoogleCredentialBridge, IBrowserS
     public BrowserCredentialBridge(World world, BrowserSignInSettings settings, Func<Uri, bool>? openBrowser = null)
     {
         _world = world ?? throw new ArgumentNullException(nameof(world));
-        openBrowser ??= uri => world.Services.Get<IWebBrowser>() is { } browser && browser.Open(uri);
+        openBrowser ??= uri => OpenOverride(uri) ?? (world.Services.Get<IWebBrowser>() is { } browser && browser.Open(uri));
         _signIn = new OidcBrowserSignIn(settings, openBrowser);
     }
 
     public BrowserSignInSettings Settings => _signIn.Settings;
+
+    /// <summary>Unattended runs may name another opener program, which gets the address as its one argument (never through a shell).</summary>
+    public const string BrowserVariable = "TAVLO_SIGNIN_BROWSER";
+
+    private static bool? OpenOverride(Uri address)
+    {
+        var program = Environment.GetEnvironmentVariable(BrowserVariable);
+        if (string.IsNullOrWhiteSpace(program)) return null;
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo(program) { UseShellExecute = false };
+            start.ArgumentList.Add(address.AbsoluteUri);
+            using var process = System.Diagnostics.Process.Start(start);
+            return process != null;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
     public bool IsWaitingForBrowser { get; private set; }
     public string LastProblemKey { get; private set; } = "";
     /// <summary>A sign-in or refresh is running.</summary>
