@@ -78,7 +78,7 @@ internal sealed class ServerCore : IDisposable
         var sessions = new SessionTokens(System.Text.Encoding.UTF8.GetBytes(sessionKey), options.SessionLifetimeSeconds, Clock);
         if (options.TrustedIssuers.Count > 0)
             jwksClient ??= new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        var issuers = TrustedIssuer.Build(TrustedIssuer.Own(Issuer, WebClientId, keys, options.EnableSandbox ? 300 : 0), options.TrustedIssuers, jwksClient, Clock);
+        var issuers = TrustedIssuer.Build(TrustedIssuer.Own(Issuer, WebClientId, keys), options.TrustedIssuers, jwksClient, Clock);
         Auth = new AuthService(Database, new IdTokenValidator(issuers, Clock, logger), sessions, Legal, Clock, logger)
         {
             Blocked = new BlockedPlayers(Database, logger),

@@ -60,7 +60,7 @@ public sealed class TavloServerHost : IAsyncDisposable
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
 
-        var app = Configure(builder);
+        var app = Configure(builder, options.EnableSandbox);
         ServerCore core;
         try
         {
@@ -91,7 +91,7 @@ public sealed class TavloServerHost : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         QuietRequestDiagnostics(builder);
-        var app = Configure(builder);
+        var app = Configure(builder, bool.TryParse(builder.Configuration["Tavlo:EnableSandbox"]?.Trim(), out var sandbox) && sandbox);
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         ServerCore core;
         try
@@ -149,7 +149,7 @@ public sealed class TavloServerHost : IAsyncDisposable
             builder.Logging.AddFilter(HostingDiagnostics, LogLevel.None);
     }
 
-    private static WebApplication Configure(WebApplicationBuilder builder)
+    private static WebApplication Configure(WebApplicationBuilder builder, bool sandbox)
     {
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -157,7 +157,8 @@ public sealed class TavloServerHost : IAsyncDisposable
             kestrel.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
         });
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
-        SandboxProvider.AddServices(builder.Services);
+        if (sandbox)
+            SandboxProvider.AddServices(builder.Services);
         return builder.Build();
     }
 

@@ -66,7 +66,7 @@ public sealed class BrowserCredentialBridge : IGoogleCredentialBridge, IBrowserS
         StopRunning();
         IsWaitingForBrowser = false;
         LastProblemKey = "";
-        if (silent) SilentSignIn(call, receiverName);
+        if (silent) SilentSignIn(call, receiverName, nonce);
         else InteractiveSignIn(call, receiverName, nonce);
     }
 
@@ -101,7 +101,7 @@ public sealed class BrowserCredentialBridge : IGoogleCredentialBridge, IBrowserS
         }
     }
 
-    private void SilentSignIn(int call, string receiver)
+    private void SilentSignIn(int call, string receiver, string nonce)
     {
         var stored = StoredBrowserCredential.Load(_world.Secrets, Settings);
         if (stored == null)
@@ -109,7 +109,7 @@ public sealed class BrowserCredentialBridge : IGoogleCredentialBridge, IBrowserS
             Answer(call, receiver, new { success = false, noCredentialAvailable = true });
             return;
         }
-        Run(call, token => _signIn.RefreshAsync(stored, token), outcome =>
+        Run(call, token => _signIn.RefreshAsync(stored, token, nonce), outcome =>
         {
             if (outcome.Status == BrowserSignInStatus.Success)
             {

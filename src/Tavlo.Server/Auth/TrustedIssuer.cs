@@ -76,8 +76,7 @@ internal sealed record TrustedIssuer(string Issuer, IReadOnlySet<string> Names, 
 {
     /// <summary>
     /// The server's own issuer (the sandbox's, or the one "Tavlo:Issuer" names), also as its provider spells it (with the
-    /// root's slash). With the sandbox's provider on, its refreshed tokens pass like any provider's; otherwise its tokens
-    /// always carry the nonce.
+    /// root's slash). Its tokens always carry the request's nonce, refreshed ones too (the refresh names it).
     /// </summary>
     public static TrustedIssuer Own(string issuer, string audience, ISigningKeySource keys, long refreshedTokenMaxAgeSeconds = 0)
     {

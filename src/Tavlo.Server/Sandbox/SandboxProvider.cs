@@ -65,6 +65,8 @@ internal static class SandboxProvider
             o.AddEventHandler<ValidateTokenRequestContext>(b => b.UseInlineHandler(ctx => ValidateClient(ctx, holder)));
             // After the built-in checks: only a code or refresh token that verified is spent.
             o.AddEventHandler<ValidateTokenRequestContext>(b => b.UseInlineHandler(ctx => SpendOnce(ctx, holder)).SetOrder(int.MaxValue - 100_000));
+            o.AddEventHandler<ProcessSignInContext>(b => b.UseInlineHandler(NonceOfTheRefresh)
+                .SetOrder(OpenIddictServerHandlers.PrepareIdentityTokenPrincipal.Descriptor.Order + 1));
         });
         services.Configure<OpenIddictServerOptions>(o => KeysAndIssuer(o, holder));
     }
@@ -130,6 +132,18 @@ internal static class SandboxProvider
         }, context.CancellationToken);
         if (!fresh)
             context.Reject(OpenIddictConstants.Errors.InvalidGrant, "this code or refresh token was already used");
+    }
+
+    // A refresh may name the nonce of the sign-in it is for ("nonce", an extra parameter): the new ID token then
+    // carries that nonce, so the server's rule that a token carries the request's nonce holds for refreshes too.
+    private static ValueTask NonceOfTheRefresh(ProcessSignInContext context)
+    {
+        if (context.Request is { } request && request.IsRefreshTokenGrantType() && context.IdentityTokenPrincipal is { } principal)
+        {
+            var nonce = (string?)request["nonce"];
+            principal.SetClaim(OpenIddictConstants.Claims.Private.Nonce, nonce is { Length: > 0 and <= 512 } ? nonce : null);
+        }
+        return ValueTask.CompletedTask;
     }
 
     /// <summary>RFC 8252 loopback redirects: http, a loopback IP literal, any port.</summary>
