@@ -66,7 +66,7 @@ internal static class SandboxProvider
             // After the built-in checks: only a code or refresh token that verified is spent.
             o.AddEventHandler<ValidateTokenRequestContext>(b => b.UseInlineHandler(ctx => SpendOnce(ctx, holder)).SetOrder(int.MaxValue - 100_000));
             o.AddEventHandler<ProcessSignInContext>(b => b.UseInlineHandler(NonceOfTheRefresh)
-                .SetOrder(OpenIddictServerHandlers.PrepareIdentityTokenPrincipal.Descriptor.Order + 1));
+                .SetOrder(OpenIddictServerHandlers.GenerateIdentityToken.Descriptor.Order - 1));
         });
         services.Configure<OpenIddictServerOptions>(o => KeysAndIssuer(o, holder));
     }
@@ -141,7 +141,11 @@ internal static class SandboxProvider
         if (context.Request is { } request && request.IsRefreshTokenGrantType() && context.IdentityTokenPrincipal is { } principal)
         {
             var nonce = (string?)request["nonce"];
-            principal.SetClaim(OpenIddictConstants.Claims.Private.Nonce, nonce is { Length: > 0 and <= 512 } ? nonce : null);
+            if (nonce is { Length: > 0 and <= 512 })
+            {
+                principal.SetClaim(OpenIddictConstants.Claims.Private.Nonce, nonce);
+                principal.SetClaim(OpenIddictConstants.Claims.Nonce, nonce);
+            }
         }
         return ValueTask.CompletedTask;
     }
