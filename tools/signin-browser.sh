@@ -2,7 +2,7 @@
 # A browser for unattended runs: the game hands it the sandbox provider's sign-in address (TAVLO_SIGNIN_BROWSER names
 # this script). It reads the page with curl as a browser would (cookie, form token, Origin), picks the account whose
 # name is TAVLO_SIGNIN_ACCOUNT (default the first one listed), or makes one from TAVLO_SIGNIN_EMAIL (and that name),
-# and follows the redirect to the game's loopback port.
+# and follows the redirect to the game's loopback port. TAVLO_SIGNIN_CANCEL=1: presses Cancel on the page instead.
 # Returns at once; the work goes on in the background and its log is TAVLO_SIGNIN_LOG (default /dev/null).
 set -u
 url=$1
@@ -23,7 +23,8 @@ log=${TAVLO_SIGNIN_LOG:-/dev/null}
     id=$(grep -o 'name="account_id" value="[^"]*"' "$page" | head -1 | sed 's/.*value="\([^"]*\)"/\1/')
   fi
   [ -n "$id" ] || [ -n "${TAVLO_SIGNIN_EMAIL:-}" ] || { echo "signin-browser: no account ${want:-at all} on the page"; exit 1; }
-  if [ -n "$id" ]; then choice=(--data-urlencode "account_id=$id"); else
+  if [ "${TAVLO_SIGNIN_CANCEL:-}" = 1 ]; then choice=(--data-urlencode "action=cancel")
+  elif [ -n "$id" ]; then choice=(--data-urlencode "account_id=$id"); else
     choice=(--data-urlencode "action=create" --data-urlencode "display_name=${want:-Test Player}" --data-urlencode "email=$TAVLO_SIGNIN_EMAIL"); fi
   args=()
   # The first form's hidden fields: the request's own parameters and the form token.

@@ -17,15 +17,7 @@ public sealed class GiftCodeKillTests : IClassFixture<LiveServer>
 
     public GiftCodeKillTests(LiveServer live) => _live = live;
 
-    // The shell tools' browser: curl on the sandbox provider page.
-    private static readonly string SignInOpener = FindOpener();
-
-    private static string FindOpener()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "tools", "signin-browser.sh"))) return Path.Combine(dir.FullName, "tools", "signin-browser.sh");
-        throw new InvalidOperationException("tools/signin-browser.sh was not found.");
-    }
+    private static readonly string SignInOpener = SignInOpenerPath.Find();
 
     private static FilePreferences Prefs(string profile) =>
         new(Path.Combine(profile, "config", "preferences.json"), _ => { });
