@@ -55,7 +55,9 @@ summarise() {
     printf "%-44s median %5d ms  (min %d, max %d, %d runs, %d failed)\n", name, m, v[1], v[NR], NR, failed }'
 }
 
-# A signed-in profile for each program: tick the box, tap the button, pick the first account of the chooser.
+# A signed-in profile for each program: tick the box, tap the button; the browser sign-in's page is driven by
+# tools/signin-browser.sh (first account), an older build's in-window chooser by the last tap.
+export TAVLO_SIGNIN_BROWSER="$(cd "$(dirname "$0")/.." && pwd)/tools/signin-browser.sh"
 printf '2.0 tap 92 565\n2.3 tap 270 445\n3.5 tap 270 320\n7.0 quit\n' >"$work/signin.txt"
 for p in "${!programs[@]}"; do
   run_once "${programs[$p]}" "the game was entered" --script "$work/signin.txt" --profile "$work/signed-in-$p" >/dev/null \

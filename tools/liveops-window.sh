@@ -31,6 +31,8 @@ for _ in $(seq 1 100); do
 done
 [ -n "$url" ] || fail "the server did not say where it listens"
 export TAVLO_APP_SECRET; TAVLO_APP_SECRET=$(cat "$data/app-secret")
+# The sign-in's browser: curl on the sandbox provider page, as Sandbox Player One.
+export TAVLO_SIGNIN_BROWSER="$root/tools/signin-browser.sh" TAVLO_SIGNIN_ACCOUNT="Sandbox Player One" TAVLO_SIGNIN_LOG="$work/signin-browser.log"
 ops() { Tavlo__DataDir="$data" "$server" "$@" --operator window-test; }
 
 run_game() { # SCRIPT NAME
@@ -44,7 +46,6 @@ cat >"$work/1.txt" <<'S'
 0.5 tap 92 566
 0.6 wait-text ✓ 5
 0.7 tap-text Continue with Google
-0.8 tap-text Sandbox Player One
 0.9 wait-text Play 30
 1.5 ui-dump SHOTS/first-home.json
 1.6 quit

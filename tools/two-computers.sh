@@ -49,6 +49,8 @@ done
 [ -n "$url" ] || fail "the server did not say where it listens"
 echo "server $url, data $data"
 export TAVLO_APP_SECRET; TAVLO_APP_SECRET=$(cat "$data/app-secret")
+# The sign-in's browser: curl on the sandbox provider page, as Sandbox Player One.
+export TAVLO_SIGNIN_BROWSER="$root/tools/signin-browser.sh" TAVLO_SIGNIN_ACCOUNT="Sandbox Player One" TAVLO_SIGNIN_LOG="$work/signin-browser.log"
 
 # A seed whose deal the bot wins in a few drops; the window, seeded the same, deals the same pieces.
 seed=""
@@ -78,13 +80,12 @@ ui_text() { # DUMP NAME: the text of the first element named NAME
 cloud_coins() { sqlite3 "$data/tavlo.db" "select value from saves" | sed -n 's/.*"coin":\([0-9-]*\).*/\1/p' | head -1; }
 paid_orders() { sqlite3 "$data/tavlo.db" "select count(*) from orders where status = 'paid'"; }
 
-sign_in() { # START: the chooser (tick the unlabelled box, continue, pick the account)
+sign_in() { # START: tick the unlabelled box, continue; tools/signin-browser.sh picks the account on the provider page
   cat <<EOF
 $1 wait-text Sign in 20
 $1 tap 92 566
 $1 wait-text ✓ 5
 $1 tap-text Continue with Google
-$1 tap-text Sandbox Player One
 $1 wait-text Play 30
 EOF
 }

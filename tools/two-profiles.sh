@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Progress follows the player, shown in real windows: one standalone game server on loopback (a temporary data
 # folder, sandbox sign-in on) and two profiles of the game under Xvfb.
-#   A: signs in through the chooser as a sandbox player, wins level 1 with real drags, leaves level 2 (a life),
+#   A: signs in through the browser (the sandbox provider page) as a sandbox player, wins level 1 with real drags, leaves level 2 (a life),
 #      redeems a gift code (screenshots: idle, redeeming, success, a second try refused) and quits.
 #   B: a fresh profile, signs in as the same player; its home screen must show A's level, coins and lives, and its
 #      settings popup the sync line.
@@ -53,6 +53,8 @@ done
 [ -n "$url" ] || fail "the server did not say where it listens"
 echo "server $url, data $data"
 export TAVLO_APP_SECRET; TAVLO_APP_SECRET=$(cat "$data/app-secret")
+# The sign-in's browser: curl on the sandbox provider page, as Sandbox Player One.
+export TAVLO_SIGNIN_BROWSER="$root/tools/signin-browser.sh" TAVLO_SIGNIN_ACCOUNT="Sandbox Player One" TAVLO_SIGNIN_LOG="$work/signin-browser.log"
 
 code="TWO-$(date +%s)"
 Tavlo__DataDir="$data" "$server" giftcode add "$code" --reward '{"coin":250}' || fail "giftcode add"
@@ -81,14 +83,13 @@ ui_text() { # DUMP NAME
 }
 shows() { grep -qF "\"text\": \"$2\"" "$1"; } # DUMP TEXT
 
-# The chooser: tick the box (it has no label), continue, pick the account.
+# Tick the box (it has no label) and continue; the browser (tools/signin-browser.sh) picks the account on the provider page.
 sign_in() { # START
   cat <<EOF
 $1 wait-text Sign in 20
 $1 tap 92 566
 $1 wait-text ✓ 5
 $1 tap-text Continue with Google
-$1 tap-text Sandbox Player One
 $1 wait-text Play 30
 EOF
 }

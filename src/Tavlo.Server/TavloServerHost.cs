@@ -247,6 +247,8 @@ public sealed class TavloServerHost : IAsyncDisposable
         // Checked here so that a server without metrics never loads OpenTelemetry's assemblies.
         if (options.Metrics.Enabled)
             Telemetry.Add(builder.Services, options.Metrics);
+        if (options.EnableSandbox)
+            SandboxProvider.AddServices(builder.Services);
         return connections;
     }
 
@@ -268,6 +270,11 @@ public sealed class TavloServerHost : IAsyncDisposable
         if (options.Limits.RateLimitsEnabled)
             app.UseRateLimiter();
 
+        if (core.EnableSandbox)
+        {
+            LoopbackGuard.Use(app);
+            SandboxProvider.Use(app, core);
+        }
         var apiLogger = app.Services.GetRequiredService<ILogger<ApiMiddleware>>();
         app.Use(next => new ApiMiddleware(next, core, apiLogger).InvokeAsync);
 

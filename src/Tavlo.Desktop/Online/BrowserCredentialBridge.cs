@@ -30,11 +30,28 @@ public sealed class BrowserCredentialBridge : IGoogleCredentialBridge, IBrowserS
     public BrowserCredentialBridge(World world, BrowserSignInSettings settings, Func<Uri, bool>? openBrowser = null)
     {
         _world = world ?? throw new ArgumentNullException(nameof(world));
-        openBrowser ??= uri => world.Services.Get<IWebBrowser>() is { } browser && browser.Open(uri);
+        openBrowser ??= uri => OpenOverride(uri) ?? (world.Services.Get<IWebBrowser>() is { } browser && browser.Open(uri));
         _signIn = new OidcBrowserSignIn(settings, openBrowser);
     }
 
     public BrowserSignInSettings Settings => _signIn.Settings;
+
+    /// <summary>Unattended runs may name another opener program, which gets the address as its one argument (never through a shell).</summary>
+    public const string BrowserVariable = "TAVLO_SIGNIN_BROWSER";
+
+    private static bool? OpenOverride(Uri address)
+    {
+        var program = Environment.GetEnvironmentVariable(BrowserVariable);
+        if (string.IsNullOrWhiteSpace(program)) return null;
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo(program) { UseShellExecute = false };
+            start.ArgumentList.Add(address.AbsoluteUri);
+            using var process = System.Diagnostics.Process.Start(start);
+            return process != null;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
     public bool IsWaitingForBrowser { get; private set; }
     public string LastProblemKey { get; private set; } = "";
     /// <summary>A sign-in or refresh is running.</summary>
@@ -49,7 +66,7 @@ public sealed class BrowserCredentialBridge : IGoogleCredentialBridge, IBrowserS
         StopRunning();
         IsWaitingForBrowser = false;
         LastProblemKey = "";
-        if (silent) SilentSignIn(call, receiverName);
+        if (silent) SilentSignIn(call, receiverName, nonce);
         else InteractiveSignIn(call, receiverName, nonce);
     }
 
@@ -84,7 +101,7 @@ public sealed class BrowserCredentialBridge : IGoogleCredentialBridge, IBrowserS
         }
     }
 
-    private void SilentSignIn(int call, string receiver)
+    private void SilentSignIn(int call, string receiver, string nonce)
     {
         var stored = StoredBrowserCredential.Load(_world.Secrets, Settings);
         if (stored == null)
@@ -92,7 +109,7 @@ public sealed class BrowserCredentialBridge : IGoogleCredentialBridge, IBrowserS
             Answer(call, receiver, new { success = false, noCredentialAvailable = true });
             return;
         }
-        Run(call, token => _signIn.RefreshAsync(stored, token), outcome =>
+        Run(call, token => _signIn.RefreshAsync(stored, token, nonce), outcome =>
         {
             if (outcome.Status == BrowserSignInStatus.Success)
             {

@@ -6,7 +6,7 @@ namespace Tavlo.Desktop.Online;
 
 /// <summary>
 /// Which OpenID provider the browser sign-in uses, from the profile's "signin.json". Without that file (or without
-/// an issuer and a client id in it) the game keeps the in-window chooser of the server's own test accounts.
+/// an issuer and a client id in it) the game signs in with the provider of the server in use (its sandbox's).
 /// </summary>
 public sealed record BrowserSignInSettings
 {
@@ -17,6 +17,8 @@ public sealed record BrowserSignInSettings
     /// <summary>The provider's issuer; its discovery document is at issuer + "/.well-known/openid-configuration".</summary>
     public required string Issuer { get; init; }
     public required string ClientId { get; init; }
+    /// <summary>Where the discovery document is, when not under the issuer (a sandbox's issuer is only a name).</summary>
+    public string? DiscoveryUrl { get; init; }
     /// <summary>Only for providers that give desktop clients one (it is not a secret there, but it is sent).</summary>
     public string ClientSecret { get; init; } = "";
     /// <summary>Other spellings of the issuer that the provider puts into "iss".</summary>
@@ -35,6 +37,19 @@ public sealed record BrowserSignInSettings
     public bool IssuerIsLoopback =>
         Uri.TryCreate(Issuer, UriKind.Absolute, out var uri) && (uri.IsLoopback || uri.Host == "127.0.0.1");
 
+    /// <summary>
+    /// The sandbox provider of a reference server at <paramref name="baseUrl"/>: its issuer is a name, its pages are the
+    /// server's own. Its page always asks for the account, so no consent prompt is needed for the refresh token.
+    /// </summary>
+    public static BrowserSignInSettings ForServer(string baseUrl, string issuer, string clientId) => new()
+    {
+        Issuer = new Uri(issuer).AbsoluteUri,
+        ClientId = clientId,
+        DiscoveryUrl = baseUrl.TrimEnd('/') + "/.well-known/openid-configuration",
+        AuthorizeParameters = new Dictionary<string, string>(),
+        SelectAccountPrompt = false,
+    };
+
     /// <summary>The settings in <paramref name="configFolder"/>, or none when the file is absent or names no provider.</summary>
     public static BrowserSignInSettings? Load(string configFolder, ILogger log, Func<string, string?>? env = null)
     {
@@ -45,14 +60,14 @@ public sealed record BrowserSignInSettings
         try { file = JsonNode.Parse(File.ReadAllText(path)) as JsonObject; }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            log.Write(LogLevel.Error, $"Sign-in: {path} cannot be read ({e.Message}); the built-in test sign-in is used.");
+            log.Write(LogLevel.Error, $"Sign-in: {path} cannot be read ({e.Message}); the server's own provider is used.");
             return null;
         }
         var issuer = Text(file, "issuer");
         var clientId = Text(file, "clientId");
         if (issuer == null || clientId == null)
         {
-            log.Write(LogLevel.Error, $"Sign-in: {path} needs \"issuer\" and \"clientId\"; the built-in test sign-in is used.");
+            log.Write(LogLevel.Error, $"Sign-in: {path} needs \"issuer\" and \"clientId\"; the server's own provider is used.");
             return null;
         }
         var settings = new BrowserSignInSettings
@@ -79,7 +94,7 @@ public sealed record BrowserSignInSettings
         }
         if (!settings.IssuerIsLoopback && !issuer.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
-            log.Write(LogLevel.Error, $"Sign-in: the issuer {issuer} must use https; the built-in test sign-in is used.");
+            log.Write(LogLevel.Error, $"Sign-in: the issuer {issuer} must use https; the server's own provider is used.");
             return null;
         }
         return settings;

@@ -6,10 +6,10 @@ using Tavlo.Engine.Core;
 namespace Tavlo.Desktop.Online;
 
 /// <summary>
-/// The desktop's credential class: obtains ID tokens from the sign-in provider of the server in use. A silent
-/// sign-in uses the remembered account; an interactive one shows the account chooser. Network work runs off the main
-/// thread and is bounded by the request time-out; results come back through a queue drained each frame, and each
-/// call is answered by exactly one message. A newer sign-in closes the older chooser and takes its place.
+/// A credential class for unattended runs against a sandbox server: it signs in as a known test account (the
+/// remembered one) through the sandbox's token route, without a browser. Players sign in through the browser
+/// (<see cref="BrowserCredentialBridge"/>); here an interactive sign-in only answers that there is no credential.
+/// Network work runs off the main thread; each call is answered by exactly one message.
 /// </summary>
 public sealed class DesktopCredentialBridge : IGoogleCredentialBridge, IDisposable
 {
@@ -23,7 +23,6 @@ public sealed class DesktopCredentialBridge : IGoogleCredentialBridge, IDisposab
     private readonly ConcurrentQueue<CredentialBridgeMessage> _messages = new();
     private readonly ConcurrentQueue<Action> _mainThread = new();
     private int _generation;
-    private AccountChooser? _chooser;
 
     public DesktopCredentialBridge(World world, SandboxSignInClient client)
     {
@@ -31,22 +30,12 @@ public sealed class DesktopCredentialBridge : IGoogleCredentialBridge, IDisposab
         _client = client ?? throw new ArgumentNullException(nameof(client));
     }
 
-    /// <summary>The chooser on screen, if any (tests drive it).</summary>
-    public AccountChooser? Chooser => _chooser is { IsOpen: true } ? _chooser : null;
-
     public string RememberedAccount => _world.Preferences.GetString(RememberedAccountKey, "");
 
     public void signIn(string receiverName, string webClientId, string nonce, bool silent)
     {
         var call = ++_generation;
-        if (_chooser is { IsOpen: true } old)
-        {
-            Log.Warning("DesktopCredentialBridge: a newer sign-in replaces the open account chooser.");
-            old.Close();
-        }
-        _chooser = null;
-        if (silent) SilentSignIn(call, receiverName, webClientId, nonce);
-        else InteractiveSignIn(call, receiverName, webClientId, nonce);
+        SilentSignIn(call, receiverName, webClientId, nonce);
     }
 
     public void clearCredentialState(string receiverName)
@@ -76,49 +65,6 @@ public sealed class DesktopCredentialBridge : IGoogleCredentialBridge, IDisposab
             return;
         }
         Issue(call, receiver, accountId, nonce, audience, forgetIfUnknown: true);
-    }
-
-    private void InteractiveSignIn(int call, string receiver, string audience, string nonce)
-    {
-        var opened = AccountChooser.Open(_world, choice => OnChoice(call, receiver, audience, nonce, choice));
-        _chooser = opened;
-        LoadAccounts(call, opened);
-    }
-
-    private void LoadAccounts(int call, AccountChooser target)
-    {
-        target.ShowLoading();
-        Background(_client.ListAccountsAsync(), result =>
-        {
-            if (call != _generation || !target.IsOpen) return;
-            if (result.Ok) target.ShowAccounts(result.Value!);
-            else target.ShowError(result.Error);
-        });
-    }
-
-    private void OnChoice(int call, string receiver, string audience, string nonce, ChooserChoice choice)
-    {
-        if (call != _generation) return;
-        switch (choice)
-        {
-            case ChooserChoice.Cancelled:
-                Answer(call, receiver, new { success = false, userCancelled = true });
-                break;
-            case ChooserChoice.Picked picked:
-                Issue(call, receiver, picked.Account.AccountId, nonce, audience, forgetIfUnknown: false);
-                break;
-            case ChooserChoice.NewAccount created:
-                Background(_client.CreateAccountAsync(created.DisplayName, created.Email), result =>
-                {
-                    if (call != _generation) return;
-                    if (result.Ok) Issue(call, receiver, result.Value!.AccountId, nonce, audience, forgetIfUnknown: false);
-                    else _chooser?.ShowError(result.Error);
-                }, call, receiver);
-                break;
-            case ChooserChoice.Reload:
-                if (_chooser != null) LoadAccounts(call, _chooser);
-                break;
-        }
     }
 
     private void Issue(int call, string receiver, string accountId, string nonce, string audience, bool forgetIfUnknown)
@@ -155,8 +101,6 @@ public sealed class DesktopCredentialBridge : IGoogleCredentialBridge, IDisposab
         if (call != _generation) return;
         // Settled: a later answer for this call (none should come) is dropped.
         _generation++;
-        _chooser?.Close();
-        _chooser = null;
         Send(receiver, GoogleIdSignInBridge.SignInResultMethod, payload);
     }
 

@@ -106,13 +106,16 @@ public sealed class OidcBrowserSignIn : IDisposable
     /// A fresh ID token from the stored refresh token, without a window. The provider may leave the nonce out of
     /// it or repeat the original one; any other nonce, another subject or an old token is refused.
     /// </summary>
-    public async Task<BrowserSignInOutcome> RefreshAsync(StoredBrowserCredential credential, CancellationToken cancel)
+    /// <param name="nonce">The game's nonce for this sign-in, sent along: a provider that takes it (the sandbox's) puts it
+    /// into the refreshed ID token; others ignore it.</param>
+    public async Task<BrowserSignInOutcome> RefreshAsync(StoredBrowserCredential credential, CancellationToken cancel, string nonce = "")
     {
         try
         {
             var provider = await _provider.GetAsync(cancel).ConfigureAwait(false);
             var client = new OidcClient(Options(provider, ""));
-            var result = await client.RefreshTokenAsync(credential.RefreshToken, null, null, cancel).ConfigureAwait(false);
+            var extra = nonce.Length > 0 ? new Parameters { { "nonce", nonce } } : null;
+            var result = await client.RefreshTokenAsync(credential.RefreshToken, extra, null, cancel).ConfigureAwait(false);
             if (result.IsError)
             {
                 var gone = result.Error is "invalid_grant" or "unauthorized_client" or "invalid_client";
@@ -121,7 +124,7 @@ public sealed class OidcBrowserSignIn : IDisposable
             if (string.IsNullOrEmpty(result.IdentityToken))
                 return BrowserSignInOutcome.Because(BrowserSignInStatus.NoCredential, "the refresh gave no ID token");
             var (facts, reason) = await _check.CheckAsync(result.IdentityToken,
-                n => n == null || IdTokenCheck.SameNonce(n, credential.Nonce), cancel).ConfigureAwait(false);
+                n => n == null || IdTokenCheck.SameNonce(n, credential.Nonce) || (nonce.Length > 0 && IdTokenCheck.SameNonce(n, nonce)), cancel).ConfigureAwait(false);
             if (facts == null) return BrowserSignInOutcome.Because(BrowserSignInStatus.Refused, "refreshed ID token refused: " + reason);
             if (facts.Subject != credential.Subject)
                 return BrowserSignInOutcome.Because(BrowserSignInStatus.Refused, "the refreshed ID token names another subject");

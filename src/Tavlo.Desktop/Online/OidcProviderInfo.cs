@@ -73,10 +73,12 @@ public sealed class OidcProviderInfo(HttpClient http, BrowserSignInSettings sett
             if (_discovery != null && clock.GetUtcNow() - _fetchedAt < Lifetime) return _discovery;
             using var request = new DiscoveryDocumentRequest
             {
-                Address = settings.Issuer,
+                Address = settings.DiscoveryUrl ?? settings.Issuer,
                 Policy =
                 {
-                    RequireHttps = !settings.IssuerIsLoopback,
+                    Authority = settings.Issuer,
+                    // A sandbox's issuer is a name; its document comes from the server in use on loopback.
+                    RequireHttps = !settings.IssuerIsLoopback && settings.DiscoveryUrl == null,
                     AllowHttpOnLoopback = true,
                     ValidateIssuerName = true,
                     // Large providers serve their endpoints from other hosts than the issuer's; the document
@@ -87,7 +89,7 @@ public sealed class OidcProviderInfo(HttpClient http, BrowserSignInSettings sett
             };
             var discovery = await http.GetDiscoveryDocumentAsync(request, cancel).ConfigureAwait(false);
             if (discovery.IsError)
-                throw new OidcProviderException($"the provider's discovery document at {settings.Issuer} cannot be used: {discovery.Error}");
+                throw new OidcProviderException($"the provider's discovery document at {settings.DiscoveryUrl ?? settings.Issuer} cannot be used: {discovery.Error}");
             _discovery = discovery;
             _fetchedAt = clock.GetUtcNow();
             _keys = [];

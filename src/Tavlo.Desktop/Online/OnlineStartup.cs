@@ -40,8 +40,9 @@ public sealed class OnlineStartup : IAsyncDisposable
     public string BaseUrl { get; private set; } = "";
     public string AppId { get; private set; } = "";
     public string WebClientId { get; private set; } = "";
-    /// <summary>The OpenID provider of the browser sign-in ("signin.json"); none: the in-window test chooser.</summary>
+    /// <summary>The OpenID provider of the browser sign-in: "signin.json", else the server's own (sandbox) provider.</summary>
     public BrowserSignInSettings? SignIn { get; private set; }
+    private bool _ownProvider;
     private string _appSecret = "";
     /// <summary>Why the run went offline against its wish; shown once as a toast.</summary>
     public string? Notice { get; private set; }
@@ -73,6 +74,7 @@ public sealed class OnlineStartup : IAsyncDisposable
             var standalone = new OnlineStartup(OnlineMode.Standalone, _log)
             {
                 SignIn = signIn,
+                _ownProvider = signIn == null,
                 BaseUrl = url.Trim().TrimEnd('/'),
                 AppId = Text(file, "appId") ?? TavloServerOptions.DefaultAppId,
                 WebClientId = Text(file, "webClientId") ?? TavloServerOptions.DefaultWebClientId,
@@ -91,7 +93,7 @@ public sealed class OnlineStartup : IAsyncDisposable
             return standalone;
         }
 
-        var embedded = new OnlineStartup(OnlineMode.Embedded, _log) { SignIn = signIn };
+        var embedded = new OnlineStartup(OnlineMode.Embedded, _log) { SignIn = signIn, _ownProvider = signIn == null };
         var dataDir = Path.Combine(folders.Data, ServerFolderName);
         embedded._starting = Task.Run(async () =>
         {
@@ -126,8 +128,7 @@ public sealed class OnlineStartup : IAsyncDisposable
             await Exchange(game, Signed(baseUrl + "/api/v1/gamedata/load?key=-", "GET", "", appId, appSecret)).ConfigureAwait(false);
 
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-            using var body = new StringContent("{\"account_id\":\"-\",\"nonce\":\"n\",\"audience\":\"a\"}", System.Text.Encoding.UTF8, "application/json");
-            using (await http.PostAsync(baseUrl + "/sandbox/signin/token", body).ConfigureAwait(false)) { }
+            using (await http.GetAsync(baseUrl + "/.well-known/openid-configuration").ConfigureAwait(false)) { }
             using (await http.GetAsync(baseUrl + "/sandbox/billing/products").ConfigureAwait(false)) { }
             using (await http.GetAsync(baseUrl + "/sandbox/billing/purchases?account=-").ConfigureAwait(false)) { }
         }
@@ -192,9 +193,11 @@ public sealed class OnlineStartup : IAsyncDisposable
             };
         }
         var timeout = TimeSpan.FromSeconds(Math.Max(1, GoogleSdkLocalConfig.Load(assets).timeoutSeconds));
-        IGoogleCredentialBridge bridge = SignIn != null
-            ? new BrowserCredentialBridge(world, SignIn)
-            : new DesktopCredentialBridge(world, new SandboxSignInClient(BaseUrl, timeout));
+        // Without "signin.json": the provider of the server in use (the embedded one's, or a standalone sandbox's).
+        var signIn = !_ownProvider && SignIn != null
+            ? SignIn
+            : BrowserSignInSettings.ForServer(BaseUrl, _server?.Issuer ?? TavloServerOptions.DefaultIssuer, WebClientId);
+        IGoogleCredentialBridge bridge = new BrowserCredentialBridge(world, signIn);
         var secret = _appSecret;
         return new OnlineHostServices
         {

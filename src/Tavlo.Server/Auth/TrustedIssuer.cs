@@ -74,9 +74,17 @@ public sealed class TrustedIssuerOptions
 internal sealed record TrustedIssuer(string Issuer, IReadOnlySet<string> Names, IReadOnlySet<string> Audiences, ISigningKeySource Keys,
     long RefreshedTokenMaxAgeSeconds)
 {
-    /// <summary>The server's own issuer (the sandbox's, or the one "Tavlo:Issuer" names): its tokens always carry the nonce.</summary>
-    public static TrustedIssuer Own(string issuer, string audience, ISigningKeySource keys) =>
-        new(issuer, new HashSet<string>([issuer]), new HashSet<string>([audience]), keys, 0);
+    /// <summary>
+    /// The server's own issuer (the sandbox's, or the one "Tavlo:Issuer" names), also as its provider spells it (with the
+    /// root's slash). Its tokens always carry the request's nonce, refreshed ones too (the refresh names it).
+    /// </summary>
+    public static TrustedIssuer Own(string issuer, string audience, ISigningKeySource keys, long refreshedTokenMaxAgeSeconds = 0)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal) { issuer };
+        if (Uri.TryCreate(issuer, UriKind.Absolute, out var uri))
+            names.Add(uri.AbsoluteUri);
+        return new(issuer, names, new HashSet<string>([audience]), keys, refreshedTokenMaxAgeSeconds);
+    }
 
     /// <summary>The server's own issuer and the configured providers; their keys come from discovery, cached.</summary>
     public static List<TrustedIssuer> Build(TrustedIssuer own, IEnumerable<TrustedIssuerOptions> configured, HttpClient? http, TimeProvider clock)

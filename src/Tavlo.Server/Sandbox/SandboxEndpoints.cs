@@ -282,9 +282,15 @@ internal static class SandboxEndpoints
     private static string? Text(JsonDocument body, string name) =>
         body.RootElement.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 
-    /// <summary>The body as a JSON object, or null after answering 400.</summary>
+    /// <summary>The body as a JSON object, or null after answering 400 (415 for another content type).</summary>
     private static async Task<JsonDocument?> ReadBody(HttpContext ctx)
     {
+        // A page can post a form or text/plain to another site without asking; application/json it cannot.
+        if (!IsJson(ctx.Request.ContentType))
+        {
+            await Error(ctx, 415, "json_required");
+            return null;
+        }
         var sizeLimit = ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>();
         if (sizeLimit is { IsReadOnly: false })
             sizeLimit.MaxRequestBodySize = MaxBodyBytes;
@@ -311,6 +317,10 @@ internal static class SandboxEndpoints
         await Error(ctx, 400, "invalid_json");
         return null;
     }
+
+    private static bool IsJson(string? contentType) =>
+        Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var media)
+        && string.Equals(media.MediaType.Value, "application/json", StringComparison.OrdinalIgnoreCase);
 
     private static Task Error(HttpContext ctx, int status, string error) =>
         Write(ctx, status, w => w.WriteString("error", error));

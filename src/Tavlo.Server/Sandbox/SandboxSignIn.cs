@@ -64,6 +64,13 @@ internal sealed class SandboxSignIn : IDisposable
     public string Issuer { get; }
     public string KeyId { get; }
 
+    /// <summary>The signing key itself, for the sandbox's OpenID provider.</summary>
+    public RSA PrivateKey => key;
+
+    /// <summary>A key of its own for <paramref name="purpose"/>, derived from the signing key (instances that share one share it).</summary>
+    public byte[] DeriveKey(string purpose, int length) =>
+        HKDF.DeriveKey(HashAlgorithmName.SHA256, key.ExportPkcs8PrivateKey(), length, info: Encoding.UTF8.GetBytes(purpose));
+
     /// <summary>The public half of the signing key, for verifying tokens in process.</summary>
     public RSAParameters PublicKey => key.ExportParameters(false);
 

@@ -1,3 +1,4 @@
+using Tavlo.Desktop.Online;
 using Tavlo.Desktop.Hosting;
 using Tavlo.Desktop.Tests.Support;
 
@@ -36,14 +37,16 @@ public class StartupWindowTests
     }
 
     [WindowFact]
-    public void A_scripted_first_run_ticks_the_box_signs_in_through_the_chooser_and_reaches_home_and_the_next_run_goes_straight_home()
+    public void A_scripted_first_run_ticks_the_box_signs_in_through_the_browser_and_reaches_home_and_the_next_run_goes_straight_home()
     {
         using var dir = new TempDir();
         var profile = dir.File("profile");
-        // Box, button, first account of the chooser (window pixels of the 540 x 960 window).
-        File.WriteAllText(dir.File("signin.txt"), "2.0 tap 92 565\n2.3 tap 270 445\n3.5 tap 270 320\n7.0 quit\n");
+        // Box and button (window pixels of the 540 x 960 window); the embedded server's provider page is driven by
+        // the tools' curl browser, which picks its first account.
+        File.WriteAllText(dir.File("signin.txt"), "2.0 tap 92 565\n2.3 tap 270 445\n7.0 quit\n");
         var shot = dir.File("home.png");
-        var r = ProgramRunner.RunWindowed("--script", dir.File("signin.txt"), "--screenshot", shot, "--profile", profile);
+        var r = ProgramRunner.RunWindowed(e => e[BrowserCredentialBridge.BrowserVariable] = Online.SignInOpenerPath.Find(),
+            "--script", dir.File("signin.txt"), "--screenshot", shot, "--profile", profile);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("OnGoogleSignInResult success=True", r.Stderr);
         Assert.Contains("Start-up: the game was entered", r.Stderr);

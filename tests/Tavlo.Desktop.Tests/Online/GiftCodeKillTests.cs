@@ -17,17 +17,7 @@ public sealed class GiftCodeKillTests : IClassFixture<LiveServer>
 
     public GiftCodeKillTests(LiveServer live) => _live = live;
 
-    // A new player each time, so no earlier cloud copy adds to the coins.
-    private string NewAccount()
-    {
-        using var http = new HttpClient();
-        var body = new StringContent($"{{\"email\":\"k{Guid.NewGuid():N}@sandbox.tavlo.invalid\",\"display_name\":\"Kill Test\"}}",
-            System.Text.Encoding.UTF8, "application/json");
-        using var reply = http.PostAsync(_live.Server.BaseUrl + "/sandbox/signin/accounts", body).GetAwaiter().GetResult();
-        var text = reply.Content.ReadAsStringAsync().GetAwaiter().GetResult();
-        Assert.True(reply.IsSuccessStatusCode, text);
-        return System.Text.Json.Nodes.JsonNode.Parse(text)!["account"]!["account_id"]!.GetValue<string>();
-    }
+    private static readonly string SignInOpener = SignInOpenerPath.Find();
 
     private static FilePreferences Prefs(string profile) =>
         new(Path.Combine(profile, "config", "preferences.json"), _ => { });
@@ -39,22 +29,23 @@ public sealed class GiftCodeKillTests : IClassFixture<LiveServer>
         {
             using var dir = new TempDir();
             var profile = dir.File("profile");
-            // A player who signed in before: the remembered account and the consent make the start silent.
-            var seed = Prefs(profile);
-            seed.SetString(DesktopCredentialBridge.RememberedAccountKey, NewAccount());
-            seed.SetString(LoginLegalConsentStore.AcceptedPolicySetIdKey, _live.Server.PolicySetId);
-            seed.Save();
+            // A new player each time, so no earlier cloud copy adds to the coins.
+            var email = $"k{Guid.NewGuid():N}@sandbox.tavlo.invalid";
             var code = "KILL" + Guid.NewGuid().ToString("N")[..8].ToUpperInvariant();
             _live.Server.Operator.AddGiftCode(code, """{"coin":10}""", 5, null);
             var script = dir.File("redeem.script");
             // The home screen's gift-code button, then the code and Enter.
-            File.WriteAllText(script, $"5.0 tap 435 752\n5.5 type {code.ToLowerInvariant()}\n6.5 key Enter\n");
+            // Signed in through the browser first (the sandbox page, driven by tools/signin-browser.sh): tick, continue.
+            File.WriteAllText(script, "0.5 wait-text Sign in 20\n0.5 tap 92 566\n0.6 wait-text ✓ 5\n0.7 tap-text Continue with Google\n0.9 wait-text Play 30\n"
+                + $"5.0 tap 435 752\n5.5 type {code.ToLowerInvariant()}\n6.5 key Enter\n");
             string[] args = ["--profile", profile, "--server", _live.Server.BaseUrl, "--script", script, "--frames", "900"];
 
             var killed = ProgramRunner.RunWindowed(e =>
             {
                 e["TAVLO_APP_SECRET"] = _live.Server.AppSecret;
                 e["TAVLO_FAULT_POINT"] = point;
+                e[BrowserCredentialBridge.BrowserVariable] = SignInOpener;
+                e["TAVLO_SIGNIN_EMAIL"] = email;
             }, args);
             Assert.True(killed.ExitCode != 0, $"{point}: the program was not killed\n{killed.Stderr}");
             Assert.Contains("fault point reached: " + point, killed.Stderr);

@@ -30,14 +30,15 @@ public sealed class LiveServer : IAsyncLifetime
 
 /// <summary>
 /// One run of the game on one profile, headless: the real scene with the loading screen, the bootstrap flow, the
-/// desktop credential bridge and its chooser, against a real server. A profile is its preferences and secrets.
+/// desktop's browser sign-in with the sandbox provider's page (driven by <see cref="Opener"/>), against a real server. A profile is its preferences and secrets.
 /// </summary>
 public sealed class OnlineRun
 {
     public static readonly string AssetRoot = FindAssets();
 
     public HeadlessHost Host { get; }
-    public DesktopCredentialBridge? Bridge { get; }
+    public BrowserCredentialBridge? Bridge { get; }
+    public SandboxPageOpener Opener { get; } = new();
     /// <summary>Every change of the loading screen's bar or status line, across reloads.</summary>
     public List<(float Progress, string Status)> Progress { get; } = new();
     private LoadingView? _watched;
@@ -55,7 +56,9 @@ public sealed class OnlineRun
         {
             var url = baseUrl ?? live!.Server.BaseUrl;
             var server = live?.Server;
-            Bridge = new DesktopCredentialBridge(Host.World, new SandboxSignInClient(url, TimeSpan.FromSeconds(5)));
+            Bridge = new BrowserCredentialBridge(Host.World,
+                BrowserSignInSettings.ForServer(url, server?.Issuer ?? TavloServerOptions.DefaultIssuer, server?.WebClientId ?? TavloServerOptions.DefaultWebClientId),
+                Opener.Open);
             services = new OnlineHostServices
             {
                 ConfigureConfig = c => c.ApplyOverrides(url, server?.AppId ?? "tavlo-desktop", server?.AppSecret ?? "secret",
@@ -73,7 +76,8 @@ public sealed class OnlineRun
     public TavloGoogleSdkBootstrapFlow Flow => TavloGoogleSdkBootstrapFlow.instance!;
     public TavloLoginGateway? Gateway => TavloLoginGateway.instance is { IsDestroyed: false } g && g.World == World ? g : null;
     public LoadingView? Loading => LoadingView.Instance;
-    public AccountChooser? Chooser => Bridge?.Chooser;
+    /// <summary>The provider's subject of the stored browser credential ("" when none).</summary>
+    public string RememberedAccount => Bridge?.RememberedAccount ?? "";
     public bool GatewayVisible => Gateway is { IsVisible: true };
     public bool AtHome => GameManager.instance is { IsDestroyed: false } gm && gm.currentGameState == GameManager.GAME_STATE.HOME
                           && Loading is not { GameObject.ActiveInHierarchy: true };
@@ -132,22 +136,22 @@ public sealed class OnlineRun
 
     public void WaitForLoginScreen() => Until(() => GatewayVisible, "the login screen");
 
-    /// <summary>On the login screen: tick the box (unless ticked) and tap the button; the chooser lists its accounts.</summary>
-    public AccountChooser TickAndContinue()
+    /// <summary>On the login screen: tick the box (unless ticked) and tap the button; the opener does <paramref name="choice"/>.</summary>
+    public void TickAndContinue(PageChoice? choice = null)
     {
         WaitForLoginScreen();
         if (!Gateway!.agreementAccepted) Tap(Gateway.agreementToggleButton!);
         Assert.True(Gateway.agreementAccepted);
+        var opened = Opener.Opened;
+        if (choice != null) Opener.Next = () => choice;
         Tap(Gateway.signInButton!);
-        Until(() => Chooser is { Accounts.Count: > 0 }, "the chooser's accounts");
-        return Chooser!;
+        Until(() => Opener.Opened > opened, "the browser");
     }
 
-    /// <summary>The whole first run: login screen, box, chooser, the first account, home.</summary>
-    public void SignInThroughChooser(int account = 0)
+    /// <summary>The whole first run: login screen, box, the provider's page, that account, home.</summary>
+    public void SignInThroughBrowser(int account = 0)
     {
-        var chooser = TickAndContinue();
-        chooser.Pick(chooser.Accounts[account]);
+        TickAndContinue(new PageChoice.Pick(account));
         Until(() => AtHome, "the home screen");
     }
 

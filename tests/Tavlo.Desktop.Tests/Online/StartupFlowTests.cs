@@ -4,12 +4,11 @@ using System.Net.Sockets;
 using Orvane.Online;
 using Tavlo.Desktop.Online;
 using Tavlo.Engine.Core;
-using Tavlo.Engine.UI;
 using Tavlo.Game.Screens;
 
 namespace Tavlo.Desktop.Tests.Online;
 
-/// <summary>The start-up of the real scene against a real server: loading screen, login screen, chooser, session.</summary>
+/// <summary>The start-up of the real scene against a real server: loading screen, login screen, the provider page in the browser, session.</summary>
 // The game keeps world-wide statics (the current world, singletons): one headless world at a time in this assembly.
 [Collection("Window")]
 public class StartupFlowTests : IClassFixture<LiveServer>
@@ -51,13 +50,13 @@ public class StartupFlowTests : IClassFixture<LiveServer>
                 break;
             case "first run":
                 run = new OnlineRun(_live, profile.Prefs, profile.Secrets);
-                run.SignInThroughChooser();
+                run.SignInThroughBrowser();
                 // Payments and the cloud save are always attached; with a session they are the "Syncing" and "Finalizing" steps.
                 expected = [(0.05f, Init), (0.24f, Checking), (0.34f, Legal), (0.46f, Verifying), (0.6f, Success), (0.72f, Services), (0.86f, Syncing), (0.94f, Finalizing), (0.98f, Entering), (1f, Entering)];
                 break;
             case "returning player":
             case "with account services":
-                new OnlineRun(_live, profile.Prefs, profile.Secrets).SignInThroughChooser();
+                new OnlineRun(_live, profile.Prefs, profile.Secrets).SignInThroughBrowser();
                 run = name == "returning player"
                     ? new OnlineRun(_live, profile.Prefs, profile.Secrets)
                     : new OnlineRun(_live, profile.Prefs, profile.Secrets, configureFlow: f => { f.commerce = commerce; f.cloudSave = cloud; });
@@ -95,7 +94,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
     }
 
     [Fact]
-    public void First_run_signs_in_through_the_chooser_and_a_second_run_signs_in_silently()
+    public void First_run_signs_in_through_the_browser_and_a_second_run_signs_in_silently()
     {
         var profile = new Profile();
         var first = new OnlineRun(_live, profile.Prefs, profile.Secrets);
@@ -103,73 +102,56 @@ public class StartupFlowTests : IClassFixture<LiveServer>
         // Documents readable, box unticked, and the button alone only shakes the row.
         Assert.False(first.Gateway!.agreementAccepted);
         first.Tap(first.Gateway.signInButton!);
-        Assert.Null(first.Chooser);
+        Assert.Equal(0, first.Opener.Opened);
         Assert.Equal("Please agree to the terms before continuing", ToastNotification.instance!.Message);
-        first.SignInThroughChooser(account: 1);
+        first.SignInThroughBrowser(account: 1);
         Assert.True(GoogleSdkRuntime.CanUseOnlineFeatures);
         Assert.Equal("Sandbox Player Two", GoogleSdkRuntime.SignedInDisplayName);
-        Assert.NotEqual("", profile.Prefs.GetString(DesktopCredentialBridge.RememberedAccountKey));
+        Assert.NotEqual("", first.RememberedAccount);
 
         var second = new OnlineRun(_live, profile.Prefs, profile.Secrets);
         var sawLogin = false;
-        second.Until(() => { sawLogin |= second.GatewayVisible || second.Chooser != null; return second.AtHome; }, "home");
+        second.Until(() => { sawLogin |= second.GatewayVisible || second.Opener.Opened > 0; return second.AtHome; }, "home");
         Assert.False(sawLogin);
         Assert.Equal("Sandbox Player Two", GoogleSdkRuntime.SignedInDisplayName);
     }
 
     [Fact]
-    public void Cancelling_the_chooser_twice_keeps_the_login_screen_and_the_third_try_signs_in()
+    public void Cancel_on_the_page_and_in_the_game_keep_the_login_screen_and_the_third_try_signs_in()
     {
         var profile = new Profile();
         var run = new OnlineRun(_live, profile.Prefs, profile.Secrets);
-        run.TickAndContinue();
-        run.Key(Key.Escape);
-        run.Until(() => run.Gateway!.StatusText == "Login canceled.", "the first cancel");
-        Assert.True(run.Gateway!.IsButtonUsable);
-        run.Tap(run.Gateway.signInButton!);
-        run.Until(() => run.Chooser is { Accounts.Count: > 0 }, "the chooser again");
-        run.Chooser!.Cancel();
-        run.Until(() => run.Gateway.StatusText == "Login canceled." && run.Gateway.IsButtonUsable, "the second cancel");
-        run.Tap(run.Gateway.signInButton!);
-        run.Until(() => run.Chooser is { Accounts.Count: > 0 }, "the chooser a third time");
-        run.Chooser!.Pick(run.Chooser.Accounts[0]);
-        run.Until(() => run.AtHome, "home");
+        run.TickAndContinue(new PageChoice.Cancel());
+        run.Until(() => run.Gateway!.StatusText == "Login canceled." && run.Gateway.IsButtonUsable, "the cancel on the page");
+        Assert.Contains("Sandbox Player One", run.Opener.LastAccounts);
+
+        // The tab left open: the login screen waits for the browser and offers Cancel.
+        run.TickAndContinue(new PageChoice.Hold());
+        run.Until(() => run.Gateway!.IsWaitingForBrowser, "the wait for the browser");
+        run.Tap(run.Gateway!.browserCancelButton!);
+        run.Until(() => run.Gateway.StatusText == "Login canceled." && run.Gateway.IsButtonUsable, "the cancel in the game");
+
+        run.SignInThroughBrowser(account: 0);
         Assert.Contains((0.6f, Success), run.ProgressRows());
     }
 
     [Fact]
-    public void The_chooser_answers_keys_and_a_click_outside_and_a_forgotten_account_falls_back_to_the_login_screen()
+    public void A_new_account_made_on_the_page_signs_in_and_a_spent_credential_falls_back_to_the_login_screen()
     {
         var profile = new Profile();
         var run = new OnlineRun(_live, profile.Prefs, profile.Secrets);
-        var chooser = run.TickAndContinue();
-        run.Host.Tap(new System.Numerics.Vector2(10, 10)); // outside the card
-        run.Until(() => run.Gateway!.StatusText == "Login canceled.", "the cancel by a click outside");
-        run.Tap(run.Gateway!.signInButton!);
-        run.Until(() => run.Chooser is { Accounts.Count: > 1 }, "the chooser");
-        var second = run.Chooser!.Accounts[1];
-        run.Key(Key.Down);
-        run.Key(Key.Enter);
+        run.TickAndContinue(new PageChoice.Create("Page Maker", $"m{Guid.NewGuid():N}@sandbox.test"));
         run.Until(() => run.AtHome, "home");
-        Assert.Equal(second.DisplayName, GoogleSdkRuntime.SignedInDisplayName);
+        Assert.Equal("Page Maker", GoogleSdkRuntime.SignedInDisplayName);
 
-        // A newer sign-in closes the chooser of the older one.
-        var bridge = run.Bridge!;
-        bridge.signIn(GoogleIdSignInBridge.BridgeObjectName, "web", "n1", silent: false);
-        run.Until(() => bridge.Chooser is { Accounts.Count: > 0 }, "a chooser");
-        var older = bridge.Chooser!;
-        bridge.signIn(GoogleIdSignInBridge.BridgeObjectName, "web", "n2", silent: false);
-        Assert.False(older.IsOpen);
-        Assert.True(((CapturingLogger)run.World.Logger).Contains("a newer sign-in replaces the open account chooser", LogLevel.Warning));
-        bridge.Chooser!.Cancel();
-        run.Frames(3);
-
-        // The provider no longer knows the remembered account: it is forgotten and the login screen asks.
-        profile.Prefs.SetString(DesktopCredentialBridge.RememberedAccountKey, "no-such-account");
+        // A refresh token the provider no longer takes: forgotten, and the login screen asks.
+        var stored = StoredBrowserCredential.Load(profile.Secrets, run.Bridge!.Settings)!;
+        (stored with { RefreshToken = "spent-or-forged" }).Save(profile.Secrets);
         var next = new OnlineRun(_live, profile.Prefs, profile.Secrets);
         next.WaitForLoginScreen();
-        Assert.Equal("", profile.Prefs.GetString(DesktopCredentialBridge.RememberedAccountKey));
+        Assert.Null(StoredBrowserCredential.Load(profile.Secrets, next.Bridge!.Settings));
         Assert.True(next.Gateway!.agreementAccepted);
+        Assert.Equal(0, next.Opener.Opened);
     }
 
     [Fact]
@@ -177,19 +159,19 @@ public class StartupFlowTests : IClassFixture<LiveServer>
     {
         var profile = new Profile();
         var run = new OnlineRun(_live, profile.Prefs, profile.Secrets);
-        var chooser = run.TickAndContinue();
         // Consent withdrawn between the tick and the answer: a new account is refused by the server.
-        profile.Prefs.DeleteKey(LoginLegalConsentStore.AcceptedPolicySetIdKey);
-        chooser.ShowForm();
-        chooser.GetComponentInChildrenByName<InputField>("NameField").Text = "New Player";
-        chooser.GetComponentInChildrenByName<InputField>("EmailField").Text = $"n{Guid.NewGuid():N}@sandbox.tavlo.invalid";
-        chooser.SubmitForm();
+        run.Opener.Next = () =>
+        {
+            profile.Prefs.DeleteKey(LoginLegalConsentStore.AcceptedPolicySetIdKey);
+            return new PageChoice.Create("New Player", $"n{Guid.NewGuid():N}@sandbox.tavlo.invalid");
+        };
+        run.TickAndContinue();
         run.Until(() => run.Gateway!.StatusText == "Continue to sign in.", "the consent prompt");
         Assert.True(run.GatewayVisible);
         Assert.False(run.Gateway!.agreementAccepted);
         Assert.False(profile.Prefs.HasKey(LoginLegalConsentStore.AcceptedPolicySetIdKey));
 
-        run.SignInThroughChooser();
+        run.SignInThroughBrowser();
         Assert.True(GoogleSdkRuntime.CanUseOnlineFeatures);
     }
 
@@ -198,7 +180,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
     {
         var profile = new Profile();
         var run = new OnlineRun(_live, profile.Prefs, profile.Secrets);
-        run.SignInThroughChooser();
+        run.SignInThroughBrowser();
         (bool, string)? answer = null;
         GoogleSdkRuntime.SignOut((ok, message) => answer = (ok, message));
         run.Until(() => answer != null, "the sign-out answer");
@@ -208,7 +190,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
         Assert.Equal("", profile.Prefs.GetString("auth_user_id", "x"));
         Assert.Equal("0", profile.Prefs.GetString("auth_expires_at"));
         Assert.False(GoogleSdkRuntime.CanUseOnlineFeatures);
-        Assert.Equal("", profile.Prefs.GetString(DesktopCredentialBridge.RememberedAccountKey));
+        Assert.Equal("", run.RememberedAccount);
         Assert.False(profile.Prefs.HasKey(LoginLegalConsentStore.AcceptedPolicySetIdKey));
         Assert.False(run.Gateway!.agreementAccepted);
         Assert.True(run.Loading is { GameObject.ActiveInHierarchy: true });
@@ -220,9 +202,9 @@ public class StartupFlowTests : IClassFixture<LiveServer>
     {
         var profile = new Profile();
         var run = new OnlineRun(_live, profile.Prefs, profile.Secrets);
-        run.SignInThroughChooser(account: 0);
+        run.SignInThroughBrowser(account: 0);
         var firstUser = profile.Prefs.GetString("auth_user_id");
-        var firstAccount = profile.Prefs.GetString(DesktopCredentialBridge.RememberedAccountKey);
+        var firstAccount = run.RememberedAccount;
         var section = run.World.FindComponent<SettingsAccountSection>(includeInactive: true);
         Assert.NotNull(section);
 
@@ -234,13 +216,11 @@ public class StartupFlowTests : IClassFixture<LiveServer>
         Assert.False(profile.Prefs.HasKey(LoginLegalConsentStore.AcceptedPolicySetIdKey));
         Assert.False(run.Loading!.IsProgressVisible);
 
-        var chooser = run.TickAndContinue();
-        var other = chooser.Accounts[1];
-        chooser.Pick(other);
+        run.TickAndContinue(new PageChoice.Pick(1));
         run.Until(() => run.AtHome, "the home screen");
-        Assert.Equal(other.DisplayName, GoogleSdkRuntime.SignedInDisplayName);
+        Assert.Equal(run.Opener.LastAccounts[1], GoogleSdkRuntime.SignedInDisplayName);
         Assert.NotEqual(firstUser, profile.Prefs.GetString("auth_user_id"));
-        Assert.NotEqual(firstAccount, profile.Prefs.GetString(DesktopCredentialBridge.RememberedAccountKey));
+        Assert.NotEqual(firstAccount, run.RememberedAccount);
         Assert.True(run.Loading!.IsProgressVisible);
     }
 
@@ -249,7 +229,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
     {
         var profile = new Profile();
         var run = new OnlineRun(_live, profile.Prefs, profile.Secrets);
-        run.SignInThroughChooser();
+        run.SignInThroughBrowser();
         var flow = run.Flow;
         // As a purchase would find it: no session, and the terms not agreed to.
         flow.jwtSession!.Clear();
@@ -268,8 +248,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
 
         answer = null;
         flow.StartRoutine(flow.EnsureJwtSessionReadyRoutine(true, ok => answer = ok));
-        var chooser = run.TickAndContinue();
-        chooser.Pick(chooser.Accounts[0]);
+        run.TickAndContinue(new PageChoice.Pick(0));
         run.Until(() => answer != null, "the second answer");
         Assert.True(answer);
         Assert.False(run.Loading.GameObject.ActiveInHierarchy);

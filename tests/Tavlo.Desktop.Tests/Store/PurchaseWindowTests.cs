@@ -12,8 +12,6 @@ public sealed class PurchaseWindowTests
         0.2 wait-text Continue with Google 30
         0.5 tap 92 565
         0.8 tap-text Continue with Google
-        0.9 wait-text Sandbox Player One 15
-        1.0 tap-text Sandbox Player One
         1.1 wait-text Play 30
         1.5 tap-text Shop
         1.6 wait-text $0.99 10
@@ -44,7 +42,12 @@ public sealed class PurchaseWindowTests
         File.WriteAllText(browser, PayingBrowser);
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var dump = dir.File("buy.json");
-        var r = ProgramRunner.RunWindowed(env => env[Tavlo.Desktop.Store.SystemCheckoutBrowser.OverrideVariable] = browser,
+        var r = ProgramRunner.RunWindowed(env =>
+            {
+                env[Tavlo.Desktop.Store.SystemCheckoutBrowser.OverrideVariable] = browser;
+                // The sign-in's browser: the embedded server's provider page, its first account.
+                env[Tavlo.Desktop.Online.BrowserCredentialBridge.BrowserVariable] = Online.SignInOpenerPath.Find();
+            },
             "--profile", dir.File("profile"), "--script", dir.File("buy.txt"), "--ui-dump", dump, "--screenshot", dir.File("after-success.png"));
         if (File.Exists(dir.File("after-success.png"))) File.Copy(dir.File("after-success.png"), Path.Combine(Path.GetTempPath(), "tavlo-shop-after-success.png"), overwrite: true);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
