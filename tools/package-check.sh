@@ -100,7 +100,6 @@ cat >"$work/signin.txt" <<'SCRIPT'
 0.6 tap 92 566
 0.7 wait-text ✓ 5
 0.8 tap-text Continue with Google
-0.9 tap-text Sandbox Player One
 1.0 wait-text Play 30
 1.5 screenshot signed-in.png
 1.6 tap-text Shop
@@ -109,7 +108,9 @@ cat >"$work/signin.txt" <<'SCRIPT'
 1.9 quit
 SCRIPT
 chmod 644 "$work/signin.txt"
-if player_window "$log" bash -c "cd '$home' && xvfb-run -a -s '-screen 0 1280x1024x24' '$app/tavlo' --script '$work/signin.txt' >'$home/online.out' 2>&1"; then
+# The system browser's stand-in: reads the embedded server's sign-in page and picks its first account.
+install -m 755 tools/signin-browser.sh "$work/signin-browser.sh"
+if player_window "$log" bash -c "cd '$home' && TAVLO_SIGNIN_BROWSER='$work/signin-browser.sh' xvfb-run -a -s '-screen 0 1280x1024x24' '$app/tavlo' --script '$work/signin.txt' >'$home/online.out' 2>&1"; then
   check "signed in through the embedded server; its shop shows the store's prices" test -s "$home/shop.png"
   cp "$home/signed-in.png" "$home/shop.png" "$root/artifacts/package-check/" 2>/dev/null || true
 else

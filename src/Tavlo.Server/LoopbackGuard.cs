@@ -3,18 +3,18 @@ using System.Net;
 namespace Tavlo.Server;
 
 /// <summary>
-/// Keeps a sandbox server on loopback to the programs of this computer. A request that arrived on a loopback
+/// Keeps a sandbox server on loopback to the programs of this computer. For the embedded server, a request that arrived on a loopback
 /// address must name it in Host (127.0.0.1, localhost or [::1], with the port it came to), so a web page whose DNS
 /// name was rebound to 127.0.0.1 is not served (421; 403 for a change). A state-changing request to the sandbox's pages and routes
 /// must not come from another site: a foreign Origin, or a browser's cross-site or same-site fetch, gets 403.
 /// </summary>
 internal static class LoopbackGuard
 {
-    public static void Use(IApplicationBuilder app) => app.Use(next => ctx =>
+    public static void Use(IApplicationBuilder app, bool checkHost) => app.Use(next => ctx =>
     {
         var changing = IsStateChanging(ctx.Request);
         // A change asked for under a foreign name is a cross-site request like any other.
-        if (!HostAllowed(ctx))
+        if (checkHost && !HostAllowed(ctx))
             return changing ? Refuse(ctx, 403, "cross_site_request") : Refuse(ctx, 421, "misdirected_request");
         if (changing && IsGuardedPath(ctx.Request.Path) && !SameOrigin(ctx))
             return Refuse(ctx, 403, "cross_site_request");

@@ -93,7 +93,7 @@ public sealed class TavloServerHost : IAsyncDisposable
         }
         try
         {
-            MapEverything(app, core, options, metricsPort);
+            MapEverything(app, core, options, metricsPort, embedded: true);
             await app.StartAsync(cancellationToken);
         }
         catch
@@ -163,7 +163,7 @@ public sealed class TavloServerHost : IAsyncDisposable
             await app.DisposeAsync();
             return 1;
         }
-        MapEverything(app, core, options!, metricsPort);
+        MapEverything(app, core, options!, metricsPort, embedded: false);
         app.Lifetime.ApplicationStarted.Register(() =>
         {
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
@@ -252,7 +252,7 @@ public sealed class TavloServerHost : IAsyncDisposable
         return connections;
     }
 
-    private static void MapEverything(WebApplication app, ServerCore core, TavloServerOptions options, MetricsPort metricsPort)
+    private static void MapEverything(WebApplication app, ServerCore core, TavloServerOptions options, MetricsPort metricsPort, bool embedded)
     {
         if (options.Metrics.Port is not null)
             Telemetry.MapScrapeEndpoint(app, () => metricsPort.Value);
@@ -272,7 +272,9 @@ public sealed class TavloServerHost : IAsyncDisposable
 
         if (core.EnableSandbox)
         {
-            LoopbackGuard.Use(app);
+            // Host names are checked only where the server belongs to the one player of this computer: a standalone
+            // sandbox may stand behind a proxy on the same machine that passes the public name on.
+            LoopbackGuard.Use(app, checkHost: embedded);
             SandboxProvider.Use(app, core);
         }
         var apiLogger = app.Services.GetRequiredService<ILogger<ApiMiddleware>>();

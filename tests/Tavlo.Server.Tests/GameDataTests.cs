@@ -86,8 +86,15 @@ public sealed class GameDataTests : IAsyncLifetime
         (await client.SaveAsync("k", new string('x', Limit + 1))).AssertBusinessError("value_too_large");
         Assert.Equal("kept", (await client.LoadAsync("k")).Str("value"));
 
-        // A body far beyond any allowed save is cut off by the size limit of the request.
-        (await client.SaveAsync("k", new string('x', 2 * 1024 * 1024))).AssertRefused(413);
+        // A body far beyond any allowed save is cut off by the size limit of the request: the server answers 413 and
+        // closes, and a client still sending may see the connection cut before it reads the answer.
+        try
+        {
+            (await client.SaveAsync("k", new string('x', 2 * 1024 * 1024))).AssertRefused(413);
+        }
+        catch (HttpRequestException e) when (e.InnerException is IOException)
+        {
+        }
         Assert.Equal("kept", (await client.LoadAsync("k")).Str("value"));
     }
 

@@ -24,6 +24,17 @@ def commands(data):
         offset += size
 
 
+def slices(data):
+    """The thin binaries in a file: itself, or each architecture of a universal ("fat") file."""
+    if struct.unpack_from(">I", data, 0)[0] == 0xCAFEBABE:
+        count = struct.unpack_from(">I", data, 4)[0]
+        for i in range(count):
+            _, _, offset, size, _ = struct.unpack_from(">IIIII", data, 8 + 20 * i)
+            yield data[offset:offset + size]
+    else:
+        yield data
+
+
 def minimum(data):
     for cmd, offset in commands(data):
         if cmd in (LC_BUILD_VERSION, LC_VERSION_MIN_MACOSX):
@@ -36,6 +47,7 @@ if __name__ == "__main__":
     with open(sys.argv[2], "rb") as f:
         data = f.read()
     if sys.argv[1] == "minos":
-        print(minimum(data))
+        print(max((minimum(thin) for thin in slices(data)), key=lambda v: tuple(int(p) for p in v.split("."))))
     else:
-        sys.exit(0 if any(cmd == LC_CODE_SIGNATURE for cmd, _ in commands(data)) else 1)
+        # Every architecture must be signed: the one the Mac picks is the one it checks.
+        sys.exit(0 if all(any(cmd == LC_CODE_SIGNATURE for cmd, _ in commands(thin)) for thin in slices(data)) else 1)
