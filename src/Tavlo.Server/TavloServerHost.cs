@@ -243,7 +243,7 @@ public sealed class TavloServerHost : IAsyncDisposable
         });
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         if (limits.RateLimitsEnabled)
-            builder.Services.AddRateLimiter(rates => RateLimitRefusal.Configure(rates, limits));
+            RateLimitRefusal.Add(builder.Services, limits);
         // Checked here so that a server without metrics never loads OpenTelemetry's assemblies.
         if (options.Metrics.Enabled)
             Telemetry.Add(builder.Services, options.Metrics);
@@ -278,7 +278,7 @@ public sealed class TavloServerHost : IAsyncDisposable
             SandboxProvider.Use(app, core);
         }
         var apiLogger = app.Services.GetRequiredService<ILogger<ApiMiddleware>>();
-        app.Use(next => new ApiMiddleware(next, core, apiLogger).InvokeAsync);
+        app.Use(next => new ApiMiddleware(next, core, apiLogger, app.Services.GetService<FailedCheckLimiter>()).InvokeAsync);
 
         app.MapGet("/health", new RequestDelegate(ctx =>
         {

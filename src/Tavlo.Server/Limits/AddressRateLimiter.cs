@@ -51,7 +51,7 @@ internal sealed class AddressRateLimiter : PartitionedRateLimiter<HttpContext>
     };
 
     // Tokens come back one period at a time; the partitioned limiter refills every 100 ms, so a period is at least a second.
-    private static PartitionedRateLimiter<string> Buckets(int perMinute, int burst)
+    internal static PartitionedRateLimiter<string> Buckets(int perMinute, int burst)
     {
         var period = TimeSpan.FromSeconds(Math.Max(1.0, 60.0 / perMinute));
         var tokens = Math.Max(1, (int)Math.Round(perMinute * period.TotalSeconds / 60.0));

@@ -28,6 +28,13 @@ public sealed class LimitOptions
     public int SandboxAccountsBurst { get; set; } = 10;
 
     /// <summary>
+    /// Game requests one client address may send a minute that fail the signature or session check, after its first
+    /// <see cref="FailedChecksBurst"/>; further failures are answered 429. Requests that pass the checks never count.
+    /// </summary>
+    public int FailedChecksPerMinute { get; set; } = 30;
+    public int FailedChecksBurst { get; set; } = 30;
+
+    /// <summary>
     /// How long a refused request waits before its 429 goes out. A flooding client's connections are capped
     /// per address, so the wait caps the rate of refusals it can make the server write, at a timer's cost each.
     /// </summary>
@@ -61,6 +68,8 @@ public sealed class LimitOptions
         Range(GiftCodeBurst, nameof(GiftCodeBurst), 1, 1_000_000);
         Range(SandboxAccountsPerMinute, nameof(SandboxAccountsPerMinute), 1, 1_000_000);
         Range(SandboxAccountsBurst, nameof(SandboxAccountsBurst), 1, 1_000_000);
+        Range(FailedChecksPerMinute, nameof(FailedChecksPerMinute), 1, 1_000_000);
+        Range(FailedChecksBurst, nameof(FailedChecksBurst), 1, 1_000_000);
         Range(RefusalDelayMilliseconds, nameof(RefusalDelayMilliseconds), 0, 10_000);
         Range(MaxConnections, nameof(MaxConnections), 1, 10_000_000);
         Range(MaxConnectionsPerAddress, nameof(MaxConnectionsPerAddress), 1, 10_000_000);
@@ -79,6 +88,8 @@ public sealed class LimitOptions
         limits.GiftCodeBurst = Read(nameof(GiftCodeBurst), limits.GiftCodeBurst);
         limits.SandboxAccountsPerMinute = Read(nameof(SandboxAccountsPerMinute), limits.SandboxAccountsPerMinute);
         limits.SandboxAccountsBurst = Read(nameof(SandboxAccountsBurst), limits.SandboxAccountsBurst);
+        limits.FailedChecksPerMinute = Read(nameof(FailedChecksPerMinute), limits.FailedChecksPerMinute);
+        limits.FailedChecksBurst = Read(nameof(FailedChecksBurst), limits.FailedChecksBurst);
         limits.RefusalDelayMilliseconds = Read(nameof(RefusalDelayMilliseconds), limits.RefusalDelayMilliseconds);
         limits.MaxConnections = Read(nameof(MaxConnections), limits.MaxConnections);
         limits.MaxConnectionsPerAddress = Read(nameof(MaxConnectionsPerAddress), limits.MaxConnectionsPerAddress);

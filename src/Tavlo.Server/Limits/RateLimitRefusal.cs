@@ -17,17 +17,26 @@ internal static class RateLimitRefusal
 
     private static readonly byte[] SandboxBody = """{"error":"too_many_requests"}"""u8.ToArray();
 
-    public static void Configure(RateLimiterOptions options, LimitOptions limits)
+    /// <summary>The per-route limits and the budget of failed checks (which the game routes' front door spends).</summary>
+    public static void Add(IServiceCollection services, LimitOptions limits)
+    {
+        services.AddRateLimiter(rates => Configure(rates, limits));
+        services.AddSingleton(_ => new FailedCheckLimiter(limits));
+    }
+
+    private static void Configure(RateLimiterOptions options, LimitOptions limits)
     {
         options.GlobalLimiter = new AddressRateLimiter(limits);
         options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
         var delay = TimeSpan.FromMilliseconds(limits.RefusalDelayMilliseconds);
-        options.OnRejected = (context, _) => WriteAsync(context.HttpContext, context.Lease, delay);
+        options.OnRejected = (context, _) =>
+            WriteAsync(context.HttpContext, context.Lease, AddressRateLimiter.PolicyOf(context.HttpContext.Request) ?? "other", delay);
     }
 
-    private static async ValueTask WriteAsync(HttpContext http, RateLimitLease lease, TimeSpan delay)
+    /// <summary>Counts the refusal, holds it back for <paramref name="delay"/>, and answers 429 with the lease's "Retry-After".</summary>
+    public static async ValueTask WriteAsync(HttpContext http, RateLimitLease lease, string policy, TimeSpan delay)
     {
-        ServerMetrics.Limited(AddressRateLimiter.PolicyOf(http.Request) ?? "other");
+        ServerMetrics.Limited(policy);
         if (delay > TimeSpan.Zero)
         {
             try

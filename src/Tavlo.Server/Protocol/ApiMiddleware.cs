@@ -4,15 +4,17 @@ using System.IO.Pipelines;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Http.Features;
+using Tavlo.Server.Limits;
 using Tavlo.Server.Observability;
 
 namespace Tavlo.Server.Protocol;
 
 /// <summary>
 /// Front door of every "/api/" request: checks the signature headers before anything else runs,
-/// bounds the body size, and turns every refusal or fault into the response envelope.
+/// bounds the body size, and turns every refusal or fault into the response envelope. A failed signature or
+/// session check spends its address's budget of them (<paramref name="failedChecks"/>, null: no budget).
 /// </summary>
-internal sealed class ApiMiddleware(RequestDelegate next, ServerCore core, ILogger<ApiMiddleware> logger)
+internal sealed class ApiMiddleware(RequestDelegate next, ServerCore core, ILogger<ApiMiddleware> logger, FailedCheckLimiter? failedChecks)
 {
     // Never sent: what the metrics count for a request whose client left before its answer.
     private static readonly ApiError ClientGone = new(49900, "client_gone", 499);
@@ -56,10 +58,7 @@ internal sealed class ApiMiddleware(RequestDelegate next, ServerCore core, ILogg
         var headers = context.Request.Headers;
         var refusal = core.Signature.Check(headers["X-App-Id"], headers["X-Timestamp"], headers["X-Sign"]);
         if (refusal is { } error)
-        {
-            await ApiResponses.WriteError(context, error);
-            return error;
-        }
+            return await FailedCheckAsync(context, error);
 
         try
         {
@@ -77,6 +76,10 @@ internal sealed class ApiMiddleware(RequestDelegate next, ServerCore core, ILogg
                 return status;
             }
             return null;
+        }
+        catch (ApiException e) when (e.Error == ApiErrors.InvalidSession)
+        {
+            return await FailedCheckAsync(context, e.Error);
         }
         catch (ApiException e)
         {
@@ -106,6 +109,19 @@ internal sealed class ApiMiddleware(RequestDelegate next, ServerCore core, ILogg
             await TryWrite(context, ApiErrors.Internal);
             return ApiErrors.Internal;
         }
+    }
+
+    // Only here, off the good path: a request that passes its checks never looks at the budget.
+    private async Task<ApiError> FailedCheckAsync(HttpContext context, ApiError error)
+    {
+        if (!context.Response.HasStarted && failedChecks?.Spend(context) is { } refused)
+        {
+            using (refused)
+                await RateLimitRefusal.WriteAsync(context, refused, FailedCheckLimiter.Policy, failedChecks.RefusalDelay);
+            return RateLimitRefusal.TooManyRequests;
+        }
+        await TryWrite(context, error);
+        return error;
     }
 
     private static Task TryWrite(HttpContext context, ApiError error) =>
