@@ -157,13 +157,15 @@ public sealed class DesktopProgram
         var sound = new DeferredAudioBackend();
         var making = Task.Run(() => MakeWorld(folders, log, online, assets, sound));
         var windowOpen = OpenWindow(fileLog);
+        // Asked on the held connection: one made and closed now could be the display's last and reset it.
+        var workArea = windowOpen && PlacesWindow ? displayHeld?.WorkArea() ?? WorkArea.FromWindows() : null;
         displayHeld?.Dispose();
         if (!windowOpen)
         {
             making.GetAwaiter().GetResult();
             return null;
         }
-        _placement = PlacesWindow ? WindowPlacement.Open(folders.WindowFile, DefaultWidth, DefaultHeight, fileLog) : null;
+        _placement = PlacesWindow ? WindowPlacement.Open(folders.WindowFile, DefaultWidth, DefaultHeight, workArea, fileLog) : null;
         if (GlfwButtonHook.Install() is { } why)
             log.Write(LogLevel.Warning, $"Input: a click shorter than a frame may be missed ({why}).");
         // While the world is still being made.
@@ -219,7 +221,7 @@ public sealed class DesktopProgram
     private bool PlacesWindow => _options.Script == null && _options.Frames == null && !_options.Stats && _options.WindowSize == null;
 
     /// <summary>The display's connection, held until the window is open (see <see cref="DisplayCheck"/>).</summary>
-    private IDisposable? HoldDisplay(FileLogger fileLog, out bool usable)
+    private DisplayCheck.Connection? HoldDisplay(FileLogger fileLog, out bool usable)
     {
         var held = DisplayCheck.Hold(Environment.GetEnvironmentVariable, out var problem);
         usable = problem == null;

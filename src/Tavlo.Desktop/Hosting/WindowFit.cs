@@ -15,21 +15,38 @@ public readonly record struct ScreenRect(int X, int Y, int Width, int Height)
 public static class WindowFit
 {
     /// <summary>
-    /// What a monitor leaves to windows, allowing for a title bar and top panel above and a task bar below
-    /// (the window library reports only the monitor's whole size).
+    /// What a monitor leaves to windows when the system does not say, allowing for a title bar and top panel above
+    /// and a task bar below (the window library reports only the monitor's whole size).
     /// </summary>
     public const int TopAllowance = 48, BottomAllowance = 56;
 
-    public static ScreenRect UsableArea(ScreenRect monitor) => new(monitor.X, monitor.Y + TopAllowance,
-        monitor.Width, Math.Max(1, monitor.Height - TopAllowance - BottomAllowance));
+    /// <summary>The title bar above the window, which the system's work area leaves to each window to allow for.</summary>
+    public const int TitleBarAllowance = 32;
+
+    /// <summary>What <paramref name="monitor"/> leaves to the window: <see cref="InWorkArea"/>, else the fixed allowances.</summary>
+    public static ScreenRect UsableArea(ScreenRect monitor, ScreenRect? workArea = null) => InWorkArea(monitor, workArea)
+        ?? new ScreenRect(monitor.X, monitor.Y + TopAllowance, monitor.Width, Math.Max(1, monitor.Height - TopAllowance - BottomAllowance));
+
+    /// <summary>
+    /// The monitor's part of the system's work area (which on X11 spans all monitors) less a title bar; null when
+    /// there is none or it leaves the monitor less than half its height or width (a stale or foreign value).
+    /// </summary>
+    public static ScreenRect? InWorkArea(ScreenRect monitor, ScreenRect? workArea)
+    {
+        if (workArea is not { } wa) return null;
+        int x = Math.Max(monitor.X, wa.X), y = Math.Max(monitor.Y, wa.Y);
+        int w = Math.Min(monitor.X + monitor.Width, wa.X + wa.Width) - x;
+        int h = Math.Min(monitor.Y + monitor.Height, wa.Y + wa.Height) - y - TitleBarAllowance;
+        return w * 2 >= monitor.Width && h * 2 >= monitor.Height ? new ScreenRect(x, y + TitleBarAllowance, w, h) : null;
+    }
 
     /// <summary>
     /// The first window: <paramref name="width"/> × <paramref name="height"/> where that fits, otherwise the
     /// largest window of the same shape that does, centred in the monitor's usable area.
     /// </summary>
-    public static ScreenRect FirstWindow(ScreenRect monitor, int width, int height)
+    public static ScreenRect FirstWindow(ScreenRect monitor, int width, int height, ScreenRect? workArea = null)
     {
-        var area = UsableArea(monitor);
+        var area = UsableArea(monitor, workArea);
         var scale = Math.Min(1.0, Math.Min(area.Width / (double)width, area.Height / (double)height));
         var w = Math.Max(1, (int)Math.Floor(width * scale));
         var h = Math.Max(1, (int)Math.Floor(height * scale));

@@ -25,14 +25,23 @@ public sealed class WindowPlacement
     /// <summary>Asks for the window about to be opened to stay hidden until <see cref="Open"/> has placed it.</summary>
     public static void OpenHidden() => Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
 
-    /// <summary>Places the open (hidden) window and shows it.</summary>
-    public static WindowPlacement Open(string file, int width, int height, ILogger log)
+    /// <summary>
+    /// Places the open (hidden) window and shows it; <paramref name="workArea"/> is what the system leaves to
+    /// windows, when it says (see <see cref="WorkArea"/>).
+    /// </summary>
+    public static WindowPlacement Open(string file, int width, int height, ScreenRect? workArea, ILogger log)
     {
         var placement = new WindowPlacement(file, log);
         var monitors = Monitors();
         var saved = Load(file, log);
         var monitor = monitors.Count > 0 ? monitors[Math.Clamp(Raylib.GetCurrentMonitor(), 0, monitors.Count - 1)] : new ScreenRect(0, 0, width, height);
-        var rect = saved is { } s ? WindowFit.Restore(s.Rect, monitors) : WindowFit.FirstWindow(monitor, width, height);
+        var rect = saved is { } s ? WindowFit.Restore(s.Rect, monitors) : WindowFit.FirstWindow(monitor, width, height, workArea);
+        if (saved == null)
+        {
+            var area = WindowFit.UsableArea(monitor, workArea);
+            log.Write(LogLevel.Info, $"Window: {area.Width} × {area.Height} at ({area.X}, {area.Y}) usable, "
+                + (WindowFit.InWorkArea(monitor, workArea) != null ? "the system's work area" : "allowing for panels (the system reports no work area)"));
+        }
         Raylib.SetWindowSize(rect.Width, rect.Height);
         Raylib.SetWindowPosition(rect.X, rect.Y);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
