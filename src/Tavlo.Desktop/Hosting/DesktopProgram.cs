@@ -234,6 +234,7 @@ public sealed class DesktopProgram
     private bool OpenWindow(FileLogger fileLog)
     {
         // Without multisampling on a GL drawn by the CPU; the bench's bare loop makes its window the same way.
+        if (AppIdentity.ApplyToProcess() is { } idProblem) fileLog.Write(LogLevel.Warning, $"Window: {idProblem}.");
         var multisampled = WindowSetup.Apply();
         if (PlacesWindow) WindowPlacement.OpenHidden();
         Raylib.InitWindow(_options.WindowSize?.Width ?? DefaultWidth, _options.WindowSize?.Height ?? DefaultHeight, Title);
