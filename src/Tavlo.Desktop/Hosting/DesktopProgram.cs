@@ -246,6 +246,7 @@ public sealed class DesktopProgram
             return false;
         }
         fileLog.Write(LogLevel.Info, $"Window: renderer {GlRenderer.Name() ?? "unknown"}, multisampling {(multisampled ? "on" : "off")}");
+        fileLog.Write(LogLevel.Info, "Window: as opened, " + DrawingSize.Describe());
         WindowIcon.Apply(fileLog);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game.
         Raylib.SetWindowMinSize(270, 480);
@@ -317,8 +318,7 @@ public sealed class DesktopProgram
     {
         var world = made.World;
         world.MakeCurrent();
-        world.Screen.Width = Raylib.GetScreenWidth();
-        world.Screen.Height = Raylib.GetScreenHeight();
+        (world.Screen.Width, world.Screen.Height) = DrawingSize.Read();
         var icons = new IconCache();
         var batch = new SolidBatch();
         var session = new Session
@@ -425,8 +425,7 @@ public sealed class DesktopProgram
             else ToggleFullScreen();
         }
         world.Screen.FullScreen = Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-        world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+        (world.Screen.Width, world.Screen.Height) = DrawingSize.Read();
 
         // Minimised or left for another window: the pause event. A display that never gives focus (no window
         // manager) does not count as a loss.
@@ -528,7 +527,7 @@ public sealed class DesktopProgram
             var full = Path.GetFullPath(path);
             if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
             Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
+            var image = ScreenCapture.Read();
             bool ok;
             try { ok = Raylib.ExportImage(image, full); }
             finally { Raylib.UnloadImage(image); }

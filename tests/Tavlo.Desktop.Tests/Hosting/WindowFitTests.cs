@@ -45,6 +45,20 @@ public class WindowFitTests
     public void The_first_window_fills_the_height_of_the_work_area_and_is_centred_in_it()
         => Assert.Equal(new ScreenRect(495, 62, 375, 668), WindowFit.FirstWindow(new(0, 0, 1366, 768), 540, 960, new(0, 30, 1366, 700)));
 
+    [Theory]
+    // monitor, work area or none, display scale, expected window: the design's size in the scale's pixels, and
+    // room for title bars and panels grown alike.
+    [InlineData(3840, 2160, false, 2.0, 1380, 112, 1080, 1920)]
+    [InlineData(1920, 1080, false, 2.0, 715, 96, 490, 872)]
+    [InlineData(1920, 1080, true, 1.5, 678, 78, 563, 1002)]
+    [InlineData(1920, 1080, false, 1.0, 690, 56, 540, 960)]
+    public void At_a_display_scale_the_first_window_is_the_designs_size_in_that_many_pixels(
+        int mw, int mh, bool panelAtTop, double scale, int x, int y, int w, int h)
+    {
+        ScreenRect? workArea = panelAtTop ? new ScreenRect(0, 30, mw, mh - 30) : null;
+        Assert.Equal(new ScreenRect(x, y, w, h), WindowFit.FirstWindow(new(0, 0, mw, mh), 540, 960, workArea, scale));
+    }
+
     private static readonly ScreenRect Left = new(0, 0, 1920, 1080), Right = new(1920, 0, 1366, 768);
 
     public static TheoryData<ScreenRect, ScreenRect> Remembered => new()

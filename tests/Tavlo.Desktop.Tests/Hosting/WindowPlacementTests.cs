@@ -54,6 +54,19 @@ public partial class WindowPlacementTests
         Assert.Contains("Window: 1366 × 668 at (0, 62) usable, the system's work area", ReadShared(Path.Combine(profile, "logs", "tavlo.log")));
     }
 
+    [Fact]
+    public void At_a_display_scale_of_two_the_first_window_has_twice_the_pixels_as_far_as_the_screen_allows()
+    {
+        if (ProgramRunner.XvfbRun == null) return;
+        using var dir = new TempDir();
+        var profile = dir.File("profile");
+        // The window library reads X11's scale from Xft.dpi (96 is a scale of 1).
+        var placed = RunOnce(profile, 1920, 1080, "echo 'Xft.dpi: 192' | xrdb -merge");
+        // 1080 × 1920 wanted; 1080 less twice the allowances leaves 872 from y 96, and 490 wide keeps the shape.
+        Assert.Equal((715, 96, 490, 872, "fitted"), (placed.X, placed.Y, placed.Width, placed.Height, placed.How));
+        Assert.Contains("usable, allowing for panels (the system reports no work area), display scale 2", ReadShared(Path.Combine(profile, "logs", "tavlo.log")));
+    }
+
     private sealed record Placed(int X, int Y, int Width, int Height, string How);
 
     [GeneratedRegex(@"Window: (\d+) × (\d+) at \((-?\d+), (-?\d+)\) on a \d+ × \d+ monitor, (.+)$", RegexOptions.Multiline)]
