@@ -157,13 +157,15 @@ public sealed class DesktopProgram
         var sound = new DeferredAudioBackend();
         var making = Task.Run(() => MakeWorld(folders, log, online, assets, sound));
         var windowOpen = OpenWindow(fileLog);
+        // Asked on the held connection: one made and closed now could be the display's last and reset it.
+        var workArea = windowOpen && PlacesWindow ? displayHeld?.WorkArea() ?? WorkArea.FromWindows() : null;
         displayHeld?.Dispose();
         if (!windowOpen)
         {
             making.GetAwaiter().GetResult();
             return null;
         }
-        _placement = PlacesWindow ? WindowPlacement.Open(folders.WindowFile, DefaultWidth, DefaultHeight, fileLog) : null;
+        _placement = PlacesWindow ? WindowPlacement.Open(folders.WindowFile, DefaultWidth, DefaultHeight, workArea, fileLog) : null;
         if (GlfwButtonHook.Install() is { } why)
             log.Write(LogLevel.Warning, $"Input: a click shorter than a frame may be missed ({why}).");
         // While the world is still being made.
@@ -219,7 +221,7 @@ public sealed class DesktopProgram
     private bool PlacesWindow => _options.Script == null && _options.Frames == null && !_options.Stats && _options.WindowSize == null;
 
     /// <summary>The display's connection, held until the window is open (see <see cref="DisplayCheck"/>).</summary>
-    private IDisposable? HoldDisplay(FileLogger fileLog, out bool usable)
+    private DisplayCheck.Connection? HoldDisplay(FileLogger fileLog, out bool usable)
     {
         var held = DisplayCheck.Hold(Environment.GetEnvironmentVariable, out var problem);
         usable = problem == null;
@@ -232,6 +234,7 @@ public sealed class DesktopProgram
     private bool OpenWindow(FileLogger fileLog)
     {
         // Without multisampling on a GL drawn by the CPU; the bench's bare loop makes its window the same way.
+        if (AppIdentity.ApplyToProcess() is { } idProblem) fileLog.Write(LogLevel.Warning, $"Window: {idProblem}.");
         var multisampled = WindowSetup.Apply();
         if (PlacesWindow) WindowPlacement.OpenHidden();
         Raylib.InitWindow(_options.WindowSize?.Width ?? DefaultWidth, _options.WindowSize?.Height ?? DefaultHeight, Title);
@@ -243,6 +246,7 @@ public sealed class DesktopProgram
             return false;
         }
         fileLog.Write(LogLevel.Info, $"Window: renderer {GlRenderer.Name() ?? "unknown"}, multisampling {(multisampled ? "on" : "off")}");
+        fileLog.Write(LogLevel.Info, "Window: as opened, " + DrawingSize.Describe());
         WindowIcon.Apply(fileLog);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game.
         Raylib.SetWindowMinSize(270, 480);
@@ -314,8 +318,7 @@ public sealed class DesktopProgram
     {
         var world = made.World;
         world.MakeCurrent();
-        world.Screen.Width = Raylib.GetScreenWidth();
-        world.Screen.Height = Raylib.GetScreenHeight();
+        (world.Screen.Width, world.Screen.Height) = DrawingSize.Read();
         var icons = new IconCache();
         var batch = new SolidBatch();
         var session = new Session
@@ -422,8 +425,7 @@ public sealed class DesktopProgram
             else ToggleFullScreen();
         }
         world.Screen.FullScreen = Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-        world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+        (world.Screen.Width, world.Screen.Height) = DrawingSize.Read();
 
         // Minimised or left for another window: the pause event. A display that never gives focus (no window
         // manager) does not count as a loss.
@@ -525,7 +527,7 @@ public sealed class DesktopProgram
             var full = Path.GetFullPath(path);
             if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
             Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
+            var image = ScreenCapture.Read();
             bool ok;
             try { ok = Raylib.ExportImage(image, full); }
             finally { Raylib.UnloadImage(image); }

@@ -18,14 +18,14 @@ public static unsafe class DisplayCheck
     /// The open display connection, to dispose of once the window is open (null on other platforms and on failure);
     /// <paramref name="problem"/> is null when a window can be opened, otherwise what stands in the way (one sentence).
     /// </summary>
-    public static IDisposable? Hold(Func<string, string?> env, out string? problem)
+    public static Connection? Hold(Func<string, string?> env, out string? problem)
     {
-        IDisposable? held = null;
+        Connection? held = null;
         problem = Problem(env, ref held);
         return held;
     }
 
-    private static string? Problem(Func<string, string?> env, ref IDisposable? held)
+    private static string? Problem(Func<string, string?> env, ref Connection? held)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
 
@@ -44,7 +44,7 @@ public static unsafe class DisplayCheck
             var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
             var dpy = open(null);
             if (dpy == IntPtr.Zero) return $"cannot connect to the X display \"{display}\"";
-            var connection = new Connection(dpy, close);
+            var connection = new Connection(x11, dpy, close);
             var problem = GlProblem(dpy, display);
             if (problem != null) connection.Dispose();
             else held = connection;
@@ -67,9 +67,13 @@ public static unsafe class DisplayCheck
         return ok == 0 ? $"the X display \"{display}\" offers no OpenGL (GLX)" : null;
     }
 
-    private sealed class Connection(IntPtr dpy, delegate* unmanaged<IntPtr, int> close) : IDisposable
+    /// <summary>The held connection; what else needs the display before the window is open asks through it.</summary>
+    public sealed class Connection(IntPtr x11, IntPtr dpy, delegate* unmanaged<IntPtr, int> close) : IDisposable
     {
         private IntPtr _dpy = dpy;
+
+        /// <summary>The window manager's work area (see <see cref="Hosting.WorkArea"/>); null once released.</summary>
+        public ScreenRect? WorkArea() => _dpy == IntPtr.Zero ? null : Hosting.WorkArea.FromX11(x11, _dpy);
 
         public void Dispose()
         {

@@ -15,26 +15,56 @@ public readonly record struct ScreenRect(int X, int Y, int Width, int Height)
 public static class WindowFit
 {
     /// <summary>
-    /// What a monitor leaves to windows, allowing for a title bar and top panel above and a task bar below
-    /// (the window library reports only the monitor's whole size).
+    /// What a monitor leaves to windows when the system does not say, allowing for a title bar and top panel above
+    /// and a task bar below (the window library reports only the monitor's whole size).
     /// </summary>
     public const int TopAllowance = 48, BottomAllowance = 56;
 
-    public static ScreenRect UsableArea(ScreenRect monitor) => new(monitor.X, monitor.Y + TopAllowance,
-        monitor.Width, Math.Max(1, monitor.Height - TopAllowance - BottomAllowance));
+    /// <summary>The title bar above the window, which the system's work area leaves to each window to allow for.</summary>
+    public const int TitleBarAllowance = 32;
 
     /// <summary>
-    /// The first window: <paramref name="width"/> × <paramref name="height"/> where that fits, otherwise the
-    /// largest window of the same shape that does, centred in the monitor's usable area.
+    /// What <paramref name="monitor"/> leaves to the window: <see cref="InWorkArea"/>, else the fixed allowances;
+    /// the allowances grow with the display <paramref name="scale"/>, as title bars and panels do.
     /// </summary>
-    public static ScreenRect FirstWindow(ScreenRect monitor, int width, int height)
+    public static ScreenRect UsableArea(ScreenRect monitor, ScreenRect? workArea = null, double scale = 1)
     {
-        var area = UsableArea(monitor);
-        var scale = Math.Min(1.0, Math.Min(area.Width / (double)width, area.Height / (double)height));
-        var w = Math.Max(1, (int)Math.Floor(width * scale));
-        var h = Math.Max(1, (int)Math.Floor(height * scale));
+        if (InWorkArea(monitor, workArea, scale) is { } area) return area;
+        int top = Scaled(TopAllowance, scale), bottom = Scaled(BottomAllowance, scale);
+        return new ScreenRect(monitor.X, monitor.Y + top, monitor.Width, Math.Max(1, monitor.Height - top - bottom));
+    }
+
+    /// <summary>
+    /// The monitor's part of the system's work area (which on X11 spans all monitors) less a title bar; null when
+    /// there is none or it leaves the monitor less than half its height or width (a stale or foreign value).
+    /// </summary>
+    public static ScreenRect? InWorkArea(ScreenRect monitor, ScreenRect? workArea, double scale = 1)
+    {
+        if (workArea is not { } wa) return null;
+        var titleBar = Scaled(TitleBarAllowance, scale);
+        int x = Math.Max(monitor.X, wa.X), y = Math.Max(monitor.Y, wa.Y);
+        int w = Math.Min(monitor.X + monitor.Width, wa.X + wa.Width) - x;
+        int h = Math.Min(monitor.Y + monitor.Height, wa.Y + wa.Height) - y - titleBar;
+        return w * 2 >= monitor.Width && h * 2 >= monitor.Height ? new ScreenRect(x, y + titleBar, w, h) : null;
+    }
+
+    /// <summary>
+    /// The first window: <paramref name="width"/> × <paramref name="height"/> (in units of the display
+    /// <paramref name="scale"/>: twice as many pixels at a scale of 2) where that fits, otherwise the largest window
+    /// of the same shape that does, centred in the monitor's usable area.
+    /// </summary>
+    public static ScreenRect FirstWindow(ScreenRect monitor, int width, int height, ScreenRect? workArea = null, double scale = 1)
+    {
+        var area = UsableArea(monitor, workArea, scale);
+        double wantW = width * scale, wantH = height * scale;
+        var fit = Math.Min(1.0, Math.Min(area.Width / wantW, area.Height / wantH));
+        // Rounded to a millionth first, so a fit that is exact in the usable area's height does not lose a pixel.
+        var w = Math.Clamp((int)Math.Floor(Math.Round(wantW * fit, 6)), 1, area.Width);
+        var h = Math.Clamp((int)Math.Floor(Math.Round(wantH * fit, 6)), 1, area.Height);
         return new ScreenRect(area.X + (area.Width - w) / 2, area.Y + (area.Height - h) / 2, w, h);
     }
+
+    private static int Scaled(int pixels, double scale) => (int)Math.Round(pixels * scale);
 
     /// <summary>
     /// A remembered window on the monitor it overlaps most, made no larger than that monitor and moved wholly

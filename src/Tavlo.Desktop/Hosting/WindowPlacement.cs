@@ -25,14 +25,25 @@ public sealed class WindowPlacement
     /// <summary>Asks for the window about to be opened to stay hidden until <see cref="Open"/> has placed it.</summary>
     public static void OpenHidden() => Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
 
-    /// <summary>Places the open (hidden) window and shows it.</summary>
-    public static WindowPlacement Open(string file, int width, int height, ILogger log)
+    /// <summary>
+    /// Places the open (hidden) window and shows it; <paramref name="workArea"/> is what the system leaves to
+    /// windows, when it says (see <see cref="WorkArea"/>).
+    /// </summary>
+    public static WindowPlacement Open(string file, int width, int height, ScreenRect? workArea, ILogger log)
     {
         var placement = new WindowPlacement(file, log);
         var monitors = Monitors();
         var saved = Load(file, log);
         var monitor = monitors.Count > 0 ? monitors[Math.Clamp(Raylib.GetCurrentMonitor(), 0, monitors.Count - 1)] : new ScreenRect(0, 0, width, height);
-        var rect = saved is { } s ? WindowFit.Restore(s.Rect, monitors) : WindowFit.FirstWindow(monitor, width, height);
+        var scale = DisplayScale();
+        var rect = saved is { } s ? WindowFit.Restore(s.Rect, monitors) : WindowFit.FirstWindow(monitor, width, height, workArea, scale);
+        if (saved == null)
+        {
+            var area = WindowFit.UsableArea(monitor, workArea, scale);
+            log.Write(LogLevel.Info, $"Window: {area.Width} × {area.Height} at ({area.X}, {area.Y}) usable, "
+                + (WindowFit.InWorkArea(monitor, workArea, scale) != null ? "the system's work area" : "allowing for panels (the system reports no work area)")
+                + (scale != 1 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $", display scale {scale:0.##}") : ""));
+        }
         Raylib.SetWindowSize(rect.Width, rect.Height);
         Raylib.SetWindowPosition(rect.X, rect.Y);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -100,6 +111,17 @@ public sealed class WindowPlacement
             log.Write(LogLevel.Warning, $"Window: the remembered place in {file} is unreadable ({e.Message}); the window is fitted anew.");
             return null;
         }
+    }
+
+    /// <summary>
+    /// How many pixels a window unit of the design takes on this display (Xft.dpi on X11, the monitor's scale on
+    /// Windows). On macOS window sizes are in points, which the system scales itself, so it is 1 there.
+    /// </summary>
+    private static double DisplayScale()
+    {
+        if (OperatingSystem.IsMacOS()) return 1;
+        var s = Raylib.GetWindowScaleDPI().X;
+        return float.IsFinite(s) ? Math.Clamp(s, 1, 4) : 1;
     }
 
     private static bool IsFullScreen => Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);

@@ -37,6 +37,36 @@ public partial class WindowPlacementTests
         Assert.Equal((sw - 300, 300), (saved.GetProperty("x").GetInt32(), saved.GetProperty("width").GetInt32()));
     }
 
+    [Theory]
+    // The work area a window manager would set: one desktop, or the second of two (the current one).
+    [InlineData("0, 30, 1366, 700", null)]
+    [InlineData("0, 0, 1366, 768, 0, 30, 1366, 700", "1")]
+    public void The_first_window_fits_the_work_area_the_window_manager_reports(string workArea, string? desktop)
+    {
+        if (ProgramRunner.XvfbRun == null) return;
+        using var dir = new TempDir();
+        var profile = dir.File("profile");
+        var set = $"xprop -root -f _NET_WORKAREA 32c -set _NET_WORKAREA '{workArea}'"
+            + (desktop == null ? "" : $" && xprop -root -f _NET_CURRENT_DESKTOP 32c -set _NET_CURRENT_DESKTOP {desktop}");
+        var placed = RunOnce(profile, 1366, 768, set);
+        // 0, 30, 1366, 700 less a title bar: 668 high from y 62, the portrait shape 375 wide, centred.
+        Assert.Equal((495, 62, 375, 668, "fitted"), (placed.X, placed.Y, placed.Width, placed.Height, placed.How));
+        Assert.Contains("Window: 1366 × 668 at (0, 62) usable, the system's work area", ReadShared(Path.Combine(profile, "logs", "tavlo.log")));
+    }
+
+    [Fact]
+    public void At_a_display_scale_of_two_the_first_window_has_twice_the_pixels_as_far_as_the_screen_allows()
+    {
+        if (ProgramRunner.XvfbRun == null) return;
+        using var dir = new TempDir();
+        var profile = dir.File("profile");
+        // The window library reads X11's scale from Xft.dpi (96 is a scale of 1).
+        var placed = RunOnce(profile, 1920, 1080, "echo 'Xft.dpi: 192' | xrdb -merge");
+        // 1080 × 1920 wanted; 1080 less twice the allowances leaves 872 from y 96, and 490 wide keeps the shape.
+        Assert.Equal((715, 96, 490, 872, "fitted"), (placed.X, placed.Y, placed.Width, placed.Height, placed.How));
+        Assert.Contains("usable, allowing for panels (the system reports no work area), display scale 2", ReadShared(Path.Combine(profile, "logs", "tavlo.log")));
+    }
+
     private sealed record Placed(int X, int Y, int Width, int Height, string How);
 
     [GeneratedRegex(@"Window: (\d+) × (\d+) at \((-?\d+), (-?\d+)\) on a \d+ × \d+ monitor, (.+)$", RegexOptions.Multiline)]
@@ -52,11 +82,16 @@ public partial class WindowPlacementTests
 
     private sealed class DiedOpeningWindow(string message) : XunitException(message);
 
-    private static Placed RunOnce(string profile, int screenWidth, int screenHeight)
+    /// <param name="before">A shell command run on the display before the program starts (the display then does
+    /// not reset when that command's connection, its only client, closes).</param>
+    private static Placed RunOnce(string profile, int screenWidth, int screenHeight, string? before = null)
     {
         var psi = new ProcessStartInfo(ProgramRunner.XvfbRun!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", $"-screen 0 {screenWidth}x{screenHeight}x24", "dotnet", ProgramRunner.ProgramDll, "--offline", "--profile", profile })
-            psi.ArgumentList.Add(a);
+        string[] command = ["dotnet", ProgramRunner.ProgramDll, "--offline", "--profile", profile];
+        var args = before == null
+            ? ["-a", "-s", $"-screen 0 {screenWidth}x{screenHeight}x24", .. command]
+            : new[] { "-a", "-s", $"-noreset -screen 0 {screenWidth}x{screenHeight}x24", "sh", "-c", before + " && exec \"$@\"", "sh" }.Concat(command);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         var log = Path.Combine(profile, "logs", "tavlo.log");
         if (File.Exists(log)) File.Delete(log); // the last run's, which would tell of its window
         using var p = Process.Start(psi)!;
