@@ -91,6 +91,9 @@ public sealed partial class DashboardTests
         var source = IPAddress.Parse("127.0.0.3");
         using (await LoopbackSource.ConnectAsync(port, source))
         {
+            // Connected is not yet accepted: the second must come after the server has counted the first.
+            for (var i = 0; i < 400 && server.Host.ConnectionLimiter!.OpenFrom("127.0.0.3") < 1; i++)
+                await Task.Delay(25);
             using var second = await LoopbackSource.ConnectAsync(port, source);
             var buffer = new byte[1];
             Assert.Equal(0, await second.ReceiveAsync(buffer).WaitAsync(TimeSpan.FromSeconds(10)));
