@@ -145,25 +145,7 @@ public static class GiftCodeRedeemService
             return GiftCodeApplyResult.AlreadyApplied;
         }
         if (adapter is TavloGiftCodeRewardAdapter && !TavloGiftCodeRewardAdapter.CanApplyAll(rewards)) return GiftCodeApplyResult.NotApplied;
-        world.Preferences = new HeldFlushPreferences(real);
-        // Infinite lives ask for a cloud save, which would write and flush the store half-way through the grant.
-        GoogleSdkRuntime.SuppressCloudSaveNotifications(true);
-        var applied = true;
-        try
-        {
-            foreach (var reward in rewards)
-            {
-                if (adapter.ApplyReward(reward)) continue;
-                applied = false;
-                break;
-            }
-        }
-        finally
-        {
-            GoogleSdkRuntime.SuppressCloudSaveNotifications(false);
-            world.Preferences = real;
-        }
-        if (!applied) return GiftCodeApplyResult.NotApplied;
+        if (!HeldRewardItems.ApplyAll(world, adapter, rewards)) return GiftCodeApplyResult.NotApplied;
         GiftCodePendingStore.Remove(real, code, userId);
         GiftCodeAppliedLedger.Add(real, attempt.request_id);
         TavloFaultPoints.Reach(FaultAnswerKept);

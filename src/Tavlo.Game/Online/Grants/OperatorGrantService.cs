@@ -129,24 +129,7 @@ public sealed class OperatorGrantService(TavloGoogleSdkBootstrapFlow flow)
         if (!TavloGiftCodeRewardAdapter.CanApplyAll(rewards)) return false;
         var world = World.Current!;
         var real = world.Preferences;
-        world.Preferences = new HeldFlushPreferences(real);
-        GoogleSdkRuntime.SuppressCloudSaveNotifications(true);
-        var applied = true;
-        try
-        {
-            foreach (var reward in rewards)
-            {
-                if (adapter.ApplyReward(reward)) continue;
-                applied = false;
-                break;
-            }
-        }
-        finally
-        {
-            GoogleSdkRuntime.SuppressCloudSaveNotifications(false);
-            world.Preferences = real;
-        }
-        if (!applied) return false;
+        if (!HeldRewardItems.ApplyAll(world, adapter, rewards)) return false;
         GiftCodeAppliedLedger.Add(real, ledgerId);
         TavloFaultPoints.Reach(FaultApplied);
         real.Save();
