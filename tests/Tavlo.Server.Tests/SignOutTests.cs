@@ -83,9 +83,31 @@ public sealed class SignOutTests : IAsyncLifetime
 
         foreach (var kept in new[] { desktop, noDevice, someoneElse, laptop2 })
             (await kept.LoadAsync("k")).AssertOk();
+
+        // An erased player leaves no record of the devices it signed in on.
+        Assert.Equal(3, await SessionRowsAsync(users[laptop2]));
+        a.Host.Operator.ErasePlayer(users[laptop2], new Tavlo.Server.Operator.OperatorAction("ops-test", "deletion request"));
+        Assert.Equal(0, await SessionRowsAsync(users[laptop2]));
+        Assert.Equal(1, await SessionRowsAsync(users[someoneElse]));
     }
 
-    private static async Task<GameClient> SignInAsync(TestServer server, string account, string? deviceId)
+    private async Task<long> SessionRowsAsync(string userId)
+    {
+        System.Data.Common.DbConnection db = TestBackend.IsPostgres
+            ? new Npgsql.NpgsqlConnection(TestBackend.ConnectionStringFor(dataDir))
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dataDir, "tavlo.db")}");
+        await using (db)
+        {
+            await db.OpenAsync();
+            await using var command = db.CreateCommand();
+            command.CommandText = "SELECT COUNT(*) FROM sessions WHERE user_id = '" + userId.Replace("'", "", StringComparison.Ordinal) + "'";
+            return Convert.ToInt64(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    private readonly Dictionary<GameClient, string> users = [];
+
+    private async Task<GameClient> SignInAsync(TestServer server, string account, string? deviceId)
     {
         var client = server.NewClient();
         var (idToken, nonce) = await client.SandboxIdTokenAsync(account);
@@ -93,6 +115,7 @@ public sealed class SignOutTests : IAsyncLifetime
             new { id_token = idToken, nonce, display_name = "", accepted_terms = true, device_id = deviceId });
         reply.AssertOk();
         client.Token = reply.Str("token");
+        users[client] = reply.Str("user_id");
         return client;
     }
 }
