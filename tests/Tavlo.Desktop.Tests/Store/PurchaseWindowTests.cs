@@ -67,8 +67,6 @@ public sealed class PurchaseWindowTests
         0.2 wait-text Continue with Google 30
         0.5 tap 92 565
         0.8 tap-text Continue with Google
-        0.9 wait-text Sandbox Player One 15
-        1.0 tap-text Sandbox Player One
         1.1 wait-text Play 30
         1.5 tap-text Shop
         1.6 wait-text $0.99 10
@@ -104,7 +102,11 @@ public sealed class PurchaseWindowTests
         var browser = dir.File("browser.sh");
         File.WriteAllText(browser, IdleBrowser);
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var r = ProgramRunner.RunWindowed(env => env[Tavlo.Desktop.Store.SystemCheckoutBrowser.OverrideVariable] = browser,
+        var r = ProgramRunner.RunWindowed(env =>
+            {
+                env[Tavlo.Desktop.Store.SystemCheckoutBrowser.OverrideVariable] = browser;
+                env[Tavlo.Desktop.Online.BrowserCredentialBridge.BrowserVariable] = Online.SignInOpenerPath.Find();
+            },
             "--profile", dir.File("profile"), "--script", dir.File("cancel.txt"));
         foreach (var png in new[] { files[0], files[2] })
             if (File.Exists(png)) File.Copy(png, Path.Combine(Path.GetTempPath(), "tavlo-shop-" + Path.GetFileName(png)), overwrite: true);
