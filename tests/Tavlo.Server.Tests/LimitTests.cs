@@ -126,7 +126,7 @@ public sealed class LimitTests
             held.RemoveAt(0);
             await WaitUntilAsync(() => OpenFrom(server, "127.0.0.1") < 2);
             using var again = await LoopbackSource.ConnectAsync(port, IPAddress.Loopback);
-            await again.SendAsync("GET /health HTTP/1.1\r\nHost: t\r\nConnection: close\r\n\r\n"u8.ToArray());
+            await again.SendAsync(Encoding.ASCII.GetBytes($"GET /health HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nConnection: close\r\n\r\n"));
             var answer = new byte[256];
             var read = await again.ReceiveAsync(answer).WaitAsync(TimeSpan.FromSeconds(10));
             Assert.StartsWith("HTTP/1.1 200", Encoding.ASCII.GetString(answer, 0, read));
