@@ -51,6 +51,19 @@ echo "server $url, data $data"
 export TAVLO_APP_SECRET; TAVLO_APP_SECRET=$(cat "$data/app-secret")
 # The sign-in's browser: curl on the sandbox provider page, as Sandbox Player One.
 export TAVLO_SIGNIN_BROWSER="$root/tools/signin-browser.sh" TAVLO_SIGNIN_ACCOUNT="Sandbox Player One" TAVLO_SIGNIN_LOG="$work/signin-browser.log"
+# The checkout's browser: reads the sandbox checkout page as a browser would and presses Pay on it.
+cat >"$work/checkout-browser.sh" <<'EOF'
+#!/bin/sh
+url="$1"
+page=$(curl -s "$url")
+token=$(printf '%s' "$page" | sed -n 's/.*name="form_token" value="\([^"]*\)".*/\1/p' | head -n 1)
+origin=$(printf '%s' "$url" | sed -E 's#^(https?://[^/]+).*#\1#')
+sleep 1
+status=$(curl -s -o /dev/null -w '%{http_code}' -H "Origin: $origin" --data-urlencode "form_token=$token" --data "action=pay" "$url")
+echo "checkout $(printf '%s' "$url" | sed -E 's#(/sbxcs_.{4})[^/?]*.*#\1...#'): form token ${#token} chars, pay answered $status" >>"${TAVLO_CHECKOUT_LOG:-/dev/null}"
+EOF
+chmod +x "$work/checkout-browser.sh"
+export TAVLO_CHECKOUT_BROWSER="$work/checkout-browser.sh" TAVLO_CHECKOUT_LOG="$shots/checkout-browser.log"
 
 # A seed whose deal the bot wins in a few drops; the window, seeded the same, deals the same pieces.
 seed=""
@@ -89,13 +102,12 @@ $1 tap-text Continue with Google
 $1 wait-text Play 30
 EOF
 }
-buy_pack() { # START: the 150-coin pack through the sandbox sheet, then back home
+buy_pack() { # START: the 150-coin pack through the web checkout (paid by the checkout browser), then back home
   cat <<EOF
 $1 tap-text Shop
 $1 wait-text \$0.99 10
 $1 tap-text 150
-$1 wait-text Confirm purchase 15
-$1 key Enter
+$1 wait-text Finish paying in your browser 15
 $1 wait-text All set! Your items are ready. Coin +150 20
 $1 tap-text ‹
 $1 wait-text Play 10

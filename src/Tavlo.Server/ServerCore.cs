@@ -83,6 +83,7 @@ internal sealed class ServerCore : IDisposable
         Auth = new AuthService(Database, new IdTokenValidator(issuers, Clock, logger), sessions, Legal, Clock, logger)
         {
             Blocked = new BlockedPlayers(Database, logger),
+            Revoked = new RevokedSessions(Database, Clock, logger),
         };
         Checkout = CheckoutSetup.Create(options.Checkout, options.EnableSandbox, Database, Clock, logger);
         Recharge = new RechargeService(Database, Store, Checkout.Store, options.MaxOpenOrdersPerUser, Clock, logger);

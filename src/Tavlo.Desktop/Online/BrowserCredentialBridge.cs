@@ -27,11 +27,13 @@ public sealed class BrowserCredentialBridge : IGoogleCredentialBridge, IBrowserS
     private CancellationTokenSource? _running;
 
     /// <param name="openBrowser">The opener of the provider's page; the platform's system browser when none.</param>
-    public BrowserCredentialBridge(World world, BrowserSignInSettings settings, Func<Uri, bool>? openBrowser = null)
+    /// <param name="signIn">A sign-in for <paramref name="settings"/> made (and warmed) ahead; the bridge then owns it.</param>
+    public BrowserCredentialBridge(World world, BrowserSignInSettings settings, Func<Uri, bool>? openBrowser = null, OidcBrowserSignIn? signIn = null)
     {
         _world = world ?? throw new ArgumentNullException(nameof(world));
         openBrowser ??= uri => OpenOverride(uri) ?? (world.Services.Get<IWebBrowser>() is { } browser && browser.Open(uri));
-        _signIn = new OidcBrowserSignIn(settings, openBrowser);
+        _signIn = signIn ?? new OidcBrowserSignIn(settings, openBrowser);
+        _signIn.OpenBrowser = openBrowser;
     }
 
     public BrowserSignInSettings Settings => _signIn.Settings;
@@ -109,10 +111,12 @@ public sealed class BrowserCredentialBridge : IGoogleCredentialBridge, IBrowserS
             Answer(call, receiver, new { success = false, noCredentialAvailable = true });
             return;
         }
+        var took = System.Diagnostics.Stopwatch.StartNew();
         Run(call, token => _signIn.RefreshAsync(stored, token, nonce), outcome =>
         {
             if (outcome.Status == BrowserSignInStatus.Success)
             {
+                Log.Info($"BrowserCredentialBridge: silent sign-in took {took.ElapsedMilliseconds} ms");
                 (stored with { RefreshToken = outcome.RefreshToken, DisplayName = DisplayName(outcome, stored.DisplayName) }).Save(_world.Secrets);
                 Answer(call, receiver, new { success = true, idToken = outcome.IdToken, displayName = DisplayName(outcome, stored.DisplayName) });
                 return;

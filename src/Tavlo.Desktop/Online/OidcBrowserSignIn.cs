@@ -21,7 +21,7 @@ public sealed record BrowserSignInOutcome(BrowserSignInStatus Status, string Rea
 public sealed class OidcBrowserSignIn : IDisposable
 {
     private readonly BrowserSignInSettings _settings;
-    private readonly Func<Uri, bool> _openBrowser;
+    private Func<Uri, bool> _openBrowser;
     private readonly HttpClient _http;
     private readonly OidcProviderInfo _provider;
     private readonly IdTokenCheck _check;
@@ -37,6 +37,23 @@ public sealed class OidcBrowserSignIn : IDisposable
     }
 
     public BrowserSignInSettings Settings => _settings;
+
+    /// <summary>The opener of the provider's page (a sign-in made ahead of its window gets its opener later).</summary>
+    public Func<Uri, bool> OpenBrowser
+    {
+        get => _openBrowser;
+        set => _openBrowser = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>
+    /// Runs a silent sign-in's steps once with a refresh token that is none (the provider refuses it): the discovery
+    /// and keys are then in hand, the connection open and the protocol code of both ends warm.
+    /// </summary>
+    public async Task WarmUpAsync(CancellationToken cancel)
+    {
+        var nobody = new StoredBrowserCredential(_settings.Issuer, _settings.ClientId, "-", "-", "", "");
+        await RefreshAsync(nobody, cancel).ConfigureAwait(false);
+    }
 
     /// <summary>
     /// A sign-in in the browser for <paramref name="nonce"/>; <paramref name="opened"/> runs (on a worker thread) once

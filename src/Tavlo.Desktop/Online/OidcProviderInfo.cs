@@ -5,8 +5,8 @@ using Microsoft.IdentityModel.Tokens;
 namespace Tavlo.Desktop.Online;
 
 /// <summary>
-/// One provider's discovery document and signing keys, fetched once and kept for an hour; the keys are fetched
-/// again (at most every 30 s) when a token names a key that is not among them.
+/// One provider's discovery document and signing keys (the key set comes with the discovery), fetched once and
+/// kept for an hour; the keys are fetched again (at most every 30 s) when a token names a key that is not among them.
 /// </summary>
 public sealed class OidcProviderInfo(HttpClient http, BrowserSignInSettings settings, TimeProvider clock)
 {
@@ -92,7 +92,17 @@ public sealed class OidcProviderInfo(HttpClient http, BrowserSignInSettings sett
                 throw new OidcProviderException($"the provider's discovery document at {settings.DiscoveryUrl ?? settings.Issuer} cannot be used: {discovery.Error}");
             _discovery = discovery;
             _fetchedAt = clock.GetUtcNow();
+            // The discovery fetched the key set already: no second request for it.
             _keys = [];
+            if (discovery.KeySet?.RawData is { Length: > 0 } raw)
+            {
+                try
+                {
+                    _keys = new JsonWebKeySet(raw).GetSigningKeys();
+                    _keysAt = _fetchedAt;
+                }
+                catch (ArgumentException) { }
+            }
             return discovery;
         }
         finally

@@ -43,6 +43,7 @@ public sealed class OnlineStartup : IAsyncDisposable
     /// <summary>The OpenID provider of the browser sign-in: "signin.json", else the server's own (sandbox) provider.</summary>
     public BrowserSignInSettings? SignIn { get; private set; }
     private bool _ownProvider;
+    private OidcBrowserSignIn? _warmSignIn;
     private string _appSecret = "";
     /// <summary>Why the run went offline against its wish; shown once as a toast.</summary>
     public string? Notice { get; private set; }
@@ -104,7 +105,14 @@ public sealed class OnlineStartup : IAsyncDisposable
                 EnableSandbox = true,
                 TrustedIssuers = signIn == null ? [] : [new() { Issuer = signIn.Issuer, Aliases = [.. signIn.IssuerAliases], Audiences = [signIn.ClientId] }],
             }).ConfigureAwait(false);
-            // Not awaited: it runs beside the window's opening and the scene's construction.
+            // Not awaited: they run beside the window's opening and the scene's construction. The sign-in made here
+            // is the one the game's silent sign-in then uses, with its discovery, keys and connection in hand.
+            if (signIn == null)
+            {
+                var own = new OidcBrowserSignIn(BrowserSignInSettings.ForServer(host.BaseUrl, host.Issuer, host.WebClientId), _ => false);
+                embedded._warmSignIn = own;
+                _ = Task.Run(() => own.WarmUpAsync(CancellationToken.None));
+            }
             _ = Task.Run(() => WarmUp(host.BaseUrl, host.AppId, host.AppSecret));
             return host;
         });
@@ -128,11 +136,10 @@ public sealed class OnlineStartup : IAsyncDisposable
             await Exchange(game, Signed(baseUrl + "/api/v1/gamedata/load?key=-", "GET", "", appId, appSecret)).ConfigureAwait(false);
 
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-            using (await http.GetAsync(baseUrl + "/.well-known/openid-configuration").ConfigureAwait(false)) { }
             using (await http.GetAsync(baseUrl + "/sandbox/billing/products").ConfigureAwait(false)) { }
             using (await http.GetAsync(baseUrl + "/sandbox/billing/purchases?account=-").ConfigureAwait(false)) { }
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException) { }
     }
 
     private static NetworkRequest Signed(string url, string method, string body, string appId, string appSecret)
@@ -194,10 +201,12 @@ public sealed class OnlineStartup : IAsyncDisposable
         }
         var timeout = TimeSpan.FromSeconds(Math.Max(1, GoogleSdkLocalConfig.Load(assets).timeoutSeconds));
         // Without "signin.json": the provider of the server in use (the embedded one's, or a standalone sandbox's).
+        var made = _ownProvider ? _warmSignIn : null;
         var signIn = !_ownProvider && SignIn != null
             ? SignIn
-            : BrowserSignInSettings.ForServer(BaseUrl, _server?.Issuer ?? TavloServerOptions.DefaultIssuer, WebClientId);
-        IGoogleCredentialBridge bridge = new BrowserCredentialBridge(world, signIn);
+            : made?.Settings ?? BrowserSignInSettings.ForServer(BaseUrl, _server?.Issuer ?? TavloServerOptions.DefaultIssuer, WebClientId);
+        if (made != null) _warmSignIn = null;
+        IGoogleCredentialBridge bridge = new BrowserCredentialBridge(world, signIn, signIn: made);
         var secret = _appSecret;
         return new OnlineHostServices
         {
@@ -243,6 +252,8 @@ public sealed class OnlineStartup : IAsyncDisposable
             catch (AggregateException) { }
             _starting = null;
         }
+        _warmSignIn?.Dispose();
+        _warmSignIn = null;
         if (_server != null)
         {
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(3));

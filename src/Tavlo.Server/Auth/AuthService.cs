@@ -17,9 +17,13 @@ internal sealed class AuthService(
     ILogger logger)
 {
     private const int MaxDisplayNameLength = 64;
+    private const int MaxDeviceIdLength = 128;
 
     /// <summary>Banned and erased players, whose sessions are refused.</summary>
     public BlockedPlayers? Blocked { get; init; }
+
+    /// <summary>Sessions ended by a sign-out or by a newer sign-in on the same device.</summary>
+    public RevokedSessions? Revoked { get; init; }
 
     // Users are never deleted while the server runs (an erased one is blocked instead), so a user seen once stays valid.
     private readonly ConcurrentDictionary<string, byte> knownUsers = new(StringComparer.Ordinal);
@@ -38,6 +42,10 @@ internal sealed class AuthService(
         // The token itself is spent too: a refreshed token is accepted without its nonce, so its nonce alone
         // would not stop a second session from it.
         var tokenHash = "token:" + claims.TokenHash;
+        var deviceId = CleanDeviceId(request.DeviceId);
+        // Issued in the transaction so that the device's row can name it; handed out only once it committed.
+        (string Token, long ExpiresAt, string SessionId)? issued = null;
+        var ended = new List<(string SessionId, long ExpiresAt)>();
 
         await ForgetExpiredNoncesAsync(now, cancellationToken);
         var (userId, isNewUser, storedDisplayName) = await database.WriteAsync(write =>
@@ -98,12 +106,20 @@ internal sealed class AuthService(
             // An ID token and its nonce open one session only.
             write.Command("INSERT INTO used_nonces(nonce_hash, expires_at) VALUES ($hash, $expires), ($token, $expires)")
                 .With("$hash", nonceHash).With("$token", tokenHash).With("$expires", claims.ExpiresAt + 120).ExecuteNonQuery();
+            issued = sessions.Issue(userId);
+            ended.Clear();
+            if (deviceId.Length > 0)
+                EndOlderSessionsOfDevice(write, userId, deviceId, now, issued.Value, ended);
             return (userId, isNewUser, name);
         }, cancellationToken);
         displayName = storedDisplayName;
 
         knownUsers.TryAdd(userId, 0);
-        var (token, expiresAt) = sessions.Issue(userId);
+        var (token, expiresAt, _) = issued!.Value;
+        foreach (var (id, expires) in ended)
+            Revoked?.Ended(id, expires);
+        if (ended.Count > 0)
+            logger.LogInformation("User {UserId} signed in again on a device: {Count} older session(s) of it ended", userId, ended.Count);
         logger.LogInformation("User {UserId} signed in (new: {IsNew}, refreshed token: {Refreshed})", userId, isNewUser, claims.Refreshed);
         return new AuthResponseData
         {
@@ -114,6 +130,46 @@ internal sealed class AuthService(
             ExpiresIn = sessions.LifetimeSeconds,
             IsNewUser = isNewUser,
         };
+    }
+
+    // A newer sign-in on a device ends the sessions that device held for the player; other devices keep theirs.
+    private static void EndOlderSessionsOfDevice(WriteScope write, string userId, string deviceId, long now,
+        (string Token, long ExpiresAt, string SessionId) issued, List<(string SessionId, long ExpiresAt)> ended)
+    {
+        using (var reader = write.Command("""
+            UPDATE sessions SET revoked_at = $now
+            WHERE user_id = $user AND device_id = $device AND revoked_at IS NULL AND expires_at > $now
+            RETURNING session_id, expires_at
+            """).With("$now", now).With("$user", userId).With("$device", deviceId).ExecuteReader())
+        {
+            while (reader.Read())
+                ended.Add((reader.GetString(0), reader.GetInt64(1)));
+        }
+        write.Command("""
+            INSERT INTO sessions(session_id, user_id, device_id, issued_at, expires_at)
+            VALUES ($session, $user, $device, $now, $expires)
+            """).With("$session", issued.SessionId).With("$user", userId).With("$device", deviceId).With("$now", now)
+            .With("$expires", issued.ExpiresAt).ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Ends the session of the request (already checked): it is refused from now on, here at once and on other
+    /// instances within <see cref="RevokedSessions.RefreshInterval"/>. Ending it twice is no error.
+    /// </summary>
+    public async Task<AuthLogoutResponseData> SignOutAsync(HttpContext context, string userId)
+    {
+        if (BearerToken(context) is not { } bearer || !sessions.TryValidate(bearer, out _, out var sessionId, out var expiresAt))
+            throw new ApiException(ApiErrors.InvalidSession);
+        var now = clock.GetUtcNow().ToUnixTimeSeconds();
+        await database.WriteAsync(write => write.Command("""
+            INSERT INTO sessions(session_id, user_id, issued_at, expires_at, revoked_at)
+            VALUES ($session, $user, $now, $expires, $now)
+            ON CONFLICT(session_id) DO UPDATE SET revoked_at = COALESCE(sessions.revoked_at, excluded.revoked_at)
+            """).With("$session", sessionId).With("$user", userId).With("$now", now).With("$expires", expiresAt).ExecuteNonQuery(),
+            context.RequestAborted);
+        Revoked?.Ended(sessionId, expiresAt);
+        logger.LogInformation("User {UserId} signed out (session {Session}...)", userId, sessionId[..6]);
+        return new AuthLogoutResponseData { Revoked = true };
     }
 
     // Expired nonces are dropped in a transaction of their own and at most once a minute: inside every
@@ -131,13 +187,9 @@ internal sealed class AuthService(
     /// <summary>The user named by the request's bearer session token; HTTP 401 otherwise.</summary>
     public string RequireUser(HttpContext context)
     {
-        var header = context.Request.Headers.Authorization;
-        if (header.Count != 1)
+        if (BearerToken(context) is not { } bearer || !sessions.TryValidate(bearer, out var userId, out var sessionId, out _) || !UserExists(userId))
             throw new ApiException(ApiErrors.InvalidSession);
-        var value = header[0];
-        if (value is null || value.Length <= 7 || !value.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
-            throw new ApiException(ApiErrors.InvalidSession);
-        if (!sessions.TryValidate(value[7..].Trim(), out var userId) || !UserExists(userId))
+        if (Revoked?.IsRevoked(sessionId) == true)
             throw new ApiException(ApiErrors.InvalidSession);
         switch (Blocked?.Of(userId))
         {
@@ -147,6 +199,23 @@ internal sealed class AuthService(
                 throw new ApiException(ApiErrors.InvalidSession);
         }
         return userId;
+    }
+
+    private static string? BearerToken(HttpContext context)
+    {
+        var header = context.Request.Headers.Authorization;
+        if (header.Count != 1)
+            return null;
+        var value = header[0];
+        if (value is null || value.Length <= 7 || !value.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
+            return null;
+        return value[7..].Trim();
+    }
+
+    private static string CleanDeviceId(string? deviceId)
+    {
+        var id = deviceId?.Trim() ?? "";
+        return id.Length <= MaxDeviceIdLength && id.All(c => c is > ' ' and < (char)127) ? id : "";
     }
 
     private bool UserExists(string userId)

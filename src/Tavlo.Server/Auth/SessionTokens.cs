@@ -23,7 +23,7 @@ internal sealed class SessionTokens
     // Tokens whose signature was already checked, with their user and expiry; the expiry is still
     // checked on every use. Only tokens this server signed ever get here.
     private int verifiedCount;
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string UserId, long ExpiresAt)> verified = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string UserId, string SessionId, long ExpiresAt)> verified = new(StringComparer.Ordinal);
 
     public SessionTokens(byte[] key, int lifetimeSeconds, TimeProvider clock)
     {
@@ -34,8 +34,10 @@ internal sealed class SessionTokens
 
     public int LifetimeSeconds { get; }
 
-    public (string Token, long ExpiresAt) Issue(string userId)
+    /// <summary>A new session of <paramref name="userId"/>; its id ("jti") is what a sign-out revokes.</summary>
+    public (string Token, long ExpiresAt, string SessionId) Issue(string userId)
     {
+        var sessionId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
         var expiresAt = now + LifetimeSeconds;
         var payload = Jwt.EncodeJson(w =>
@@ -44,35 +46,41 @@ internal sealed class SessionTokens
             w.WriteString("sub", userId);
             w.WriteNumber("iat", now);
             w.WriteNumber("exp", expiresAt);
-            w.WriteString("jti", Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12)));
+            w.WriteString("jti", sessionId);
         });
         var signingInput = HeaderPart + "." + payload;
         var signature = HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(signingInput));
-        return (signingInput + "." + Jwt.Encode(signature), expiresAt);
+        return (signingInput + "." + Jwt.Encode(signature), expiresAt, sessionId);
     }
 
     /// <summary>True when the token was signed by this server and has not expired.</summary>
-    public bool TryValidate(string token, out string userId)
+    public bool TryValidate(string token, out string userId) => TryValidate(token, out userId, out _, out _);
+
+    /// <summary>As <see cref="TryValidate(string, out string)"/>, with the session's id and expiry.</summary>
+    public bool TryValidate(string token, out string userId, out string sessionId, out long expiresAt)
     {
         if (verified.TryGetValue(token, out var known))
         {
             userId = known.UserId;
+            sessionId = known.SessionId;
+            expiresAt = known.ExpiresAt;
             return clock.GetUtcNow().ToUnixTimeSeconds() < known.ExpiresAt;
         }
-        if (!TryValidateSignature(token, out userId, out var expiresAt))
+        if (!TryValidateSignature(token, out userId, out sessionId, out expiresAt))
             return false;
         if (Interlocked.Increment(ref verifiedCount) > MaxCachedTokens)
         {
             verified.Clear();
             Interlocked.Exchange(ref verifiedCount, 0);
         }
-        verified.TryAdd(token, (userId, expiresAt));
+        verified.TryAdd(token, (userId, sessionId, expiresAt));
         return true;
     }
 
-    private bool TryValidateSignature(string token, out string userId, out long expiresAt)
+    private bool TryValidateSignature(string token, out string userId, out string sessionId, out long expiresAt)
     {
         userId = "";
+        sessionId = "";
         expiresAt = 0;
         if (token.Length > 2048 || token.Length < HeaderPart.Length + 4 || !token.StartsWith(HeaderPart, StringComparison.Ordinal)
             || token[HeaderPart.Length] != '.')
@@ -106,7 +114,7 @@ internal sealed class SessionTokens
         if (Base64Url.DecodeFromChars(payloadPart, payload, out _, out var payloadLength) != System.Buffers.OperationStatus.Done)
             return false;
 
-        string? issuer = null, subject = null;
+        string? issuer = null, subject = null, jti = null;
         try
         {
             var reader = new Utf8JsonReader(payload[..payloadLength]);
@@ -117,6 +125,7 @@ internal sealed class SessionTokens
                 if (reader.ValueTextEquals("iss"u8)) { reader.Read(); issuer = reader.GetString(); }
                 else if (reader.ValueTextEquals("sub"u8)) { reader.Read(); subject = reader.GetString(); }
                 else if (reader.ValueTextEquals("exp"u8)) { reader.Read(); expiresAt = reader.GetInt64(); }
+                else if (reader.ValueTextEquals("jti"u8)) { reader.Read(); jti = reader.GetString(); }
                 else { reader.Read(); reader.Skip(); }
             }
         }
@@ -125,11 +134,13 @@ internal sealed class SessionTokens
             return false;
         }
 
-        if (issuer != TokenIssuer || string.IsNullOrEmpty(subject))
+        // Every session this server issues has an id: one without it could never be revoked.
+        if (issuer != TokenIssuer || string.IsNullOrEmpty(subject) || string.IsNullOrEmpty(jti))
             return false;
         if (clock.GetUtcNow().ToUnixTimeSeconds() >= expiresAt)
             return false;
         userId = subject;
+        sessionId = jti;
         return true;
     }
 }

@@ -209,6 +209,20 @@ internal static class PostgresSchema
         """
         ALTER TABLE saves ADD COLUMN revision BIGINT NOT NULL DEFAULT 1;
         """,
+        // Sessions that end before their expiry: a sign-out revokes its session, and a sign-in that names its
+        // device ends the older sessions of that player on that device (their rows are written at sign-in).
+        """
+        CREATE TABLE sessions (
+            session_id TEXT PRIMARY KEY,
+            user_id    TEXT NOT NULL,
+            device_id  TEXT,
+            issued_at  BIGINT NOT NULL,
+            expires_at BIGINT NOT NULL,
+            revoked_at BIGINT
+        );
+        CREATE INDEX sessions_device ON sessions(user_id, device_id) WHERE revoked_at IS NULL;
+        CREATE INDEX sessions_revoked ON sessions(expires_at) WHERE revoked_at IS NOT NULL;
+        """,
     ];
 
     public static int CurrentVersion => Migrations.Length;

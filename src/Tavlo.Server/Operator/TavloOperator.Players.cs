@@ -49,6 +49,8 @@ public sealed partial class TavloOperator
             var grants = Run(write, "DELETE FROM operator_grants WHERE user_id = $user", userId);
             Run(write, "DELETE FROM consents WHERE user_id = $user", userId);
             Run(write, "DELETE FROM gift_code_failures WHERE user_id = $user", userId);
+            // The devices the player signed in on; the erased player's sessions are refused as erased in any case.
+            Run(write, "DELETE FROM sessions WHERE user_id = $user", userId);
             // The sign-in subject is what ties the row to a person's account; a unique stand-in keeps (issuer, subject) unique.
             write.Command("""
                 UPDATE users SET display_name = '', email = '', issuer = 'erased', subject = user_id,

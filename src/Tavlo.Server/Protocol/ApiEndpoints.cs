@@ -26,6 +26,14 @@ internal static class ApiEndpoints
         // wrapper rather than an endpoint filter, which costs a filter pipeline on every request).
         var bearer = new BearerRoutes(app, core);
 
+        // An addition older clients need not call: the session of the request ends.
+        bearer.MapPost("auth/logout", async (ctx, user) =>
+        {
+            var data = await core.Auth.SignOutAsync(ctx, user);
+            await core.Database.DurableAsync(ctx.RequestAborted);
+            await ApiResponses.WriteOk(ctx, data, json.AuthLogoutResponseData);
+        });
+
         // Orders, payments and redemptions are answered only once they would survive a power cut.
         var durable = core.Database;
         bearer.MapPost("recharge/create", Post(json.RechargeCreateRequest, json.RechargeCreateResponseData, core.Recharge.CreateAsync, durable));

@@ -11,6 +11,13 @@ public sealed class GoogleAuthRequest
     [JsonPropertyName("nonce")] public string? Nonce { get; set; }
     [JsonPropertyName("display_name")] public string? DisplayName { get; set; }
     [JsonPropertyName("accepted_terms")] public bool AcceptedTerms { get; set; }
+    /// <summary>Optional: the game's device id; a sign-in with it ends that device's older sessions of the player.</summary>
+    [JsonPropertyName("device_id")] public string? DeviceId { get; set; }
+}
+
+public sealed class AuthLogoutResponseData
+{
+    [JsonPropertyName("revoked")] public bool Revoked { get; set; }
 }
 
 public sealed class AuthResponseData
@@ -225,6 +232,7 @@ public sealed class LoginLegalListItemData
 [JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip)]
 [JsonSerializable(typeof(GoogleAuthRequest))]
 [JsonSerializable(typeof(AuthResponseData))]
+[JsonSerializable(typeof(AuthLogoutResponseData))]
 [JsonSerializable(typeof(RechargeCreateRequest))]
 [JsonSerializable(typeof(RechargeCreateResponseData))]
 [JsonSerializable(typeof(RechargeSubmitRequest))]

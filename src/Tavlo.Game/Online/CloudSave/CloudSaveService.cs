@@ -40,6 +40,9 @@ public sealed class CloudSaveService
     private Routine? syncCoroutine;
     private Routine? retryCoroutine;
     private int failedAttempts;
+    // Waits draw from a generator of their own: the world's is seeded for repeatable deals, and how often an
+    // upload met another device's must not change the next deal.
+    private readonly Rng jitter = new();
     // The account whose server copy this run has loaded; uploads go to it alone.
     private string loadedUserId = "";
     private CloudSaveLocalState state;
@@ -356,7 +359,7 @@ public sealed class CloudSaveService
                 message = result?.ErrorMessage;
                 if (saved || !IsRevisionConflict(result) || attempt >= MaxConflictAttempts || userId != Session.UserId) break;
                 Log.Info(ConflictRetryInfo);
-                yield return new WaitRealSeconds(ConflictBackoff(attempt, runner.World.Random));
+                yield return new WaitRealSeconds(ConflictBackoff(attempt, jitter));
             }
             if (!saved || userId != Session.UserId)
             {
@@ -405,7 +408,7 @@ public sealed class CloudSaveService
     {
         failedAttempts++;
         if (runner == null || runner.IsDestroyed || IsRunning(retryCoroutine)) return;
-        var delay = RetryDelay(failedAttempts, runner.World.Random);
+        var delay = RetryDelay(failedAttempts, jitter);
         retryCoroutine = runner.StartRoutine(RetryRoutine(runner, delay));
     }
 

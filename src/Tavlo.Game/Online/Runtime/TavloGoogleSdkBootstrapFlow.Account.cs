@@ -26,6 +26,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
             cloudSave.BeforeAccountReset(this, () => flushed = true);
             while (!flushed) yield return null;
         }
+        yield return EndServerSession();
         loginProvider!.Initialize();
         PlatformSignOutResult? result = null;
         var done = false;
@@ -84,6 +85,25 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
         callback?.Invoke(true, "");
         // Purchases left unsettled while offline are settled for the account now.
         if (commerce != null) yield return commerce.RecoverStartup((_, _) => { });
+    }
+
+    /// <summary>How long a sign-out waits for the server to end its session before it goes on without it.</summary>
+    public const double ServerSignOutWaitSeconds = 5;
+
+    // Best effort: the session is ended on the server when it answers in time; the sign-out here goes on in any case.
+    private IEnumerator EndServerSession()
+    {
+        if (gameServerApi == null || jwtSession is not { HasValidToken: true }) yield break;
+        ServiceResult<AuthLogoutResponseData>? result = null;
+        var routine = gameServerApi.Logout(this, r => result = r);
+        if (routine == null && result == null) yield break;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (result == null && waited.Elapsed.TotalSeconds < ServerSignOutWaitSeconds) yield return null;
+        if (result is { Success: true })
+            Log.Info($"TavloGoogleSdkBootstrapFlow: server session ended revoked={result.Data?.revoked ?? false}");
+        else
+            Log.Warning($"TavloGoogleSdkBootstrapFlow: the server session could not be ended (statusCode={result?.StatusCode ?? 0} " +
+                        $"error={(result == null ? "no answer in time" : OrEmpty(result.ErrorMessage))}); signing out here all the same.");
     }
 
     public void ResetRuntimeStateForReauth()

@@ -211,6 +211,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
             nonce = signInResult.Nonce,
             display_name = signInResult.DisplayName,
             accepted_terms = acceptedTerms,
+            device_id = Tavlo.Game.Economy.PossessionLedger.DeviceIdOf(World.Preferences),
         }, r => result = r);
         Log.Info($"TavloGoogleSdkBootstrapFlow: /auth/google success={result?.Success ?? false} statusCode={result?.StatusCode ?? 0} " +
                  $"error={OrEmpty(result?.ErrorMessage)} rawBody={(string.IsNullOrEmpty(result?.RawBody) ? "<empty>" : GameServerApi.SanitizeJson(result!.RawBody))}");

@@ -49,6 +49,9 @@ public sealed class GoogleAuthRequest
     public string? nonce;
     public string? display_name;
     public bool accepted_terms;
+    /// <summary>Optional: a sign-in that names its device ends the player's older sessions on that device.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public string? device_id;
 }
 
 public sealed class AuthResponseData
