@@ -27,7 +27,7 @@ public sealed class PlayLayout : Component
     // What a wide window keeps clear of the board, canvas units: the left column with the pause button, the goal card and
     // the guide panels; the coin bar at the top right; the booster column on the right; the hint's band at the bottom.
     public const float LeftColumnWidth = 524f;
-    public const float LeftColumnHeight = 534f;
+    public const float LeftColumnHeight = 504f;
     public const float CoinBarWidth = 480f;
     public const float CoinBarHeight = 170f;
     public const float BoosterColumnWidth = 380f;
@@ -37,7 +37,7 @@ public sealed class PlayLayout : Component
     /// <summary>The goal card and the guide panels in a wide window: narrow enough for the left column.</summary>
     public static readonly Vector2 WideGoalSize = new(420, 250);
     public static readonly Vector2 TallGoalSize = new(640, 210);
-    public static readonly Vector2 WideGuideSize = new(460, 470);
+    public static readonly Vector2 WideGuideSize = new(460, 440);
     public static readonly Vector2 TallGuideSize = new(980, 260);
 
     public RectTransform? goalPanel;
