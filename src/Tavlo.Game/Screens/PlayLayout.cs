@@ -173,7 +173,7 @@ public sealed class PlayLayout : Component
             panel.SizeDelta = wide ? WideGuideSize : TallGuideSize;
             ArrangeGuide(panel, wide);
         }
-        foreach (var message in guideMessages) message.FontSize = wide ? 38 : 44;
+        foreach (var message in guideMessages) message.FontSize = wide ? 34 : 44;
     }
 
     /// <summary>A wide window stacks the goal card under the pause button, its level over a shorter bar.</summary>
