@@ -72,10 +72,13 @@ public sealed class BoardGenerator : Component
         currentMapSlots = levelConfig.LevelData.Cells.Count;
     }
 
+    /// <summary>The camera's size in a tall window: a board reaching three rows from its centre needs more room.</summary>
+    public float PortraitCameraSize => heighOfMap == 3 ? 13f : 11f;
+
     public void SetCam()
     {
         var wide = heighOfMap == 3;
-        if (boardCamera != null) boardCamera.OrthographicSize = wide ? 13f : 11f;
+        if (boardCamera != null) boardCamera.OrthographicSize = PortraitCameraSize;
         if (cellHolder != null) cellHolder.LocalPosition = wide ? new Vector3(0, 0, -9.25f) : new Vector3(0, 0, -7.5f);
     }
 

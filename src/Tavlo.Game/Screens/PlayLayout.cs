@@ -24,6 +24,22 @@ public sealed class PlayLayout : Component
     /// <summary>Centre of the hint's arrow from the hint's left edge, canvas units.</summary>
     public const float PointerOffset = 68f;
 
+    // What a wide window keeps clear of the board, canvas units: the left column with the pause button, the goal card and
+    // the guide panels; the coin bar at the top right; the booster column on the right; the hint's band at the bottom.
+    public const float LeftColumnWidth = 524f;
+    public const float LeftColumnHeight = 504f;
+    public const float CoinBarWidth = 480f;
+    public const float CoinBarHeight = 170f;
+    public const float BoosterColumnWidth = 380f;
+    public const float HintBand = 140f;
+    public const float Margin = 24f;
+
+    /// <summary>The goal card and the guide panels in a wide window: narrow enough for the left column.</summary>
+    public static readonly Vector2 WideGoalSize = new(420, 250);
+    public static readonly Vector2 TallGoalSize = new(640, 210);
+    public static readonly Vector2 WideGuideSize = new(460, 440);
+    public static readonly Vector2 TallGuideSize = new(980, 260);
+
     public RectTransform? goalPanel;
     public RectTransform? tutorialArrow;
     /// <summary>The camera that shows the board and the holder; the main camera when unset.</summary>
@@ -33,13 +49,47 @@ public sealed class PlayLayout : Component
     public readonly List<Text> guideMessages = new();
 
     private bool? _wide;
+    // Filled each frame in a wide window, kept to spare the garbage.
+    private readonly RectangleF[] _areas = new RectangleF[3];
 
     public bool IsWide => _wide ?? false;
 
     protected override void OnLateUpdate()
     {
         Apply();
+        FrameBoard();
         PlaceHint();
+    }
+
+    /// <summary>Fits the board and the holder into the window: the fixed view when tall, the free space when wide.</summary>
+    public void FrameBoard()
+    {
+        var camera = worldCamera ?? Camera.Main;
+        var generator = GameManager.instance?.boardGenerator;
+        if (camera == null || generator == null) return;
+        var screen = World.Screen;
+        BoardFraming.Frame(camera, generator, IsWide ? FreeAreas() : null, screen.Width, screen.Height);
+    }
+
+    /// <summary>
+    /// The parts of a wide window the board may fill, in screen pixels: right of the left column and left of the coin
+    /// bar; right of the left column and below the coin bar; or below the left column's panels, left of the boosters.
+    /// </summary>
+    public IReadOnlyList<RectangleF> FreeAreas()
+    {
+        var screen = World.Screen;
+        var canvas = goalPanel?.GameObject.GetComponentInParent<Canvas>();
+        var scale = canvas?.ScaleFactor ?? 0;
+        if (scale <= 0 || screen.Width <= 0 || screen.Height <= 0) return [];
+        float w = screen.Width / scale, h = screen.Height / scale;
+        var bottom = h - HintBand;
+        _areas[0] = Area(LeftColumnWidth, Margin, w - CoinBarWidth);
+        _areas[1] = Area(LeftColumnWidth, CoinBarHeight, w - BoosterColumnWidth);
+        _areas[2] = Area(Margin, LeftColumnHeight, w - BoosterColumnWidth);
+        return _areas;
+
+        RectangleF Area(float left, float top, float right) =>
+            new(left * scale, top * scale, Math.Max(0, right - left) * scale, Math.Max(0, bottom - top) * scale);
     }
 
     /// <summary>
@@ -96,11 +146,7 @@ public sealed class PlayLayout : Component
         if (_wide == wide) return;
         _wide = wide;
 
-        if (goalPanel != null)
-        {
-            if (wide) Anchor(goalPanel, new Vector2(0, 1), new Vector2(200, -35));
-            else Anchor(goalPanel, new Vector2(0.5f, 1), new Vector2(0, -185));
-        }
+        if (goalPanel != null) ArrangeGoal(goalPanel, wide);
         if (tutorialArrow != null)
             Anchor(tutorialArrow, new Vector2(0.5f, 0), new Vector2(0, wide ? 40 : 345));
         for (var i = 0; i < boosters.Count; i++)
@@ -124,10 +170,46 @@ public sealed class PlayLayout : Component
             panel.SetAnchors(anchor, anchor);
             panel.Pivot = anchor;
             panel.AnchoredPosition = new Vector2(wide ? 40 : 0, y);
-            panel.SizeDelta = new Vector2(wide ? 820 : 980, panel.SizeDelta.Y);
+            panel.SizeDelta = wide ? WideGuideSize : TallGuideSize;
+            ArrangeGuide(panel, wide);
         }
-        foreach (var message in guideMessages) message.FontSize = wide ? 38 : 44;
+        foreach (var message in guideMessages) message.FontSize = wide ? 34 : 44;
     }
+
+    /// <summary>A wide window stacks the goal card under the pause button, its level over a shorter bar.</summary>
+    private static void ArrangeGoal(RectTransform panel, bool wide)
+    {
+        if (wide) panel.Place(new Vector2(0, 1), new Vector2(40, -185), WideGoalSize);
+        else panel.Place(new Vector2(0.5f, 1), new Vector2(0, -185), TallGoalSize);
+        Child(panel, "LevelTxt")?.Place(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(panel.SizeDelta.X - 40, 80));
+        Child(panel, "GoalBarBack")?.Place(new Vector2(0.5f, 0), new Vector2(30, wide ? 40 : 34), new Vector2(wide ? 300 : 500, 64));
+    }
+
+    /// <summary>
+    /// A guide panel: a row of icon, title and message in a tall window; in a wide one a card with the icon and the close
+    /// button on top and the title and the message under them.
+    /// </summary>
+    private static void ArrangeGuide(RectTransform panel, bool wide)
+    {
+        var icon = Child(panel, "IconHolder");
+        var title = Child(panel, "Title");
+        var message = Child(panel, "Message");
+        if (wide)
+        {
+            icon?.Place(new Vector2(0, 1), new Vector2(36, -36), new Vector2(130, 130));
+            title?.Place(new Vector2(0, 1), new Vector2(40, -186), new Vector2(panel.SizeDelta.X - 80, 80));
+            message?.Place(new Vector2(0, 1), new Vector2(40, -282), new Vector2(panel.SizeDelta.X - 80, 160));
+        }
+        else
+        {
+            icon?.Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(170, 170));
+            title?.Stretch(240, 130, 150, 40);
+            message?.Stretch(240, 30, 60, 140);
+        }
+    }
+
+    private static RectTransform? Child(RectTransform parent, string name) =>
+        parent.Transform.Find(name)?.GameObject.GetComponent<RectTransform>();
 
     private static void Anchor(RectTransform rect, Vector2 anchor, Vector2 position)
     {

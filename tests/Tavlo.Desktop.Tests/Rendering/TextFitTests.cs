@@ -270,6 +270,46 @@ public sealed class TextFitTests
         Assert.True(survey.Overlaps.Count == 0, string.Join("\n", survey.Overlaps.Distinct()));
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1366, 768)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    public void The_login_screen_and_an_open_document_fit_every_window(int width, int height)
+    {
+        var host = new HeadlessHost(width, height);
+        host.World.TextMeasurer = Font;
+        UiFactory.CreateCanvas(host.World, "Canvas");
+        Orvane.Online.LoginGatewayTemplate.Register(host.World);
+        var gateway = Orvane.Online.TavloLoginGateway.EnsureInstance(host.World)!;
+        var doc = new Orvane.Online.LoginLegalDocumentData
+        {
+            document_type = "terms_of_service",
+            title = "Terms of Service",
+            version = "1.0",
+            effective_at = "2025-01-01",
+            blocks =
+            [
+                new() { type = "heading", level = 2, text = "What the service does" },
+                new() { text = "The game server keeps your account, a copy of your game progress, your purchases and the gift codes you have used." },
+                new() { type = "list", items = [new() { text = "Do not attack, overload or reverse-engineer the server." }] },
+                new() { type = "quote", text = "Virtual items have no cash value and cannot be exchanged for money." },
+            ],
+        };
+        gateway.SetLegalBundle(new Orvane.Online.LoginLegalBundleResponseData { policy_set_id = "s", require_checkbox = true, documents = [doc] });
+        gateway.Show(() => { });
+        host.Step(3);
+        var survey = new Survey(host.World);
+        survey.Check("login screen");
+        gateway.OpenDocument(doc);
+        host.Step(3);
+        survey.Check("login document");
+        Assert.True(survey.Checked > 8, $"only {survey.Checked} texts were measured");
+        Assert.True(survey.Misfits.Count == 0, string.Join("\n", survey.Misfits));
+        Assert.True(survey.Overlaps.Count == 0, string.Join("\n", survey.Overlaps.Distinct()));
+    }
+
     /// <summary>The longest toasts the game shows.</summary>
     private static readonly string[] LongToasts =
     [

@@ -10,9 +10,9 @@ public sealed class PickingTests
     private const int Red = 1, Blue = 3;
     private static readonly float Sin60 = MathF.Sqrt(3f) / 2f;
 
-    private static PuzzleHarness Board((int, int)[] cells, int coins = 500)
+    private static PuzzleHarness Board((int, int)[] cells, int coins = 500, int width = 540, int height = 960)
     {
-        var h = new PuzzleHarness();
+        var h = new PuzzleHarness(width: width, height: height);
         h.AddLevel(3, Levels.Json(cells));
         h.StartLevel(3, coins);
         return h;
@@ -43,10 +43,14 @@ public sealed class PickingTests
         return HexPrism.Contains(d.X, d.Z, 1.0001f);
     }
 
-    [Fact]
-    public void Every_point_of_the_board_corners_and_edges_included_is_the_target_of_the_cell_it_lies_on()
+    // The tall window has the fixed view; the wide ones zoom and move the camera to fill their height.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void Every_point_of_the_board_corners_and_edges_included_is_the_target_of_the_cell_it_lies_on(int width, int height)
     {
-        using var h = Board(Levels.Rect(2, 2));
+        using var h = Board(Levels.Rect(2, 2), width: width, height: height);
         h.PressPiece(1);
         h.MoveTo(h.PointerOver(h.Cell(0, 0)));
         var piece = h.Board.currentHexaColumn!;
@@ -76,10 +80,13 @@ public sealed class PickingTests
         Assert.True(misses.Count == 0, string.Join("\n", misses));
     }
 
-    [Fact]
-    public void A_sideways_drag_along_the_line_between_occupied_neighbours_keeps_the_last_free_cell()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    public void A_sideways_drag_along_the_line_between_occupied_neighbours_keeps_the_last_free_cell(int width, int height)
     {
-        using var h = Board(Levels.Rect(1, 2));
+        using var h = Board(Levels.Rect(1, 2), width: width, height: height);
         var free = h.Cell(0, 0);
         foreach (var cell in h.Generator.bottomCellList)
             if (cell != free) h.Put(cell.row, cell.column, (Blue, 2));

@@ -72,14 +72,14 @@ public sealed class PuzzleHarness : IDisposable
     public FakeRuntimeFlow Online { get; } = new();
 
     public PuzzleHarness(int? levelTest = null, int seed = 1234, Action<MemoryAssetSource>? levels = null,
-        bool enter = false, MemoryPreferences? prefs = null)
+        bool enter = false, MemoryPreferences? prefs = null, int width = 540, int height = 960)
     {
         RuntimeTestState.Reset();
         GoogleSdkRuntime.Register(Online);
         Assets = new MemoryAssetSource();
         levels?.Invoke(Assets);
         Prefs = prefs ?? new MemoryPreferences();
-        Host = new HeadlessHost(540, 960, seed, 1f / 60f, Assets, Prefs);
+        Host = new HeadlessHost(width, height, seed, 1f / 60f, Assets, Prefs);
         Scene = GameEntry.Build(Host.World, new GameOptions { LevelTest = levelTest, EnterAtStart = enter });
         Host.Step();
     }

@@ -116,10 +116,8 @@ public static class LoginGatewayTemplate
         card.CornerRadius = 36;
         card.Shadow = true;
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, DocumentCardSize);
-        // Leaves room for the tap hint below the card in a short window.
-        var fit = card.GameObject.AddComponent<FitToCanvas>();
-        fit.contentSize = DocumentCardSize;
-        fit.margin = 220;
+        // Leaves room for the tap hint below the card in a short window; a wide one gets a reading width at full size.
+        card.GameObject.AddComponent<ReadingCardFit>().tallSize = DocumentCardSize;
 
         var header = UiFactory.CreateRect("Header", card.Transform);
         header.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));

@@ -1,7 +1,9 @@
+using System.Numerics;
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Storage;
 using Tavlo.Engine.UI;
 using Tavlo.Game.Puzzle;
+using Tavlo.Game.Scene;
 using Tavlo.Game.Screens;
 using Tavlo.Game.Tests.Online.Runtime;
 using Tavlo.Game.Tests.Puzzle;
@@ -27,6 +29,9 @@ public sealed class PlayLayoutTests : IDisposable
     [InlineData(960, 540, true)]
     [InlineData(1280, 720, true)]
     [InlineData(1000, 1000, true)]
+    [InlineData(800, 600, true)]
+    [InlineData(1366, 768, true)]
+    [InlineData(1920, 1080, true)]
     public void The_play_screen_and_its_popups_fit_any_window_without_overlapping(int width, int height, bool wide)
     {
         var assets = new MemoryAssetSource();
@@ -84,12 +89,61 @@ public sealed class PlayLayoutTests : IDisposable
         Assert.Equal(wide, view.GameObject.GetComponent<PlayLayout>()!.IsWide);
     }
 
+    private static RectangleF BoardAndHolderOnScreen(GameScene scene)
+    {
+        var camera = scene.BoardCamera;
+        var points = scene.BoardGenerator.bottomCellList.Select(c => c.Transform.Position)
+            .Concat(scene.CellHolder.hexaColumnList.Select(p => p.Transform.Position))
+            .SelectMany(p => new[] { p + new Vector3(-0.9f, 0, -0.8f), p + new Vector3(0.9f, 0, 0.8f) })
+            .Select(p => camera.WorldToScreenPoint(p)).ToList();
+        return new RectangleF(points.Min(p => p.X), points.Min(p => p.Y),
+            points.Max(p => p.X) - points.Min(p => p.X), points.Max(p => p.Y) - points.Min(p => p.Y));
+    }
+
+    // A board taller than wide fills the height; one wider than tall meets the side columns first in a 4:3 window.
+    [Theory]
+    [InlineData(1280, 720, 2, 1, 0.72f)]
+    [InlineData(800, 600, 2, 1, 0.72f)]
+    [InlineData(1280, 720, 1, 2, 0.72f)]
+    [InlineData(800, 600, 1, 2, 0.6f)]
+    [InlineData(1920, 1080, 3, 2, 0.72f)]
+    [InlineData(1366, 768, 3, 3, 0.72f)]
+    public void A_wide_window_fills_its_height_with_the_board_and_a_tall_one_gets_the_fixed_view_back(int width, int height,
+        int rows, int cols, float fill)
+    {
+        var assets = new MemoryAssetSource();
+        assets.Add(LevelLoader.PathOf(3), Levels.Json(Levels.Rect(rows, cols), goal: 20));
+        var host = new HeadlessHost(540, 960, 1, 1f / 60f, assets, new MemoryPreferences());
+        var scene = GameEntry.Build(host.World, new GameOptions { LevelTest = 3 });
+        host.StepSeconds(2.5f);
+        var camera = scene.BoardCamera;
+        var tallSize = camera.OrthographicSize;
+        var tallPosition = camera.Transform.Position;
+        var tall = BoardAndHolderOnScreen(scene);
+        Assert.InRange(tall.Height / 960, 0.3f, 0.9f);
+
+        host.World.Screen.Width = width;
+        host.World.Screen.Height = height;
+        host.Step();
+        var wide = BoardAndHolderOnScreen(scene);
+        Assert.True(wide.Height / height > fill, $"board and holder {wide} in a {width}x{height} window");
+        Assert.True(wide.Y >= 0 && wide.Bottom <= height && wide.X >= 0 && wide.Right <= width, $"{wide} leaves the window");
+
+        host.World.Screen.Width = 540;
+        host.World.Screen.Height = 960;
+        host.Step();
+        Assert.Equal(tallSize, camera.OrthographicSize);
+        Assert.Equal(tallPosition, camera.Transform.Position);
+        Assert.Equal(tall, BoardAndHolderOnScreen(scene));
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
     [InlineData(960, 540)]
     [InlineData(1000, 1000)]
     [InlineData(400, 1000)]
+    [InlineData(800, 600)]
     public void The_first_level_hint_sits_just_under_the_pieces_with_its_arrow_below_them(int width, int height)
     {
         var assets = new MemoryAssetSource();
