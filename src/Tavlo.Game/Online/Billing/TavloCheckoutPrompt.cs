@@ -39,10 +39,6 @@ public sealed class TavloCheckoutPrompt : Component, ICheckoutPrompt
         if (existing != null) return existing;
         var canvas = UiFactory.CreateCanvas(world, RootName, SortOrder);
         canvas.GameObject.DontDestroyOnReload();
-        var scaler = canvas.GameObject.GetComponent<CanvasScaler>()!;
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.MatchWidthOrHeight = 0.5f;
         var prompt = canvas.GameObject.AddComponent<TavloCheckoutPrompt>();
         prompt.Build();
         canvas.GameObject.SetActive(false);

@@ -56,10 +56,6 @@ public sealed class TavloPurchaseSheet : Component, IPurchaseSheetPresenter
         if (existing != null) return existing;
         var canvas = UiFactory.CreateCanvas(world, RootName, SortOrder);
         canvas.GameObject.DontDestroyOnReload();
-        var scaler = canvas.GameObject.GetComponent<CanvasScaler>()!;
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.MatchWidthOrHeight = 0.5f;
         var sheet = canvas.GameObject.AddComponent<TavloPurchaseSheet>();
         sheet.Build();
         canvas.GameObject.SetActive(false);

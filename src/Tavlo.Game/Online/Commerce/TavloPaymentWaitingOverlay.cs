@@ -44,10 +44,6 @@ public static class TavloPaymentWaitingOverlay
         var canvas = UiFactory.CreateCanvas(world, RootName, SortOrder);
         root = canvas.GameObject;
         root.DontDestroyOnReload();
-        var scaler = root.GetComponent<CanvasScaler>()!;
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.MatchWidthOrHeight = 0.5f;
 
         var blocker = UiFactory.CreateImage("InputBlocker", root.Transform, new Color(0, 0, 0, 0.68f));
         blocker.RectTransform.Stretch();
