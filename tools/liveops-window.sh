@@ -5,6 +5,7 @@
 # Usage: tools/liveops-window.sh [SHOTS_DIR]   (PNGs, UI dumps, logs and the audit log end up there)
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
+. "$root/tools/lib/sandbox-server.sh"
 shots="${1:-$(mktemp -d "${TMPDIR:-/tmp}/tavlo-liveops-shots.XXXXXX")}"
 mkdir -p "$shots"
 work="$(mktemp -d)"
@@ -19,18 +20,8 @@ done
 game="$root/src/Tavlo.Desktop/bin/Debug/net10.0/Tavlo.Desktop"
 server="$root/src/Tavlo.Server/bin/Debug/net10.0/Tavlo.Server"
 
-data="$work/server"; mkdir -p "$data"
-Tavlo__DataDir="$data" Tavlo__EnableSandbox=true "$server" --urls http://127.0.0.1:0 >"$shots/server.log" 2>&1 &
-server_pid=$!
-url=""
-for _ in $(seq 1 100); do
-  url=$(grep -o 'Tavlo server listening on http://127\.0\.0\.1:[0-9]*' "$shots/server.log" | grep -o 'http://.*' || true)
-  [ -n "$url" ] && break
-  kill -0 "$server_pid" 2>/dev/null || { cat "$shots/server.log"; fail "the server did not start"; }
-  sleep 0.2
-done
-[ -n "$url" ] || fail "the server did not say where it listens"
-export TAVLO_APP_SECRET; TAVLO_APP_SECRET=$(cat "$data/app-secret")
+data="$work/server"
+tavlo_start_sandbox_server "$server" "$data" "$shots/server.log" || fail "standalone server"
 # The sign-in's browser: curl on the sandbox provider page, as Sandbox Player One.
 export TAVLO_SIGNIN_BROWSER="$root/tools/signin-browser.sh" TAVLO_SIGNIN_ACCOUNT="Sandbox Player One" TAVLO_SIGNIN_LOG="$work/signin-browser.log"
 ops() { Tavlo__DataDir="$data" "$server" "$@" --operator window-test; }

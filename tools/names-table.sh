@@ -6,6 +6,7 @@
 # Files: OUT_DIR/NN-script.png, .json and .log; a line per name, then "N passed, N failed".
 set -uo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
+. "$root/tools/lib/sandbox-server.sh"
 if [ -n "${1:-}" ]; then out=$(mkdir -p "$1" && cd "$1" && pwd); else out=$(mktemp -d "${TMPDIR:-/tmp}/tavlo-names.XXXXXX"); fi
 cd "$root"
 command -v xvfb-run >/dev/null || { echo "names-table: xvfb-run is missing (apt-get install xvfb xauth)"; exit 1; }
@@ -39,18 +40,8 @@ done
 game="$root/src/Tavlo.Desktop/bin/Debug/net10.0/Tavlo.Desktop"
 server="$root/src/Tavlo.Server/bin/Debug/net10.0/Tavlo.Server"
 
-data="$work/server"; mkdir -p "$data"
-Tavlo__DataDir="$data" Tavlo__EnableSandbox=true "$server" --urls http://127.0.0.1:0 >"$work/server.log" 2>&1 &
-server_pid=$!
-url=""
-for _ in $(seq 1 100); do
-  url=$(grep -o 'Tavlo server listening on http://127\.0\.0\.1:[0-9]*' "$work/server.log" | grep -o 'http://.*' || true)
-  [ -n "$url" ] && break
-  kill -0 "$server_pid" 2>/dev/null || { cat "$work/server.log"; echo "names-table: the server did not start"; exit 1; }
-  sleep 0.2
-done
-[ -n "$url" ] || { echo "names-table: the server did not say where it listens"; exit 1; }
-export TAVLO_APP_SECRET; TAVLO_APP_SECRET=$(cat "$data/app-secret")
+data="$work/server"
+tavlo_start_sandbox_server "$server" "$data" "$work/server.log" || { echo "names-table: no standalone server"; exit 1; }
 
 passed=0 failed=0 i=0
 for entry in "${names[@]}"; do

@@ -10,6 +10,7 @@
 # Prints what it read and checked; exits non-zero when a step fails or B does not show A's progress.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
+. "$root/tools/lib/sandbox-server.sh"
 # Each run gets its own folder unless one is named: a fixed one would belong to whoever ran the script first.
 if [ -n "${1:-}" ]; then
   shots=$(mkdir -p "$1" && cd "$1" && pwd)
@@ -40,19 +41,9 @@ server="$root/src/Tavlo.Server/bin/Debug/net10.0/Tavlo.Server"
 chain="$root/bench/Tavlo.ChainScript/bin/Debug/net10.0/Tavlo.ChainScript"
 
 echo "== standalone server"
-data="$work/server"; mkdir -p "$data"
-Tavlo__DataDir="$data" Tavlo__EnableSandbox=true "$server" --urls http://127.0.0.1:0 >"$work/server.log" 2>&1 &
-server_pid=$!
-url=""
-for _ in $(seq 1 100); do
-  url=$(grep -o 'Tavlo server listening on http://127\.0\.0\.1:[0-9]*' "$work/server.log" | grep -o 'http://.*' || true)
-  [ -n "$url" ] && break
-  kill -0 "$server_pid" 2>/dev/null || { cat "$work/server.log"; fail "the server did not start"; }
-  sleep 0.2
-done
-[ -n "$url" ] || fail "the server did not say where it listens"
+data="$work/server"
+tavlo_start_sandbox_server "$server" "$data" "$work/server.log" || fail "standalone server"
 echo "server $url, data $data"
-export TAVLO_APP_SECRET; TAVLO_APP_SECRET=$(cat "$data/app-secret")
 # The sign-in's browser: curl on the sandbox provider page, as Sandbox Player One.
 export TAVLO_SIGNIN_BROWSER="$root/tools/signin-browser.sh" TAVLO_SIGNIN_ACCOUNT="Sandbox Player One" TAVLO_SIGNIN_LOG="$work/signin-browser.log"
 
