@@ -29,6 +29,12 @@ public sealed class AuthResponseData
     public bool is_new_user;
 }
 
+/// <summary>The answer of a sign-out (an addition to the protocol).</summary>
+public sealed class AuthLogoutResponseData
+{
+    public bool revoked;
+}
+
 public sealed class RechargeCreateRequest
 {
     public string? product_id;

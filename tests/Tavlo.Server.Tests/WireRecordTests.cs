@@ -45,6 +45,7 @@ public class WireRecordTests
         Case(G.OperatorGrantAckRequest, Sender.Game, """{"grant_id":"grant_id-é<&'","device_id":"device_id-é<&'"}"""),
 
         Case(P.AuthResponseData, Sender.Server, """{"token":"token-é<&'","user_id":"user_id-é<&'","display_name":"display_name-é<&'","expires_at":1700000010,"expires_in":10,"is_new_user":true}"""),
+        Case(P.AuthLogoutResponseData, Sender.Server, """{"revoked":true}"""),
         Case(P.RechargeCreateResponseData, Sender.Server, """{"order_no":"order_no-é<&'","product_id":"product_id-é<&'","status":"status-é<&'"}"""),
         Case(P.RechargeSubmitResponseData, Sender.Server, """{"verified":true,"status":"status-é<&'","is_first_purchase":true,"reward":""" + Reward + ""","order_no":"order_no-é<&'"}"""),
         Case(P.RechargeRecoverResponseData, Sender.Server, """{"verified":true,"order_no":"order_no-é<&'","status":"status-é<&'","is_first_purchase":true,"recovery_mode":true,"reward":""" + Reward + "}"),

@@ -169,7 +169,7 @@ internal sealed class AuthService(
             context.RequestAborted);
         Revoked?.Ended(sessionId, expiresAt);
         logger.LogInformation("User {UserId} signed out (session {Session}...)", userId, sessionId[..6]);
-        return new AuthLogoutResponseData { Revoked = true };
+        return new AuthLogoutResponseData { revoked = true };
     }
 
     // Expired nonces are dropped in a transaction of their own and at most once a minute: inside every

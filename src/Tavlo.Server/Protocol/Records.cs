@@ -6,11 +6,6 @@ namespace Tavlo.Server.Protocol;
 // Wire records only the server has; the ones the game shares are in src/Tavlo.Wire. Field order and names are
 // what the game client reads and writes.
 
-public sealed class AuthLogoutResponseData
-{
-    [JsonPropertyName("revoked")] public bool Revoked { get; set; }
-}
-
 /// <summary>Products as a web checkout sells them: the catalogue's price, which the checkout charges.</summary>
 public sealed class CheckoutProductsRequest
 {
