@@ -117,7 +117,7 @@ public sealed class SaveRevisionTests
         (await client.SaveAsync(Key, "start")).AssertOk();
         var data = server.Host.Core.GameData;
         Task<Tavlo.Server.Protocol.CloudSaveSaveData> Save(string value, long? revision) =>
-            data.SaveAsync(client.UserId!, new Tavlo.Server.Protocol.CloudSaveRequest { Key = Key, Value = value, Revision = revision });
+            data.SaveAsync(client.UserId!, new CloudSaveRequest { key = Key, value = value, revision = revision });
 
         // Queued before any is written, whichever batches they fall into: the first on revision 1 is stored, the
         // plain save after it moves the value on, and the second on revision 1 is then stale.

@@ -30,19 +30,19 @@ internal sealed class AuthService(
 
     public async Task<AuthResponseData> SignInAsync(GoogleAuthRequest request, CancellationToken cancellationToken)
     {
-        var claims = await idTokens.ValidateAsync(request.IdToken, request.Nonce, cancellationToken)
+        var claims = await idTokens.ValidateAsync(request.id_token, request.nonce, cancellationToken)
             ?? throw new ApiException(ApiErrors.InvalidIdToken);
 
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
-        var displayName = CleanDisplayName(request.DisplayName);
+        var displayName = CleanDisplayName(request.display_name);
         if (displayName.Length == 0)
             displayName = CleanDisplayName(claims.Name);
         var policySetId = legal.PolicySetId;
-        var nonceHash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(claims.Issuer + "\n" + claims.Subject + "\n" + request.Nonce)));
+        var nonceHash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(claims.Issuer + "\n" + claims.Subject + "\n" + request.nonce)));
         // The token itself is spent too: a refreshed token is accepted without its nonce, so its nonce alone
         // would not stop a second session from it.
         var tokenHash = "token:" + claims.TokenHash;
-        var deviceId = CleanDeviceId(request.DeviceId);
+        var deviceId = CleanDeviceId(request.device_id);
         // Issued in the transaction so that the device's row can name it; handed out only once it committed.
         (string Token, long ExpiresAt, string SessionId)? issued = null;
         var ended = new List<(string SessionId, long ExpiresAt)>();
@@ -75,7 +75,7 @@ internal sealed class AuthService(
             if (isNewUser)
             {
                 // Nothing is kept about a person who has not agreed to the documents.
-                if (!request.AcceptedTerms)
+                if (!request.accepted_terms)
                     throw new ApiException(ApiErrors.TermsNotAccepted);
                 userId = "u" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(10));
                 write.Command("""
@@ -90,7 +90,7 @@ internal sealed class AuthService(
                 userId = foundUser!;
                 var consented = write.Command("SELECT 1 FROM consents WHERE user_id = $user AND policy_set_id = $policy")
                     .With("$user", userId).With("$policy", policySetId).ExecuteScalar() is not null;
-                if (!consented && !request.AcceptedTerms)
+                if (!consented && !request.accepted_terms)
                     throw new ApiException(ApiErrors.TermsNotAccepted);
                 if (name.Length == 0)
                     name = storedName;
@@ -98,7 +98,7 @@ internal sealed class AuthService(
                     .With("$now", now).With("$name", name).With("$email", claims.Email).With("$user", userId).ExecuteNonQuery();
             }
 
-            if (request.AcceptedTerms)
+            if (request.accepted_terms)
             {
                 write.Command("INSERT INTO consents(user_id, policy_set_id, accepted_at) VALUES ($user, $policy, $now) ON CONFLICT DO NOTHING")
                     .With("$user", userId).With("$policy", policySetId).With("$now", now).ExecuteNonQuery();
@@ -123,12 +123,12 @@ internal sealed class AuthService(
         logger.LogInformation("User {UserId} signed in (new: {IsNew}, refreshed token: {Refreshed})", userId, isNewUser, claims.Refreshed);
         return new AuthResponseData
         {
-            Token = token,
-            UserId = userId,
-            DisplayName = displayName,
-            ExpiresAt = expiresAt,
-            ExpiresIn = sessions.LifetimeSeconds,
-            IsNewUser = isNewUser,
+            token = token,
+            user_id = userId,
+            display_name = displayName,
+            expires_at = expiresAt,
+            expires_in = sessions.LifetimeSeconds,
+            is_new_user = isNewUser,
         };
     }
 
@@ -169,7 +169,7 @@ internal sealed class AuthService(
             context.RequestAborted);
         Revoked?.Ended(sessionId, expiresAt);
         logger.LogInformation("User {UserId} signed out (session {Session}...)", userId, sessionId[..6]);
-        return new AuthLogoutResponseData { Revoked = true };
+        return new AuthLogoutResponseData { revoked = true };
     }
 
     // Expired nonces are dropped in a transaction of their own and at most once a minute: inside every

@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using System.Text.Json;
+using System.Text.Json.Nodes;
 using Tavlo.Server.Data;
 using Tavlo.Server.Protocol;
 using Tavlo.Server.Sandbox;
@@ -28,7 +28,7 @@ internal sealed class RechargeService(Database database, SandboxStore store, Che
 
     public async Task<RechargeCreateResponseData> CreateAsync(string userId, RechargeCreateRequest request, CancellationToken cancellationToken)
     {
-        var productId = RequireProductId(request.ProductId);
+        var productId = RequireProductId(request.product_id);
         var orderNo = await database.WriteAsync(write =>
         {
             if (!IsSellable(write, productId))
@@ -45,14 +45,14 @@ internal sealed class RechargeService(Database database, SandboxStore store, Che
         }, cancellationToken);
         logger.LogInformation("Order {OrderNo} created for user {UserId}, product {ProductId}", orderNo, userId, productId);
         Observability.ServerMetrics.OrderCreated();
-        return new RechargeCreateResponseData { OrderNo = orderNo, ProductId = productId, Status = StatusCreated };
+        return new RechargeCreateResponseData { order_no = orderNo, product_id = productId, status = StatusCreated };
     }
 
     public async Task<RechargeSubmitResponseData> SubmitAsync(string userId, RechargeSubmitRequest request, CancellationToken cancellationToken)
     {
-        var orderNo = RequireOrderNo(request.OrderNo);
-        var token = RequirePurchaseToken(request.PurchaseToken);
-        var (answer, settledNow, refusal) = await database.WriteAsync(write => Submit(write, userId, orderNo, token, request.ProductId), cancellationToken);
+        var orderNo = RequireOrderNo(request.order_no);
+        var token = RequirePurchaseToken(request.purchase_token);
+        var (answer, settledNow, refusal) = await database.WriteAsync(write => Submit(write, userId, orderNo, token, request.product_id), cancellationToken);
         if (refusal is { } refused)
         {
             logger.LogInformation("Order {OrderNo} of user {UserId} refused: the one-time product is owned already; its store payment was refunded", orderNo, userId);
@@ -94,17 +94,17 @@ internal sealed class RechargeService(Database database, SandboxStore store, Che
         if (RefundIfOwned(write, userId, purchase))
             return (null, false, ApiErrors.ProductAlreadyOwned);
         if (purchase.State != StorePurchase.Purchased)
-            return (new RechargeSubmitResponseData { Verified = false, Status = StatusPending, OrderNo = order.OrderNo }, false, null);
+            return (new RechargeSubmitResponseData { verified = false, status = StatusPending, order_no = order.OrderNo }, false, null);
 
         return (SubmitAnswer(Settle(write, order, purchase, recoveryMode: false)), true, null);
     }
 
     public async Task<RechargeRecoverResponseData> RecoverAsync(string userId, RechargeRecoverRequest request, CancellationToken cancellationToken)
     {
-        var productId = RequireProductId(request.ProductId);
-        var token = RequirePurchaseToken(request.PurchaseToken);
-        var traceId = string.IsNullOrEmpty(request.ClientTraceId) ? null
-            : request.ClientTraceId.Length > 128 ? request.ClientTraceId[..128] : request.ClientTraceId;
+        var productId = RequireProductId(request.product_id);
+        var token = RequirePurchaseToken(request.purchase_token);
+        var traceId = string.IsNullOrEmpty(request.client_trace_id) ? null
+            : request.client_trace_id.Length > 128 ? request.client_trace_id[..128] : request.client_trace_id;
         var (answer, settledNow, refusal) = await database.WriteAsync(write => Recover(write, userId, productId, token, traceId), cancellationToken);
         if (refusal is { } refused)
         {
@@ -113,7 +113,7 @@ internal sealed class RechargeService(Database database, SandboxStore store, Che
         }
         Observability.ServerMetrics.OrderSettled(settledNow);
         if (settledNow)
-            logger.LogInformation("Order {OrderNo} paid by user {UserId} through recovery", answer!.OrderNo, userId);
+            logger.LogInformation("Order {OrderNo} paid by user {UserId} through recovery", answer!.order_no, userId);
         return answer!;
     }
 
@@ -157,7 +157,7 @@ internal sealed class RechargeService(Database database, SandboxStore store, Che
         if (RefundIfOwned(write, userId, purchase))
             return (null, false, ApiErrors.ProductAlreadyOwned);
         if (purchase.State != StorePurchase.Purchased)
-            return (new RechargeRecoverResponseData { Verified = false, OrderNo = target?.OrderNo ?? "", Status = StatusPending, RecoveryMode = true }, false, null);
+            return (new RechargeRecoverResponseData { verified = false, order_no = target?.OrderNo ?? "", status = StatusPending, recovery_mode = true }, false, null);
 
         if (target is null)
         {
@@ -178,9 +178,9 @@ internal sealed class RechargeService(Database database, SandboxStore store, Che
             SELECT DISTINCT o.product_id FROM orders o JOIN products p ON p.product_id = o.product_id
             WHERE o.user_id = $user AND o.status = 'paid' AND p.one_time = 1 ORDER BY o.product_id
             """).With("$user", userId).ExecuteReader();
-        var owned = new RechargeOwnedResponseData();
+        var owned = new RechargeOwnedResponseData { product_ids = [] };
         while (reader.Read())
-            owned.ProductIds.Add(reader.GetString(0));
+            owned.product_ids.Add(reader.GetString(0));
         return owned;
     }
 
@@ -228,16 +228,16 @@ internal sealed class RechargeService(Database database, SandboxStore store, Che
         StorePurchase? purchase = order.PurchaseToken is null ? null : store.Find(order.PurchaseToken) ?? CheckoutAsPurchase(order.PurchaseToken);
         return new RechargeQueryResponseData
         {
-            Verified = paid,
-            Status = order.Status,
-            IsFirstPurchase = order.IsFirstPurchase,
-            GrantStatus = paid ? "granted" : "not_granted",
-            AcknowledgementState = purchase?.Acknowledged == true ? 1 : 0,
-            ConsumptionState = purchase?.Consumed == true ? 1 : 0,
-            CanRetry = !paid,
-            Reward = paid ? ParseReward(order.Reward) : null,
-            OrderNo = order.OrderNo,
-            ProductId = order.ProductId,
+            verified = paid,
+            status = order.Status,
+            is_first_purchase = order.IsFirstPurchase,
+            grant_status = paid ? "granted" : "not_granted",
+            acknowledgement_state = purchase?.Acknowledged == true ? 1 : 0,
+            consumption_state = purchase?.Consumed == true ? 1 : 0,
+            can_retry = !paid,
+            reward = paid ? ParseReward(order.Reward) : null,
+            order_no = order.OrderNo,
+            product_id = order.ProductId,
         };
     }
 
@@ -288,21 +288,21 @@ internal sealed class RechargeService(Database database, SandboxStore store, Che
 
     private static RechargeSubmitResponseData SubmitAnswer(OrderRow order) => new()
     {
-        Verified = true,
-        Status = StatusPaid,
-        IsFirstPurchase = order.IsFirstPurchase,
-        Reward = ParseReward(order.Reward),
-        OrderNo = order.OrderNo,
+        verified = true,
+        status = StatusPaid,
+        is_first_purchase = order.IsFirstPurchase,
+        reward = ParseReward(order.Reward),
+        order_no = order.OrderNo,
     };
 
     private static RechargeRecoverResponseData RecoverAnswer(OrderRow order) => new()
     {
-        Verified = true,
-        OrderNo = order.OrderNo,
-        Status = StatusPaid,
-        IsFirstPurchase = order.IsFirstPurchase,
-        RecoveryMode = true,
-        Reward = ParseReward(order.Reward),
+        verified = true,
+        order_no = order.OrderNo,
+        status = StatusPaid,
+        is_first_purchase = order.IsFirstPurchase,
+        recovery_mode = true,
+        reward = ParseReward(order.Reward),
     };
 
     private const string OrderSelect =
@@ -360,13 +360,7 @@ internal sealed class RechargeService(Database database, SandboxStore store, Che
         }
     }
 
-    internal static JsonElement? ParseReward(string? reward)
-    {
-        if (string.IsNullOrEmpty(reward))
-            return null;
-        using var document = JsonDocument.Parse(reward);
-        return document.RootElement.Clone();
-    }
+    internal static JsonNode? ParseReward(string? reward) => string.IsNullOrEmpty(reward) ? null : JsonNode.Parse(reward);
 
     private static string RequireProductId(string? productId)
     {

@@ -19,15 +19,15 @@ internal sealed class GameDataService(Database database, ISaveWriter batcher, Sa
 
     public async Task<CloudSaveSaveData> SaveAsync(string userId, CloudSaveRequest request)
     {
-        var key = RequireKey(request.Key);
-        var value = request.Value ?? throw new ApiException(ApiErrors.MissingValue);
+        var key = RequireKey(request.key);
+        var value = request.value ?? throw new ApiException(ApiErrors.MissingValue);
         // Cheap upper bound first; count exactly only when it could be over.
         if (value.Length * 3 > MaxValueBytes && Encoding.UTF8.GetByteCount(value) > MaxValueBytes)
             throw new ApiException(ApiErrors.ValueTooLarge);
 
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
         // Once queued a save is written even if the player disconnects; the answer just goes nowhere.
-        var revision = await batcher.SaveAsync(userId, key, value, now, request.Revision);
+        var revision = await batcher.SaveAsync(userId, key, value, now, request.revision);
         return new CloudSaveSaveData { Key = key, UpdatedAt = FormatTime(now), Revision = revision };
     }
 
@@ -51,7 +51,7 @@ internal sealed class GameDataService(Database database, ISaveWriter batcher, Sa
     {
         var key = RequireKey(requestedKey);
         if (cache is not null && cache.TryGet(userId, key, out var cached))
-            return new CloudSaveLoadData { Value = cached.Value ?? "", UpdatedAt = cached.UpdatedAtText, Key = key, Exists = cached.Value is not null, Revision = cached.Revision };
+            return new CloudSaveLoadData { value = cached.Value ?? "", updated_at = cached.UpdatedAtText, key = key, exists = cached.Value is not null, revision = cached.Revision };
 
         // Taken before the read, so that a save committing meanwhile keeps this value out of the cache.
         var ticket = cache?.BeginLoad(userId, key) ?? default;
@@ -79,8 +79,8 @@ internal sealed class GameDataService(Database database, ISaveWriter batcher, Sa
     private static CloudSaveLoadData Answer(string key, string? value, long updatedAt, long revision)
     {
         if (value is null)
-            return new CloudSaveLoadData { Key = key, Exists = false };
-        return new CloudSaveLoadData { Value = value, UpdatedAt = FormatTime(updatedAt), Key = key, Exists = true, Revision = revision };
+            return new CloudSaveLoadData { value = "", updated_at = "", key = key, exists = false, revision = 0 };
+        return new CloudSaveLoadData { value = value, updated_at = FormatTime(updatedAt), key = key, exists = true, revision = revision };
     }
 
     internal static string FormatTime(long unixSeconds) =>

@@ -18,8 +18,8 @@ internal sealed class GiftCodeService(Database database, TimeProvider clock, ILo
 
     public async Task<RedeemResponseData> RedeemAsync(string userId, RedeemRequest request, CancellationToken cancellationToken)
     {
-        var code = Normalize(request.Code) ?? throw new ApiException(ApiErrors.InvalidCode);
-        var requestId = NormalizeRequestId(request.RequestId);
+        var code = Normalize(request.code) ?? throw new ApiException(ApiErrors.InvalidCode);
+        var requestId = NormalizeRequestId(request.request_id);
         var now = clock.GetUtcNow().ToUnixTimeSeconds();
         var (reward, redeemedNow, refusal, limitReached) = await database.WriteAsync(write => Redeem(write, code, userId, requestId, now), cancellationToken);
         // Once, when the limit is reached: the refusals after it would let a guesser fill the log.
@@ -30,7 +30,7 @@ internal sealed class GiftCodeService(Database database, TimeProvider clock, ILo
         // Anyone who reads the log could use a whole code.
         if (redeemedNow)
             logger.LogInformation("Gift code {Code} redeemed by user {UserId}", Mask(code), userId);
-        return new RedeemResponseData { Reward = RechargeService.ParseReward(reward!), Code = code };
+        return new RedeemResponseData { reward = RechargeService.ParseReward(reward!), code = code };
     }
 
     private static readonly (string?, bool, ApiError?, bool) TooMany = (null, false, ApiErrors.TooManyCodeAttempts, false);

@@ -33,7 +33,7 @@ internal sealed class GrantService(Database database, TimeProvider clock)
         """;
 
     /// <summary>What an older game, which does not claim, may apply: grants no device holds (or this one, when named).</summary>
-    public async ValueTask<GrantListResponseData> PendingAsync(string userId, string? deviceId, CancellationToken cancellationToken)
+    public async ValueTask<OperatorGrantListResponseData> PendingAsync(string userId, string? deviceId, CancellationToken cancellationToken)
     {
         // An older game names no device; "" matches no claim.
         var device = string.IsNullOrEmpty(deviceId) ? "" : CheckedDevice(deviceId);
@@ -43,9 +43,9 @@ internal sealed class GrantService(Database database, TimeProvider clock)
             WHERE {Available} ORDER BY created_at, grant_id LIMIT $limit
             """).With("$user", userId).With("$device", device).With("$now", Now)
             .With("$limit", MaxListed).ExecuteReaderAsync(cancellationToken);
-        var data = new GrantListResponseData();
+        var data = new OperatorGrantListResponseData { grants = [] };
         while (await reader.ReadAsync(cancellationToken))
-            data.Grants.Add(Read(reader, claimedUntil: 0));
+            data.grants.Add(Read(reader, claimedUntil: 0));
         return data;
     }
 
@@ -54,35 +54,35 @@ internal sealed class GrantService(Database database, TimeProvider clock)
     /// renewing the reservations it already holds, and answers them. One transaction: of two devices claiming at
     /// once, each grant goes to one.
     /// </summary>
-    public async Task<GrantListResponseData> ClaimAsync(string userId, GrantClaimRequest request, CancellationToken cancellationToken)
+    public async Task<OperatorGrantListResponseData> ClaimAsync(string userId, OperatorGrantClaimRequest request, CancellationToken cancellationToken)
     {
-        var device = CheckedDevice(request.DeviceId);
+        var device = CheckedDevice(request.device_id);
         var now = Now;
         var until = now + ClaimSeconds;
         return await database.WriteAsync(write =>
         {
-            var data = new GrantListResponseData();
+            var data = new OperatorGrantListResponseData { grants = [] };
             using (var reader = write.Command($"""
                        SELECT grant_id, reward, created_at FROM operator_grants
                        WHERE {Available} ORDER BY created_at, grant_id LIMIT $limit
                        """).With("$user", userId).With("$device", device).With("$now", now).With("$limit", MaxListed).ExecuteReader())
             {
                 while (reader.Read())
-                    data.Grants.Add(Read(reader, until));
+                    data.grants.Add(Read(reader, until));
             }
-            foreach (var grant in data.Grants)
+            foreach (var grant in data.grants)
             {
                 write.Command("UPDATE operator_grants SET claimed_by = $device, claim_expires_at = $until WHERE grant_id = $grant")
-                    .With("$device", device).With("$until", until).With("$grant", grant.GrantId).ExecuteNonQuery();
+                    .With("$device", device).With("$until", until).With("$grant", grant.grant_id).ExecuteNonQuery();
             }
             return data;
         }, cancellationToken);
     }
 
     /// <summary>Marks the player's grant applied; again for one acknowledged before. Another player's id is unknown here.</summary>
-    public async Task<GrantAckResponseData> AcknowledgeAsync(string userId, GrantAckRequest request, CancellationToken cancellationToken)
+    public async Task<OperatorGrantAckResponseData> AcknowledgeAsync(string userId, OperatorGrantAckRequest request, CancellationToken cancellationToken)
     {
-        var grantId = request.GrantId;
+        var grantId = request.grant_id;
         if (string.IsNullOrEmpty(grantId) || grantId.Length > MaxGrantIdLength)
             throw new ApiException(ApiErrors.GrantNotFound);
         var now = Now;
@@ -108,17 +108,17 @@ internal sealed class GrantService(Database database, TimeProvider clock)
                 .With("$now", now).With("$grant", grantId).ExecuteNonQuery();
             return now;
         }, cancellationToken);
-        return new GrantAckResponseData { GrantId = grantId, AcknowledgedAt = acknowledgedAt };
+        return new OperatorGrantAckResponseData { grant_id = grantId, acknowledged_at = acknowledgedAt };
     }
 
     private long Now => clock.GetUtcNow().ToUnixTimeSeconds();
 
-    private static GrantData Read(DbDataReader reader, long claimedUntil) => new()
+    private static OperatorGrantData Read(DbDataReader reader, long claimedUntil) => new()
     {
-        GrantId = reader.GetString(0),
-        Reward = RechargeService.ParseReward(reader.GetString(1)),
-        CreatedAt = reader.GetInt64(2),
-        ClaimedUntil = claimedUntil,
+        grant_id = reader.GetString(0),
+        reward = RechargeService.ParseReward(reader.GetString(1)),
+        created_at = reader.GetInt64(2),
+        claimed_until = claimedUntil,
     };
 
     // The game's device id is 32 hex digits; anything printable and short is taken, nothing else.

@@ -23,23 +23,24 @@ internal sealed class LegalDocuments
         var policyInput = new StringBuilder();
         foreach (var document in documents)
         {
-            document.Checksum = ComputeChecksum(document);
-            if (string.IsNullOrEmpty(document.DocumentId))
-                document.DocumentId = document.DocumentType + "_" + document.Version;
-            policyInput.Append(document.DocumentType).Append('|').Append(document.Checksum).Append(';');
+            document.checksum = ComputeChecksum(document);
+            if (string.IsNullOrEmpty(document.document_id))
+                document.document_id = document.document_type + "_" + document.version;
+            policyInput.Append(document.document_type).Append('|').Append(document.checksum).Append(';');
         }
+        PolicySetId = "tavlo-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(policyInput.ToString())))[..20];
         Bundle = new LoginLegalBundleResponseData
         {
-            PolicySetId = "tavlo-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(policyInput.ToString())))[..20],
-            RequireCheckbox = true,
-            RequireReconsent = true,
-            Documents = documents,
+            policy_set_id = PolicySetId,
+            require_checkbox = true,
+            require_reconsent = true,
+            documents = [.. documents],
         };
     }
 
     public LoginLegalBundleResponseData Bundle { get; }
 
-    public string PolicySetId => Bundle.PolicySetId;
+    public string PolicySetId { get; }
 
     private static LoginLegalDocumentData? LoadOverride(string dataDir, string type)
     {
@@ -55,58 +56,58 @@ internal sealed class LegalDocuments
         {
             throw new InvalidOperationException($"The legal document {path} is not valid: {e.Message}", e);
         }
-        if (document is null || (document.Blocks is not { Count: > 0 } && string.IsNullOrWhiteSpace(document.RawText)))
+        if (document is null || (document.blocks is not { Count: > 0 } && string.IsNullOrWhiteSpace(document.raw_text)))
             throw new InvalidOperationException($"The legal document {path} has neither blocks nor text.");
-        document.DocumentType = type;
-        document.Checksum = null;
+        document.document_type = type;
+        document.checksum = null;
         return document;
     }
 
     private static string ComputeChecksum(LoginLegalDocumentData document)
     {
-        var previous = document.Checksum;
-        document.Checksum = null;
+        var previous = document.checksum;
+        document.checksum = null;
         var json = JsonSerializer.SerializeToUtf8Bytes(document, ProtocolJson.Default.LoginLegalDocumentData);
-        document.Checksum = previous;
+        document.checksum = previous;
         return Convert.ToHexStringLower(SHA256.HashData(json));
     }
 
-    private static LoginLegalBlockData Heading(string text, int level = 1) => new() { Type = "heading", Level = level, Text = text };
-    private static LoginLegalBlockData Paragraph(string text) => new() { Type = "paragraph", Text = text };
+    private static LoginLegalBlockData Heading(string text, int level = 1) => new() { type = "heading", level = level, text = text };
+    private static LoginLegalBlockData Paragraph(string text) => new() { type = "paragraph", text = text };
     private static LoginLegalBlockData Paragraph(params LoginLegalInlineRunData[] runs) =>
-        new() { Type = "paragraph", Text = string.Concat(runs.Select(r => r.Text)), Runs = runs.ToList() };
-    private static LoginLegalBlockData Quote(string text) => new() { Type = "quote", Text = text };
-    private static LoginLegalBlockData Divider() => new() { Type = "divider" };
+        new() { type = "paragraph", text = string.Concat(runs.Select(r => r.text)), runs = [.. runs] };
+    private static LoginLegalBlockData Quote(string text) => new() { type = "quote", text = text };
+    private static LoginLegalBlockData Divider() => new() { type = "divider" };
     private static LoginLegalBlockData List(bool ordered, params string[] items) =>
-        new() { Type = "list", Ordered = ordered, Items = items.Select(i => new LoginLegalListItemData { Text = i }).ToList() };
+        new() { type = "list", ordered = ordered, items = [.. items.Select(i => new LoginLegalListItemData { text = i })] };
     private static LoginLegalInlineRunData Run(string text, bool bold = false, bool italic = false, string? link = null) =>
-        new() { Text = text, Bold = bold, Italic = italic, Underline = link is not null, Link = link };
+        new() { text = text, bold = bold, italic = italic, underline = link is not null, link = link };
 
     private static LoginLegalDocumentData Document(string type, string title, List<LoginLegalBlockData> blocks)
     {
         var raw = new StringBuilder();
         foreach (var block in blocks)
         {
-            if (block.Items is { } items)
+            if (block.items is { } items)
             {
                 var number = 1;
                 foreach (var item in items)
-                    raw.Append(block.Ordered ? $"{number++}. " : "- ").Append(item.Text).Append('\n');
+                    raw.Append(block.ordered ? $"{number++}. " : "- ").Append(item!.text).Append('\n');
                 raw.Append('\n');
             }
-            else if (!string.IsNullOrEmpty(block.Text))
+            else if (!string.IsNullOrEmpty(block.text))
             {
-                raw.Append(block.Text).Append("\n\n");
+                raw.Append(block.text).Append("\n\n");
             }
         }
         return new LoginLegalDocumentData
         {
-            DocumentType = type,
-            Title = title,
-            Version = "1.0",
-            EffectiveAt = "2025-01-01",
-            RawText = raw.ToString().TrimEnd(),
-            Blocks = blocks,
+            document_type = type,
+            title = title,
+            version = "1.0",
+            effective_at = "2025-01-01",
+            raw_text = raw.ToString().TrimEnd(),
+            blocks = [.. blocks],
         };
     }
 

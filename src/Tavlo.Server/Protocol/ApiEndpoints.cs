@@ -14,7 +14,7 @@ internal static class ApiEndpoints
             var request = await ApiRequests.ReadJsonAsync(ctx, json.GoogleAuthRequest);
             var data = await core.Auth.SignInAsync(request, ctx.RequestAborted);
             if (core.RequestLogScopes)
-                Observability.RequestLogScope.SetPlayer(ctx, data.UserId);
+                Observability.RequestLogScope.SetPlayer(ctx, data.user_id!);
             await core.Database.DurableAsync(ctx.RequestAborted);
             await ApiResponses.WriteOk(ctx, data, json.AuthResponseData);
         }));

@@ -18,24 +18,24 @@ internal static class GrantEndpoints
         {
             var user = core.Auth.RequireUser(ctx);
             var data = await grants.PendingAsync(user, ctx.Request.Query["device_id"], ctx.RequestAborted);
-            await ApiResponses.WriteOk(ctx, data, json.GrantListResponseData);
+            await ApiResponses.WriteOk(ctx, data, json.OperatorGrantListResponseData);
         }));
         app.MapPost("/api/v1/grants/claim", new RequestDelegate(async ctx =>
         {
             var user = core.Auth.RequireUser(ctx);
-            var request = await ApiRequests.ReadJsonAsync(ctx, json.GrantClaimRequest);
+            var request = await ApiRequests.ReadJsonAsync(ctx, json.OperatorGrantClaimRequest);
             var data = await grants.ClaimAsync(user, request, ctx.RequestAborted);
             // A reservation forgotten after its answer would let a second device take the grant.
             await core.Database.DurableAsync(ctx.RequestAborted);
-            await ApiResponses.WriteOk(ctx, data, json.GrantListResponseData);
+            await ApiResponses.WriteOk(ctx, data, json.OperatorGrantListResponseData);
         }));
         app.MapPost("/api/v1/grants/ack", new RequestDelegate(async ctx =>
         {
             var user = core.Auth.RequireUser(ctx);
-            var request = await ApiRequests.ReadJsonAsync(ctx, json.GrantAckRequest);
+            var request = await ApiRequests.ReadJsonAsync(ctx, json.OperatorGrantAckRequest);
             var data = await grants.AcknowledgeAsync(user, request, ctx.RequestAborted);
             await core.Database.DurableAsync(ctx.RequestAborted);
-            await ApiResponses.WriteOk(ctx, data, json.GrantAckResponseData);
+            await ApiResponses.WriteOk(ctx, data, json.OperatorGrantAckResponseData);
         }));
     }
 }

@@ -283,7 +283,7 @@ public sealed class TextFitTests
         UiFactory.CreateCanvas(host.World, "Canvas");
         Orvane.Online.LoginGatewayTemplate.Register(host.World);
         var gateway = Orvane.Online.TavloLoginGateway.EnsureInstance(host.World)!;
-        var doc = new Orvane.Online.LoginLegalDocumentData
+        var doc = new LoginLegalDocumentData
         {
             document_type = "terms_of_service",
             title = "Terms of Service",
@@ -297,7 +297,7 @@ public sealed class TextFitTests
                 new() { type = "quote", text = "Virtual items have no cash value and cannot be exchanged for money." },
             ],
         };
-        gateway.SetLegalBundle(new Orvane.Online.LoginLegalBundleResponseData { policy_set_id = "s", require_checkbox = true, documents = [doc] });
+        gateway.SetLegalBundle(new LoginLegalBundleResponseData { policy_set_id = "s", require_checkbox = true, documents = [doc] });
         gateway.Show(() => { });
         host.Step(3);
         var survey = new Survey(host.World);

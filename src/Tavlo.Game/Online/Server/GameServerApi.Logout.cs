@@ -5,11 +5,6 @@ namespace Orvane.Online;
 /// <summary>The body of a sign-out: the session is the bearer's, nothing else is sent.</summary>
 public sealed class AuthLogoutRequest;
 
-public sealed class AuthLogoutResponseData
-{
-    public bool revoked;
-}
-
 // The server-side sign-out: an addition to the protocol that an older server may not know (its 404 is a failed
 // result like any other; the caller signs out locally all the same).
 public sealed partial class GameServerApi
