@@ -147,32 +147,33 @@ public sealed class TavloServerHost : IAsyncDisposable
         ConfigureServer(builder, options ?? new TavloServerOptions());
         var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
-        ServerCore core;
+        ServerCore? core = null;
         try
         {
-            if (badSetting is not null)
-                throw new InvalidOperationException(badSetting);
-            core = ServerCore.Create(options!, loggers, logScopes);
-        }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or DbException)
-        {
-            // An unreachable database is the operator's to fix, like a bad setting: one clear line and status 1,
-            // not a crash with a stack trace. Database messages name the host and port, never the password.
-            var message = e is DbException ? "the database could not be opened: " + UnreachableDatabaseLog.Describe(e) : e.Message;
-            loggers.CreateLogger("Tavlo.Server").LogCritical("The server cannot start: {Message}", message);
-            await app.DisposeAsync();
-            return 1;
-        }
-        MapEverything(app, core, options!, metricsPort, embedded: false);
-        app.Lifetime.ApplicationStarted.Register(() =>
-        {
-            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
-            loggers.CreateLogger("Tavlo.Server").LogInformation(
-                "Tavlo server listening on {Addresses}; data folder {DataDir}; database {Database}; app id {AppId}; sandbox {Sandbox}",
-                string.Join(", ", addresses), core.DataDir, core.Database.Description, core.AppId, core.EnableSandbox ? "on" : "off");
-        });
-        try
-        {
+            try
+            {
+                if (badSetting is not null)
+                    throw new InvalidOperationException(badSetting);
+                core = ServerCore.Create(options!, loggers, logScopes);
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or DbException)
+            {
+                // An unreachable database is the operator's to fix, like a bad setting: one clear line and status 1,
+                // not a crash with a stack trace. Database messages name the host and port, never the password.
+                var message = e is DbException ? "the database could not be opened: " + UnreachableDatabaseLog.Describe(e) : e.Message;
+                loggers.CreateLogger("Tavlo.Server").LogCritical("The server cannot start: {Message}", message);
+                await app.DisposeAsync();
+                return 1;
+            }
+            MapEverything(app, core, options!, metricsPort, embedded: false);
+            var started = core;
+            app.Lifetime.ApplicationStarted.Register(() =>
+            {
+                var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+                loggers.CreateLogger("Tavlo.Server").LogInformation(
+                    "Tavlo server listening on {Addresses}; data folder {DataDir}; database {Database}; app id {AppId}; sandbox {Sandbox}",
+                    string.Join(", ", addresses), started.DataDir, started.Database.Description, started.AppId, started.EnableSandbox ? "on" : "off");
+            });
             try
             {
                 await app.StartAsync();
@@ -189,7 +190,7 @@ public sealed class TavloServerHost : IAsyncDisposable
         }
         finally
         {
-            core.Dispose();
+            core?.Dispose();
         }
         return 0;
     }

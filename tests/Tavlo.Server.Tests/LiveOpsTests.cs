@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Tavlo.Server.Operator;
 
 namespace Tavlo.Server.Tests;

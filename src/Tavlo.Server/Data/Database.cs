@@ -212,7 +212,10 @@ internal sealed class SqliteDatabase : Database
             if (idle.TryPop(out var connection))
                 return connection;
         }
+        // The wrapper owns the connection and closes it with itself.
+#pragma warning disable CA2000
         var created = new PooledConnection(this, Open(), pooled: true, cacheCommands: true);
+#pragma warning restore CA2000
         openConnections[created] = 0;
         return created;
     }
@@ -224,13 +227,24 @@ internal sealed class SqliteDatabase : Database
     /// </summary>
     public PooledConnection OpenPrivate()
     {
+        // The wrapper owns the connection and closes it with itself.
+#pragma warning disable CA2000
         var connection = Open();
-        using (var command = connection.CreateCommand())
+#pragma warning restore CA2000
+        try
         {
-            command.CommandText = "PRAGMA foreign_keys=OFF; PRAGMA synchronous=NORMAL;";
-            command.ExecuteNonQuery();
+            using (var command = connection.CreateCommand())
+            {
+                command.CommandText = "PRAGMA foreign_keys=OFF; PRAGMA synchronous=NORMAL;";
+                command.ExecuteNonQuery();
+            }
+            return new PooledConnection(this, connection, pooled: false, cacheCommands: true);
         }
-        return new PooledConnection(this, connection, pooled: false, cacheCommands: true);
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
     }
 
     internal override void Return(PooledConnection connection)
@@ -255,15 +269,23 @@ internal sealed class SqliteDatabase : Database
     private SqliteConnection Open()
     {
         var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        using var pragma = connection.CreateCommand();
-        // WAL lets readers run beside the one writer. NORMAL sync never corrupts the file; answers that
-        // must survive a power cut (payments, redemptions, sign-ins, store purchases) wait for
-        // DurableAsync, which syncs the log for all of them at once.
-        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000; "
-            + "PRAGMA temp_store=MEMORY; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=4194304; PRAGMA mmap_size=268435456;";
-        pragma.ExecuteNonQuery();
-        return connection;
+        try
+        {
+            connection.Open();
+            using var pragma = connection.CreateCommand();
+            // WAL lets readers run beside the one writer. NORMAL sync never corrupts the file; answers that
+            // must survive a power cut (payments, redemptions, sign-ins, store purchases) wait for
+            // DurableAsync, which syncs the log for all of them at once.
+            pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000; "
+                + "PRAGMA temp_store=MEMORY; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=4194304; PRAGMA mmap_size=268435456;";
+            pragma.ExecuteNonQuery();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
     }
 
     public override void Dispose()
