@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Logging.Console;
+using Microsoft.Extensions.Options;
 using Tavlo.Server.Data;
 using Tavlo.Server.Limits;
 using Tavlo.Server.Observability;
@@ -57,8 +58,7 @@ public sealed class TavloServerHost : IAsyncDisposable
     public static async Task<TavloServerHost> StartAsync(TavloServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        options.Limits.Validate();
-        options.Metrics.Validate();
+        TavloServerOptionsValidator.ThrowIfInvalid(options, standalone: false);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
@@ -122,15 +122,15 @@ public sealed class TavloServerHost : IAsyncDisposable
         // Before the console format, so that a JSON format the configuration asks for still wins.
         builder.Services.AddSystemd();
         var logScopes = ConfigureConsoleFormat(builder);
+        // Read once here for what must be known before the host is built (listeners, services on or off); the
+        // server itself runs on the options the host binds and validates at start, from the same checked section.
         TavloServerOptions? options = null;
         string? badSetting = null;
         try
         {
             options = TavloServerOptions.FromConfiguration(builder.Configuration);
-            options.Limits.Validate();
-            options.Metrics.Validate();
-            if (options.Metrics.Port == 0)
-                throw new InvalidOperationException($"{TavloServerOptions.SectionName}:Metrics:Port must be between 1 and 65535.");
+            TavloServerOptionsValidator.ThrowIfInvalid(options, standalone: true);
+            ServerSettings.AddStandaloneOptions(builder.Services, builder.Configuration);
         }
         catch (InvalidOperationException e)
         {
@@ -154,18 +154,24 @@ public sealed class TavloServerHost : IAsyncDisposable
             {
                 if (badSetting is not null)
                     throw new InvalidOperationException(badSetting);
-                core = ServerCore.Create(options!, loggers, logScopes);
+                options = app.Services.GetRequiredService<IOptions<TavloServerOptions>>().Value;
+                core = ServerCore.Create(options, loggers, logScopes);
             }
-            catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or DbException)
+            catch (Exception e) when (e is InvalidOperationException or OptionsValidationException or IOException or UnauthorizedAccessException or DbException)
             {
                 // An unreachable database is the operator's to fix, like a bad setting: one clear line and status 1,
                 // not a crash with a stack trace. Database messages name the host and port, never the password.
-                var message = e is DbException ? "the database could not be opened: " + UnreachableDatabaseLog.Describe(e) : e.Message;
+                var message = e switch
+                {
+                    DbException => "the database could not be opened: " + UnreachableDatabaseLog.Describe(e),
+                    OptionsValidationException invalid => string.Join(" ", invalid.Failures),
+                    _ => e.Message,
+                };
                 loggers.CreateLogger("Tavlo.Server").LogCritical("The server cannot start: {Message}", message);
                 await app.DisposeAsync();
                 return 1;
             }
-            MapEverything(app, core, options!, metricsPort, embedded: false);
+            MapEverything(app, core, options, metricsPort, embedded: false);
             var started = core;
             app.Lifetime.ApplicationStarted.Register(() =>
             {
