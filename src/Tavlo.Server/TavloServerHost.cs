@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Logging.Console;
 using Microsoft.Extensions.Options;
 using Tavlo.Server.Data;
+using Tavlo.Server.Health;
 using Tavlo.Server.Limits;
 using Tavlo.Server.Observability;
 using Tavlo.Server.Operator;
@@ -20,8 +21,6 @@ namespace Tavlo.Server;
 /// </summary>
 public sealed class TavloServerHost : IAsyncDisposable
 {
-    private static readonly byte[] HealthBody = """{"status":"ok"}"""u8.ToArray();
-
     private readonly WebApplication app;
     private readonly ServerCore core;
     private int stopped;
@@ -249,6 +248,7 @@ public sealed class TavloServerHost : IAsyncDisposable
             kestrel.ConfigureEndpointDefaults(listen => listen.Use(connections.Wrap));
         });
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        HealthEndpoints.AddServices(builder.Services);
         if (limits.RateLimitsEnabled)
             RateLimitRefusal.Add(builder.Services, limits);
         // Checked here so that a server without metrics never loads OpenTelemetry's assemblies.
@@ -287,20 +287,7 @@ public sealed class TavloServerHost : IAsyncDisposable
         var apiLogger = app.Services.GetRequiredService<ILogger<ApiMiddleware>>();
         app.Use(next => new ApiMiddleware(next, core, apiLogger, app.Services.GetService<FailedCheckLimiter>()).InvokeAsync);
 
-        app.MapGet("/health", new RequestDelegate(ctx =>
-        {
-            ctx.Response.ContentType = "application/json";
-            ctx.Response.ContentLength = HealthBody.Length;
-            return ctx.Response.Body.WriteAsync(HealthBody).AsTask();
-        }));
-        // For a load balancer: this instance can reach its database (503 when it cannot).
-        app.MapGet("/health/ready", new RequestDelegate(async ctx =>
-        {
-            var ready = await core.Database.IsReachableAsync(ctx.RequestAborted);
-            ctx.Response.StatusCode = ready ? 200 : 503;
-            ctx.Response.ContentType = "application/json";
-            await ctx.Response.WriteAsync(ready ? """{"status":"ok"}""" : """{"status":"database_unavailable"}""");
-        }));
+        HealthEndpoints.Map(app, core);
         ApiEndpoints.Map(app, core);
         GrantEndpoints.Map(app, core);
         if (core.EnableSandbox)
