@@ -1,5 +1,5 @@
 using Npgsql;
-using Tavlo.FaultRun;
+using Tavlo.TestSupport;
 
 namespace Tavlo.Server.Tests;
 

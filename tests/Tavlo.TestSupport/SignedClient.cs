@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
-namespace Tavlo.FaultRun;
+namespace Tavlo.TestSupport;
 
 /// <summary>The answer of a game request: HTTP status and the envelope's code, message and data.</summary>
 public sealed record Reply(int Status, int Code, string? Message, JsonElement Data, string Body)

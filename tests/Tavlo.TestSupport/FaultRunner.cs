@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Npgsql;
 
-namespace Tavlo.FaultRun;
+namespace Tavlo.TestSupport;
 
 public sealed record FaultRunSettings(
     string ConnectionString, int Kills = 20, int Players = 8, int Codes = 4, int CodeUses = 3,
