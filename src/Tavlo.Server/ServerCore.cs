@@ -93,7 +93,7 @@ internal sealed class ServerCore : IDisposable
         Operator = new TavloOperator(Database, GiftCodes, Store, Clock, Auth.Blocked);
         EnableSandbox = options.EnableSandbox;
         if (EnableSandbox)
-            logger.LogWarning("SANDBOX IS ON: anyone who can reach this server can mint sign-in tokens for any account and list any account's purchases; "
+            logger.LogWarning("SANDBOX IS ON: anyone who can reach this server can mint sign-in tokens for any account; "
                 + "keep it on loopback, and set Tavlo:EnableSandbox=false on a server others can reach");
     }
 

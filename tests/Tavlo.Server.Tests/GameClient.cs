@@ -13,6 +13,8 @@ public sealed class GameClient(HttpClient http, string appId, string appSecret, 
 {
     public string? Token { get; set; }
     public string? UserId { get; private set; }
+    /// <summary>The sandbox account signed in as: the player's store account.</summary>
+    public string? AccountId { get; private set; }
     public string AppId => appId;
 
     public static string Sign(string appId, string timestamp, string appSecret) =>
@@ -73,6 +75,7 @@ public sealed class GameClient(HttpClient http, string appId, string appSecret, 
         {
             Token = reply.Str("token");
             UserId = reply.Str("user_id");
+            AccountId = accountId;
         }
         return reply;
     }

@@ -142,10 +142,11 @@ public sealed class HostileInputTests : IAsyncLifetime
     [MemberData(nameof(BrokenSandboxBodies))]
     public async Task Sandbox_routes_refuse_broken_text_with_a_400(string path, string body)
     {
-        using var response = await server.Http.PostAsync(path, new StringContent(body, Encoding.UTF8, "application/json"));
-        var text = await response.Content.ReadAsStringAsync();
-        Assert.True(response.StatusCode == HttpStatusCode.BadRequest, $"{path}: HTTP {(int)response.StatusCode} {text}");
-        Assert.Contains("invalid_json", text);
+        // With the game's signature and a session, so that the store's routes read the body at all.
+        var player = await server.SignedInClientAsync();
+        var reply = await player.SendAsync(HttpMethod.Post, path, body);
+        Assert.True(reply.Status == (int)HttpStatusCode.BadRequest, $"{path}: HTTP {reply.Status} {reply.Body}");
+        Assert.Contains("invalid_json", reply.Body);
     }
 
     private RSA SandboxSigner()

@@ -52,7 +52,7 @@ public sealed class QuotaTests : IAsyncLifetime
         (await (await server.SignedInClientAsync()).CreateOrderAsync(CoinPack)).AssertOk();
 
         // Paying one frees its place.
-        var purchase = await server.StorePurchaseAsync(CoinPack, orders[0]);
+        var purchase = await server.StorePurchaseAsync(client, CoinPack, orders[0]);
         (await client.SubmitAsync(orders[0], CoinPack, purchase.GetProperty("purchase_token").GetString()!)).AssertOk();
         (await client.CreateOrderAsync(CoinPack)).AssertOk();
         (await client.CreateOrderAsync(CoinPack)).AssertBusinessError("too_many_open_orders");

@@ -127,7 +127,7 @@ public sealed class RestartAndOperatorTests : IDisposable
         await using var restarted = await TestServer.StartAsync(dataDir);
         var buyer = await restarted.SignedInClientAsync();
         var order = (await buyer.CreateOrderAsync("com.quintaro.gp99")).Str("order_no");
-        var purchase = await restarted.StorePurchaseAsync("com.quintaro.gp99", order);
+        var purchase = await restarted.StorePurchaseAsync(buyer, "com.quintaro.gp99", order);
         var paid = await buyer.SubmitAsync(order, "com.quintaro.gp99", purchase.GetProperty("purchase_token").GetString()!);
         Assert.Equal("""{"coin":15}""", paid.Data.GetProperty("reward").GetRawText());
         (await buyer.RedeemAsync("spring-25")).AssertOk();
@@ -136,16 +136,18 @@ public sealed class RestartAndOperatorTests : IDisposable
     [Fact]
     public async Task Unconsumed_store_purchases_survive_a_restart_and_a_pending_one_completes_by_command()
     {
-        string pendingToken, boughtToken;
+        string pendingToken, boughtToken, carol;
         await using (var first = await TestServer.StartAsync(dataDir))
         {
-            boughtToken = (await first.StorePurchaseAsync("com.quintaro.gp99", "TV-A", account: "carol")).GetProperty("purchase_token").GetString()!;
-            pendingToken = (await first.StorePurchaseAsync("com.quintaro.gp499", "TV-B", pending: true, account: "carol")).GetProperty("purchase_token").GetString()!;
+            carol = await first.NewSandboxAccountAsync();
+            var buyer = await first.SignedInClientAsync(carol);
+            boughtToken = (await first.StorePurchaseAsync(buyer, "com.quintaro.gp99", "TV-A")).GetProperty("purchase_token").GetString()!;
+            pendingToken = (await first.StorePurchaseAsync(buyer, "com.quintaro.gp499", "TV-B", pending: true)).GetProperty("purchase_token").GetString()!;
         }
 
-        var (code, output, _) = Cli("store", "purchases", "--account", "carol");
+        var (code, output, _) = Cli("store", "purchases", "--account", carol);
         Assert.Equal(0, code);
-        Assert.Matches(pendingToken + @"\s+PENDING\s+com\.quintaro\.gp499\s+TV-B\s+carol", output);
+        Assert.Matches(pendingToken + @"\s+PENDING\s+com\.quintaro\.gp499\s+TV-B\s+" + System.Text.RegularExpressions.Regex.Escape(carol), output);
         Assert.Contains(boughtToken, output);
         (code, output, _) = Cli("store", "complete", pendingToken);
         Assert.Equal(0, code);
@@ -155,8 +157,9 @@ public sealed class RestartAndOperatorTests : IDisposable
         Assert.Contains("no store purchase", error);
 
         await using var second = await TestServer.StartAsync(dataDir);
-        using var listed = await second.Http.GetAsync("sandbox/billing/purchases?account=carol");
-        using var doc = JsonDocument.Parse(await listed.Content.ReadAsStringAsync());
+        var listed = await (await second.SignedInClientAsync(carol)).GetAsync("sandbox/billing/purchases?account=" + carol);
+        Assert.Equal(200, listed.Status);
+        using var doc = JsonDocument.Parse(listed.Body);
         var purchases = doc.RootElement.GetProperty("purchases").EnumerateArray().ToList();
         Assert.Equal([boughtToken, pendingToken], purchases.Select(p => p.GetProperty("purchase_token").GetString()));
         Assert.All(purchases, p => Assert.Equal("PURCHASED", p.GetProperty("purchase_state").GetString()));
@@ -191,9 +194,12 @@ public sealed class SandboxStoreTests : IAsyncLifetime
     [Fact]
     public async Task Product_details_carry_the_fixed_prices_and_name_unknown_ids()
     {
-        using var response = await server.Http.PostAsync("sandbox/billing/products",
-            TestServer.JsonBody(new { product_ids = new[] { "com.quintaro.gp99", "com.quintaro.gp19999", "com.quintaro.special_offer", "nope" } }));
-        using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        // Signed like every call of the game; the catalogue needs no session.
+        var game = server.NewClient();
+        var response = await game.PostAsync("sandbox/billing/products",
+            new { product_ids = new[] { "com.quintaro.gp99", "com.quintaro.gp19999", "com.quintaro.special_offer", "nope" } });
+        Assert.Equal(200, response.Status);
+        using var doc = JsonDocument.Parse(response.Body);
         var prices = doc.RootElement.GetProperty("products").EnumerateArray()
             .ToDictionary(p => p.GetProperty("product_id").GetString()!, p => p.GetProperty("formatted_price").GetString());
         Assert.Equal("$0.99", prices["com.quintaro.gp99"]);
@@ -201,8 +207,9 @@ public sealed class SandboxStoreTests : IAsyncLifetime
         Assert.Equal("$4.99", prices["com.quintaro.special_offer"]);
         Assert.Equal(["nope"], doc.RootElement.GetProperty("unfetched_product_ids").EnumerateArray().Select(e => e.GetString()));
 
-        using var all = await server.Http.GetAsync("sandbox/billing/products");
-        using var allDoc = JsonDocument.Parse(await all.Content.ReadAsStringAsync());
+        var all = await game.GetAsync("sandbox/billing/products");
+        Assert.Equal(200, all.Status);
+        using var allDoc = JsonDocument.Parse(all.Body);
         var ids = allDoc.RootElement.GetProperty("products").EnumerateArray().Select(p => p.GetProperty("product_id").GetString()).ToList();
         foreach (var cents in new[] { 99, 499, 999, 1499, 1999, 2999, 4999, 9999, 19999 })
             Assert.Contains("com.quintaro.gp" + cents, ids);
@@ -212,37 +219,41 @@ public sealed class SandboxStoreTests : IAsyncLifetime
     [Fact]
     public async Task Purchases_are_listed_per_account_until_consumed()
     {
-        var mine = await server.StorePurchaseAsync("com.quintaro.gp99", "TV1", account: "alice");
-        await server.StorePurchaseAsync("com.quintaro.gp99", "TV2", account: "bob");
-        var pending = await server.StorePurchaseAsync("com.quintaro.gp499", "", pending: true, account: "alice");
+        var alice = await server.SignedInClientAsync();
+        var bob = await server.SignedInClientAsync();
+        var mine = await server.StorePurchaseAsync(alice, "com.quintaro.gp99", "TV1");
+        await server.StorePurchaseAsync(bob, "com.quintaro.gp99", "TV2");
+        var pending = await server.StorePurchaseAsync(alice, "com.quintaro.gp499", "", pending: true);
         Assert.Equal("", pending.GetProperty("order_id").GetString());
         Assert.Equal(2, pending.GetProperty("purchase_state_code").GetInt32());
 
-        using var listed = await server.Http.GetAsync("sandbox/billing/purchases?account=alice");
-        using var doc = JsonDocument.Parse(await listed.Content.ReadAsStringAsync());
+        var listed = await alice.GetAsync("sandbox/billing/purchases?account=" + alice.AccountId);
+        Assert.Equal(200, listed.Status);
+        using var doc = JsonDocument.Parse(listed.Body);
         var tokens = doc.RootElement.GetProperty("purchases").EnumerateArray().Select(p => p.GetProperty("purchase_token").GetString()).ToList();
         Assert.Equal([mine.GetProperty("purchase_token").GetString(), pending.GetProperty("purchase_token").GetString()], tokens);
         Assert.Equal("TV1", mine.GetProperty("obfuscated_account_id").GetString());
         Assert.StartsWith("GPA.", mine.GetProperty("order_id").GetString());
 
-        using var unknown = await server.Http.PostAsync("sandbox/billing/purchases",
-            TestServer.JsonBody(new { account = "alice", product_id = "nope", obfuscated_account_id = "" }));
-        Assert.Equal(404, (int)unknown.StatusCode);
-        using var tooLong = await server.Http.PostAsync("sandbox/billing/purchases",
-            TestServer.JsonBody(new { account = "alice", product_id = "com.quintaro.gp99", obfuscated_account_id = new string('x', 65) }));
-        Assert.Equal(400, (int)tooLong.StatusCode);
+        var unknown = await alice.PostAsync("sandbox/billing/purchases",
+            new { account = alice.AccountId, product_id = "nope", obfuscated_account_id = "" });
+        Assert.Equal(404, unknown.Status);
+        var tooLong = await alice.PostAsync("sandbox/billing/purchases",
+            new { account = alice.AccountId, product_id = "com.quintaro.gp99", obfuscated_account_id = new string('x', 65) });
+        Assert.Equal(400, tooLong.Status);
     }
 
     [Fact]
     public async Task The_complete_route_finishes_a_pending_purchase_once_and_refuses_what_it_cannot()
     {
-        var pending = await server.StorePurchaseAsync("com.quintaro.gp99", "TV9", pending: true, account: "dora");
+        var dora = await server.SignedInClientAsync();
+        var pending = await server.StorePurchaseAsync(dora, "com.quintaro.gp99", "TV9", pending: true);
         var token = pending.GetProperty("purchase_token").GetString()!;
 
-        async Task<(int Status, string Body)> Complete(string purchaseToken)
+        async Task<(int Status, string Body)> Complete(string purchaseToken, GameClient? player = null)
         {
-            using var response = await server.Http.PostAsync("sandbox/billing/purchases/complete", TestServer.JsonBody(new { purchase_token = purchaseToken }));
-            return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+            var reply = await (player ?? dora).PostAsync("sandbox/billing/purchases/complete", new { purchase_token = purchaseToken });
+            return (reply.Status, reply.Body);
         }
 
         var (status, body) = await Complete(token);
@@ -257,9 +268,9 @@ public sealed class SandboxStoreTests : IAsyncLifetime
         // Consumed by the game server: the store cannot change it any more.
         var client = await server.SignedInClientAsync();
         var order = (await client.CreateOrderAsync("com.quintaro.gp99")).Str("order_no");
-        var bought = (await server.StorePurchaseAsync("com.quintaro.gp99", order, account: "dora")).GetProperty("purchase_token").GetString()!;
+        var bought = (await server.StorePurchaseAsync(client, "com.quintaro.gp99", order)).GetProperty("purchase_token").GetString()!;
         (await client.SubmitAsync(order, "com.quintaro.gp99", bought)).AssertOk();
-        Assert.Equal((409, """{"error":"purchase_consumed"}"""), await Complete(bought));
+        Assert.Equal((409, """{"error":"purchase_consumed"}"""), await Complete(bought, client));
     }
 
     [Fact]

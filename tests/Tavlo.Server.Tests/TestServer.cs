@@ -69,20 +69,22 @@ public sealed class TestServer : IAsyncDisposable
         return doc.RootElement.GetProperty("account").GetProperty("account_id").GetString()!;
     }
 
-    /// <summary>Completes a sandbox store purchase and returns its purchase record.</summary>
-    public async Task<JsonElement> StorePurchaseAsync(string productId, string obfuscatedAccountId, bool pending = false, string account = "store-account")
+    /// <summary>
+    /// The player of <paramref name="buyer"/> presses Buy in the sandbox store, as the game's store client sends it
+    /// (signed, with the session): the purchase record, bought with the account the buyer signed in as.
+    /// </summary>
+    public async Task<JsonElement> StorePurchaseAsync(GameClient buyer, string productId, string obfuscatedAccountId, bool pending = false)
     {
-        using var response = await Http.PostAsync("sandbox/billing/purchases",
-            JsonBody(new { account, product_id = productId, obfuscated_account_id = obfuscatedAccountId, pending }));
-        var text = await response.Content.ReadAsStringAsync();
-        Assert.True(response.IsSuccessStatusCode, text);
-        return JsonDocument.Parse(text).RootElement.GetProperty("purchase").Clone();
+        var reply = await buyer.PostAsync("sandbox/billing/purchases",
+            new { account = buyer.AccountId, product_id = productId, obfuscated_account_id = obfuscatedAccountId, pending });
+        Assert.True(reply.Status == 200, reply.Body);
+        return JsonDocument.Parse(reply.Body).RootElement.GetProperty("purchase").Clone();
     }
 
-    public async Task SetStoreStateAsync(string purchaseToken, string state)
+    public async Task SetStoreStateAsync(GameClient owner, string purchaseToken, string state)
     {
-        using var response = await Http.PostAsync("sandbox/billing/purchases/state", JsonBody(new { purchase_token = purchaseToken, state }));
-        Assert.True(response.IsSuccessStatusCode, await response.Content.ReadAsStringAsync());
+        var reply = await owner.PostAsync("sandbox/billing/purchases/state", new { purchase_token = purchaseToken, state });
+        Assert.True(reply.Status == 200, reply.Body);
     }
 
     public static StringContent JsonBody(object body) =>
