@@ -273,6 +273,13 @@ expect_ok() {   # expect_ok WHAT "STATUS BODY": HTTP 200 and code 0; prints data
 }
 # The sandbox stands in for the platform; it is reached on an instance's own port, never through nginx.
 sandbox_post() { curl -fsS --max-time 10 -H 'Content-Type: application/json' --data "$2" "http://127.0.0.1:$port_a$1"; }
+store_post() {   # store_post PATH BODY TOKEN: the sandbox store as the game calls it, signed and with the player's session
+  local ts sign
+  ts=$(date +%s)
+  sign=$(printf '%s%s%s' "$app_id" "$ts" "$app_secret" | md5sum | cut -d' ' -f1)
+  curl -fsS --max-time 10 -H 'Content-Type: application/json' -H "X-App-Id: $app_id" -H "X-Timestamp: $ts" -H "X-Sign: $sign" \
+    -H "Authorization: Bearer $3" --data "$2" "http://127.0.0.1:$port_a$1"
+}
 sign_in() {   # sign_in ACCOUNT_ID: prints "HTTP_STATUS BODY" of auth/google through nginx
   local nonce token
   nonce=$(openssl rand -hex 16)
@@ -317,7 +324,11 @@ redeemed=$(expect_ok "redeem" "$(call POST /api/v1/redeem "{\"code\":\"$code\",\
 admin giftcode redemptions "$code" | grep -q "$player" || fail "giftcode redemptions does not list the player"
 
 order=$(expect_ok "order create" "$(call POST /api/v1/recharge/create '{"product_id":"com.quintaro.gp99"}' "$session")" | jq -r .order_no)
-purchase=$(sandbox_post /sandbox/billing/purchases "{\"account\":\"$account\",\"product_id\":\"com.quintaro.gp99\",\"obfuscated_account_id\":\"$order\",\"pending\":false}" | jq -c .purchase)
+# The store acts only for the player's own game: without the signature and the session a purchase is refused.
+unsigned=$(curl -sS -o /dev/null -w '%{http_code}' --max-time 10 -H 'Content-Type: application/json' \
+  --data "{\"account\":\"$account\",\"product_id\":\"com.quintaro.gp99\",\"obfuscated_account_id\":\"$order\"}" "http://127.0.0.1:$port_a/sandbox/billing/purchases")
+[ "$unsigned" = 403 ] || fail "an unsigned store purchase got HTTP $unsigned, not 403"
+purchase=$(store_post /sandbox/billing/purchases "{\"account\":\"$account\",\"product_id\":\"com.quintaro.gp99\",\"obfuscated_account_id\":\"$order\",\"pending\":false}" "$session" | jq -c .purchase)
 paid=$(expect_ok "submit" "$(call POST /api/v1/recharge/submit "{\"order_no\":\"$order\",\"product_id\":\"com.quintaro.gp99\",\"purchase_token\":$(jq .purchase_token <<<"$purchase"),\"order_id\":$(jq .order_id <<<"$purchase")}" "$session")")
 [ "$(jq -r .status <<<"$paid")" = paid ] || fail "submit: $paid"
 admin order refund "$order" --reason "refunded in the store" >/dev/null || fail "order refund"

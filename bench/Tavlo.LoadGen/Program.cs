@@ -168,8 +168,9 @@ try
         if (created is null)
             return false;
         var orderNo = created.Value.GetProperty("order_no").GetString()!;
-        using var bought = await http.PostAsync(UrlOf(worker) + "/sandbox/billing/purchases",
-            Json(new { account = "load-" + worker, product_id = PaidProduct, obfuscated_account_id = orderNo }));
+        // The store buys for the player of the session (signed as the game signs).
+        using var buy = SignedJson(worker, "sandbox/billing/purchases", JsonSerializer.Serialize(new { product_id = PaidProduct, obfuscated_account_id = orderNo }));
+        using var bought = await http.SendAsync(buy);
         if (!bought.IsSuccessStatusCode)
             return false;
         var purchase = JsonDocument.Parse(await bought.Content.ReadAsStringAsync()).RootElement.GetProperty("purchase");

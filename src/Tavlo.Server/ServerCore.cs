@@ -21,9 +21,9 @@ internal sealed class ServerCore : IDisposable
     private readonly HttpClient? jwksClient;
     private readonly ISaveWriter saves;
 
+    // The options arrive checked by TavloServerOptionsValidator; what is checked here is what only reading the files shows.
     private ServerCore(TavloServerOptions options, ILoggerFactory loggers, bool requestLogScopes)
     {
-        Validate(options);
         RequestLogScopes = requestLogScopes;
         Clock = options.TimeProvider ?? TimeProvider.System;
         DataDir = Path.GetFullPath(options.DataDir ?? TavloServerOptions.DefaultDataDir());
@@ -35,12 +35,8 @@ internal sealed class ServerCore : IDisposable
         Issuer = options.Issuer;
         // Instances that share a database must share their secrets too: generated ones would differ.
         var shared = DatabaseFactory.ProviderOf(options.Database) == DatabaseProvider.Postgres;
-        AppSecret = Secret(options.AppSecret, options.AppSecretFile, "Tavlo:AppSecret", AppSecretFileName, "an app secret", 24, shared, logger);
-        if (AppSecret.Length < 16)
-            throw new InvalidOperationException("Tavlo:AppSecret must be at least 16 characters long.");
-        var sessionKey = Secret(options.SessionKey, options.SessionKeyFile, "Tavlo:SessionKey", SessionKeyFileName, "a session key", 32, shared, logger);
-        if (sessionKey.Length < 32)
-            throw new InvalidOperationException("The session key must be at least 32 characters long.");
+        AppSecret = Secret(options.AppSecret, options.AppSecretFile, "Tavlo:AppSecret", AppSecretFileName, "an app secret", 24, 16, shared, logger);
+        var sessionKey = Secret(options.SessionKey, options.SessionKeyFile, "Tavlo:SessionKey", SessionKeyFileName, "a session key", 32, 32, shared, logger);
         string? signInKeyPath = options.SandboxSigningKeyFile;
         if (signInKeyPath is not null && shared && !File.Exists(signInKeyPath))
             throw new InvalidOperationException(
@@ -97,19 +93,21 @@ internal sealed class ServerCore : IDisposable
         Operator = new TavloOperator(Database, GiftCodes, Store, Clock, Auth.Blocked);
         EnableSandbox = options.EnableSandbox;
         if (EnableSandbox)
-            logger.LogWarning("SANDBOX IS ON: anyone who can reach this server can mint sign-in tokens for any account and list any account's purchases; "
+            logger.LogWarning("SANDBOX IS ON: anyone who can reach this server can mint sign-in tokens for any account; "
                 + "keep it on loopback, and set Tavlo:EnableSandbox=false on a server others can reach");
     }
 
-    private string Secret(string? value, string? file, string setting, string fileName, string what, int randomBytes, bool shared, ILogger logger)
+    // A value given in the settings was measured by the validator; one read from a file is measured here.
+    private string Secret(string? value, string? file, string setting, string fileName, string what, int randomBytes, int minLength, bool shared, ILogger logger)
     {
         if (value is not null)
             return value;
-        if (file is not null)
-            return SecretFiles.ReadRequired(file, setting + "File");
-        if (shared)
+        if (shared && file is null)
             throw new InvalidOperationException($"With a shared database every instance needs the same {setting}: set it, or {setting}File.");
-        return ReadOrCreateSecret(fileName, what, randomBytes, logger);
+        var read = file is not null ? SecretFiles.ReadRequired(file, setting + "File") : ReadOrCreateSecret(fileName, what, randomBytes, logger);
+        if (read.Length < minLength)
+            throw new InvalidOperationException($"{setting}File: {file ?? Path.Combine(DataDir, fileName)} must hold at least {minLength} characters.");
+        return read;
     }
 
     private string ReadOrCreateSecret(string fileName, string what, int randomBytes, ILogger logger)
@@ -151,34 +149,6 @@ internal sealed class ServerCore : IDisposable
 
     /// <summary>Largest request body of a game request: a save value may grow sixfold when escaped in JSON.</summary>
     public long MaxRequestBodyBytes => Math.Max(64 * 1024, (long)GameData.MaxValueBytes * 6 + 16 * 1024);
-
-    private static void Validate(TavloServerOptions options)
-    {
-        if (string.IsNullOrWhiteSpace(options.AppId) || options.AppId.Length > 128)
-            throw new InvalidOperationException("Tavlo:AppId must be 1 to 128 characters.");
-        if (options.AppSecret is { Length: < 16 })
-            throw new InvalidOperationException("Tavlo:AppSecret must be at least 16 characters long.");
-        if (string.IsNullOrWhiteSpace(options.WebClientId))
-            throw new InvalidOperationException("Tavlo:WebClientId must be set.");
-        if (string.IsNullOrWhiteSpace(options.Issuer))
-            throw new InvalidOperationException("Tavlo:Issuer must be set.");
-        if (options.SessionLifetimeSeconds is < 60 or > 30 * 24 * 3600)
-            throw new InvalidOperationException("Tavlo:SessionLifetimeSeconds must be between 60 and 2592000.");
-        if (options.MaxSaveValueBytes is < 1024 or > 8 * 1024 * 1024)
-            throw new InvalidOperationException("Tavlo:MaxSaveValueBytes must be between 1024 and 8388608.");
-        if (options.MaxSaveKeysPerUser is < 1 or > 100_000)
-            throw new InvalidOperationException("Tavlo:MaxSaveKeysPerUser must be between 1 and 100000.");
-        if (options.MaxOpenOrdersPerUser is < 1 or > 100_000)
-            throw new InvalidOperationException("Tavlo:MaxOpenOrdersPerUser must be between 1 and 100000.");
-        if (options.MaxGiftCodeFailures is < 1 or > 100_000)
-            throw new InvalidOperationException("Tavlo:MaxGiftCodeFailures must be between 1 and 100000.");
-        if (options.GiftCodeFailureWindowSeconds is < 1 or > 7 * 24 * 3600)
-            throw new InvalidOperationException("Tavlo:GiftCodeFailureWindowSeconds must be between 1 and 604800.");
-        if (options.Port is < 0 or > 65535)
-            throw new InvalidOperationException("The port must be between 0 and 65535.");
-        options.Limits.Validate();
-        options.Metrics.Validate();
-    }
 
     public void Dispose()
     {

@@ -4,7 +4,9 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Logging.Console;
+using Microsoft.Extensions.Options;
 using Tavlo.Server.Data;
+using Tavlo.Server.Health;
 using Tavlo.Server.Limits;
 using Tavlo.Server.Observability;
 using Tavlo.Server.Operator;
@@ -19,8 +21,6 @@ namespace Tavlo.Server;
 /// </summary>
 public sealed class TavloServerHost : IAsyncDisposable
 {
-    private static readonly byte[] HealthBody = """{"status":"ok"}"""u8.ToArray();
-
     private readonly WebApplication app;
     private readonly ServerCore core;
     private int stopped;
@@ -57,8 +57,7 @@ public sealed class TavloServerHost : IAsyncDisposable
     public static async Task<TavloServerHost> StartAsync(TavloServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        options.Limits.Validate();
-        options.Metrics.Validate();
+        TavloServerOptionsValidator.ThrowIfInvalid(options, standalone: false);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
@@ -122,15 +121,15 @@ public sealed class TavloServerHost : IAsyncDisposable
         // Before the console format, so that a JSON format the configuration asks for still wins.
         builder.Services.AddSystemd();
         var logScopes = ConfigureConsoleFormat(builder);
+        // Read once here for what must be known before the host is built (listeners, services on or off); the
+        // server itself runs on the options the host binds and validates at start, from the same checked section.
         TavloServerOptions? options = null;
         string? badSetting = null;
         try
         {
             options = TavloServerOptions.FromConfiguration(builder.Configuration);
-            options.Limits.Validate();
-            options.Metrics.Validate();
-            if (options.Metrics.Port == 0)
-                throw new InvalidOperationException($"{TavloServerOptions.SectionName}:Metrics:Port must be between 1 and 65535.");
+            TavloServerOptionsValidator.ThrowIfInvalid(options, standalone: true);
+            ServerSettings.AddStandaloneOptions(builder.Services, builder.Configuration);
         }
         catch (InvalidOperationException e)
         {
@@ -147,32 +146,39 @@ public sealed class TavloServerHost : IAsyncDisposable
         ConfigureServer(builder, options ?? new TavloServerOptions());
         var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
-        ServerCore core;
+        ServerCore? core = null;
         try
         {
-            if (badSetting is not null)
-                throw new InvalidOperationException(badSetting);
-            core = ServerCore.Create(options!, loggers, logScopes);
-        }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or DbException)
-        {
-            // An unreachable database is the operator's to fix, like a bad setting: one clear line and status 1,
-            // not a crash with a stack trace. Database messages name the host and port, never the password.
-            var message = e is DbException ? "the database could not be opened: " + UnreachableDatabaseLog.Describe(e) : e.Message;
-            loggers.CreateLogger("Tavlo.Server").LogCritical("The server cannot start: {Message}", message);
-            await app.DisposeAsync();
-            return 1;
-        }
-        MapEverything(app, core, options!, metricsPort, embedded: false);
-        app.Lifetime.ApplicationStarted.Register(() =>
-        {
-            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
-            loggers.CreateLogger("Tavlo.Server").LogInformation(
-                "Tavlo server listening on {Addresses}; data folder {DataDir}; database {Database}; app id {AppId}; sandbox {Sandbox}",
-                string.Join(", ", addresses), core.DataDir, core.Database.Description, core.AppId, core.EnableSandbox ? "on" : "off");
-        });
-        try
-        {
+            try
+            {
+                if (badSetting is not null)
+                    throw new InvalidOperationException(badSetting);
+                options = app.Services.GetRequiredService<IOptions<TavloServerOptions>>().Value;
+                core = ServerCore.Create(options, loggers, logScopes);
+            }
+            catch (Exception e) when (e is InvalidOperationException or OptionsValidationException or IOException or UnauthorizedAccessException or DbException)
+            {
+                // An unreachable database is the operator's to fix, like a bad setting: one clear line and status 1,
+                // not a crash with a stack trace. Database messages name the host and port, never the password.
+                var message = e switch
+                {
+                    DbException => "the database could not be opened: " + UnreachableDatabaseLog.Describe(e),
+                    OptionsValidationException invalid => string.Join(" ", invalid.Failures),
+                    _ => e.Message,
+                };
+                loggers.CreateLogger("Tavlo.Server").LogCritical("The server cannot start: {Message}", message);
+                await app.DisposeAsync();
+                return 1;
+            }
+            MapEverything(app, core, options, metricsPort, embedded: false);
+            var started = core;
+            app.Lifetime.ApplicationStarted.Register(() =>
+            {
+                var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+                loggers.CreateLogger("Tavlo.Server").LogInformation(
+                    "Tavlo server listening on {Addresses}; data folder {DataDir}; database {Database}; app id {AppId}; sandbox {Sandbox}",
+                    string.Join(", ", addresses), started.DataDir, started.Database.Description, started.AppId, started.EnableSandbox ? "on" : "off");
+            });
             try
             {
                 await app.StartAsync();
@@ -189,7 +195,7 @@ public sealed class TavloServerHost : IAsyncDisposable
         }
         finally
         {
-            core.Dispose();
+            core?.Dispose();
         }
         return 0;
     }
@@ -242,6 +248,7 @@ public sealed class TavloServerHost : IAsyncDisposable
             kestrel.ConfigureEndpointDefaults(listen => listen.Use(connections.Wrap));
         });
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        HealthEndpoints.AddServices(builder.Services);
         if (limits.RateLimitsEnabled)
             RateLimitRefusal.Add(builder.Services, limits);
         // Checked here so that a server without metrics never loads OpenTelemetry's assemblies.
@@ -280,20 +287,7 @@ public sealed class TavloServerHost : IAsyncDisposable
         var apiLogger = app.Services.GetRequiredService<ILogger<ApiMiddleware>>();
         app.Use(next => new ApiMiddleware(next, core, apiLogger, app.Services.GetService<FailedCheckLimiter>()).InvokeAsync);
 
-        app.MapGet("/health", new RequestDelegate(ctx =>
-        {
-            ctx.Response.ContentType = "application/json";
-            ctx.Response.ContentLength = HealthBody.Length;
-            return ctx.Response.Body.WriteAsync(HealthBody).AsTask();
-        }));
-        // For a load balancer: this instance can reach its database (503 when it cannot).
-        app.MapGet("/health/ready", new RequestDelegate(async ctx =>
-        {
-            var ready = await core.Database.IsReachableAsync(ctx.RequestAborted);
-            ctx.Response.StatusCode = ready ? 200 : 503;
-            ctx.Response.ContentType = "application/json";
-            await ctx.Response.WriteAsync(ready ? """{"status":"ok"}""" : """{"status":"database_unavailable"}""");
-        }));
+        HealthEndpoints.Map(app, core);
         ApiEndpoints.Map(app, core);
         GrantEndpoints.Map(app, core);
         if (core.EnableSandbox)

@@ -105,76 +105,27 @@ public sealed class TavloServerOptions
     public static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "tavlo-server");
 
-    /// <summary>Reads the section "Tavlo" of a configuration.</summary>
+    /// <summary>
+    /// Reads the section "Tavlo" of a configuration onto the standalone program's defaults. A key that names no
+    /// setting, or a value that does not have its setting's form, is refused with a message naming it; the ranges
+    /// are <see cref="TavloServerOptionsValidator"/>'s.
+    /// </summary>
     public static TavloServerOptions FromConfiguration(IConfiguration configuration)
     {
-        var section = configuration.GetSection(SectionName);
+        var settings = ServerSettings.Checked(configuration);
         var options = new TavloServerOptions();
-        options.DataDir = NonEmpty(section["DataDir"]) ?? options.DataDir;
-        options.AppId = NonEmpty(section["AppId"]) ?? options.AppId;
-        options.AppSecret = NonEmpty(section["AppSecret"]);
-        options.AppSecretFile = NonEmpty(section["AppSecretFile"]);
-        options.SessionKey = NonEmpty(section["SessionKey"]);
-        options.SessionKeyFile = NonEmpty(section["SessionKeyFile"]);
-        options.SandboxSigningKeyFile = NonEmpty(section["SandboxSigningKeyFile"]);
-        options.Database = new DatabaseOptions
-        {
-            Provider = NonEmpty(section["Database:Provider"]),
-            ConnectionString = NonEmpty(section["Database:ConnectionString"]),
-            ConnectionStringFile = NonEmpty(section["Database:ConnectionStringFile"]),
-        };
-        options.WebClientId = NonEmpty(section["WebClientId"]) ?? options.WebClientId;
-        options.Issuer = NonEmpty(section["Issuer"]) ?? options.Issuer;
-        options.JwksUrl = NonEmpty(section["JwksUrl"]);
-        options.TrustedIssuers = Auth.TrustedIssuerOptions.FromConfiguration(section);
-        // Anyone who reaches the sandbox can mint ID tokens for any account: off unless asked for.
-        options.EnableSandbox = Flag(section, "EnableSandbox") ?? false;
-        options.SessionLifetimeSeconds = Number(section, "SessionLifetimeSeconds") ?? options.SessionLifetimeSeconds;
-        options.MaxSaveValueBytes = Number(section, "MaxSaveValueBytes") ?? options.MaxSaveValueBytes;
-        options.MaxSaveKeysPerUser = Number(section, "MaxSaveKeysPerUser") ?? options.MaxSaveKeysPerUser;
-        options.MaxOpenOrdersPerUser = Number(section, "MaxOpenOrdersPerUser") ?? options.MaxOpenOrdersPerUser;
-        options.MaxGiftCodeFailures = Number(section, "MaxGiftCodeFailures") ?? options.MaxGiftCodeFailures;
-        options.GiftCodeFailureWindowSeconds = Number(section, "GiftCodeFailureWindowSeconds") ?? options.GiftCodeFailureWindowSeconds;
-        options.Checkout = Commerce.CheckoutOptions.FromConfiguration(section);
-        options.Limits = LimitOptions.FromConfiguration(section);
-        options.Metrics = MetricsOptions.FromConfiguration(section);
+        ApplyStandaloneDefaults(options);
+        settings.Bind(options);
         return options;
     }
 
-    // A mistyped value is refused, not replaced by the default without a word.
-    internal static int? Number(IConfiguration section, string name)
-    {
-        var text = NonEmpty(section[name]);
-        if (text is null)
-            return null;
-        return int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var value)
-            ? value
-            : throw new InvalidOperationException($"{SectionName}:{name} must be a whole number, not '{text}'.");
-    }
-
-    internal static bool? Flag(IConfiguration section, string name)
-    {
-        var text = NonEmpty(section[name]);
-        if (text is null)
-            return null;
-        return bool.TryParse(text, out var value) ? value : throw new InvalidOperationException($"{SectionName}:{name} must be true or false, not '{text}'.");
-    }
-
-    internal static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
-}
-
-/// <summary>The settings "Tavlo:Database:Provider", "Tavlo:Database:ConnectionString" and "Tavlo:Database:ConnectionStringFile".</summary>
-public sealed class DatabaseOptions
-{
-    /// <summary>"sqlite" or "postgres"; empty: named by the connection string, SQLite without one.</summary>
-    public string? Provider { get; set; }
-
     /// <summary>
-    /// PostgreSQL: Npgsql's "Host=…;Port=…;Database=…;Username=…;Password=…" or a "postgres://…" address.
-    /// SQLite: "Data Source=FILE" (relative to the data folder); default the file "tavlo.db" in the data folder.
+    /// Where the standalone program differs from an embedded server: anyone who reaches the sandbox can mint ID
+    /// tokens for any account, so it is off unless asked for; the rate limits are on, since others may connect.
     /// </summary>
-    public string? ConnectionString { get; set; }
-
-    /// <summary>A file holding the connection string, so that its password stays out of the environment.</summary>
-    public string? ConnectionStringFile { get; set; }
+    internal static void ApplyStandaloneDefaults(TavloServerOptions options)
+    {
+        options.EnableSandbox = false;
+        options.Limits = new LimitOptions();
+    }
 }

@@ -44,11 +44,13 @@ public sealed class BootstrapCommerceGame : SteppedGame, IDisposable
             ConfigureConfig = c => c.ApplyOverrides(settings.BaseUrl, settings.AppId, settings.AppSecret, settings.WebClientId, (int)timeout.TotalSeconds),
             CredentialBridge = bridge,
             NetworkClient = Network,
-            // As the desktop does it: a web checkout of the game server, or the sandbox store with the account of the sandbox sign-in.
+            // As the desktop does it: a web checkout of the game server, or the sandbox store with the account of the sandbox sign-in;
+            // both signed, with the flow's session.
             BillingClientFactory = settings.CheckoutOpenedFile is { } opened
                 ? () => new CheckoutBillingClient(settings.BaseUrl, settings.AppId, settings.AppSecret,
                     () => TavloGoogleSdkBootstrapFlow.instance?.jwtSession?.Token ?? "", new FileCheckoutBrowser(opened), Prompt, (int)timeout.TotalSeconds)
-                : () => new SandboxBillingClient(storeUrl, () => bridge.RememberedAccount, Sheet, (int)timeout.TotalSeconds),
+                : () => new SandboxBillingClient(storeUrl, settings.AppId, settings.AppSecret,
+                    () => TavloGoogleSdkBootstrapFlow.instance?.jwtSession?.Token ?? "", () => bridge.RememberedAccount, Sheet, (int)timeout.TotalSeconds),
             ServerDescription = settings.BaseUrl,
         };
         GameEntry.Build(Host.World, new GameOptions { Online = services, DeveloperKeys = false });

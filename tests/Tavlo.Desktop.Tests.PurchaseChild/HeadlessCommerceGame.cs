@@ -73,7 +73,8 @@ public sealed class HeadlessCommerceFlow : Component, IGoogleSdkRuntimeFlow, ITa
         JwtSession = JwtSession.Load();
         ServerApi = new GameServerApi(Config, Network, JwtSession);
         Sheet = TavloPurchaseSheet.EnsureCreated(World);
-        var bridge = new GooglePlayBillingBridge(() => StoreClient = new SandboxBillingClient(settings.StoreUrl ?? settings.BaseUrl, () => settings.Account, Sheet, Config.timeoutSeconds));
+        var bridge = new GooglePlayBillingBridge(() => StoreClient = new SandboxBillingClient(settings.StoreUrl ?? settings.BaseUrl, settings.AppId, settings.AppSecret,
+            () => JwtSession.Token, () => settings.Account, Sheet, Config.timeoutSeconds));
         Commerce = new TavloCommerceServices(this, bridge);
         GoogleSdkRuntime.Register(this);
     }

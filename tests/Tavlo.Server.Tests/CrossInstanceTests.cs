@@ -1,5 +1,5 @@
 using Npgsql;
-using Tavlo.FaultRun;
+using Tavlo.TestSupport;
 
 namespace Tavlo.Server.Tests;
 
@@ -77,9 +77,9 @@ public sealed class CrossInstanceTests(TwoInstances servers) : IClassFixture<Two
         var buyer = await servers.SignedInAsync(servers.A);
         var onB = servers.Client(servers.B, buyer.Token);
         var orderNo = (await buyer.CreateOrderAsync(Product)).Str("order_no");
-        var purchase = await SignedClient.SandboxAsync(servers.Http, servers.B.BaseUrl, "sandbox/billing/purchases",
-            new { account = "store", product_id = Product, obfuscated_account_id = orderNo });
-        var token = purchase.GetProperty("purchase").GetProperty("purchase_token").GetString()!;
+        var bought = await onB.PostAsync("sandbox/billing/purchases", new { product_id = Product, obfuscated_account_id = orderNo });
+        Assert.True(bought.Status == 200, bought.Body);
+        var token = bought.Root.GetProperty("purchase").GetProperty("purchase_token").GetString()!;
 
         var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(i =>
         {

@@ -79,7 +79,7 @@ public sealed partial class DashboardTests
         (await client.SaveAsync("com.quintaro.tavlo.player_data", """{"coin":12}""")).AssertOk();
         (await client.LoadAsync("com.quintaro.tavlo.player_data")).AssertOk();
         var orderNo = (await client.CreateOrderAsync("com.quintaro.gp99")).Str("order_no");
-        var purchase = await server.StorePurchaseAsync("com.quintaro.gp99", orderNo);
+        var purchase = await server.StorePurchaseAsync(client, "com.quintaro.gp99", orderNo);
         (await client.SubmitAsync(orderNo, "com.quintaro.gp99", purchase.GetProperty("purchase_token").GetString()!)).AssertOk();
         (await client.RedeemAsync("NO-SUCH-CODE")).AssertBusinessError("invalid_code");
         (await client.RedeemAsync("NO-SUCH-CODE-2")).AssertBusinessError("too_many_attempts");

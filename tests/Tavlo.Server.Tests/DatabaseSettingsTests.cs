@@ -53,6 +53,54 @@ public sealed class DatabaseSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("MaxSaveValueByte", "Tavlo:MaxSaveValueByte is not a setting; the nearest one is Tavlo:MaxSaveValueBytes.")]
+    [InlineData("limits:SignInPerMinut", "Tavlo:limits:SignInPerMinut is not a setting; the nearest one is Tavlo:Limits:SignInPerMinute.")]
+    [InlineData("SignInBurst", "Tavlo:SignInBurst is not a setting; the nearest one is Tavlo:Limits:SignInBurst.")]
+    [InlineData("Database:ConnectionStrng", "Tavlo:Database:ConnectionStrng is not a setting; the nearest one is Tavlo:Database:ConnectionString.")]
+    [InlineData("TrustedIssuers:2:Audience:0", "Tavlo:TrustedIssuers:2:Audience is not a setting; the nearest one is Tavlo:TrustedIssuers:2:Audiences.")]
+    [InlineData("AppId:Extra", "Tavlo:AppId:Extra is not a setting: Tavlo:AppId takes one value.")]
+    // The embedded server's own members are not settings of the program.
+    [InlineData("Port", "Tavlo:Port is not a setting; the nearest one is Tavlo:Metrics:Port.")]
+    public void A_key_that_names_no_setting_is_refused_with_the_nearest_one(string key, string refusal)
+    {
+        var configuration = new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?> { ["Tavlo:TrustedIssuers:2:Issuer"] = "https://a.example", ["Tavlo:" + key] = "1" })
+            .Build();
+        Assert.Equal(refusal, Assert.Throws<InvalidOperationException>(() => TavloServerOptions.FromConfiguration(configuration)).Message);
+    }
+
+    [Fact]
+    public void Environment_forms_of_the_settings_are_read_in_any_letter_case_and_blank_ones_keep_their_default()
+    {
+        var configuration = new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["TAVLO:APPID"] = " env-app ",
+                ["Tavlo:WebClientId"] = "  ",
+                ["Tavlo:Limits:TrustedProxies"] = "127.0.0.1, 10.0.0.0/24",
+                ["Tavlo:Limits:TrustedProxies:0"] = "192.168.1.1",
+                ["Tavlo:Limits:SignInBurst"] = "5",
+                ["Tavlo:Metrics:Port"] = "9464",
+                ["Tavlo:TrustedIssuers:0:Issuer"] = "https://accounts.example",
+                ["Tavlo:TrustedIssuers:0:Audiences:0"] = "desktop",
+                ["Tavlo:TrustedIssuers:0:RefreshedTokenMaxAgeSeconds"] = "60",
+                ["Tavlo:Checkout:SessionMinutes"] = "45",
+            })
+            .Build();
+        var options = TavloServerOptions.FromConfiguration(configuration);
+        Assert.Equal("env-app", options.AppId);
+        Assert.Equal(TavloServerOptions.DefaultWebClientId, options.WebClientId);
+        Assert.Equal(["127.0.0.1", "10.0.0.0/24", "192.168.1.1"], options.Limits.TrustedProxies);
+        Assert.Equal(5, options.Limits.SignInBurst);
+        Assert.True(options.Limits.RateLimitsEnabled);
+        Assert.False(options.EnableSandbox);
+        Assert.Equal(9464, options.Metrics.Port);
+        var issuer = Assert.Single(options.TrustedIssuers);
+        Assert.Equal(("https://accounts.example", "desktop", 60), (issuer.Issuer, Assert.Single(issuer.Audiences), issuer.RefreshedTokenMaxAgeSeconds));
+        Assert.Equal(45, options.Checkout.SessionMinutes);
+    }
+
+    [Theory]
     [InlineData("postgres", "this is not=a;;connection;Password=hunter22")]
     [InlineData("postgres", "Host=db;Hots=db2;Password=hunter22")]
     [InlineData("postgres", "Host=db;Port=abc;Password=hunter22")]

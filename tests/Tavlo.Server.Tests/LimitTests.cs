@@ -172,8 +172,8 @@ public sealed class LimitTests
     [InlineData("10.0.0.0/99")]
     public void A_malformed_trusted_proxy_stops_the_start(string proxy)
     {
-        var limits = new LimitOptions { TrustedProxies = [proxy] };
-        var refused = Assert.Throws<InvalidOperationException>(limits.Validate);
+        var options = new TavloServerOptions { Limits = new LimitOptions { TrustedProxies = [proxy] } };
+        var refused = Assert.Throws<InvalidOperationException>(() => TavloServerOptionsValidator.ThrowIfInvalid(options, standalone: true));
         Assert.Contains("TrustedProxies", refused.Message);
     }
 }

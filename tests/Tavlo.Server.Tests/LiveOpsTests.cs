@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Tavlo.Server.Operator;
 
 namespace Tavlo.Server.Tests;
@@ -130,7 +129,7 @@ public sealed class LiveOpsTests : IAsyncLifetime
     {
         var player = await server.SignedInClientAsync();
         var orderNo = (await player.CreateOrderAsync("com.quintaro.gp99")).Str("order_no");
-        var purchase = await server.StorePurchaseAsync("com.quintaro.gp99", orderNo);
+        var purchase = await server.StorePurchaseAsync(player, "com.quintaro.gp99", orderNo);
         (await player.SubmitAsync(orderNo, "com.quintaro.gp99", purchase.GetProperty("purchase_token").GetString()!)).AssertOk();
         var open = (await player.CreateOrderAsync("com.quintaro.gp499")).Str("order_no");
 
@@ -154,7 +153,7 @@ public sealed class LiveOpsTests : IAsyncLifetime
         var userId = player.UserId!;
         (await player.SaveAsync("progress", """{"level":7}""")).AssertOk();
         var paid = (await player.CreateOrderAsync("com.quintaro.gp99")).Str("order_no");
-        var purchase = await server.StorePurchaseAsync("com.quintaro.gp99", paid);
+        var purchase = await server.StorePurchaseAsync(player, "com.quintaro.gp99", paid);
         (await player.SubmitAsync(paid, "com.quintaro.gp99", purchase.GetProperty("purchase_token").GetString()!)).AssertOk();
         var open = (await player.CreateOrderAsync("com.quintaro.gp499")).Str("order_no");
         cli.Ok("giftcode", "add", "ERASE-1", "--reward", """{"coin":5}""", "--uses", "5");

@@ -70,7 +70,7 @@ public sealed class ObservabilityTests
         await using var server = await TestServer.StartAsync(configure: options => options.Metrics.Port = 0);
         var client = await server.SignedInClientAsync();
         var orderNo = (await client.CreateOrderAsync("com.quintaro.gp99")).Str("order_no");
-        var purchase = await server.StorePurchaseAsync("com.quintaro.gp99", orderNo);
+        var purchase = await server.StorePurchaseAsync(client, "com.quintaro.gp99", orderNo);
         var token = purchase.GetProperty("purchase_token").GetString()!;
         (await client.SubmitAsync(orderNo, "com.quintaro.gp99", token)).AssertOk();
         // A repeated submit answers paid again; it is not a second payment.

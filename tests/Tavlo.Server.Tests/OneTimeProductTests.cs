@@ -41,10 +41,10 @@ public sealed class OneTimeProductTests : IAsyncLifetime
     [Fact]
     public async Task After_one_paid_order_a_second_is_refused_for_that_player_only()
     {
-        var (client, account) = await Player();
+        var (client, _) = await Player();
         Assert.Empty(await Owned(client));
         var first = await Order(client, StarterPack);
-        (await client.SubmitAsync(first, StarterPack, Token(await server.StorePurchaseAsync(StarterPack, first, account: account)))).AssertOk();
+        (await client.SubmitAsync(first, StarterPack, Token(await server.StorePurchaseAsync(client, StarterPack, first)))).AssertOk();
 
         (await client.CreateOrderAsync(StarterPack)).AssertBusinessError("product_already_owned");
         Assert.Equal([StarterPack], await Owned(client));
@@ -55,7 +55,7 @@ public sealed class OneTimeProductTests : IAsyncLifetime
         for (var i = 0; i < 2; i++)
         {
             var coins = await Order(client, CoinPack);
-            (await client.SubmitAsync(coins, CoinPack, Token(await server.StorePurchaseAsync(CoinPack, coins, account: account)))).AssertOk();
+            (await client.SubmitAsync(coins, CoinPack, Token(await server.StorePurchaseAsync(client, CoinPack, coins)))).AssertOk();
         }
         var other = await server.SignedInClientAsync();
         Assert.Empty(await Owned(other));
@@ -72,8 +72,8 @@ public sealed class OneTimeProductTests : IAsyncLifetime
         // Two devices open the pack's order before either pays.
         var first = await Order(client, StarterPack);
         var second = await Order(client, StarterPack);
-        (await client.SubmitAsync(first, StarterPack, Token(await server.StorePurchaseAsync(StarterPack, first, account: account)))).AssertOk();
-        var secondToken = Token(await server.StorePurchaseAsync(StarterPack, second, pending, account));
+        (await client.SubmitAsync(first, StarterPack, Token(await server.StorePurchaseAsync(client, StarterPack, first)))).AssertOk();
+        var secondToken = Token(await server.StorePurchaseAsync(client, StarterPack, second, pending));
 
         (await client.SubmitAsync(second, StarterPack, secondToken)).AssertBusinessError("product_already_owned");
         var refunded = server.Host.Operator.FindStorePurchase(secondToken)!;
@@ -91,11 +91,11 @@ public sealed class OneTimeProductTests : IAsyncLifetime
     [Fact]
     public async Task A_store_purchase_without_order_number_of_an_owned_pack_is_refunded_not_paid()
     {
-        var (client, account) = await Player();
+        var (client, _) = await Player();
         var first = await Order(client, StarterPack);
-        (await client.SubmitAsync(first, StarterPack, Token(await server.StorePurchaseAsync(StarterPack, first, account: account)))).AssertOk();
+        (await client.SubmitAsync(first, StarterPack, Token(await server.StorePurchaseAsync(client, StarterPack, first)))).AssertOk();
 
-        var token = Token(await server.StorePurchaseAsync(StarterPack, "", account: account));
+        var token = Token(await server.StorePurchaseAsync(client, StarterPack, ""));
         (await client.RecoverAsync(StarterPack, token)).AssertBusinessError("product_already_owned");
         Assert.True(server.Host.Operator.FindStorePurchase(token)!.Refunded);
         Assert.Equal(1, PaidOrders(client, StarterPack));
@@ -104,13 +104,13 @@ public sealed class OneTimeProductTests : IAsyncLifetime
     [Fact]
     public async Task A_player_who_bought_the_pack_twice_before_keeps_both_and_now_owns_it()
     {
-        var (client, account) = await Player();
+        var (client, _) = await Player();
         var db = server.Host.Core.Database;
         // Orders paid before the rule: the pack was an ordinary product then, and the orders carry no mark.
         db.Write(write => write.Command("UPDATE products SET one_time = 0 WHERE product_id = $p").With("$p", StarterPack).ExecuteNonQuery());
         string[] orders = [await Order(client, StarterPack), await Order(client, StarterPack)];
         foreach (var orderNo in orders)
-            (await client.SubmitAsync(orderNo, StarterPack, Token(await server.StorePurchaseAsync(StarterPack, orderNo, account: account)))).AssertOk();
+            (await client.SubmitAsync(orderNo, StarterPack, Token(await server.StorePurchaseAsync(client, StarterPack, orderNo)))).AssertOk();
         db.Write(write => write.Command("UPDATE products SET one_time = 1 WHERE product_id = $p").With("$p", StarterPack).ExecuteNonQuery());
         Assert.Equal(2, PaidOrders(client, StarterPack));
 
@@ -125,11 +125,11 @@ public sealed class OneTimeProductTests : IAsyncLifetime
     {
         for (var round = 0; round < 6; round++)
         {
-            var (client, account) = await Player();
+            var (client, _) = await Player();
             var orders = new[] { await Order(client, StarterPack), await Order(client, StarterPack) };
             var tokens = new List<string>();
             foreach (var orderNo in orders)
-                tokens.Add(Token(await server.StorePurchaseAsync(StarterPack, orderNo, account: account)));
+                tokens.Add(Token(await server.StorePurchaseAsync(client, StarterPack, orderNo)));
 
             var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => client.SubmitAsync(orders[i % 2], StarterPack, tokens[i % 2])));
             Assert.All(replies, r => Assert.True(r.Code == 0 || r.Message == "product_already_owned", r.Body));

@@ -85,11 +85,18 @@ public sealed class ProtocolCheckTests : IAsyncLifetime
         reply.AssertRefused(403);
     }
 
-    [Fact]
-    public async Task Health_answers_without_any_header()
+    [Theory]
+    [InlineData("health")]
+    [InlineData("health/ready")]
+    public async Task Health_answers_without_any_header(string path)
     {
-        using var response = await server.Http.GetAsync("health");
+        using var response = await server.Http.GetAsync(path);
         Assert.Equal(200, (int)response.StatusCode);
+        // What the proxies, the deployment check and the guide read.
+        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal("""{"status":"ok"}""", await response.Content.ReadAsStringAsync());
+        using var posted = await server.Http.PostAsync(path, null);
+        Assert.Equal(405, (int)posted.StatusCode);
     }
 
     [Fact]
@@ -102,7 +109,7 @@ public sealed class ProtocolCheckTests : IAsyncLifetime
         server.Host.Core.Database.Write(write => write.Command("DROP TABLE schema_version").ExecuteNonQuery());
         using var gone = await server.Http.GetAsync("health/ready");
         Assert.Equal(503, (int)gone.StatusCode);
-        Assert.Contains("database_unavailable", await gone.Content.ReadAsStringAsync());
+        Assert.Equal("""{"status":"database_unavailable"}""", await gone.Content.ReadAsStringAsync());
         // Liveness stays: the process is up, only its database is not.
         using var alive = await server.Http.GetAsync("health");
         Assert.Equal(200, (int)alive.StatusCode);

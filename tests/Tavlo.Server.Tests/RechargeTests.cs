@@ -37,7 +37,7 @@ public sealed class RechargeTests : IAsyncLifetime
         var orderNo = await CreateOrder(client, Bundle);
         Assert.Equal("created", (await client.QueryAsync(orderNo)).Str("status"));
 
-        var purchase = await server.StorePurchaseAsync(Bundle, obfuscatedAccountId: orderNo);
+        var purchase = await server.StorePurchaseAsync(client, Bundle, obfuscatedAccountId: orderNo);
         var token = Token(purchase);
         var storeOrderId = purchase.GetProperty("order_id").GetString()!;
 
@@ -49,8 +49,9 @@ public sealed class RechargeTests : IAsyncLifetime
         Assert.Equal("""{"hammer":2,"move":2,"shuffle":2}""", paid.Data.GetProperty("reward").GetRawText());
 
         // Settled: the store purchase is consumed and no longer listed for the account.
-        using (var listed = await server.Http.GetAsync("sandbox/billing/purchases?account=store-account"))
-            Assert.DoesNotContain(token, await listed.Content.ReadAsStringAsync());
+        var listed = await client.GetAsync("sandbox/billing/purchases");
+        Assert.Equal(200, listed.Status);
+        Assert.DoesNotContain(token, listed.Body);
         var settledAt = server.Host.Operator.ListOrders().Single(o => o.OrderNo == orderNo).PaidAt;
 
         server.Clock.Advance(TimeSpan.FromMinutes(5));
@@ -72,7 +73,7 @@ public sealed class RechargeTests : IAsyncLifetime
 
         // The next order of the same player is not the first purchase any more.
         var second = await CreateOrder(client, CoinPack);
-        var secondPaid = await client.SubmitAsync(second, CoinPack, Token(await server.StorePurchaseAsync(CoinPack, second)));
+        var secondPaid = await client.SubmitAsync(second, CoinPack, Token(await server.StorePurchaseAsync(client, CoinPack, second)));
         secondPaid.AssertOk();
         Assert.False(secondPaid.Bool("is_first_purchase"));
         Assert.Equal(2, server.Host.Operator.FindUser(client.UserId!)!.PaidOrderCount);
@@ -83,7 +84,7 @@ public sealed class RechargeTests : IAsyncLifetime
     {
         var client = await server.SignedInClientAsync();
         var orderNo = await CreateOrder(client, CoinPack);
-        var purchase = await server.StorePurchaseAsync(CoinPack, orderNo, pending: true);
+        var purchase = await server.StorePurchaseAsync(client, CoinPack, orderNo, pending: true);
         Assert.Equal("PENDING", purchase.GetProperty("purchase_state").GetString());
 
         var pending = await client.SubmitAsync(orderNo, CoinPack, Token(purchase));
@@ -91,7 +92,7 @@ public sealed class RechargeTests : IAsyncLifetime
         Assert.NotEqual("paid", pending.Str("status"), StringComparer.OrdinalIgnoreCase);
         Assert.Equal("created", (await client.QueryAsync(orderNo)).Str("status"));
 
-        await server.SetStoreStateAsync(Token(purchase), "PURCHASED");
+        await server.SetStoreStateAsync(client, Token(purchase), "PURCHASED");
         var paid = await client.SubmitAsync(orderNo, CoinPack, Token(purchase));
         Assert.Equal("paid", paid.Str("status"));
     }
@@ -102,7 +103,7 @@ public sealed class RechargeTests : IAsyncLifetime
         var owner = await server.SignedInClientAsync();
         var intruder = await server.SignedInClientAsync();
         var orderNo = await CreateOrder(owner, CoinPack);
-        var token = Token(await server.StorePurchaseAsync(CoinPack, orderNo));
+        var token = Token(await server.StorePurchaseAsync(owner, CoinPack, orderNo));
 
         (await intruder.SubmitAsync(orderNo, CoinPack, token)).AssertBusinessError("order_not_found");
         (await intruder.QueryAsync(orderNo)).AssertBusinessError("order_not_found");
@@ -118,7 +119,7 @@ public sealed class RechargeTests : IAsyncLifetime
     {
         var client = await server.SignedInClientAsync();
         var first = await CreateOrder(client, CoinPack);
-        var token = Token(await server.StorePurchaseAsync(CoinPack, first));
+        var token = Token(await server.StorePurchaseAsync(client, CoinPack, first));
         (await client.SubmitAsync(first, CoinPack, token)).AssertOk();
 
         var second = await CreateOrder(client, CoinPack);
@@ -126,7 +127,7 @@ public sealed class RechargeTests : IAsyncLifetime
         Assert.Equal("created", (await client.QueryAsync(second)).Str("status"));
 
         // A paid order does not take a second purchase either.
-        var other = Token(await server.StorePurchaseAsync(CoinPack, first));
+        var other = Token(await server.StorePurchaseAsync(client, CoinPack, first));
         (await client.SubmitAsync(first, CoinPack, other)).AssertBusinessError("order_already_paid");
     }
 
@@ -137,10 +138,10 @@ public sealed class RechargeTests : IAsyncLifetime
         var orderNo = await CreateOrder(client, CoinPack);
 
         (await client.SubmitAsync(orderNo, CoinPack, "no-such-token")).AssertBusinessError("purchase_not_found");
-        var otherProduct = Token(await server.StorePurchaseAsync(Bundle, orderNo));
+        var otherProduct = Token(await server.StorePurchaseAsync(client, Bundle, orderNo));
         (await client.SubmitAsync(orderNo, CoinPack, otherProduct)).AssertBusinessError("product_mismatch");
         (await client.SubmitAsync(orderNo, Bundle, otherProduct)).AssertBusinessError("product_mismatch");
-        var otherOrder = Token(await server.StorePurchaseAsync(CoinPack, "TV-SOME-OTHER-ORDER"));
+        var otherOrder = Token(await server.StorePurchaseAsync(client, CoinPack, "TV-SOME-OTHER-ORDER"));
         (await client.SubmitAsync(orderNo, CoinPack, otherOrder)).AssertBusinessError("purchase_order_mismatch");
         (await client.CreateOrderAsync("com.quintaro.unknown")).AssertBusinessError("invalid_product");
         (await client.CreateOrderAsync("")).AssertBusinessError("invalid_product");
@@ -170,8 +171,8 @@ public sealed class RechargeTests : IAsyncLifetime
     [Fact]
     public async Task Recover_settles_a_purchase_without_order_number_into_a_new_order_once()
     {
-        var (client, account) = await Player();
-        var token = Token(await server.StorePurchaseAsync(Bundle, obfuscatedAccountId: "", account: account));
+        var (client, _) = await Player();
+        var token = Token(await server.StorePurchaseAsync(client, Bundle, obfuscatedAccountId: ""));
 
         var recovered = await client.RecoverAsync(Bundle, token);
         recovered.AssertOk();
@@ -192,11 +193,11 @@ public sealed class RechargeTests : IAsyncLifetime
     [Fact]
     public async Task A_purchase_without_order_number_is_granted_only_to_the_store_account_that_bought_it()
     {
-        var (buyer, account) = await Player();
+        var (buyer, _) = await Player();
         var intruder = await server.SignedInClientAsync();
         // An open order of the same product would have taken the purchase.
         var intruderOrder = await CreateOrder(intruder, CoinPack);
-        var token = Token(await server.StorePurchaseAsync(CoinPack, "", account: account));
+        var token = Token(await server.StorePurchaseAsync(buyer, CoinPack, ""));
 
         (await intruder.RecoverAsync(CoinPack, token)).AssertBusinessError("purchase_order_mismatch");
         Assert.Equal("created", (await intruder.QueryAsync(intruderOrder)).Str("status"));
@@ -212,13 +213,13 @@ public sealed class RechargeTests : IAsyncLifetime
     [Fact]
     public async Task Recover_attaches_a_purchase_without_order_number_to_the_oldest_open_order_of_that_product()
     {
-        var (client, account) = await Player();
+        var (client, _) = await Player();
         var older = await CreateOrder(client, CoinPack);
         server.Clock.Advance(TimeSpan.FromSeconds(10));
         var newer = await CreateOrder(client, CoinPack);
         await CreateOrder(client, Bundle);
 
-        var recovered = await client.RecoverAsync(CoinPack, Token(await server.StorePurchaseAsync(CoinPack, "", account: account)));
+        var recovered = await client.RecoverAsync(CoinPack, Token(await server.StorePurchaseAsync(client, CoinPack, "")));
         recovered.AssertOk();
         Assert.Equal(older, recovered.Str("order_no"));
         Assert.Equal("created", (await client.QueryAsync(newer)).Str("status"));
@@ -228,19 +229,19 @@ public sealed class RechargeTests : IAsyncLifetime
     [Fact]
     public async Task Recover_never_gives_a_purchase_without_order_number_an_order_that_another_purchase_names()
     {
-        var (client, account) = await Player();
+        var (client, _) = await Player();
         var named = await CreateOrder(client, CoinPack);
         // A pending purchase names the oldest order; a completed one without an order number arrives.
-        var pending = Token(await server.StorePurchaseAsync(CoinPack, named, pending: true));
+        var pending = Token(await server.StorePurchaseAsync(client, CoinPack, named, pending: true));
         server.Clock.Advance(TimeSpan.FromSeconds(10));
         var free = await CreateOrder(client, CoinPack);
 
-        var recovered = await client.RecoverAsync(CoinPack, Token(await server.StorePurchaseAsync(CoinPack, "", account: account)));
+        var recovered = await client.RecoverAsync(CoinPack, Token(await server.StorePurchaseAsync(client, CoinPack, "")));
         recovered.AssertOk();
         Assert.Equal(free, recovered.Str("order_no"));
 
         // With no free order left, it gets an order of its own.
-        var third = await client.RecoverAsync(CoinPack, Token(await server.StorePurchaseAsync(CoinPack, "", account: account)));
+        var third = await client.RecoverAsync(CoinPack, Token(await server.StorePurchaseAsync(client, CoinPack, "")));
         third.AssertOk();
         Assert.NotEqual(named, third.Str("order_no"));
 
@@ -257,7 +258,7 @@ public sealed class RechargeTests : IAsyncLifetime
     {
         var client = await server.SignedInClientAsync();
         var orderNo = await CreateOrder(client, CoinPack);
-        var token = Token(await server.StorePurchaseAsync(CoinPack, orderNo));
+        var token = Token(await server.StorePurchaseAsync(client, CoinPack, orderNo));
 
         (await client.RecoverAsync(Bundle, token)).AssertBusinessError("product_mismatch");
         var recovered = await client.RecoverAsync(CoinPack, token);
@@ -270,8 +271,8 @@ public sealed class RechargeTests : IAsyncLifetime
     [Fact]
     public async Task Recover_of_a_pending_purchase_settles_nothing()
     {
-        var (client, account) = await Player();
-        var token = Token(await server.StorePurchaseAsync(CoinPack, "", pending: true, account: account));
+        var (client, _) = await Player();
+        var token = Token(await server.StorePurchaseAsync(client, CoinPack, "", pending: true));
         var pending = await client.RecoverAsync(CoinPack, token);
         pending.AssertOk();
         Assert.NotEqual("paid", pending.Str("status"));
@@ -283,7 +284,7 @@ public sealed class RechargeTests : IAsyncLifetime
     {
         var client = await server.SignedInClientAsync();
         var orderNo = await CreateOrder(client, CoinPack);
-        var token = Token(await server.StorePurchaseAsync(CoinPack, orderNo));
+        var token = Token(await server.StorePurchaseAsync(client, CoinPack, orderNo));
 
         var replies = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => client.SubmitAsync(orderNo, CoinPack, token)));
         Assert.All(replies, r =>

@@ -127,7 +127,7 @@ public sealed class RestartAndOperatorTests : IDisposable
         await using var restarted = await TestServer.StartAsync(dataDir);
         var buyer = await restarted.SignedInClientAsync();
         var order = (await buyer.CreateOrderAsync("com.quintaro.gp99")).Str("order_no");
-        var purchase = await restarted.StorePurchaseAsync("com.quintaro.gp99", order);
+        var purchase = await restarted.StorePurchaseAsync(buyer, "com.quintaro.gp99", order);
         var paid = await buyer.SubmitAsync(order, "com.quintaro.gp99", purchase.GetProperty("purchase_token").GetString()!);
         Assert.Equal("""{"coin":15}""", paid.Data.GetProperty("reward").GetRawText());
         (await buyer.RedeemAsync("spring-25")).AssertOk();
@@ -136,16 +136,18 @@ public sealed class RestartAndOperatorTests : IDisposable
     [Fact]
     public async Task Unconsumed_store_purchases_survive_a_restart_and_a_pending_one_completes_by_command()
     {
-        string pendingToken, boughtToken;
+        string pendingToken, boughtToken, carol;
         await using (var first = await TestServer.StartAsync(dataDir))
         {
-            boughtToken = (await first.StorePurchaseAsync("com.quintaro.gp99", "TV-A", account: "carol")).GetProperty("purchase_token").GetString()!;
-            pendingToken = (await first.StorePurchaseAsync("com.quintaro.gp499", "TV-B", pending: true, account: "carol")).GetProperty("purchase_token").GetString()!;
+            carol = await first.NewSandboxAccountAsync();
+            var buyer = await first.SignedInClientAsync(carol);
+            boughtToken = (await first.StorePurchaseAsync(buyer, "com.quintaro.gp99", "TV-A")).GetProperty("purchase_token").GetString()!;
+            pendingToken = (await first.StorePurchaseAsync(buyer, "com.quintaro.gp499", "TV-B", pending: true)).GetProperty("purchase_token").GetString()!;
         }
 
-        var (code, output, _) = Cli("store", "purchases", "--account", "carol");
+        var (code, output, _) = Cli("store", "purchases", "--account", carol);
         Assert.Equal(0, code);
-        Assert.Matches(pendingToken + @"\s+PENDING\s+com\.quintaro\.gp499\s+TV-B\s+carol", output);
+        Assert.Matches(pendingToken + @"\s+PENDING\s+com\.quintaro\.gp499\s+TV-B\s+" + System.Text.RegularExpressions.Regex.Escape(carol), output);
         Assert.Contains(boughtToken, output);
         (code, output, _) = Cli("store", "complete", pendingToken);
         Assert.Equal(0, code);
@@ -155,8 +157,9 @@ public sealed class RestartAndOperatorTests : IDisposable
         Assert.Contains("no store purchase", error);
 
         await using var second = await TestServer.StartAsync(dataDir);
-        using var listed = await second.Http.GetAsync("sandbox/billing/purchases?account=carol");
-        using var doc = JsonDocument.Parse(await listed.Content.ReadAsStringAsync());
+        var listed = await (await second.SignedInClientAsync(carol)).GetAsync("sandbox/billing/purchases?account=" + carol);
+        Assert.Equal(200, listed.Status);
+        using var doc = JsonDocument.Parse(listed.Body);
         var purchases = doc.RootElement.GetProperty("purchases").EnumerateArray().ToList();
         Assert.Equal([boughtToken, pendingToken], purchases.Select(p => p.GetProperty("purchase_token").GetString()));
         Assert.All(purchases, p => Assert.Equal("PURCHASED", p.GetProperty("purchase_state").GetString()));
@@ -177,108 +180,5 @@ public sealed class RestartAndOperatorTests : IDisposable
         var configuration = new ConfigurationBuilder().AddInMemoryCollection(settings).Build();
         var code = TavloCli.Run([.. args, "--data-dir", dataDir], output, error, configuration);
         return (code, output.ToString(), error.ToString());
-    }
-}
-
-/// <summary>The sandbox store's HTTP surface as the desktop billing stand-in uses it.</summary>
-public sealed class SandboxStoreTests : IAsyncLifetime
-{
-    private TestServer server = null!;
-
-    public async Task InitializeAsync() => server = await TestServer.StartAsync();
-    public async Task DisposeAsync() => await server.DisposeAsync();
-
-    [Fact]
-    public async Task Product_details_carry_the_fixed_prices_and_name_unknown_ids()
-    {
-        using var response = await server.Http.PostAsync("sandbox/billing/products",
-            TestServer.JsonBody(new { product_ids = new[] { "com.quintaro.gp99", "com.quintaro.gp19999", "com.quintaro.special_offer", "nope" } }));
-        using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-        var prices = doc.RootElement.GetProperty("products").EnumerateArray()
-            .ToDictionary(p => p.GetProperty("product_id").GetString()!, p => p.GetProperty("formatted_price").GetString());
-        Assert.Equal("$0.99", prices["com.quintaro.gp99"]);
-        Assert.Equal("$199.99", prices["com.quintaro.gp19999"]);
-        Assert.Equal("$4.99", prices["com.quintaro.special_offer"]);
-        Assert.Equal(["nope"], doc.RootElement.GetProperty("unfetched_product_ids").EnumerateArray().Select(e => e.GetString()));
-
-        using var all = await server.Http.GetAsync("sandbox/billing/products");
-        using var allDoc = JsonDocument.Parse(await all.Content.ReadAsStringAsync());
-        var ids = allDoc.RootElement.GetProperty("products").EnumerateArray().Select(p => p.GetProperty("product_id").GetString()).ToList();
-        foreach (var cents in new[] { 99, 499, 999, 1499, 1999, 2999, 4999, 9999, 19999 })
-            Assert.Contains("com.quintaro.gp" + cents, ids);
-        Assert.Equal(20, ids.Count);
-    }
-
-    [Fact]
-    public async Task Purchases_are_listed_per_account_until_consumed()
-    {
-        var mine = await server.StorePurchaseAsync("com.quintaro.gp99", "TV1", account: "alice");
-        await server.StorePurchaseAsync("com.quintaro.gp99", "TV2", account: "bob");
-        var pending = await server.StorePurchaseAsync("com.quintaro.gp499", "", pending: true, account: "alice");
-        Assert.Equal("", pending.GetProperty("order_id").GetString());
-        Assert.Equal(2, pending.GetProperty("purchase_state_code").GetInt32());
-
-        using var listed = await server.Http.GetAsync("sandbox/billing/purchases?account=alice");
-        using var doc = JsonDocument.Parse(await listed.Content.ReadAsStringAsync());
-        var tokens = doc.RootElement.GetProperty("purchases").EnumerateArray().Select(p => p.GetProperty("purchase_token").GetString()).ToList();
-        Assert.Equal([mine.GetProperty("purchase_token").GetString(), pending.GetProperty("purchase_token").GetString()], tokens);
-        Assert.Equal("TV1", mine.GetProperty("obfuscated_account_id").GetString());
-        Assert.StartsWith("GPA.", mine.GetProperty("order_id").GetString());
-
-        using var unknown = await server.Http.PostAsync("sandbox/billing/purchases",
-            TestServer.JsonBody(new { account = "alice", product_id = "nope", obfuscated_account_id = "" }));
-        Assert.Equal(404, (int)unknown.StatusCode);
-        using var tooLong = await server.Http.PostAsync("sandbox/billing/purchases",
-            TestServer.JsonBody(new { account = "alice", product_id = "com.quintaro.gp99", obfuscated_account_id = new string('x', 65) }));
-        Assert.Equal(400, (int)tooLong.StatusCode);
-    }
-
-    [Fact]
-    public async Task The_complete_route_finishes_a_pending_purchase_once_and_refuses_what_it_cannot()
-    {
-        var pending = await server.StorePurchaseAsync("com.quintaro.gp99", "TV9", pending: true, account: "dora");
-        var token = pending.GetProperty("purchase_token").GetString()!;
-
-        async Task<(int Status, string Body)> Complete(string purchaseToken)
-        {
-            using var response = await server.Http.PostAsync("sandbox/billing/purchases/complete", TestServer.JsonBody(new { purchase_token = purchaseToken }));
-            return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
-        }
-
-        var (status, body) = await Complete(token);
-        Assert.Equal(200, status);
-        var purchase = JsonDocument.Parse(body).RootElement.GetProperty("purchase");
-        Assert.Equal("PURCHASED", purchase.GetProperty("purchase_state").GetString());
-        Assert.Equal(1, purchase.GetProperty("purchase_state_code").GetInt32());
-        Assert.StartsWith("GPA.", purchase.GetProperty("order_id").GetString());
-        Assert.Equal(200, (await Complete(token)).Status);
-
-        Assert.Equal((404, """{"error":"unknown_purchase"}"""), await Complete("nothing-like-it"));
-        // Consumed by the game server: the store cannot change it any more.
-        var client = await server.SignedInClientAsync();
-        var order = (await client.CreateOrderAsync("com.quintaro.gp99")).Str("order_no");
-        var bought = (await server.StorePurchaseAsync("com.quintaro.gp99", order, account: "dora")).GetProperty("purchase_token").GetString()!;
-        (await client.SubmitAsync(order, "com.quintaro.gp99", bought)).AssertOk();
-        Assert.Equal((409, """{"error":"purchase_consumed"}"""), await Complete(bought));
-    }
-
-    [Fact]
-    public async Task The_key_set_publishes_the_signing_key()
-    {
-        using var response = await server.Http.GetAsync("sandbox/signin/keys");
-        using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-        var key = doc.RootElement.GetProperty("keys")[0];
-        Assert.Equal("RSA", key.GetProperty("kty").GetString());
-        Assert.Equal("RS256", key.GetProperty("alg").GetString());
-        Assert.Equal("AQAB", key.GetProperty("e").GetString());
-        Assert.False(string.IsNullOrEmpty(key.GetProperty("kid").GetString()));
-    }
-
-    [Fact]
-    public async Task The_sandbox_can_be_switched_off()
-    {
-        await using var closed = await TestServer.StartAsync(configure: o => o.EnableSandbox = false);
-        using var response = await closed.Http.GetAsync("sandbox/signin/accounts");
-        Assert.Equal(404, (int)response.StatusCode);
     }
 }

@@ -171,6 +171,20 @@ public sealed class StandaloneProgramTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("Tavlo__MaxSaveValueByte", "65536", "The server cannot start: Tavlo:MaxSaveValueByte is not a setting; the nearest one is Tavlo:MaxSaveValueBytes.")]
+    [InlineData("Tavlo__Limits__RefusalDelayMilliseconds", "20000", "The server cannot start: Tavlo:Limits:RefusalDelayMilliseconds must be between 0 and 10000.")]
+    [InlineData("Tavlo__Metrics__Port", "0", "The server cannot start: Tavlo:Metrics:Port must be between 1 and 65535.")]
+    [InlineData("Tavlo__EnableSandbox", "yes", "The server cannot start: Tavlo:EnableSandbox must be true or false, not 'yes'.")]
+    public async Task A_bad_or_misspelt_setting_stops_the_start_with_one_line_naming_it(string name, string value, string expected)
+    {
+        var (status, log) = await RunToExitAsync(ProgramStart(new() { [name] = value }));
+        Assert.True(status == 1, $"status {status}\n{log}");
+        Assert.Contains(expected, log);
+        Assert.DoesNotContain("Unhandled exception", log);
+        Assert.False(File.Exists(Path.Combine(dataDir, "tavlo.db")));
+    }
+
     [Fact]
     public async Task A_standalone_server_with_the_sandbox_turned_on_says_so_once()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
-using System.Net.Http.Json;
+using System.Net.Http.Headers;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Orvane.Online;
@@ -11,7 +12,9 @@ namespace Tavlo.Desktop.Store;
 /// The desktop's store client: talks to the sandbox store of the game server in use. Every call runs on a thread
 /// pool thread and answers there, like the phone's billing library, bounded by <see cref="TimeoutSeconds"/> so that
 /// every callback arrives. The purchase itself is confirmed on the purchase _sheet (main thread). Purchases stay in
-/// the sandbox store until the game server consumes them, so they survive a restart of the program.
+/// the sandbox store until the game server consumes them, so they survive a restart of the program. Every call is
+/// signed like the game's API calls, and the purchase calls carry the player's session, as the web checkout's do:
+/// the store acts for the signed-in player only, so another program on the machine cannot buy or complete for them.
 /// </summary>
 public sealed class SandboxBillingClient : IBillingClient, IDisposable
 {
@@ -19,14 +22,16 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
     /// <summary>How often purchases left pending are checked, so one the store completes is reported.</summary>
     public const double PendingPollSeconds = 5;
 
-    private readonly string _baseUrl;
+    private readonly string _baseUrl, _appId, _appSecret;
+    private readonly Func<string> _sessionToken;
     private readonly Func<string> _account;
     private readonly IPurchaseSheetPresenter _sheet;
     private readonly HttpClient _http = new() { Timeout = Timeout.InfiniteTimeSpan };
     private readonly object _gate = new();
     private readonly HashSet<string> _watchedPending = new(StringComparer.Ordinal);
-    // The account of the watched purchases, taken on the main thread: the poll runs on a timer thread.
+    // The account and session of the watched purchases, taken on the main thread: the poll runs on a timer thread.
     private string _watchedAccount = "";
+    private string _watchedSession = "";
     private Action<BillingResult, IReadOnlyList<BillingPurchase>?>? _purchasesUpdated;
     private Action? _onDisconnected;
     private volatile bool _connected;
@@ -34,10 +39,16 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
     private bool _disposed;
 
     /// <param name="baseUrl">The game server; the sandbox store lives under "/sandbox/billing".</param>
+    /// <param name="appId">The app id and secret the game signs its requests with.</param>
+    /// <param name="sessionToken">The player's session (the game's JWT after sign-in); "" before it.</param>
     /// <param name="account">The store account: the signed-in account of the sandbox sign-in.</param>
-    public SandboxBillingClient(string baseUrl, Func<string> account, IPurchaseSheetPresenter sheet, int timeoutSeconds)
+    public SandboxBillingClient(string baseUrl, string appId, string appSecret, Func<string> sessionToken, Func<string> account,
+        IPurchaseSheetPresenter sheet, int timeoutSeconds)
     {
         _baseUrl = (baseUrl ?? "").TrimEnd('/');
+        _appId = appId ?? "";
+        _appSecret = appSecret ?? "";
+        _sessionToken = sessionToken ?? throw new ArgumentNullException(nameof(sessionToken));
         _account = account ?? throw new ArgumentNullException(nameof(account));
         _sheet = sheet ?? throw new ArgumentNullException(nameof(sheet));
         TimeoutSeconds = timeoutSeconds > 0 ? timeoutSeconds : HttpNetworkClient.FallbackTimeoutSeconds;
@@ -53,7 +64,7 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
         _onDisconnected = onDisconnected;
         Run("connect", async ct =>
         {
-            using var reply = await _http.GetAsync(_baseUrl + "/sandbox/billing/products", ct);
+            using var reply = await SendAsync(HttpMethod.Get, "/sandbox/billing/products", null, "", ct);
             if (!reply.IsSuccessStatusCode)
                 return new BillingResult(BillingResult.ServiceUnavailable, $"Sandbox store answered HTTP {(int)reply.StatusCode}.");
             _connected = true;
@@ -67,7 +78,7 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
         BillingProductDetailsResult? details = null;
         Run("product details", async ct =>
         {
-            using var reply = await _http.PostAsJsonAsync(_baseUrl + "/sandbox/billing/products", new { product_ids = ids }, ct);
+            using var reply = await SendAsync(HttpMethod.Post, "/sandbox/billing/products", new { product_ids = ids }, "", ct);
             var body = await reply.Content.ReadAsStringAsync(ct);
             if (!reply.IsSuccessStatusCode) return new BillingResult(BillingResult.Error, $"Sandbox store answered HTTP {(int)reply.StatusCode}.");
             details = ParseProducts(body);
@@ -80,6 +91,8 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
         if (!_connected) return new BillingResult(BillingResult.ServiceDisconnected, "The sandbox store is not connected.");
         var storeAccount = _account();
         if (string.IsNullOrEmpty(storeAccount)) return new BillingResult(BillingResult.Error, "No store account is signed in.");
+        var session = _sessionToken();
+        if (string.IsNullOrEmpty(session)) return new BillingResult(BillingResult.Error, "No session to buy with.");
         var product = flowParams.ProductDetails;
         _sheet.Show(new PurchaseSheetRequest(product.Title, product.Description, product.FormattedPrice, storeAccount), choice =>
         {
@@ -88,18 +101,18 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
                 ThreadPool.QueueUserWorkItem(_ => _purchasesUpdated?.Invoke(new BillingResult(BillingResult.UserCanceled, "The player cancelled the purchase."), null));
                 return;
             }
-            CommitPurchase(storeAccount, product.ProductId, flowParams.ObfuscatedAccountId, choice == PurchaseSheetChoice.PayLater);
+            CommitPurchase(storeAccount, session, product.ProductId, flowParams.ObfuscatedAccountId, choice == PurchaseSheetChoice.PayLater);
         });
         return BillingResult.Success;
     }
 
-    private void CommitPurchase(string storeAccount, string productId, string obfuscatedAccountId, bool payLater)
+    private void CommitPurchase(string storeAccount, string session, string productId, string obfuscatedAccountId, bool payLater)
     {
         BillingPurchase? purchase = null;
         Run("purchase", async ct =>
         {
-            using var reply = await _http.PostAsJsonAsync(_baseUrl + "/sandbox/billing/purchases",
-                new { account = storeAccount, product_id = productId, obfuscated_account_id = obfuscatedAccountId, pending = payLater }, ct);
+            using var reply = await SendAsync(HttpMethod.Post, "/sandbox/billing/purchases",
+                new { account = storeAccount, product_id = productId, obfuscated_account_id = obfuscatedAccountId, pending = payLater }, session, ct);
             var body = await reply.Content.ReadAsStringAsync(ct);
             if (!reply.IsSuccessStatusCode) return new BillingResult(BillingResult.Error, $"Sandbox store refused the purchase: HTTP {(int)reply.StatusCode}.");
             purchase = ParsePurchase(JsonNode.Parse(body)?["purchase"]);
@@ -108,7 +121,7 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
             return purchase == null ? new BillingResult(BillingResult.Error, "Sandbox store returned no purchase.") : BillingResult.Success;
         }, result =>
         {
-            if (purchase is { PurchaseState: 2 }) Watch(purchase.PurchaseToken, storeAccount);
+            if (purchase is { PurchaseState: 2 }) Watch(purchase.PurchaseToken, storeAccount, session);
             _purchasesUpdated?.Invoke(result, purchase == null ? null : [purchase]);
         });
     }
@@ -116,11 +129,13 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
     public void QueryPurchases(Action<BillingResult, IReadOnlyList<BillingPurchase>?> callback)
     {
         var storeAccount = _account();
+        var session = _sessionToken();
         List<BillingPurchase>? purchases = null;
         Run("query purchases", async ct =>
         {
             if (string.IsNullOrEmpty(storeAccount)) return new BillingResult(BillingResult.Error, "No store account is signed in.");
-            purchases = await FetchPurchases(storeAccount, ct);
+            if (string.IsNullOrEmpty(session)) return new BillingResult(BillingResult.Error, "No session to query purchases with.");
+            purchases = await FetchPurchases(storeAccount, session, ct);
             return purchases == null ? new BillingResult(BillingResult.Error, "Sandbox store purchase query failed.") : BillingResult.Success;
         }, result => callback(result, purchases));
     }
@@ -146,12 +161,13 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
 
     // A pending purchase that the store completes later is reported through the listener, as the phone's
     // library does; nothing waits for it, so the bridge hands it to the order recovery.
-    private void Watch(string token, string storeAccount)
+    private void Watch(string token, string storeAccount, string session)
     {
         lock (_gate)
         {
             if (_watchedAccount != storeAccount) _watchedPending.Clear();
             _watchedAccount = storeAccount;
+            _watchedSession = session;
             _watchedPending.Add(token);
             _pendingPoll ??= new Timer(_ => PollPending(), null, TimeSpan.FromSeconds(PendingPollSeconds), TimeSpan.FromSeconds(PendingPollSeconds));
         }
@@ -160,17 +176,21 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
     private void PollPending()
     {
         string[] tokens;
-        string storeAccount;
+        string storeAccount, session;
         lock (_gate)
         {
             tokens = _watchedPending.ToArray();
             storeAccount = _watchedAccount;
+            session = _watchedSession;
         }
         if (tokens.Length == 0 || !_connected) return;
         if (string.IsNullOrEmpty(storeAccount)) return;
+        // A session renewed since the purchase (a new sign-in of the same player) is the one to ask with.
+        var renewed = _sessionToken();
+        if (renewed.Length > 0) session = renewed;
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds));
         List<BillingPurchase>? purchases;
-        try { purchases = FetchPurchases(storeAccount, cts.Token).GetAwaiter().GetResult(); }
+        try { purchases = FetchPurchases(storeAccount, session, cts.Token).GetAwaiter().GetResult(); }
         catch (Exception) { return; }
         if (purchases == null) return;
         var completed = new List<BillingPurchase>();
@@ -195,9 +215,9 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
         }
     }
 
-    private async Task<List<BillingPurchase>?> FetchPurchases(string storeAccount, CancellationToken ct)
+    private async Task<List<BillingPurchase>?> FetchPurchases(string storeAccount, string session, CancellationToken ct)
     {
-        using var reply = await _http.GetAsync(_baseUrl + "/sandbox/billing/purchases?account=" + Uri.EscapeDataString(storeAccount), ct);
+        using var reply = await SendAsync(HttpMethod.Get, "/sandbox/billing/purchases?account=" + Uri.EscapeDataString(storeAccount), null, session, ct);
         if (!reply.IsSuccessStatusCode) return null;
         var body = await reply.Content.ReadAsStringAsync(ct);
         var list = new List<BillingPurchase>();
@@ -205,6 +225,19 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
             foreach (var item in array)
                 if (ParsePurchase(item) is { } p) list.Add(p);
         return list;
+    }
+
+    /// <summary>One call of the sandbox store: signed as the game signs its API calls, with the session when given.</summary>
+    private async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, object? body, string session, CancellationToken ct)
+    {
+        using var request = new HttpRequestMessage(method, _baseUrl + path);
+        var timestamp = OnlineJson.UnixNow(SystemClock.Instance).ToString(CultureInfo.InvariantCulture);
+        request.Headers.Add("X-App-Id", _appId);
+        request.Headers.Add("X-Timestamp", timestamp);
+        request.Headers.Add("X-Sign", RequestSigner.BuildSign(_appId, timestamp, _appSecret));
+        if (session.Length > 0) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session);
+        if (body != null) request.Content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
+        return await _http.SendAsync(request, ct);
     }
 
     /// <summary>Runs one store call off the main thread and answers exactly once, on that thread.</summary>

@@ -27,44 +27,16 @@ public sealed class TrustedIssuerOptions
     /// </summary>
     public int RefreshedTokenMaxAgeSeconds { get; set; } = 300;
 
-    /// <summary>Reads "Tavlo:TrustedIssuers" (a list); entries without an issuer or an audience are refused.</summary>
-    public static List<TrustedIssuerOptions> FromConfiguration(IConfiguration section)
-    {
-        var list = new List<TrustedIssuerOptions>();
-        foreach (var entry in section.GetSection("TrustedIssuers").GetChildren())
-        {
-            var options = new TrustedIssuerOptions
-            {
-                Issuer = entry["Issuer"]?.Trim() ?? "",
-                Aliases = Strings(entry.GetSection("Aliases")),
-                Audiences = Strings(entry.GetSection("Audiences")),
-                DiscoveryUrl = NonEmpty(entry["DiscoveryUrl"]),
-                JwksUrl = NonEmpty(entry["JwksUrl"]),
-            };
-            if (NonEmpty(entry["RefreshedTokenMaxAgeSeconds"]) is { } age)
-                options.RefreshedTokenMaxAgeSeconds = int.TryParse(age, out var seconds) && seconds >= 0
-                    ? seconds
-                    : throw new InvalidOperationException($"Tavlo:TrustedIssuers:{entry.Key}:RefreshedTokenMaxAgeSeconds must be a whole number of seconds.");
-            options.Check($"Tavlo:TrustedIssuers:{entry.Key}");
-            list.Add(options);
-        }
-        return list;
-    }
-
-    internal void Check(string where)
+    /// <summary>What is wrong with this entry, each naming its setting under <paramref name="where"/>.</summary>
+    internal IEnumerable<string> Problems(string where)
     {
         if (!Uri.TryCreate(Issuer, UriKind.Absolute, out _))
-            throw new InvalidOperationException($"{where}:Issuer must be an absolute address.");
+            yield return $"{where}:Issuer must be an absolute address.";
         if (Audiences.Count == 0)
-            throw new InvalidOperationException($"{where}:Audiences must name at least one client id.");
+            yield return $"{where}:Audiences must name at least one client id.";
         if (RefreshedTokenMaxAgeSeconds is < 0 or > 3600)
-            throw new InvalidOperationException($"{where}:RefreshedTokenMaxAgeSeconds must be between 0 and 3600.");
+            yield return $"{where}:RefreshedTokenMaxAgeSeconds must be between 0 and 3600.";
     }
-
-    private static List<string> Strings(IConfigurationSection section) =>
-        section.GetChildren().Select(c => c.Value?.Trim()).Where(v => !string.IsNullOrEmpty(v)).Select(v => v!).ToList();
-
-    private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
 }
 
 /// <summary>
@@ -92,7 +64,8 @@ internal sealed record TrustedIssuer(string Issuer, IReadOnlySet<string> Names, 
         var all = new List<TrustedIssuer> { own };
         foreach (var options in configured)
         {
-            options.Check("Tavlo:TrustedIssuers");
+            if (options.Problems("Tavlo:TrustedIssuers").FirstOrDefault() is { } problem)
+                throw new InvalidOperationException(problem);
             ArgumentNullException.ThrowIfNull(http);
             ISigningKeySource keys = options.JwksUrl is { } jwks
                 ? new JwksKeySource(http, jwks, clock)

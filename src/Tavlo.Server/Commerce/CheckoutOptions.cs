@@ -19,26 +19,4 @@ public sealed class CheckoutOptions
     public string? CancelUrl { get; set; }
     /// <summary>Minutes a checkout stays payable (the provider allows 30 to 1440).</summary>
     public int SessionMinutes { get; set; } = 30;
-
-    internal static CheckoutOptions FromConfiguration(IConfiguration section)
-    {
-        var checkout = section.GetSection("Checkout");
-        var minutes = checkout["SessionMinutes"];
-        return new CheckoutOptions
-        {
-            Provider = NonEmpty(checkout["Provider"]),
-            StripeSecretKey = NonEmpty(checkout["StripeSecretKey"]),
-            StripeSecretKeyFile = NonEmpty(checkout["StripeSecretKeyFile"]),
-            StripeWebhookSecret = NonEmpty(checkout["StripeWebhookSecret"]),
-            StripeWebhookSecretFile = NonEmpty(checkout["StripeWebhookSecretFile"]),
-            StripeApiBase = NonEmpty(checkout["StripeApiBase"]),
-            SuccessUrl = NonEmpty(checkout["SuccessUrl"]),
-            CancelUrl = NonEmpty(checkout["CancelUrl"]),
-            SessionMinutes = minutes is null ? 30
-                : int.TryParse(minutes, System.Globalization.CultureInfo.InvariantCulture, out var m) ? m
-                : throw new InvalidOperationException($"Tavlo:Checkout:SessionMinutes must be a whole number, not '{minutes}'."),
-        };
-    }
-
-    private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
 }

@@ -1,292 +1,164 @@
 using System.Data.Common;
-using Microsoft.Data.Sqlite;
 
 namespace Tavlo.Server.Data;
 
 /// <summary>
-/// The SQLite database of the server: a pool of open connections, each keeping its prepared
-/// statements, and one write gate so that writers queue in process instead of spinning on the file lock.
+/// The server's database, SQLite or PostgreSQL. Services write through <see cref="Write{T}"/> and
+/// <see cref="WriteAsync{T}"/>: the body runs in one transaction that behaves as if no other writer ran
+/// beside it (SQLite: one writer at a time; PostgreSQL: serialisable, run again when the database
+/// refuses it for a conflict with another transaction, of this instance or another).
 /// </summary>
-internal sealed class SqliteDatabase : Database
+internal abstract class Database : IDisposable
 {
-    private readonly string connectionString;
-    // Last in, first out: the busiest connections keep their page caches and prepared statements warm.
-    private readonly Stack<PooledConnection> idle = new();
-    private volatile bool disposed;
+    private readonly SemaphoreSlim writeGate;
 
-    public SqliteDatabase(string path) : base(maxWriters: 1)
-    {
-        Path = path;
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            // Connections are pooled here, together with their prepared statements.
-            Pooling = false,
-        }.ToString();
+    protected Database(int maxWriters) => writeGate = new SemaphoreSlim(maxWriters, maxWriters);
 
-        using (var lease = Rent())
-            Schema.Migrate((SqliteConnection)lease.Connection);
-        Seed.Apply(this);
-        RestrictPermissions(path);
-        checkpointer = Task.Run(CheckpointLoopAsync);
-    }
+    /// <summary>Held by every write transaction of this process (SQLite: one at a time).</summary>
+    protected SemaphoreSlim WriteGate => writeGate;
 
-    private readonly CancellationTokenSource stopping = new();
-    private readonly Task checkpointer;
+    public abstract DatabaseProvider Provider { get; }
 
-    /// <summary>Past this size the write-ahead log is copied back in full and cut to nothing.</summary>
-    internal long WalLimitBytes { get; set; } = 4 * 1024 * 1024;
+    /// <summary>Other server processes may write the same data: nothing may be cached in process.</summary>
+    public bool SharedWithOtherInstances => Provider == DatabaseProvider.Postgres;
 
-    /// <summary>How often the log is checked.</summary>
-    internal TimeSpan CheckpointInterval { get; set; } = TimeSpan.FromMilliseconds(250);
+    /// <summary>Where the data is, for the log (never with a password).</summary>
+    public abstract string Description { get; }
 
-    // Checkpoints copy the write-ahead log into the database file and sync it. Done here, off the
-    // request path, instead of by whichever writer happens to cross the automatic threshold. A passive
-    // checkpoint never blocks anyone, but under steady load it never catches up with the writers and the
-    // readers, so the log would grow for ever; past the limit, writers wait in process for a moment
-    // while a truncating checkpoint copies the rest and waits for the readers still on the log.
-    private async Task CheckpointLoopAsync()
+    /// <summary>A connection for reads outside a write transaction.</summary>
+    public abstract PooledConnection Rent();
+
+    public virtual ValueTask<PooledConnection> RentAsync(CancellationToken cancellationToken) => ValueTask.FromResult(Rent());
+
+    /// <summary>Whether the schema can be read right now (a short query on the version table).</summary>
+    public async Task<bool> IsReachableAsync(CancellationToken cancellationToken)
     {
         try
         {
-            while (!stopping.IsCancellationRequested)
-            {
-                await Task.Delay(CheckpointInterval, stopping.Token).ConfigureAwait(false);
-                Checkpoint("PASSIVE");
-                if (WalBytes() <= WalLimitBytes)
-                    continue;
-                await WriteGate.WaitAsync(stopping.Token).ConfigureAwait(false);
-                try
-                {
-                    Checkpoint("TRUNCATE");
-                }
-                finally
-                {
-                    WriteGate.Release();
-                }
-            }
+            using var lease = await RentAsync(cancellationToken);
+            await lease.Command("SELECT 1 FROM schema_version LIMIT 1").ExecuteScalarAsync(cancellationToken);
+            return true;
         }
-        catch (OperationCanceledException)
+        catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException)
         {
+            return false;
         }
     }
 
-    // Group commit for answers that must survive a power cut. Commits themselves run with NORMAL sync
-    // (written to the log, not yet synced), so the one writer never waits for the disk while holding
-    // the write gate; before such an answer goes out, one fsync of the log covers every commit made so
-    // far, shared by all the requests that wait at that moment. Equivalent to synchronous=FULL for
-    // what is answered, at a fraction of the syncs under load.
-    private long commitCount;
-    private long syncedCount;
-    private readonly SemaphoreSlim syncGate = new(1, 1);
-    private FileStream? walHandle;
+    internal abstract void Return(PooledConnection connection);
 
-    internal long CommitCount => Interlocked.Read(ref commitCount);
-    internal long SyncedCount => Interlocked.Read(ref syncedCount);
-    internal long SyncCalls { get; private set; }
+    /// <summary>Starts a transaction; <paramref name="serializable"/> false is enough for writes that read nothing back.</summary>
+    protected abstract DbTransaction Begin(DbConnection connection, bool serializable);
 
-    /// <summary>Runs before each log sync; tests hold a sync here.</summary>
-    internal Action? BeforeLogSync { get; set; }
+    /// <summary>A conflict with another transaction after which the same work can simply be done again.</summary>
+    internal abstract bool IsTransient(Exception e);
 
-    internal override void NoteCommit() => Interlocked.Increment(ref commitCount);
+    /// <summary>A failure that says the database server cannot be reached now, not that the request was wrong.</summary>
+    internal virtual bool IsUnreachable(Exception e) => false;
 
-    /// <summary>Returns once every commit made before the call is on disk.</summary>
-    public override async ValueTask DurableAsync(CancellationToken cancellationToken = default)
+    /// <summary>The SQL text as this database reads it (statements are written with "$name" parameters).</summary>
+    internal abstract string AdaptSql(string sql);
+
+    protected virtual int MaxAttempts => 1;
+
+    /// <summary>After a commit; a database that syncs later (SQLite here) counts them.</summary>
+    internal virtual void NoteCommit()
     {
-        var target = CommitCount;
-        while (SyncedCount < target)
-        {
-            await syncGate.WaitAsync(cancellationToken).ConfigureAwait(false);
-            try
-            {
-                // Someone else's sync may have covered us while we waited.
-                if (SyncedCount >= target)
-                    return;
-                var upTo = CommitCount;
-                SyncLog();
-                SyncCalls++;
-                Interlocked.Exchange(ref syncedCount, upTo);
-            }
-            finally
-            {
-                syncGate.Release();
-            }
-        }
-    }
-
-    private void SyncLog()
-    {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        BeforeLogSync?.Invoke();
-        // fsync applies to the file, whichever descriptor wrote it. A checkpoint that emptied the log
-        // synced the database file first, so what it moved is safe as well.
-        walHandle ??= new FileStream(Path + "-wal", new FileStreamOptions
-        {
-            Mode = FileMode.OpenOrCreate,
-            Access = FileAccess.ReadWrite,
-            Share = FileShare.ReadWrite | FileShare.Delete,
-        });
-        walHandle.Flush(flushToDisk: true);
-    }
-
-    private long WalBytes()
-    {
-        try
-        {
-            var wal = new FileInfo(Path + "-wal");
-            return wal.Exists ? wal.Length : 0;
-        }
-        catch (IOException)
-        {
-            return 0;
-        }
-    }
-
-    private void Checkpoint(string mode)
-    {
-        try
-        {
-            using var lease = Rent();
-            using var command = lease.Connection.CreateCommand();
-            // The mode is one of our own constants.
-            command.CommandText = $"PRAGMA wal_checkpoint({mode});";
-            command.ExecuteNonQuery();
-        }
-        catch (SqliteException)
-        {
-            // Busy or locked: the next round tries again.
-        }
-    }
-
-    // The file holds personal data and purchase tokens: owner only, whatever the folder allows.
-    private static void RestrictPermissions(string path)
-    {
-        if (OperatingSystem.IsWindows())
-            return;
-        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
-        {
-            if (File.Exists(file))
-                File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
-    }
-
-    public string Path { get; }
-
-    public override DatabaseProvider Provider => DatabaseProvider.Sqlite;
-
-    public override string Description => "SQLite " + Path;
-
-    protected override DbTransaction Begin(DbConnection connection, bool serializable) =>
-        // Immediate: the write lock is taken at the start, so the transaction never fails half-way for it.
-        ((SqliteConnection)connection).BeginTransaction(deferred: false);
-
-    // One writer at a time: there is nothing to run again.
-    internal override bool IsTransient(Exception e) => false;
-
-
-    internal override string AdaptSql(string sql) => sql;
-
-    // Each thread keeps the connection it used last, so the common case takes no lock.
-    [ThreadStatic] private static PooledConnection? threadConnection;
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<PooledConnection, byte> openConnections = new();
-
-    /// <summary>A connection for reads (or for a write transaction).</summary>
-    public override PooledConnection Rent()
-    {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        var mine = threadConnection;
-        if (mine is not null)
-        {
-            if (mine.Owner == this)
-            {
-                threadConnection = null;
-                return mine;
-            }
-            if (((SqliteDatabase)mine.Owner).disposed)
-                threadConnection = null;
-        }
-        lock (idle)
-        {
-            if (idle.TryPop(out var connection))
-                return connection;
-        }
-        var created = new PooledConnection(this, Open(), pooled: true, cacheCommands: true);
-        openConnections[created] = 0;
-        return created;
     }
 
     /// <summary>
-    /// A connection outside the pool, for the save writer: the session check has already proven that the
-    /// user exists, so the foreign-key lookup on every save is skipped there (and only there); and saves
-    /// commit with NORMAL sync (see SaveBatcher).
+    /// Returns once every commit made before the call would survive a power cut. PostgreSQL syncs at each
+    /// commit (synchronous_commit on), so there is nothing left to wait for.
     /// </summary>
-    public PooledConnection OpenPrivate()
-    {
-        var connection = Open();
-        using (var command = connection.CreateCommand())
-        {
-            command.CommandText = "PRAGMA foreign_keys=OFF; PRAGMA synchronous=NORMAL;";
-            command.ExecuteNonQuery();
-        }
-        return new PooledConnection(this, connection, pooled: false, cacheCommands: true);
-    }
+    public virtual ValueTask DurableAsync(CancellationToken cancellationToken = default) => ValueTask.CompletedTask;
 
-    internal override void Return(PooledConnection connection)
+    /// <summary>Runs <paramref name="body"/> in a write transaction and commits it.</summary>
+    public T Write<T>(Func<WriteScope, T> body, PooledConnection? on = null, bool serializable = true)
     {
-        if (!disposed && threadConnection is null)
+        for (var attempt = 1; ; attempt++)
         {
-            threadConnection = connection;
-            return;
-        }
-        lock (idle)
-        {
-            if (!disposed && idle.Count < 64)
+            var write = BeginWrite(on, serializable);
+            try
             {
-                idle.Push(connection);
-                return;
+                var result = body(write);
+                write.Commit();
+                return result;
             }
+            catch (Exception e) when (attempt < MaxAttempts && IsTransient(e))
+            {
+            }
+            finally
+            {
+                write.Dispose();
+            }
+            Thread.Sleep(Backoff(attempt));
         }
-        openConnections.TryRemove(connection, out _);
-        connection.Close();
     }
 
-    private SqliteConnection Open()
+    public void Write(Action<WriteScope> body, PooledConnection? on = null, bool serializable = true) =>
+        Write<bool>(write =>
+        {
+            body(write);
+            return true;
+        }, on, serializable);
+
+    /// <summary>The same, waiting for the write gate without holding a thread.</summary>
+    public async Task<T> WriteAsync<T>(Func<WriteScope, T> body, CancellationToken cancellationToken = default)
     {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        using var pragma = connection.CreateCommand();
-        // WAL lets readers run beside the one writer. NORMAL sync never corrupts the file; answers that
-        // must survive a power cut (payments, redemptions, sign-ins, store purchases) wait for
-        // DurableAsync, which syncs the log for all of them at once.
-        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000; "
-            + "PRAGMA temp_store=MEMORY; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=4194304; PRAGMA mmap_size=268435456;";
-        pragma.ExecuteNonQuery();
-        return connection;
+        for (var attempt = 1; ; attempt++)
+        {
+            var write = await BeginWriteAsync(cancellationToken).ConfigureAwait(false);
+            try
+            {
+                var result = body(write);
+                write.Commit();
+                return result;
+            }
+            catch (Exception e) when (attempt < MaxAttempts && IsTransient(e))
+            {
+            }
+            finally
+            {
+                write.Dispose();
+            }
+            await Task.Delay(Backoff(attempt), cancellationToken).ConfigureAwait(false);
+        }
     }
 
-    public override void Dispose()
+    // Short and random, so that two transactions that collided do not collide again in step.
+    private static TimeSpan Backoff(int attempt) =>
+        TimeSpan.FromMilliseconds(Random.Shared.Next(1, 4 << Math.Min(attempt, 6)));
+
+    private async ValueTask<WriteScope> BeginWriteAsync(CancellationToken cancellationToken)
     {
-        if (disposed)
-            return;
-        stopping.Cancel();
+        await writeGate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        return StartScope(null, serializable: true);
+    }
+
+    private WriteScope BeginWrite(PooledConnection? on, bool serializable)
+    {
+        writeGate.Wait();
+        return StartScope(on, serializable);
+    }
+
+    private WriteScope StartScope(PooledConnection? on, bool serializable)
+    {
+        PooledConnection? lease = null;
         try
         {
-            checkpointer.Wait();
+            lease = on ?? Rent();
+            return new WriteScope(this, lease, Begin(lease.Connection, serializable), ownsLease: on is null);
         }
-        catch (AggregateException)
+        catch
         {
+            if (on is null)
+                lease?.Dispose();
+            writeGate.Release();
+            throw;
         }
-        // Leave a compact database file behind.
-        Checkpoint("TRUNCATE");
-        disposed = true;
-        lock (idle)
-            idle.Clear();
-        // Including those parked with threads.
-        foreach (var connection in openConnections.Keys)
-            connection.Close();
-        openConnections.Clear();
-        walHandle?.Dispose();
     }
+
+    internal void ReleaseWriteGate() => writeGate.Release();
+
+    public abstract void Dispose();
 }

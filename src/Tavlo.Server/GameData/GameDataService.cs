@@ -33,7 +33,8 @@ internal sealed class GameDataService(Database database, ISaveWriter batcher, Sa
 
     private const string SelectSave = "SELECT value, updated_at, revision FROM saves WHERE user_id = $user AND save_key = $key";
 
-    public ValueTask<CloudSaveLoadData> LoadAsync(string userId, string? requestedKey, CancellationToken cancellationToken)
+    // No cancellation: a shared load is one statement for several players, and a local one does not wait.
+    public ValueTask<CloudSaveLoadData> LoadAsync(string userId, string? requestedKey)
     {
         if (sharedLoads is null)
             return ValueTask.FromResult(Load(userId, requestedKey));

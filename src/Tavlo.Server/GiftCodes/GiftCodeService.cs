@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Microsoft.Extensions.Logging;
 using Tavlo.Server.Commerce;
 using Tavlo.Server.Data;
 using Tavlo.Server.Protocol;

@@ -58,64 +58,16 @@ public sealed class LimitOptions
     /// </summary>
     public IReadOnlyList<string> TrustedProxies { get; set; } = [];
 
-    internal IPNetwork[] TrustedNetworks() => TrustedProxies.Select(ParseNetwork).ToArray();
+    /// <summary>The trusted proxies as networks; the validator has already refused any it cannot read.</summary>
+    internal IPNetwork[] TrustedNetworks() =>
+        TrustedProxies.Select(p => TryParseNetwork(p) ?? throw new InvalidOperationException($"Tavlo:Limits:TrustedProxies: '{p}' is not an address or a network.")).ToArray();
 
-    internal void Validate()
-    {
-        Range(SignInPerMinute, nameof(SignInPerMinute), 1, 1_000_000);
-        Range(SignInBurst, nameof(SignInBurst), 1, 1_000_000);
-        Range(GiftCodePerMinute, nameof(GiftCodePerMinute), 1, 1_000_000);
-        Range(GiftCodeBurst, nameof(GiftCodeBurst), 1, 1_000_000);
-        Range(SandboxAccountsPerMinute, nameof(SandboxAccountsPerMinute), 1, 1_000_000);
-        Range(SandboxAccountsBurst, nameof(SandboxAccountsBurst), 1, 1_000_000);
-        Range(FailedChecksPerMinute, nameof(FailedChecksPerMinute), 1, 1_000_000);
-        Range(FailedChecksBurst, nameof(FailedChecksBurst), 1, 1_000_000);
-        Range(RefusalDelayMilliseconds, nameof(RefusalDelayMilliseconds), 0, 10_000);
-        Range(MaxConnections, nameof(MaxConnections), 1, 10_000_000);
-        Range(MaxConnectionsPerAddress, nameof(MaxConnectionsPerAddress), 1, 10_000_000);
-        Range(KeepAliveTimeoutSeconds, nameof(KeepAliveTimeoutSeconds), 1, 3600);
-        Range(RequestHeadersTimeoutSeconds, nameof(RequestHeadersTimeoutSeconds), 1, 600);
-        _ = TrustedNetworks();
-    }
-
-    internal static LimitOptions FromConfiguration(IConfiguration section)
-    {
-        var limits = new LimitOptions { RateLimitsEnabled = TavloServerOptions.Flag(section, "Limits:RateLimitsEnabled") ?? true };
-        int Read(string name, int fallback) => TavloServerOptions.Number(section, "Limits:" + name) ?? fallback;
-        limits.SignInPerMinute = Read(nameof(SignInPerMinute), limits.SignInPerMinute);
-        limits.SignInBurst = Read(nameof(SignInBurst), limits.SignInBurst);
-        limits.GiftCodePerMinute = Read(nameof(GiftCodePerMinute), limits.GiftCodePerMinute);
-        limits.GiftCodeBurst = Read(nameof(GiftCodeBurst), limits.GiftCodeBurst);
-        limits.SandboxAccountsPerMinute = Read(nameof(SandboxAccountsPerMinute), limits.SandboxAccountsPerMinute);
-        limits.SandboxAccountsBurst = Read(nameof(SandboxAccountsBurst), limits.SandboxAccountsBurst);
-        limits.FailedChecksPerMinute = Read(nameof(FailedChecksPerMinute), limits.FailedChecksPerMinute);
-        limits.FailedChecksBurst = Read(nameof(FailedChecksBurst), limits.FailedChecksBurst);
-        limits.RefusalDelayMilliseconds = Read(nameof(RefusalDelayMilliseconds), limits.RefusalDelayMilliseconds);
-        limits.MaxConnections = Read(nameof(MaxConnections), limits.MaxConnections);
-        limits.MaxConnectionsPerAddress = Read(nameof(MaxConnectionsPerAddress), limits.MaxConnectionsPerAddress);
-        limits.KeepAliveTimeoutSeconds = Read(nameof(KeepAliveTimeoutSeconds), limits.KeepAliveTimeoutSeconds);
-        limits.RequestHeadersTimeoutSeconds = Read(nameof(RequestHeadersTimeoutSeconds), limits.RequestHeadersTimeoutSeconds);
-        // One comma-separated value ("10.0.0.5,10.0.1.0/24") or a list (Tavlo__Limits__TrustedProxies__0=…).
-        var proxies = section.GetSection("Limits:TrustedProxies");
-        var listed = proxies.GetChildren().Select(c => c.Value).Append(proxies.Value)
-            .SelectMany(v => (v ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        limits.TrustedProxies = listed.ToArray();
-        return limits;
-    }
-
-    private static void Range(int value, string name, int min, int max)
-    {
-        if (value < min || value > max)
-            throw new InvalidOperationException($"{TavloServerOptions.SectionName}:Limits:{name} must be between {min} and {max}.");
-    }
-
-    private static IPNetwork ParseNetwork(string text)
+    internal static IPNetwork? TryParseNetwork(string text)
     {
         if (IPNetwork.TryParse(text, out var network))
             return network;
         if (IPAddress.TryParse(text, out var address))
             return new IPNetwork(ClientAddress.Normalise(address), ClientAddress.Normalise(address).GetAddressBytes().Length * 8);
-        throw new InvalidOperationException(
-            $"{TavloServerOptions.SectionName}:Limits:TrustedProxies: '{text}' is neither an address nor a network such as 10.0.0.0/24.");
+        return null;
     }
 }

@@ -22,24 +22,6 @@ public sealed class MetricsOptions
 
     internal bool Enabled => Port is not null || OtlpEndpoint is not null;
 
-    internal IPAddress BindAddress() => IPAddress.TryParse(Address, out var address)
-        ? address
-        : throw new InvalidOperationException($"{TavloServerOptions.SectionName}:Metrics:Address must be an IP address, not '{Address}'.");
-
-    internal void Validate()
-    {
-        if (Port is < 0 or > 65535)
-            throw new InvalidOperationException($"{TavloServerOptions.SectionName}:Metrics:Port must be between 0 and 65535.");
-        _ = BindAddress();
-        if (OtlpEndpoint is not null && !(Uri.TryCreate(OtlpEndpoint, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
-            throw new InvalidOperationException($"{TavloServerOptions.SectionName}:Metrics:OtlpEndpoint must be an http or https address, not '{OtlpEndpoint}'.");
-    }
-
-    internal static MetricsOptions FromConfiguration(IConfiguration section)
-    {
-        var metrics = new MetricsOptions { Port = TavloServerOptions.Number(section, "Metrics:Port") };
-        metrics.Address = TavloServerOptions.NonEmpty(section["Metrics:Address"]) ?? metrics.Address;
-        metrics.OtlpEndpoint = TavloServerOptions.NonEmpty(section["Metrics:OtlpEndpoint"]);
-        return metrics;
-    }
+    /// <summary>The address of the listener; the validator has already refused one that is not an address.</summary>
+    internal IPAddress BindAddress() => IPAddress.Parse(Address);
 }

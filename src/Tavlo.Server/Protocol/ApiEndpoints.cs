@@ -50,7 +50,7 @@ internal static class ApiEndpoints
             await ApiResponses.WriteOk(ctx, core.Recharge.Owned(user), json.RechargeOwnedResponseData));
         MapCheckout(app, bearer, core);
         bearer.MapPost("gamedata/save", Post(json.CloudSaveRequest, json.CloudSaveSaveData, (user, request, _) => core.GameData.SaveAsync(user, request)));
-        bearer.MapGet("gamedata/load", GetAsync(json.CloudSaveLoadData, (user, query, cancel) => core.GameData.LoadAsync(user, query["key"], cancel)));
+        bearer.MapGet("gamedata/load", GetAsync(json.CloudSaveLoadData, (user, query, _) => core.GameData.LoadAsync(user, query["key"])));
         bearer.MapPost("redeem", Post(json.RedeemRequest, json.RedeemResponseData, core.GiftCodes.RedeemAsync, durable));
     }
 

@@ -13,8 +13,54 @@ internal static class SandboxEndpoints
     {
         MapAccounts(app, core.SignIn);
         MapTokens(app, core.SignIn);
-        MapProducts(app, core.Store);
-        MapPurchases(app, core.Store, core.Database);
+        MapProducts(app, core);
+        MapPurchases(app, core);
+    }
+
+    /// <summary>
+    /// The store's routes answer the game only, as the API does: its request signature, else 403 with the API's
+    /// refusal. Another program on the machine (another local user among them) does not hold the app secret.
+    /// </summary>
+    private static async Task<bool> SignedAsync(HttpContext ctx, ServerCore core)
+    {
+        var headers = ctx.Request.Headers;
+        if (core.Signature.Check(headers["X-App-Id"], headers["X-Timestamp"], headers["X-Sign"]) is not { } refusal)
+            return true;
+        await Error(ctx, refusal.HttpStatus, refusal.Message);
+        return false;
+    }
+
+    /// <summary>
+    /// The signed-in player's store account (the subject of their sign-in), from the bearer session the game holds;
+    /// null after answering 403 (signature) or 401 (no session, or one that is forged, expired, revoked or banned).
+    /// </summary>
+    private static async Task<string?> PlayerAccountAsync(HttpContext ctx, ServerCore core)
+    {
+        if (!await SignedAsync(ctx, core))
+            return null;
+        string userId;
+        try
+        {
+            userId = core.Auth.RequireUser(ctx);
+        }
+        catch (ApiException e)
+        {
+            await Error(ctx, e.Error.HttpStatus, e.Error.Message);
+            return null;
+        }
+        if (core.Store.AccountOf(userId) is { } account)
+            return account;
+        await Error(ctx, ApiErrors.InvalidSession.HttpStatus, ApiErrors.InvalidSession.Message);
+        return null;
+    }
+
+    /// <summary>An account the request names must be the player's own; 403 otherwise. None named: the player's.</summary>
+    private static async Task<bool> OwnAccountAsync(HttpContext ctx, string? named, string account)
+    {
+        if (string.IsNullOrEmpty(named) || named == account)
+            return true;
+        await Error(ctx, 403, "account_mismatch");
+        return false;
     }
 
     private static void MapAccounts(IEndpointRouteBuilder app, SandboxSignIn signIn)
@@ -96,12 +142,20 @@ internal static class SandboxEndpoints
         }));
     }
 
-    private static void MapProducts(IEndpointRouteBuilder app, SandboxStore store)
+    // The catalogue holds nothing of a player: signed, no session, like the API's checkout/products.
+    private static void MapProducts(IEndpointRouteBuilder app, ServerCore core)
     {
-        app.MapGet("/sandbox/billing/products", new RequestDelegate(ctx => WriteProducts(ctx, store.ListProducts(), [])));
+        var store = core.Store;
+        app.MapGet("/sandbox/billing/products", new RequestDelegate(async ctx =>
+        {
+            if (await SignedAsync(ctx, core))
+                await WriteProducts(ctx, store.ListProducts(), []);
+        }));
 
         app.MapPost("/sandbox/billing/products", new RequestDelegate(async ctx =>
         {
+            if (!await SignedAsync(ctx, core))
+                return;
             using var body = await ReadBody(ctx);
             if (body is null)
                 return;
@@ -132,8 +186,11 @@ internal static class SandboxEndpoints
         }));
     }
 
-    private static void MapPurchases(IEndpointRouteBuilder app, SandboxStore store, Data.Database database)
+    // Every purchase route acts for the player of the session, on that player's store account only.
+    private static void MapPurchases(IEndpointRouteBuilder app, ServerCore core)
     {
+        var store = core.Store;
+        var database = core.Database;
         // A purchase the store confirmed is money: answered only once it would survive a power cut.
         async Task WritePurchase(HttpContext ctx, StorePurchase purchase)
         {
@@ -143,10 +200,15 @@ internal static class SandboxEndpoints
 
         app.MapPost("/sandbox/billing/purchases", new RequestDelegate(async ctx =>
         {
+            if (await PlayerAccountAsync(ctx, core) is not { } player)
+                return;
             using var body = await ReadBody(ctx);
             if (body is null)
                 return;
             var account = Text(body, "account")?.Trim() ?? "";
+            if (!await OwnAccountAsync(ctx, account, player))
+                return;
+            account = player;
             var productId = Text(body, "product_id") ?? "";
             var obfuscated = Text(body, "obfuscated_account_id") ?? "";
             var pending = body.RootElement.TryGetProperty("pending", out var p) && p.ValueKind == JsonValueKind.True;
@@ -179,13 +241,20 @@ internal static class SandboxEndpoints
             await WritePurchase(ctx, purchase);
         }));
 
-        app.MapGet("/sandbox/billing/purchases", new RequestDelegate(ctx =>
+        app.MapGet("/sandbox/billing/purchases", new RequestDelegate(async ctx =>
         {
+            if (await PlayerAccountAsync(ctx, core) is not { } player)
+                return;
             var account = ((string?)ctx.Request.Query["account"])?.Trim() ?? "";
-            if (!IsAccount(account))
-                return Error(ctx, 400, "invalid_account");
-            var purchases = store.ListUnconsumed(account);
-            return Write(ctx, 200, w =>
+            if (account.Length > 0 && !IsAccount(account))
+            {
+                await Error(ctx, 400, "invalid_account");
+                return;
+            }
+            if (!await OwnAccountAsync(ctx, account, player))
+                return;
+            var purchases = store.ListUnconsumed(player);
+            await Write(ctx, 200, w =>
             {
                 w.WriteStartArray("purchases");
                 foreach (var purchase in purchases)
@@ -196,6 +265,8 @@ internal static class SandboxEndpoints
 
         app.MapPost("/sandbox/billing/purchases/state", new RequestDelegate(async ctx =>
         {
+            if (await PlayerAccountAsync(ctx, core) is not { } player)
+                return;
             using var body = await ReadBody(ctx);
             if (body is null)
                 return;
@@ -205,25 +276,33 @@ internal static class SandboxEndpoints
                 await Error(ctx, 400, "invalid_state");
                 return;
             }
-            await ChangeState(ctx, store, Text(body, "purchase_token") ?? "", state, WritePurchase);
+            await ChangeState(ctx, store, Text(body, "purchase_token") ?? "", state, player, WritePurchase);
         }));
 
         // The store finishing a pending purchase (the payment went through later).
         app.MapPost("/sandbox/billing/purchases/complete", new RequestDelegate(async ctx =>
         {
+            if (await PlayerAccountAsync(ctx, core) is not { } player)
+                return;
             using var body = await ReadBody(ctx);
             if (body is null)
                 return;
-            await ChangeState(ctx, store, Text(body, "purchase_token") ?? "", StorePurchase.Purchased, WritePurchase);
+            await ChangeState(ctx, store, Text(body, "purchase_token") ?? "", StorePurchase.Purchased, player, WritePurchase);
         }));
     }
 
-    private static async Task ChangeState(HttpContext ctx, SandboxStore store, string token, string state, Func<HttpContext, StorePurchase, Task> answer)
+    private static async Task ChangeState(HttpContext ctx, SandboxStore store, string token, string state, string account,
+        Func<HttpContext, StorePurchase, Task> answer)
     {
         StorePurchase purchase;
         try
         {
-            purchase = await store.SetStateAsync(token, state);
+            purchase = await store.SetStateAsync(token, state, account);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            await Error(ctx, 403, "not_your_purchase");
+            return;
         }
         catch (KeyNotFoundException)
         {

@@ -5,7 +5,9 @@
  flags. The game server verifies and consumes purchases here, inside its own transaction, and refunds a
  second payment for a one-time product the player already owns (a refunded purchase is no longer listed).
 
- HTTP surface for the desktop billing stand-in (no signature headers, JSON, snake_case):
+ HTTP surface for the desktop billing stand-in (JSON, snake_case). Every route needs the game's request
+ signature (X-App-Id, X-Timestamp, X-Sign: 403 without it); the purchase routes also the player's session
+ ("Authorization: Bearer …": 401 without it), and act on that player's store account only (403 otherwise):
 
    GET  /sandbox/billing/products
         200 {"products":[PRODUCT…],"unfetched_product_ids":[]}
@@ -14,11 +16,11 @@
         PRODUCT = {"product_id","product_type":"inapp","title","description","formatted_price":"$0.99",
                    "price_amount_micros":990000,"price_currency_code":"USD"}
 
-   POST /sandbox/billing/purchases         {"account":"store account","product_id":"…",
+   POST /sandbox/billing/purchases         {"account":"the player's store account (optional)","product_id":"…",
                                             "obfuscated_account_id":"<order no>","pending":false}
         Completes a purchase (the player pressed Buy). "pending": true makes it a pending purchase.
         200 {"purchase":PURCHASE}; 404 {"error":"unknown_product"}; 400 {"error":"…"}
-   GET  /sandbox/billing/purchases?account=…
+   GET  /sandbox/billing/purchases[?account=the player's store account]
         200 {"purchases":[PURCHASE…]}   the account's purchases that are not consumed yet
    POST /sandbox/billing/purchases/state   {"purchase_token":"…","state":"PENDING"|"PURCHASED"}
         Moves an unconsumed purchase between pending and purchased (for tests).
@@ -132,9 +134,24 @@ internal sealed class SandboxStore(Database database, TimeProvider clock)
         return purchases;
     }
 
-    /// <summary>Moves an unconsumed purchase between pending and purchased.</summary>
-    public Task<StorePurchase> SetStateAsync(string purchaseToken, string state) =>
-        database.WriteAsync(write => SetState(write, purchaseToken, state));
+    /// <summary>
+    /// Moves an unconsumed purchase of <paramref name="account"/> between pending and purchased; another account's
+    /// purchase is refused (<see cref="UnauthorizedAccessException"/>) in the same transaction, unchanged.
+    /// </summary>
+    public Task<StorePurchase> SetStateAsync(string purchaseToken, string state, string account) =>
+        database.WriteAsync(write =>
+        {
+            if (Find(write, purchaseToken) is { } purchase && purchase.Account != account)
+                throw new UnauthorizedAccessException("not_your_purchase");
+            return SetState(write, purchaseToken, state);
+        });
+
+    /// <summary>The store account a player buys with: the account of the sign-in (its subject); null for an unknown player.</summary>
+    public string? AccountOf(string userId)
+    {
+        using var lease = database.Rent();
+        return lease.Command("SELECT subject FROM users WHERE user_id = $user").With("$user", userId).ExecuteScalar() as string;
+    }
 
     /// <summary>The same for the operator command line.</summary>
     public StorePurchase SetState(string purchaseToken, string state) =>

@@ -106,7 +106,7 @@ public sealed class OneTimePackTests(StoreServer server) : IClassFixture<StoreSe
         g.Flow.Network.SubmitDown = true;
         Buy(PurchaseSheetChoice.Buy);
         g.Until(() => g.Host.Logger.Lines.Any(l => l.Message.StartsWith("OrderRecoveryService: retry sequence exhausted", StringComparison.Ordinal)), 20);
-        var first = Assert.Single(server.UnconsumedPurchases(_account))!["purchase_token"]!.GetValue<string>();
+        var first = Assert.Single(server.UnconsumedPurchases(_account)).PurchaseToken;
         g.Flow.Network.SubmitDown = false;
         Buy(PurchaseSheetChoice.Buy);
         Assert.Equal(550, g.Game.coinValue);

@@ -92,7 +92,7 @@ public sealed class PurchaseFlowTests(StoreServer server) : IClassFixture<StoreS
         Assert.Equal("Some items are still being checked. They will appear automatically.", Restore());
 
         var pending = Assert.Single(server.UnconsumedPurchases(_account));
-        server.SetPurchaseState(pending!["purchase_token"]!.GetValue<string>(), "PURCHASED");
+        server.CompletePurchase(pending.PurchaseToken);
         g.Until(() => g.Game.coinValue == 200, 30);
         g.Step(30);
         Assert.Equal(200, g.Game.coinValue);

@@ -26,7 +26,7 @@ public sealed class SandboxBillingClientTests
             catch (SocketException) { }
         });
         var url = "http://127.0.0.1:" + ((IPEndPoint)silent.LocalEndpoint).Port;
-        using var client = new SandboxBillingClient(url, () => "sandbox-0001", new NoSheet(), timeoutSeconds: 1);
+        using var client = new SandboxBillingClient(url, "app", "app-secret-of-the-test", () => "session", () => "sandbox-0001", new NoSheet(), timeoutSeconds: 1);
 
         using var setup = new ManualResetEventSlim();
         BillingResult? connect = null;

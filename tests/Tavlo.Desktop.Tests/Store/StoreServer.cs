@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Orvane.Online;
 using Tavlo.Desktop.Tests.PurchaseChild;
 using Tavlo.Server;
+using Tavlo.Server.Operator;
 
 namespace Tavlo.Desktop.Tests.Store;
 
@@ -34,14 +35,13 @@ public sealed class StoreServer : IAsyncLifetime
 
     public CommerceSettings Settings(string account) => new(Server.BaseUrl, Server.AppId, Server.AppSecret, Server.WebClientId, account);
 
-    public JsonArray UnconsumedPurchases(string account)
-    {
-        using var reply = _http.GetAsync(Server.BaseUrl + "/sandbox/billing/purchases?account=" + Uri.EscapeDataString(account)).GetAwaiter().GetResult();
-        return (JsonArray)JsonNode.Parse(reply.Content.ReadAsStringAsync().GetAwaiter().GetResult())!["purchases"]!;
-    }
+    // The store's own records, read and changed as its operator does: the store's HTTP routes answer only the
+    // player's game, with its signature and session.
+    /// <summary>The account's purchases the game server has not consumed yet.</summary>
+    public IReadOnlyList<StorePurchaseInfo> UnconsumedPurchases(string account) => Server.Operator.ListStorePurchases(account, 100_000);
 
-    public void SetPurchaseState(string token, string state) =>
-        Post("/sandbox/billing/purchases/state", new JsonObject { ["purchase_token"] = token, ["state"] = state });
+    /// <summary>The store completes a pending purchase (the payment went through later).</summary>
+    public void CompletePurchase(string token) => Server.Operator.CompleteStorePurchase(token);
 
     /// <summary>Paid orders of the user the account signs in as.</summary>
     public int PaidOrders(string account)

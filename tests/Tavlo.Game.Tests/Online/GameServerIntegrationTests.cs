@@ -42,13 +42,23 @@ public sealed class LiveServerFixture : IAsyncLifetime
         return (reply["id_token"]!.GetValue<string>(), nonce);
     }
 
-    /// <summary>The player presses Buy in the sandbox store.</summary>
-    public JsonNode Buy(string account, string productId, string obfuscatedAccountId) =>
-        Post("/sandbox/billing/purchases", new JsonObject { ["account"] = account, ["product_id"] = productId, ["obfuscated_account_id"] = obfuscatedAccountId })["purchase"]!;
+    /// <summary>The player presses Buy in the sandbox store: signed as the game signs, with the player's session.</summary>
+    public JsonNode Buy(string sessionToken, string account, string productId, string obfuscatedAccountId) =>
+        Post("/sandbox/billing/purchases", new JsonObject { ["account"] = account, ["product_id"] = productId, ["obfuscated_account_id"] = obfuscatedAccountId },
+            sessionToken)["purchase"]!;
 
-    private JsonNode Post(string path, JsonObject body)
+    private JsonNode Post(string path, JsonObject body, string? sessionToken = null)
     {
-        using var reply = Sandbox.PostAsJsonAsync(Server.BaseUrl + path, body).GetAwaiter().GetResult();
+        using var request = new HttpRequestMessage(HttpMethod.Post, Server.BaseUrl + path) { Content = JsonContent.Create(body) };
+        if (sessionToken != null)
+        {
+            var timestamp = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            request.Headers.Add("X-App-Id", Server.AppId);
+            request.Headers.Add("X-Timestamp", timestamp);
+            request.Headers.Add("X-Sign", RequestSigner.BuildSign(Server.AppId, timestamp, Server.AppSecret));
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", sessionToken);
+        }
+        using var reply = Sandbox.SendAsync(request).GetAwaiter().GetResult();
         var text = reply.Content.ReadAsStringAsync().GetAwaiter().GetResult();
         Assert.True(reply.IsSuccessStatusCode, $"{path}: {(int)reply.StatusCode} {text}");
         return JsonNode.Parse(text)!;
@@ -175,7 +185,7 @@ public class GameServerIntegrationTests : IClassFixture<LiveServerFixture>
         Assert.NotEqual("paid", open.Data!.status);
         Assert.True(open.Data.can_retry);
 
-        var purchase = live.Buy(account, "com.quintaro.start_pack", orderNo);
+        var purchase = live.Buy(session.Token, account, "com.quintaro.start_pack", orderNo);
         var purchaseToken = purchase["purchase_token"]!.GetValue<string>();
         var submit = new RechargeSubmitRequest
         {
@@ -210,7 +220,7 @@ public class GameServerIntegrationTests : IClassFixture<LiveServerFixture>
     {
         var account = live.NewAccount();
         SignIn(account);
-        var purchase = live.Buy(account, "com.quintaro.gp99", "");
+        var purchase = live.Buy(session.Token, account, "com.quintaro.gp99", "");
 
         var recovered = Call<RechargeRecoverResponseData>(cb => api.RecoverRechargeOrder(runner, new RechargeRecoverRequest
         {

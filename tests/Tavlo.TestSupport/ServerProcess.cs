@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Tavlo.FaultRun;
+namespace Tavlo.TestSupport;
 
 /// <summary>
 /// A standalone game server in a process of its own on a free loopback port, settings from environment

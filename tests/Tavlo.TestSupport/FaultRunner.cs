@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Npgsql;
 
-namespace Tavlo.FaultRun;
+namespace Tavlo.TestSupport;
 
 public sealed record FaultRunSettings(
     string ConnectionString, int Kills = 20, int Players = 8, int Codes = 4, int CodeUses = 3,
@@ -155,8 +155,8 @@ public static class FaultRunner
                         var orderNo = created.Str("order_no");
                         var purchase = await Call(r, async url =>
                         {
-                            var p = await SignedClient.SandboxAsync(http, url, "sandbox/billing/purchases",
-                                new { account = "fault-" + player.Index, product_id = Product, obfuscated_account_id = orderNo });
+                            var p = await player.Client.StoreAsync(url, "sandbox/billing/purchases",
+                                new { product_id = Product, obfuscated_account_id = orderNo });
                             return new Reply(200, 0, "ok", p.GetProperty("purchase"), "");
                         });
                         var token = purchase.Str("purchase_token");

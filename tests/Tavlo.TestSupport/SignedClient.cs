@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
-namespace Tavlo.FaultRun;
+namespace Tavlo.TestSupport;
 
 /// <summary>The answer of a game request: HTTP status and the envelope's code, message and data.</summary>
 public sealed record Reply(int Status, int Code, string? Message, JsonElement Data, string Body)
@@ -33,7 +33,10 @@ public sealed record Reply(int Status, int Code, string? Message, JsonElement Da
     }
 }
 
-/// <summary>Signed game requests (X-App-Id, X-Timestamp, X-Sign) and the sandbox's unsigned ones, to any instance.</summary>
+/// <summary>
+/// Signed game requests (X-App-Id, X-Timestamp, X-Sign), the sandbox store's (signed, with the session) and the
+/// sandbox sign-in's unsigned ones, to any instance.
+/// </summary>
 public sealed class SignedClient(HttpClient http, string appId, string appSecret, string webClientId)
 {
     public string? Token { get; set; }
@@ -51,6 +54,15 @@ public sealed class SignedClient(HttpClient http, string appId, string appSecret
             request.Content = new StringContent(JsonSerializer.Serialize(body), new MediaTypeHeaderValue("application/json"));
         using var response = await http.SendAsync(request, cancellationToken);
         return Reply.Parse((int)response.StatusCode, await response.Content.ReadAsStringAsync(cancellationToken));
+    }
+
+    /// <summary>A call of the sandbox store as the player of this client's session; its answer, or an exception for a refusal.</summary>
+    public async Task<JsonElement> StoreAsync(string baseUrl, string path, object body, CancellationToken cancellationToken = default)
+    {
+        var reply = await SendAsync(baseUrl, HttpMethod.Post, path, body, cancellationToken);
+        if (reply.Status != 200)
+            throw new InvalidOperationException($"{path}: HTTP {reply.Status} {reply.Body}");
+        return JsonDocument.Parse(reply.Body).RootElement.Clone();
     }
 
     public static async Task<JsonElement> SandboxAsync(HttpClient http, string baseUrl, string path, object body, CancellationToken cancellationToken = default)

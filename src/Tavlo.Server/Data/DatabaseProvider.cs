@@ -1,0 +1,7 @@
+namespace Tavlo.Server.Data;
+
+internal enum DatabaseProvider
+{
+    Sqlite,
+    Postgres,
+}
