@@ -6,6 +6,7 @@ using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
 using Tavlo.Game.Economy;
+using Tavlo.Game.Scene;
 using Tavlo.Game.Screens;
 
 namespace Tavlo.Game.Puzzle;
@@ -25,7 +26,15 @@ public sealed class GameManager : Component
     public const string ShuffleKey = "Shuffle";
     public const string CurrentLevelKey = "CurrentLevel";
 
-    public static GameManager? instance;
+    /// <summary>The current world's game manager; assigning makes one its world's (null takes the current world's away).</summary>
+    public static GameManager? instance
+    {
+        get => WorldObjects.Current<GameManager>();
+        set => WorldObjects.Assign(value);
+    }
+
+    /// <summary>The game manager of <paramref name="world"/>, null when it has none.</summary>
+    public static GameManager? Of(World? world) => WorldObjects.Of<GameManager>(world);
 
     public BoardController? boardController;
     public BoardGenerator? boardGenerator;
@@ -52,15 +61,17 @@ public sealed class GameManager : Component
     public PossessionLedger? possessions;
     public GAME_STATE currentGameState;
 
+    private AudioManager? Audio => AudioManager.Of(World);
+
     protected override void OnCreate()
     {
-        instance = this;
+        WorldObjects.Claim(this);
         World.Time.TargetFrameRate = 60;
     }
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        WorldObjects.Release(this);
     }
 
     protected override void OnUpdate()
@@ -157,7 +168,7 @@ public sealed class GameManager : Component
     public void ShowGameWin()
     {
         currentGameState = GAME_STATE.GAME_WIN;
-        if (AudioManager.Exists) AudioManager.instance!.winSound?.Play();
+        Audio?.winSound?.Play();
         cellHolder?.ClearCellHolder();
         boardController?.ClearBoard();
         boardController?.RotateAnim();
@@ -187,7 +198,7 @@ public sealed class GameManager : Component
     public void ShowGameLose()
     {
         currentGameState = GAME_STATE.GAME_OVER;
-        if (AudioManager.Exists) AudioManager.instance!.winSound?.Play();
+        Audio?.winSound?.Play();
         uiManager?.gameView?.EndBoosterMode(showGameView: true);
         // The lose routine's one wait, as a delayed call with a cached callback: losing allocates nothing.
         World.Tweens.Float(this, 0, 1, 0, NoSetter).SetDelay(LoseDelay).OnComplete(_showLosePopup);
@@ -243,14 +254,12 @@ public sealed class GameManager : Component
 
     private IEnumerator CoinRoutine()
     {
-        if (AudioManager.Exists) AudioManager.instance!.coinFlySound?.Play();
+        Audio?.coinFlySound?.Play();
         uiManager?.coinView?.SpawnCoin(new Vector3(0, -10, 0));
         yield return new WaitSeconds(0.75f);
-        if (AudioManager.Exists)
-        {
-            AudioManager.instance!.coinFlySound?.Stop();
-            AudioManager.instance!.coinCollectSound?.Play();
-        }
+        var audio = Audio;
+        audio?.coinFlySound?.Stop();
+        audio?.coinCollectSound?.Play();
     }
 
     public void SubCoin(int subCoin)

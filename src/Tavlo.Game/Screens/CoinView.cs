@@ -68,7 +68,7 @@ public sealed class CoinView : BaseView
     /// <summary>Number of coin flights started.</summary>
     public int FlightCount { get; private set; }
 
-    private static GameManager? Game => GameManager.instance;
+    private GameManager? Game => GameManager.Of(World);
 
     protected override void OnCreate() => BindLives();
 
