@@ -78,6 +78,22 @@ public sealed class World
     // Setting the value it already has costs nothing, so the frame step can make its world current every frame.
     public void MakeCurrent() => CurrentInFlow.Value = this;
 
+    /// <summary>
+    /// Holds every write to <see cref="Preferences"/> until the batch is committed, then writes them with one flush;
+    /// disposed without a commit, drops them. While the batch is open it is <see cref="Preferences"/>, so everything
+    /// the game writes through the world joins it; a batch begun inside joins the open one.
+    /// </summary>
+    public PreferencesBatch BeginPreferencesBatch()
+    {
+        var store = Preferences;
+        var batch = store.BeginBatch();
+        if (!batch.IsOutermost) return batch;
+        Preferences = batch;
+        // Put back only if nobody replaced the store meanwhile.
+        batch.Ended = () => { if (ReferenceEquals(Preferences, batch)) Preferences = store; };
+        return batch;
+    }
+
     /// <summary>Builds the scene for the first time.</summary>
     public void LoadScene()
     {
