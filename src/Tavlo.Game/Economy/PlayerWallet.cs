@@ -213,3 +213,21 @@ public sealed class PlayerWallet
         if (change.Parts != WalletParts.None) Changed?.Invoke(change);
     }
 }
+
+/// <summary>
+/// The wallet changes of one world, whichever wallet raised them: each game scene has its own wallet and a scene
+/// reload makes a new one, so a listener that outlives scenes (the cloud save) listens here.
+/// </summary>
+public sealed class WalletEvents
+{
+    /// <summary>Every change of the current scene's wallet, as <see cref="PlayerWallet.Changed"/> tells it.</summary>
+    public event Action<WalletChange>? Changed;
+
+    public static WalletEvents Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Services.GetOrAdd(() => new WalletEvents());
+    }
+
+    internal void Raise(WalletChange change) => Changed?.Invoke(change);
+}

@@ -65,11 +65,15 @@ public sealed class GameManager : Component
     public GAME_STATE currentGameState;
 
     private AudioManager? Audio => AudioManager.Of(World);
+    // This scene's wallet changes, passed on to the world's listeners that outlive the scene.
+    private Action<WalletChange>? _relay;
 
     protected override void OnCreate()
     {
         WorldObjects.Claim(this);
         World.Services.Set(wallet);
+        _relay ??= WalletEvents.Of(World).Raise;
+        wallet.Changed += _relay;
         World.Time.TargetFrameRate = 60;
     }
 
@@ -78,6 +82,7 @@ public sealed class GameManager : Component
         WorldObjects.Release(this);
         World.Services.Remove(wallet);
         wallet.Lives = null;
+        if (_relay != null) wallet.Changed -= _relay;
     }
 
     protected override void OnUpdate()

@@ -106,4 +106,22 @@ public sealed class PlayerWalletTests
         Assert.Equal((500, 3), (restarted.GetInt("Coin"), restarted.GetInt("CurrentLevel")));
         Assert.Equal(500, PossessionLedger.Load(restarted).Shown(PossessionKind.Coin));
     }
+
+    [Fact]
+    public void A_listener_of_the_world_hears_the_wallet_of_each_scene_across_a_reload()
+    {
+        var (h, first, _) = AtHome();
+        using var _ = h;
+        var heard = new List<WalletChange>();
+        WalletEvents.Of(h.World).Changed += heard.Add;
+        h.Game.AddCoin(5);
+        h.World.ReloadScene();
+        h.Host.Step();
+        var second = PlayerWallet.Of(h.World)!;
+        Assert.NotSame(first, second);
+        Tavlo.Game.Puzzle.GameManager.Of(h.World)!.SubCoin(5);
+        first.Change(PossessionKind.Coin, 1); // the old scene's wallet is no longer the world's
+        // The new scene's lives announce themselves as it starts.
+        Assert.Equal([new(WalletParts.Coins, false), new(WalletParts.Coins, false)], heard.Where(c => c.Parts != WalletParts.Lives));
+    }
 }
