@@ -23,8 +23,11 @@ public sealed class GameOptions
 /// <summary>The program's entry into the game.</summary>
 public static class GameEntry
 {
-    /// <summary>The scene built last (rebuilt at every scene reload).</summary>
-    public static GameScene? Current { get; private set; }
+    /// <summary>The current world's scene, as built last (rebuilt at every scene reload).</summary>
+    public static GameScene? Current => Of(World.Current);
+
+    /// <summary>The scene <paramref name="world"/> built last; null before it built one.</summary>
+    public static GameScene? Of(World? world) => world?.Services.Get<GameScene>();
 
     /// <summary>
     /// Makes the game scene the world's scene, builds it and enters the game (the home screen, or the test level).
@@ -35,7 +38,7 @@ public static class GameEntry
         ArgumentNullException.ThrowIfNull(world);
         world.SceneBuilder = SceneBuilder(options);
         world.LoadScene();
-        return Current!;
+        return Of(world)!;
     }
 
     /// <summary>The scene builder alone, for a host that sets <see cref="World.SceneBuilder"/> and loads the scene itself.</summary>
@@ -45,7 +48,7 @@ public static class GameEntry
         return world =>
         {
             var scene = GameScene.Create(world, options);
-            Current = scene;
+            world.Services.Set(scene);
             if (options.EnterAtStart && scene.Loading == null) scene.Enter();
         };
     }

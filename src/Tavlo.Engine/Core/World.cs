@@ -7,8 +7,9 @@ using Tavlo.Engine.Tweening;
 namespace Tavlo.Engine.Core;
 
 /// <summary>
-/// The running scene and the services of the platform. One world is current at a time; the host steps it once per frame:
-/// new components start, every active component updates, routines advance, tweens advance, late updates run.
+/// The running scene and the services of the platform. One world is current in each logical flow (the host's game
+/// thread, one test, an async call chain and the work it starts); the host steps it once per frame: new components
+/// start, every active component updates, routines advance, tweens advance, late updates run.
 /// </summary>
 public sealed class World
 {
@@ -21,7 +22,15 @@ public sealed class World
     private bool _stepping;
     private bool _paused;
 
-    public static World? Current { get; private set; }
+    // Flows with the execution context, so two tests (or two hosts) on two threads never see each other's world, and
+    // an await, a started task or a timer callback sees the world of the flow that started it.
+    private static readonly AsyncLocal<World?> CurrentInFlow = new();
+
+    /// <summary>
+    /// The world made current last in this logical flow. Made current in a synchronous call, it stays current for the
+    /// rest of the caller's flow; made current inside an async method, only for the rest of that method and what it starts.
+    /// </summary>
+    public static World? Current => CurrentInFlow.Value;
 
     public World(WorldServices? services = null)
     {
@@ -66,7 +75,24 @@ public sealed class World
 
     public IReadOnlyList<GameObject> Roots => _roots;
 
-    public void MakeCurrent() => Current = this;
+    // Setting the value it already has costs nothing, so the frame step can make its world current every frame.
+    public void MakeCurrent() => CurrentInFlow.Value = this;
+
+    /// <summary>
+    /// Holds every write to <see cref="Preferences"/> until the batch is committed, then writes them with one flush;
+    /// disposed without a commit, drops them. While the batch is open it is <see cref="Preferences"/>, so everything
+    /// the game writes through the world joins it; a batch begun inside joins the open one.
+    /// </summary>
+    public PreferencesBatch BeginPreferencesBatch()
+    {
+        var store = Preferences;
+        var batch = store.BeginBatch();
+        if (!batch.IsOutermost) return batch;
+        Preferences = batch;
+        // Put back only if nobody replaced the store meanwhile.
+        batch.Ended = () => { if (ReferenceEquals(Preferences, batch)) Preferences = store; };
+        return batch;
+    }
 
     /// <summary>Builds the scene for the first time.</summary>
     public void LoadScene()

@@ -1,5 +1,6 @@
 using Tavlo.Engine.Audio;
 using Tavlo.Engine.Core;
+using Tavlo.Game.Scene;
 
 namespace Tavlo.Game.Economy;
 
@@ -36,7 +37,15 @@ public sealed class AudioManager : Component
         ];
     }
 
-    public static AudioManager? instance;
+    /// <summary>The current world's sound manager; assigning makes one its world's (null takes the current world's away).</summary>
+    public static AudioManager? instance
+    {
+        get => WorldObjects.Current<AudioManager>();
+        set => WorldObjects.Assign(value);
+    }
+
+    /// <summary>The sound manager of <paramref name="world"/>, null when it has none.</summary>
+    public static AudioManager? Of(World? world) => WorldObjects.Of<AudioManager>(world);
 
     public SoundSource? winSound;
     public SoundSource? columnJumpSfx;
@@ -97,7 +106,7 @@ public sealed class AudioManager : Component
         ];
 
         root.SetActive(true);
-        if (manager.IsDestroyed) return instance ?? manager;
+        if (manager.IsDestroyed) return Of(world) ?? manager;
 
         manager.backgroundMusic.Play();
         return manager;
@@ -123,13 +132,13 @@ public sealed class AudioManager : Component
             GameObject.Destroy();
             return;
         }
-        instance = this;
+        WorldObjects.Claim(this);
         GameObject.DontDestroyOnReload();
     }
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        WorldObjects.Release(this);
     }
 
     public void ToogleMusic(bool toogle)
@@ -154,7 +163,7 @@ public sealed class AudioManager : Component
     }
 
     /// <summary>Whether the single audio manager exists in the running world.</summary>
-    public static bool Exists => instance is { IsDestroyed: false, IsAttached: true } i && i.World == World.Current;
+    public static bool Exists => instance != null;
 
     private static bool Alive(SoundSource? source) => source is { IsDestroyed: false, IsAttached: true };
 }

@@ -23,7 +23,7 @@ public static class HapticFeedback
 
     public static void Play(Strength strength)
     {
-        if (!AudioManager.Exists || AudioManager.instance!.hapticState != 1) return;
+        if (AudioManager.instance is not { hapticState: 1 }) return;
         if (!TryPlayAndroid(strength)) Service()?.DefaultVibration(strength);
     }
 

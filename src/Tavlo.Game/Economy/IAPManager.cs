@@ -1,5 +1,6 @@
 using Orvane.Online;
 using Tavlo.Engine.Core;
+using Tavlo.Game.Scene;
 
 namespace Tavlo.Game.Economy;
 
@@ -16,7 +17,15 @@ public sealed class IAPManager : Component
         FAIL = 1,
     }
 
-    public static IAPManager? instance;
+    /// <summary>The current world's store manager; assigning makes one its world's (null takes the current world's away).</summary>
+    public static IAPManager? instance
+    {
+        get => WorldObjects.Current<IAPManager>();
+        set => WorldObjects.Assign(value);
+    }
+
+    /// <summary>The store manager of <paramref name="world"/>, null when it has none.</summary>
+    public static IAPManager? Of(World? world) => WorldObjects.Of<IAPManager>(world);
 
     /// <summary>This world's store events (purchase requests to an external adapter, initialisation, restores).</summary>
     public IAPStoreEvents Events => IAPStoreEvents.Of(World);
@@ -28,18 +37,17 @@ public sealed class IAPManager : Component
     {
         var go = new GameObject("IAPManager", world: world);
         var manager = go.AddComponent<IAPManager>();
-        return manager.IsDestroyed ? instance ?? manager : manager;
+        return manager.IsDestroyed ? Of(world) ?? manager : manager;
     }
 
     protected override void OnCreate()
     {
-        if (instance != null && instance != this && !instance.IsDestroyed && instance.IsAttached
-            && instance.World == World)
+        if (Of(World) is { } running && running != this)
         {
             GameObject.Destroy();
             return;
         }
-        instance = this;
+        WorldObjects.Claim(this);
         GameObject.DontDestroyOnReload();
     }
 
@@ -47,7 +55,7 @@ public sealed class IAPManager : Component
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        WorldObjects.Release(this);
     }
 
     public void InitializePurchasing() => Events.RaiseInitializeSucceeded();

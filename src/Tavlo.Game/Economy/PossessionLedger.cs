@@ -164,10 +164,10 @@ public sealed class PossessionLedger
 
     public static string KeyOf(PossessionKind kind) => kind switch
     {
-        PossessionKind.Coin => "Coin",
-        PossessionKind.Hammer => "Hammer",
-        PossessionKind.Move => "Move",
-        _ => "Shuffle",
+        PossessionKind.Coin => PlayerWallet.CoinKey,
+        PossessionKind.Hammer => PlayerWallet.HammerKey,
+        PossessionKind.Move => PlayerWallet.MoveKey,
+        _ => PlayerWallet.ShuffleKey,
     };
 
     private static int[] StoredBalances(IPreferences prefs) => Kinds.Select(k => prefs.GetInt(KeyOf(k), 0)).ToArray();

@@ -53,7 +53,7 @@ public sealed partial class BoardController
         var view = View;
         view?.SubHammerValue();
         view?.CloseHammer();
-        if (AudioManager.Exists) AudioManager.instance!.hammerSound?.Play();
+        AudioManager.Of(World)?.hammerSound?.Play();
         HapticFeedback.Play(HapticFeedback.Strength.Heavy);
     }
 
@@ -68,7 +68,7 @@ public sealed partial class BoardController
             var stack = cell.hexaColumn;
             if (stack == null || stack.hexaCellList.Count == 0 || IsBusy(stack) || stack.isSelected) continue;
             RemoveStack(stack);
-            if (AudioManager.Exists) AudioManager.instance!.hammerSound?.Play();
+            AudioManager.Of(World)?.hammerSound?.Play();
             HapticFeedback.Play(HapticFeedback.Strength.Heavy);
             if (++removed == 3) break;
         }

@@ -137,7 +137,7 @@ public sealed partial class BoardController
     private void OnTileArrived(TileFlight flight)
     {
         if (flight.generation != _generation) return;
-        if (AudioManager.Exists) AudioManager.instance!.columnJumpSfx?.Play();
+        AudioManager.Of(World)?.columnJumpSfx?.Play();
         if (flight.queue != flight.lastQueue) return;
         var receiver = flight.receiver!;
         var giver = flight.giver!;
@@ -177,7 +177,7 @@ public sealed partial class BoardController
     {
         if (shrink.generation != _generation) return;
         var gm = Game;
-        if (AudioManager.Exists) AudioManager.instance!.columnSellSfx?.Play();
+        AudioManager.Of(World)?.columnSellSfx?.Play();
         var cell = shrink.cell!;
         var n = cell.TopRunCount;
         var tilePos = shrink.tile!.Position;

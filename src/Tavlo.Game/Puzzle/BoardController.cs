@@ -36,7 +36,7 @@ public sealed partial class BoardController : Component
     /// <summary>The camera the pointer is read through.</summary>
     public Camera? boardCamera;
 
-    private static GameManager? Game => GameManager.instance;
+    private GameManager? Game => GameManager.Of(World);
     private GameView? View => Game?.uiManager?.gameView;
 
     /// <summary>Resets input and resolution for a new level and deals the first pieces.</summary>
@@ -235,7 +235,7 @@ public sealed partial class BoardController : Component
             return;
         }
         var gm = Game!;
-        if (AudioManager.Exists) AudioManager.instance!.columnPlaceSfx?.Play();
+        AudioManager.Of(World)?.columnPlaceSfx?.Play();
         if (gm.levelIndex == 1) View?.DisableArrow();
         HapticFeedback.Play(HapticFeedback.Strength.Medium);
 
@@ -271,7 +271,7 @@ public sealed partial class BoardController : Component
         var view = View;
         view?.SubMoveValue();
         view?.CloseMove();
-        if (AudioManager.Exists) AudioManager.instance!.columnPlaceSfx?.Play();
+        AudioManager.Of(World)?.columnPlaceSfx?.Play();
         HapticFeedback.Play(HapticFeedback.Strength.Medium);
 
         var source = currentHexaColumn!;

@@ -42,7 +42,7 @@ public sealed class BoardGenerator : Component
 
     public void GenMap()
     {
-        var gm = GameManager.instance;
+        var gm = GameManager.Of(World);
         var levelIndex = gm?.levelIndex ?? 1;
         levelConfig = LevelLoader.Load(World.Assets, levelIndex, maxCountOfMapFile, out playedLevelNumber);
         // A board still standing would stay in the scene for good, its cells catching the rays of the new one.
@@ -85,7 +85,7 @@ public sealed class BoardGenerator : Component
     /// <summary>Returns every cell and its stack to the pools.</summary>
     public void ClearMap()
     {
-        var gm = GameManager.instance;
+        var gm = GameManager.Of(World);
         var pools = gm?.poolManager;
         gm?.boardController?.OnBoardCleared();
         foreach (var cell in bottomCellList)

@@ -24,7 +24,7 @@ public sealed class BoardKeys : Component
 
     public BoardKeys() => _ownsKeys = OwnsKeys;
 
-    private static GameManager? Game => GameManager.instance;
+    private GameManager? Game => GameManager.Of(World);
 
     protected override void OnStart()
     {

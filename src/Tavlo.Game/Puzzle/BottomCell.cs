@@ -58,7 +58,7 @@ public sealed class BottomCell : Component
     /// <summary>Puts an empty pooled stack on the cell.</summary>
     public void CreateColumn()
     {
-        var pools = GameManager.instance?.poolManager;
+        var pools = GameManager.Of(World)?.poolManager;
         if (pools == null) return;
         var column = pools.GetHexaColumn();
         column.InitColumn();
@@ -104,16 +104,16 @@ public sealed class BottomCell : Component
     /// <summary>The purchase of a locked cell, on a press during play.</summary>
     public void UnLockCell()
     {
-        var gm = GameManager.instance;
+        var gm = GameManager.Of(World);
         if (gm == null || gm.currentGameState != GameManager.GAME_STATE.PLAYING || !isLock) return;
         if (gm.coinValue < UnlockCost)
         {
             ToastNotification.Show("Not enough coins: " + UnlockCost);
             return;
         }
-        if (AudioManager.Exists) AudioManager.instance!.clickSound?.Play();
+        AudioManager.Of(World)?.clickSound?.Play();
         gm.SubCoin(UnlockCost);
-        if (AudioManager.Exists) AudioManager.instance!.rewardDone?.Play();
+        AudioManager.Of(World)?.rewardDone?.Play();
         OpenCell();
     }
 

@@ -39,7 +39,7 @@ public sealed class CellHolder : Component
         currentSlots = 3;
         hexaColumnList = new List<HexaColumn>(4);
         CreateFirstPiece();
-        var difficulty = GameManager.instance?.boardGenerator?.levelConfig?.Difficulty ?? EnumConfigDiffTypeOfMap.Easy;
+        var difficulty = GameManager.Of(World)?.boardGenerator?.levelConfig?.Difficulty ?? EnumConfigDiffTypeOfMap.Easy;
         ApplyDifficulty(difficulty);
     }
 
@@ -69,7 +69,7 @@ public sealed class CellHolder : Component
     /// <summary>Deals <see cref="currentSlots"/> pieces derived from the stacks in play.</summary>
     public void CreateNextPiece()
     {
-        var inMap = GameManager.instance?.boardController?.hexaColumnsInMap;
+        var inMap = GameManager.Of(World)?.boardController?.hexaColumnsInMap;
         var draws = Draws;
         for (var i = 0; i < currentSlots; i++)
         {
@@ -101,7 +101,7 @@ public sealed class CellHolder : Component
     {
         PieceDeal.Merge(rawRuns, _merged.columnDataList);
 
-        var pools = GameManager.instance?.poolManager;
+        var pools = GameManager.Of(World)?.poolManager;
         if (pools == null) return null;
         var piece = pools.GetHexaColumn();
         piece.InitColumn();
@@ -126,8 +126,8 @@ public sealed class CellHolder : Component
     /// <summary>Returns every piece to the pools.</summary>
     public void ClearCellHolder()
     {
-        var pools = GameManager.instance?.poolManager;
-        var board = GameManager.instance?.boardController;
+        var pools = GameManager.Of(World)?.poolManager;
+        var board = GameManager.Of(World)?.boardController;
         foreach (var piece in hexaColumnList)
         {
             board?.ForgetDragged(piece);
@@ -177,7 +177,7 @@ public sealed class CellHolder : Component
             piece = null;
             _holder._appearPool.Push(this);
             if (p == null || p.IsDestroyed || p.cellHoder != _holder) return;
-            if (AudioManager.Exists) AudioManager.instance!.columnSpawnSfx?.Play();
+            AudioManager.Of(_holder.World)?.columnSpawnSfx?.Play();
             p.GameObject.SetActive(true);
             p.Transform.LocalScale = new Vector3(0.5f);
             _holder.World.Tweens.Scale(p.Transform, 1f, AppearDuration).SetEase(Ease.Linear);

@@ -6,6 +6,7 @@ using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
 using Tavlo.Game.Economy;
+using Tavlo.Game.Scene;
 using Tavlo.Game.Screens;
 
 namespace Tavlo.Game.Puzzle;
@@ -18,14 +19,22 @@ public sealed class GameManager : Component
 {
     public enum GAME_STATE { HOME = 0, READY = 1, PLAYING = 2, SHOW_POPUP = 3, GAME_WIN = 4, GAME_OVER = 5 }
 
-    public const string FirstGameKey = "FirstGame";
-    public const string CoinKey = "Coin";
-    public const string HammerKey = "Hammer";
-    public const string MoveKey = "Move";
-    public const string ShuffleKey = "Shuffle";
-    public const string CurrentLevelKey = "CurrentLevel";
+    public const string FirstGameKey = PlayerWallet.FirstGameKey;
+    public const string CoinKey = PlayerWallet.CoinKey;
+    public const string HammerKey = PlayerWallet.HammerKey;
+    public const string MoveKey = PlayerWallet.MoveKey;
+    public const string ShuffleKey = PlayerWallet.ShuffleKey;
+    public const string CurrentLevelKey = PlayerWallet.CurrentLevelKey;
 
-    public static GameManager? instance;
+    /// <summary>The current world's game manager; assigning makes one its world's (null takes the current world's away).</summary>
+    public static GameManager? instance
+    {
+        get => WorldObjects.Current<GameManager>();
+        set => WorldObjects.Assign(value);
+    }
+
+    /// <summary>The game manager of <paramref name="world"/>, null when it has none.</summary>
+    public static GameManager? Of(World? world) => WorldObjects.Of<GameManager>(world);
 
     public BoardController? boardController;
     public BoardGenerator? boardGenerator;
@@ -33,34 +42,47 @@ public sealed class GameManager : Component
     public ColorConfig? colorConfig;
     public PoolManager? poolManager;
     public UIManager? uiManager;
-    public LivesManager? livesManager;
+    public LivesManager? livesManager { get => wallet.Lives; set => wallet.Lives = value; }
     public ParticleEffect? confetiVfx;
     public ParticleEffect? hammerExplosionVfx;
 
-    public int levelIndex;
+    /// <summary>The player's possessions and progress; the fields below read and write it.</summary>
+    public PlayerWallet wallet { get; }
+
+    public int levelIndex { get => wallet.Level; set => wallet.Level = value; }
     public int levelTest;
     public bool isTestMode;
     /// <summary>Developer keys (G adds 1000 coins); the program's options may turn them off.</summary>
     public bool developerKeysEnabled;
-    public int coinValue;
+    public int coinValue { get => wallet.Coins; set => wallet.Coins = value; }
     /// <summary>Stored progress has been read; rewards from outside wait for it so they never add to a blank state.</summary>
-    public bool gameDataLoaded;
-    public int hammerBoosterValue;
-    public int moveBoosterValue;
-    public int shuffleBoosterValue;
+    public bool gameDataLoaded { get => wallet.Loaded; set => wallet.Loaded = value; }
+    public int hammerBoosterValue { get => wallet.Hammers; set => wallet.Hammers = value; }
+    public int moveBoosterValue { get => wallet.Moves; set => wallet.Moves = value; }
+    public int shuffleBoosterValue { get => wallet.Shuffles; set => wallet.Shuffles = value; }
     /// <summary>Every device's totals gained and spent behind the four balances above; read with the stored progress.</summary>
-    public PossessionLedger? possessions;
+    public PossessionLedger? possessions => wallet.Ledger;
     public GAME_STATE currentGameState;
+
+    private AudioManager? Audio => AudioManager.Of(World);
+    // This scene's wallet changes, passed on to the world's listeners that outlive the scene.
+    private Action<WalletChange>? _relay;
 
     protected override void OnCreate()
     {
-        instance = this;
+        WorldObjects.Claim(this);
+        World.Services.Set(wallet);
+        _relay ??= WalletEvents.Of(World).Raise;
+        wallet.Changed += _relay;
         World.Time.TargetFrameRate = 60;
     }
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        WorldObjects.Release(this);
+        World.Services.Remove(wallet);
+        wallet.Lives = null;
+        if (_relay != null) wallet.Changed -= _relay;
     }
 
     protected override void OnUpdate()
@@ -86,35 +108,7 @@ public sealed class GameManager : Component
         InitGame();
     }
 
-    public void LoadGameData()
-    {
-        var prefs = World.Preferences;
-        if (prefs.GetInt(FirstGameKey, 0) != 0)
-        {
-            levelIndex = prefs.GetInt(CurrentLevelKey, 0);
-            // The balances are the ledger's; stored values it does not know of become this device's change.
-            possessions = PossessionLedger.Load(prefs);
-            ShowPossessions(possessions);
-            possessions.Save(prefs);
-        }
-        else
-        {
-            levelIndex = 1;
-            // Every device gives a new player the same start, so it goes under the shared entry and a second device
-            // of the same account does not add it again.
-            possessions = PossessionLedger.From(prefs, PossessionLedger.LegacyTotals([50, 1, 1, 1]));
-            ShowPossessions(possessions);
-            prefs.SetInt(FirstGameKey, 1);
-            prefs.SetInt(CoinKey, coinValue);
-            prefs.SetInt(HammerKey, hammerBoosterValue);
-            prefs.SetInt(MoveKey, moveBoosterValue);
-            prefs.SetInt(ShuffleKey, shuffleBoosterValue);
-            prefs.SetInt(CurrentLevelKey, levelIndex);
-            possessions.Save(prefs);
-        }
-        if (isTestMode) levelIndex = levelTest;
-        gameDataLoaded = true;
-    }
+    public void LoadGameData() => wallet.Load(isTestMode ? levelTest : null);
 
     public void ShowHome()
     {
@@ -157,7 +151,7 @@ public sealed class GameManager : Component
     public void ShowGameWin()
     {
         currentGameState = GAME_STATE.GAME_WIN;
-        if (AudioManager.Exists) AudioManager.instance!.winSound?.Play();
+        Audio?.winSound?.Play();
         cellHolder?.ClearCellHolder();
         boardController?.ClearBoard();
         boardController?.RotateAnim();
@@ -178,16 +172,14 @@ public sealed class GameManager : Component
         uiManager?.popupWin?.InitView();
         uiManager?.popupWin?.ShowView();
         if (isTestMode) yield break;
-        levelIndex += 1;
-        World.Preferences.SetInt(CurrentLevelKey, levelIndex);
-        World.Preferences.Save();
+        wallet.AdvanceLevel();
         GoogleSdkRuntime.SaveCloudSaveNow("level_progress");
     }
 
     public void ShowGameLose()
     {
         currentGameState = GAME_STATE.GAME_OVER;
-        if (AudioManager.Exists) AudioManager.instance!.winSound?.Play();
+        Audio?.winSound?.Play();
         uiManager?.gameView?.EndBoosterMode(showGameView: true);
         // The lose routine's one wait, as a delayed call with a cached callback: losing allocates nothing.
         World.Tweens.Float(this, 0, 1, 0, NoSetter).SetDelay(LoseDelay).OnComplete(_showLosePopup);
@@ -198,7 +190,11 @@ public sealed class GameManager : Component
     private readonly Action _showLosePopup;
 
     // Callbacks are bound once here: a delegate made on first use would allocate during play.
-    public GameManager() => _showLosePopup = ShowLosePopup;
+    public GameManager()
+    {
+        _showLosePopup = ShowLosePopup;
+        wallet = new PlayerWallet(() => World.Preferences);
+    }
 
     private void ShowLosePopup()
     {
@@ -243,14 +239,12 @@ public sealed class GameManager : Component
 
     private IEnumerator CoinRoutine()
     {
-        if (AudioManager.Exists) AudioManager.instance!.coinFlySound?.Play();
+        Audio?.coinFlySound?.Play();
         uiManager?.coinView?.SpawnCoin(new Vector3(0, -10, 0));
         yield return new WaitSeconds(0.75f);
-        if (AudioManager.Exists)
-        {
-            AudioManager.instance!.coinFlySound?.Stop();
-            AudioManager.instance!.coinCollectSound?.Play();
-        }
+        var audio = Audio;
+        audio?.coinFlySound?.Stop();
+        audio?.coinCollectSound?.Play();
     }
 
     public void SubCoin(int subCoin)
@@ -269,47 +263,14 @@ public sealed class GameManager : Component
     /// The ledger behind the balances, with any balance that was set directly on a field recorded as this device's
     /// change first.
     /// </summary>
-    public PossessionLedger CurrentPossessions()
-    {
-        var prefs = World.Preferences;
-        possessions ??= PossessionLedger.Load(prefs);
-        // Before the stored progress is read the fields hold zeros, which are nobody's spend.
-        if (gameDataLoaded && possessions.Reconcile([coinValue, hammerBoosterValue, moveBoosterValue, shuffleBoosterValue]))
-            StorePossessions(possessions);
-        return possessions;
-    }
+    public PossessionLedger CurrentPossessions() => wallet.CurrentPossessions();
 
     /// <summary>Takes a ledger that a cloud copy brought (its balances are shown as they are).</summary>
-    public void ReplacePossessions(PossessionLedger ledger)
-    {
-        possessions = ledger;
-        ShowPossessions(ledger);
-    }
+    public void ReplacePossessions(PossessionLedger ledger) => wallet.Replace(ledger);
 
-    // Every change of coins or boosters is this device's entry in the ledger, written with the balance it shows, so
-    // a merge with another device's copy can neither lose nor repeat it.
     private void ChangePossession(PossessionKind kind, long amount)
     {
-        var ledger = CurrentPossessions();
-        ledger.Add(kind, amount);
-        ShowPossessions(ledger);
-        StorePossessions(ledger);
+        wallet.Change(kind, amount);
         GoogleSdkRuntime.MarkCloudSaveDirty("possessions_changed");
-    }
-
-    // The totals and the balances go in together (no flush), so a restart never sees one without the other.
-    private void StorePossessions(PossessionLedger ledger)
-    {
-        var prefs = World.Preferences;
-        ledger.Save(prefs);
-        foreach (var kind in PossessionLedger.Kinds) prefs.SetInt(PossessionLedger.KeyOf(kind), ledger.Shown(kind));
-    }
-
-    private void ShowPossessions(PossessionLedger ledger)
-    {
-        coinValue = ledger.Shown(PossessionKind.Coin);
-        hammerBoosterValue = ledger.Shown(PossessionKind.Hammer);
-        moveBoosterValue = ledger.Shown(PossessionKind.Move);
-        shuffleBoosterValue = ledger.Shown(PossessionKind.Shuffle);
     }
 }

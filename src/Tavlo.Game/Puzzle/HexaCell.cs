@@ -16,7 +16,7 @@ public sealed class HexaCell : Component
     public void InitCell(int colorID)
     {
         this.colorID = colorID;
-        var table = GameManager.instance?.colorConfig?.colorList;
+        var table = GameManager.Of(World)?.colorConfig?.colorList;
         if (table == null || colorID < 0 || colorID >= table.Count) return;
         var item = table[colorID];
         if (meshRenderer != null) meshRenderer.Material = item.material;

@@ -61,7 +61,7 @@ public sealed class HexaColumn : Component
         }
     }
 
-    private static PoolManager? Pools => GameManager.instance?.poolManager;
+    private PoolManager? Pools => GameManager.Of(World)?.poolManager;
 
     /// <summary>Makes the stack empty and idle.</summary>
     public void InitColumn()
@@ -167,7 +167,7 @@ public sealed class HexaColumn : Component
         if (hexaCellList.Count == 0)
         {
             topColorID = -1;
-            GameManager.instance?.boardController?.hexaColumnsInMap.Remove(this);
+            GameManager.Of(World)?.boardController?.hexaColumnsInMap.Remove(this);
         }
         else
         {
@@ -312,7 +312,7 @@ public sealed class HexaColumn : Component
     /// <summary>The drop target under a dragged stack: highlights the free cell below, keeping the last one over occupied cells.</summary>
     public void GetBottomCell()
     {
-        var board = GameManager.instance?.boardController;
+        var board = GameManager.Of(World)?.boardController;
         if (board == null) return;
         var origin = Transform.Position + new Vector3(0, 0, offsetRaycast);
         var ray = new Ray(origin, -Transform.Up);

@@ -87,7 +87,7 @@ public abstract class BasePopup : Component
 
     public virtual void ShowView()
     {
-        var gm = GameManager.instance;
+        var gm = GameManager.Of(World);
         if (gm != null)
         {
             lastState = gm.currentGameState;
@@ -103,7 +103,7 @@ public abstract class BasePopup : Component
 
     public virtual void HideView()
     {
-        var gm = GameManager.instance;
+        var gm = GameManager.Of(World);
         if (gm != null) gm.currentGameState = lastState;
         ScreenSounds.Click();
         if (rootTrans == null)
@@ -159,6 +159,6 @@ internal static class ScreenSounds
 {
     public static void Click()
     {
-        if (AudioManager.Exists) AudioManager.instance!.clickSound?.Play();
+        AudioManager.instance?.clickSound?.Play();
     }
 }

@@ -37,14 +37,15 @@ public sealed class CoinView : BaseView
     private readonly List<Vector3> arcPoint = new(RewardFlight.SamplesPerArc * 2);
     private Vector3 midlePoint;
 
+    private PlayerWallet? _boundWallet;
     private LivesManager? _boundLives;
-    private readonly Action _livesChanged;
+    private readonly Action<WalletChange> _walletChanged;
     private readonly Action _timeChanged;
     private readonly Action _pulseBack;
 
     public CoinView()
     {
-        _livesChanged = OnLivesChanged;
+        _walletChanged = OnWalletChanged;
         _timeChanged = OnTimeToNextLifeChanged;
         _pulseBack = PulseBack;
     }
@@ -68,7 +69,7 @@ public sealed class CoinView : BaseView
     /// <summary>Number of coin flights started.</summary>
     public int FlightCount { get; private set; }
 
-    private static GameManager? Game => GameManager.instance;
+    private GameManager? Game => GameManager.Of(World);
 
     protected override void OnCreate() => BindLives();
 
@@ -181,25 +182,34 @@ public sealed class CoinView : BaseView
         refill?.textTime?.SetValue(time);
     }
 
+    // The balance and the lives follow the wallet's changes; the countdown, which is no possession, the lives manager's ticks.
     private void BindLives()
     {
+        var wallet = Game?.wallet;
+        if (wallet != null && wallet != _boundWallet)
+        {
+            if (_boundWallet != null) _boundWallet.Changed -= _walletChanged;
+            wallet.Changed += _walletChanged;
+            _boundWallet = wallet;
+        }
         var lives = Game?.livesManager;
         if (lives == null || lives == _boundLives) return;
-        if (_boundLives != null)
-        {
-            _boundLives.OnLivesChanged -= _livesChanged;
-            _boundLives.OnRecoveryTimeChanged -= _timeChanged;
-        }
-        lives.OnLivesChanged += _livesChanged;
+        if (_boundLives != null) _boundLives.OnRecoveryTimeChanged -= _timeChanged;
         lives.OnRecoveryTimeChanged += _timeChanged;
         _boundLives = lives;
     }
 
+    private void OnWalletChanged(WalletChange change)
+    {
+        if ((change.Parts & WalletParts.Coins) != 0) UpdateCoinTxt();
+        if ((change.Parts & WalletParts.Lives) != 0) OnLivesChanged();
+    }
+
     protected override void OnDestroyed()
     {
-        if (_boundLives == null) return;
-        _boundLives.OnLivesChanged -= _livesChanged;
-        _boundLives.OnRecoveryTimeChanged -= _timeChanged;
+        if (_boundWallet != null) _boundWallet.Changed -= _walletChanged;
+        _boundWallet = null;
+        if (_boundLives != null) _boundLives.OnRecoveryTimeChanged -= _timeChanged;
         _boundLives = null;
     }
 

@@ -43,7 +43,7 @@ public sealed class DesktopKeys : Component
     public bool StartButton()
     {
         if (uiManager?.settingPopup is { isShow: true }) return Escape();
-        var gm = GameManager.instance;
+        var gm = GameManager.Of(World);
         var game = uiManager?.gameView;
         if (gm == null || game == null || gm.currentGameState != GameManager.GAME_STATE.PLAYING || !game.isShow) return false;
         gm.boardController?.CancelHeld();
@@ -87,7 +87,7 @@ public sealed class DesktopKeys : Component
 
     private bool PauseDuringPlay()
     {
-        var gm = GameManager.instance;
+        var gm = GameManager.Of(World);
         var game = uiManager?.gameView;
         if (gm == null || game == null || gm.currentGameState != GameManager.GAME_STATE.PLAYING) return false;
         if (gm.boardController?.CancelHeld() == true) return true;

@@ -43,7 +43,7 @@ public sealed class GameView : BaseView
     /// <summary>Whether the level-1 arrow has been dismissed in this scene.</summary>
     public bool FinishTut => finishTut;
 
-    private static GameManager? Game => GameManager.instance;
+    private GameManager? Game => GameManager.Of(World);
 
     public override void InitView()
     {

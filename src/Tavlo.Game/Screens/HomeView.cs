@@ -14,19 +14,19 @@ public sealed class HomeView : BaseView
     /// <summary>The full settings screen (switches, links, restore, quit), opened by the Info button; not in the screen registry.</summary>
     public SettingView? settingView;
 
-    private static UIManager? Ui => GameManager.instance?.uiManager;
+    private UIManager? Ui => GameManager.Of(World)?.uiManager;
 
     public override void InitView()
     {
         if (currentLevelTxt != null)
-            currentLevelTxt.Value = "Level " + (GameManager.instance?.levelIndex ?? 0).ToString(CultureInfo.InvariantCulture);
+            currentLevelTxt.Value = "Level " + (GameManager.Of(World)?.levelIndex ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Starts the current level; with no lives left the refill-lives popup opens instead. No life is spent.</summary>
     public void PlayGame()
     {
         ScreenSounds.Click();
-        var gm = GameManager.instance;
+        var gm = GameManager.Of(World);
         if (gm == null) return;
         var lives = gm.livesManager;
         if (lives == null || lives.lives > 0)

@@ -8,7 +8,8 @@ internal static class SettingSwitches
 {
     public enum Kind { Music, Sound, Haptic }
 
-    private static AudioManager? Audio => AudioManager.Exists ? AudioManager.instance : null;
+    // The current world's: these helpers run from the buttons of the world being stepped.
+    private static AudioManager? Audio => AudioManager.instance;
 
     /// <summary>Shows the on or the off icon of a switch.</summary>
     public static void ShowPair(GameObject? on, GameObject? off, bool isOn)

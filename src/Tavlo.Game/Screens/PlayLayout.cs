@@ -65,7 +65,7 @@ public sealed class PlayLayout : Component
     public void FrameBoard()
     {
         var camera = worldCamera ?? Camera.Main;
-        var generator = GameManager.instance?.boardGenerator;
+        var generator = GameManager.Of(World)?.boardGenerator;
         if (camera == null || generator == null) return;
         var screen = World.Screen;
         BoardFraming.Frame(camera, generator, IsWide ? FreeAreas() : null, screen.Width, screen.Height);
@@ -100,7 +100,7 @@ public sealed class PlayLayout : Component
     {
         if (tutorialArrow == null || !tutorialArrow.GameObject.ActiveInHierarchy) return;
         var camera = worldCamera ?? Camera.Main;
-        var holder = GameManager.instance?.cellHolder;
+        var holder = GameManager.Of(World)?.cellHolder;
         var canvas = tutorialArrow.GameObject.GetComponentInParent<Canvas>();
         if (camera == null || holder == null || canvas == null) return;
         var scale = canvas.ScaleFactor;

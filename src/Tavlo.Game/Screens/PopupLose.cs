@@ -36,7 +36,7 @@ public sealed class PopupLose : BasePopup
         var product = RechargeProductCatalog.Instance.GetProductByKey(SpecialOfferKey);
         ShowOfferContents(product?.RewardKey);
         SetSpecialOfferPrice(GoogleSdkRuntime.GetLocalizedPrice(product, SpecialOfferFixedPrice));
-        var free = GameManager.instance?.livesManager?.HasInfiniteLives ?? false;
+        var free = GameManager.Of(World)?.livesManager?.HasInfiniteLives ?? false;
         foreach (var part in giveUpCost) part?.SetActive(!free);
     }
 
@@ -95,7 +95,7 @@ public sealed class PopupLose : BasePopup
     public override void ShowView()
     {
         if (revivePriceTxt != null)
-            revivePriceTxt.Color = (GameManager.instance?.coinValue ?? 0) >= ReviveCost ? revivePriceColor : revivePriceShortColor;
+            revivePriceTxt.Color = (GameManager.Of(World)?.coinValue ?? 0) >= ReviveCost ? revivePriceColor : revivePriceShortColor;
         ShowWithContentFade(Ease.OutBounce);
     }
 
@@ -104,7 +104,7 @@ public sealed class PopupLose : BasePopup
     {
         ScreenSounds.Click();
         HideView();
-        var gm = GameManager.instance;
+        var gm = GameManager.Of(World);
         gm?.livesManager?.ConsumeLife();
         gm?.BackToHome();
     }
@@ -113,7 +113,7 @@ public sealed class PopupLose : BasePopup
     public void Retrive()
     {
         HideView();
-        var gm = GameManager.instance;
+        var gm = GameManager.Of(World);
         if (gm == null) return;
         gm.currentGameState = GameManager.GAME_STATE.PLAYING;
         gm.boardController?.DestroyThreeColums();
@@ -131,7 +131,7 @@ public sealed class PopupLose : BasePopup
     public void RetriveByCoin()
     {
         ScreenSounds.Click();
-        var gm = GameManager.instance;
+        var gm = GameManager.Of(World);
         if (gm == null) return;
         if (gm.coinValue < ReviveCost)
         {
@@ -149,6 +149,6 @@ public sealed class PopupLose : BasePopup
     public void BuySpecialPack()
     {
         ScreenSounds.Click();
-        GameManager.instance?.uiManager?.shopPopup?.BuyIAPPackage(Config.IAPPackageID.special_offer);
+        GameManager.Of(World)?.uiManager?.shopPopup?.BuyIAPPackage(Config.IAPPackageID.special_offer);
     }
 }

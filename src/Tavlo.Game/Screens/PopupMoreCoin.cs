@@ -15,6 +15,6 @@ public sealed class PopupMoreCoin : BasePopup
     {
         ScreenSounds.Click();
         HideView();
-        GameManager.instance?.uiManager?.shopPopup?.ShowView();
+        GameManager.Of(World)?.uiManager?.shopPopup?.ShowView();
     }
 }

@@ -46,7 +46,7 @@ public sealed class PopupRefillLives : BasePopup
 
     private void Refresh()
     {
-        var lives = GameManager.instance?.livesManager;
+        var lives = GameManager.Of(World)?.livesManager;
         var state = lives == null ? LivesState.Recovering
             : lives.HasInfiniteLives ? LivesState.Infinite
             : lives.HasMaxLives ? LivesState.Full
@@ -69,7 +69,7 @@ public sealed class PopupRefillLives : BasePopup
     {
         HideView();
         ScreenSounds.Click();
-        var gm = GameManager.instance;
+        var gm = GameManager.Of(World);
         if (gm == null) return;
         var lives = gm.livesManager;
         // A life cannot be added while lives are full or unlimited, so nothing is charged then.
@@ -92,6 +92,6 @@ public sealed class PopupRefillLives : BasePopup
     public override void HideView()
     {
         base.HideView();
-        GameManager.instance?.uiManager?.coinView?.ShowView();
+        GameManager.Of(World)?.uiManager?.coinView?.ShowView();
     }
 }

@@ -82,7 +82,7 @@ public sealed class PopupSetting : BasePopup
             logout.Interactable = true;
             ShowLogout(logout);
         }
-        var state = GameManager.instance?.currentGameState;
+        var state = GameManager.Of(World)?.currentGameState;
         if (homeBtn != null)
         {
             if (state == GameManager.GAME_STATE.PLAYING) homeBtn.GameObject.SetActive(true);
@@ -132,7 +132,7 @@ public sealed class PopupSetting : BasePopup
     {
         ScreenSounds.Click();
         HideView();
-        GameManager.instance?.uiManager?.quitGamePopup?.ShowView();
+        GameManager.Of(World)?.uiManager?.quitGamePopup?.ShowView();
     }
 
     public void Logout()
@@ -162,6 +162,6 @@ public sealed class PopupSetting : BasePopup
     public override void HideView()
     {
         base.HideView();
-        GameManager.instance?.uiManager?.coinView?.ShowView();
+        GameManager.Of(World)?.uiManager?.coinView?.ShowView();
     }
 }

@@ -21,7 +21,7 @@ public sealed class PopupWin : BasePopup
 
     public override void InitView()
     {
-        var gm = GameManager.instance;
+        var gm = GameManager.Of(World);
         var level = gm?.levelIndex ?? 0;
         rwValue = level * 5;
         var goals = gm?.boardGenerator?.levelConfig?.Goals;
@@ -51,7 +51,7 @@ public sealed class PopupWin : BasePopup
             if (!nextBtn.Interactable) return;
             nextBtn.Interactable = false;
         }
-        GameManager.instance?.AddCoin(rwValue);
+        GameManager.Of(World)?.AddCoin(rwValue);
         GoogleSdkRuntime.SaveCloudSaveNow("level_completion_reward");
         StartRoutine(NextGame());
     }
@@ -60,7 +60,7 @@ public sealed class PopupWin : BasePopup
     {
         yield return new WaitSeconds(1.5f);
         if (nextBtn != null) nextBtn.Interactable = true;
-        GameManager.instance?.NextLevel();
+        GameManager.Of(World)?.NextLevel();
     }
 
     private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -18,7 +18,7 @@ public sealed class QuitGamePopup : BasePopup
     /// <summary>Shown without a refresh by its opener, so it says here whether leaving takes a life.</summary>
     public override void ShowView()
     {
-        var free = GameManager.instance?.livesManager?.HasInfiniteLives ?? false;
+        var free = GameManager.Of(World)?.livesManager?.HasInfiniteLives ?? false;
         if (costTxt != null) costTxt.Value = free ? "∞" : "-1";
         if (messageTxt != null) messageTxt.Value = free ? FreeMessage : CostMessage;
         base.ShowView();
@@ -28,7 +28,7 @@ public sealed class QuitGamePopup : BasePopup
     {
         ScreenSounds.Click();
         HideView();
-        var gm = GameManager.instance;
+        var gm = GameManager.Of(World);
         gm?.livesManager?.ConsumeLife();
         gm?.BackToHome();
     }
@@ -36,6 +36,6 @@ public sealed class QuitGamePopup : BasePopup
     public override void HideView()
     {
         base.HideView();
-        GameManager.instance?.uiManager?.coinView?.ShowView();
+        GameManager.Of(World)?.uiManager?.coinView?.ShowView();
     }
 }

@@ -25,7 +25,7 @@ public sealed class StartGoalPanel : BasePopup
 
     public override void InitView()
     {
-        var gm = GameManager.instance;
+        var gm = GameManager.Of(World);
         if (levelTxt != null) levelTxt.Value = "Level " + (gm?.levelIndex ?? 0).ToString(CultureInfo.InvariantCulture);
         var goals = gm?.boardGenerator?.levelConfig?.Goals;
         if (goalTxt != null) goalTxt.Value = goals is { Count: > 0 } ? goals[0].Target.ToString(CultureInfo.InvariantCulture) : "";
@@ -58,7 +58,7 @@ public sealed class StartGoalPanel : BasePopup
     private void OnHidden()
     {
         SetVisible(false);
-        var gm = GameManager.instance;
+        var gm = GameManager.Of(World);
         if (gm != null) gm.currentGameState = GameManager.GAME_STATE.PLAYING;
     }
 }

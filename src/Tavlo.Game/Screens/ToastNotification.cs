@@ -3,6 +3,7 @@ using System.Numerics;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
+using Tavlo.Game.Scene;
 
 namespace Tavlo.Game.Screens;
 
@@ -25,7 +26,15 @@ public sealed class ToastNotification : Component
     public const float EdgeMargin = 24f;
     public const float PlacementStep = 12f;
 
-    public static ToastNotification? instance;
+    /// <summary>The current world's toast; assigning makes one its world's (null takes the current world's away).</summary>
+    public static ToastNotification? instance
+    {
+        get => WorldObjects.Current<ToastNotification>();
+        set => WorldObjects.Assign(value);
+    }
+
+    /// <summary>The toast of <paramref name="world"/>, null before its first message.</summary>
+    public static ToastNotification? Of(World? world) => WorldObjects.Of<ToastNotification>(world);
 
     public Canvas? toastCanvas;
     public CanvasScaler? canvasScaler;
@@ -47,24 +56,25 @@ public sealed class ToastNotification : Component
         if (string.IsNullOrEmpty(message)) return;
         var world = World.Current;
         if (world == null) return;
-        if (instance == null || instance.IsDestroyed || instance.World != world)
+        var toast = Of(world);
+        if (toast == null)
         {
             var go = new GameObject("ToastNotification", world: world);
             go.AddComponent<RectTransform>();
-            var created = go.AddComponent<ToastNotification>();
-            if (!created.IsDestroyed) instance = created;
+            go.AddComponent<ToastNotification>();
+            toast = Of(world);
         }
-        instance?.Display(message);
+        toast?.Display(message);
     }
 
     protected override void OnCreate()
     {
-        if (instance != null && instance != this && !instance.IsDestroyed && instance.World == World)
+        if (Of(World) is { } shown && shown != this)
         {
             GameObject.Destroy();
             return;
         }
-        instance = this;
+        WorldObjects.Claim(this);
         GameObject.DontDestroyOnReload();
         rootRectTransform = GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
         toastCanvas = GameObject.AddComponent<Canvas>();
@@ -96,7 +106,7 @@ public sealed class ToastNotification : Component
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        WorldObjects.Release(this);
     }
 
     private void Display(string message)

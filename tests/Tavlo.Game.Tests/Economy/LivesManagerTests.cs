@@ -8,6 +8,7 @@ using Tavlo.Game.Tests.Online.Runtime;
 
 namespace Tavlo.Game.Tests.Economy;
 
+[Collection(OnlineStaticsCollection.Name)]
 public sealed class LivesManagerTests : IDisposable
 {
     private readonly MemoryPreferences prefs = new();

@@ -6,6 +6,7 @@ using Tavlo.Game.Tests.Puzzle;
 
 namespace Tavlo.Game.Tests.Economy;
 
+[Collection(OnlineStaticsCollection.Name)]
 public sealed class PossessionLedgerTests
 {
     private static readonly TavloCloudSaveAdapter Adapter = new();

@@ -65,6 +65,7 @@ public sealed class LiveServerFixture : IAsyncLifetime
     }
 }
 
+[Collection(OnlineStaticsCollection.Name)]
 public class GameServerIntegrationTests : IClassFixture<LiveServerFixture>
 {
     private readonly LiveServerFixture live;
@@ -289,6 +290,7 @@ public class GameServerIntegrationTests : IClassFixture<LiveServerFixture>
     }
 }
 
+[Collection(OnlineStaticsCollection.Name)]
 public class RefusedSignInKeepsSessionTests : IClassFixture<LiveServerFixture>
 {
     private readonly LiveServerFixture live;

@@ -5,6 +5,7 @@ using Tavlo.Engine.Storage;
 
 namespace Tavlo.Game.Tests.Online;
 
+[Collection(OnlineStaticsCollection.Name)]
 public class GoogleSdkLocalConfigTests
 {
     private static (GoogleSdkLocalConfig Config, HeadlessHost Host) LoadFrom(string? text)
@@ -118,6 +119,7 @@ public class GoogleSdkLocalConfigTests
     }
 }
 
+[Collection(OnlineStaticsCollection.Name)]
 public class RequestSignerTests
 {
     [Theory]

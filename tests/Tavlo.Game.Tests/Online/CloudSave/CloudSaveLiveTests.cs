@@ -3,6 +3,7 @@ using Tavlo.Engine.Storage;
 
 namespace Tavlo.Game.Tests.Online.CloudSave;
 
+[Collection(OnlineStaticsCollection.Name)]
 public sealed class CloudSaveLiveTests : IClassFixture<LiveServerFixture>
 {
     private readonly LiveServerFixture live;

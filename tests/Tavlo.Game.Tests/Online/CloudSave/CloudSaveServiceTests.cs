@@ -6,6 +6,7 @@ using Tavlo.Game.Tests.Screens.Play;
 
 namespace Tavlo.Game.Tests.Online.CloudSave;
 
+[Collection(OnlineStaticsCollection.Name)]
 public sealed class CloudSaveServiceTests
 {
     private const string Alice = "user-alice";

@@ -3,6 +3,7 @@ using Tavlo.Game.Economy;
 
 namespace Tavlo.Game.Tests.Online.CloudSave;
 
+[Collection(OnlineStaticsCollection.Name)]
 public sealed class PossessionMergeTests
 {
     private static readonly TavloCloudSaveAdapter Adapter = new();

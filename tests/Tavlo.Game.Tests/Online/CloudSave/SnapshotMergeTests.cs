@@ -5,6 +5,7 @@ using Tavlo.Engine.Hosting;
 
 namespace Tavlo.Game.Tests.Online.CloudSave;
 
+[Collection(OnlineStaticsCollection.Name)]
 public sealed class SnapshotMergeTests
 {
     private static readonly TavloCloudSaveAdapter Adapter = new();

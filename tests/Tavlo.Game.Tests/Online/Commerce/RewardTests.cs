@@ -7,6 +7,7 @@ using Tavlo.Game.Tests.Screens.Menu;
 
 namespace Tavlo.Game.Tests.Online.Commerce;
 
+[Collection(OnlineStaticsCollection.Name)]
 public sealed class RewardReaderTests
 {
     private static readonly RewardService Service = new(null);
@@ -85,6 +86,7 @@ public sealed class RewardReaderTests
 }
 
 /// <summary>Granting against the real game scene in the headless host.</summary>
+[Collection(OnlineStaticsCollection.Name)]
 public sealed class RewardGrantTests : IDisposable
 {
     private readonly PuzzleHarness game;
@@ -172,6 +174,7 @@ public sealed class RewardGrantTests : IDisposable
     }
 }
 
+[Collection(OnlineStaticsCollection.Name)]
 public sealed class ShopStorePriceTests
 {
     [Fact]
@@ -194,6 +197,7 @@ public sealed class ShopStorePriceTests
 }
 
 /// <summary>The order cache's own rules, on the real game scene.</summary>
+[Collection(OnlineStaticsCollection.Name)]
 public sealed class OrderCacheSettlementTests : IDisposable
 {
     private readonly PuzzleHarness game;

@@ -7,6 +7,7 @@ using Tavlo.Game.Tests.Screens.Play;
 
 namespace Tavlo.Game.Tests.Online.GiftCode;
 
+[Collection(OnlineStaticsCollection.Name)]
 public sealed class GiftCodePopupTests
 {
     private static void PressWithControl(PuzzleHarness h, Key key)

@@ -6,6 +6,7 @@ using Tavlo.Engine.UI;
 
 namespace Tavlo.Game.Tests.Online.GiftCode;
 
+[Collection(OnlineStaticsCollection.Name)]
 public sealed class GiftCodeTests : IClassFixture<LiveServerFixture>
 {
     private readonly LiveServerFixture live;

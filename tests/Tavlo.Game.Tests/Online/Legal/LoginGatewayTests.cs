@@ -7,6 +7,7 @@ using Tavlo.Game.Screens;
 
 namespace Tavlo.Game.Tests.Online.Legal;
 
+[Collection(OnlineStaticsCollection.Name)]
 public class LoginGatewayTests
 {
     private static LoginLegalDocumentData Doc(string type, string title = "", string raw = "", params LoginLegalBlockData[] blocks) =>

@@ -3,6 +3,7 @@ using Tavlo.Engine.Hosting;
 
 namespace Tavlo.Game.Tests.Online.Runtime;
 
+[Collection(OnlineStaticsCollection.Name)]
 public sealed class GoogleSdkRuntimeTests : IDisposable
 {
     private readonly HeadlessHost host = new();

@@ -7,6 +7,7 @@ using Tavlo.Game.Tests.Online.Runtime;
 
 namespace Tavlo.Game.Tests.Online.UI;
 
+[Collection(OnlineStaticsCollection.Name)]
 public sealed class TavloOnlineTextTests : IDisposable
 {
     public TavloOnlineTextTests() => RuntimeTestState.Reset();

@@ -8,6 +8,7 @@ using Tavlo.Game.Tests.Screens.Play;
 
 namespace Tavlo.Game.Tests.Screens.Menu;
 
+[Collection(OnlineStaticsCollection.Name)]
 public sealed class ToastTests
 {
     private static HeadlessHost NewHost()

@@ -10,6 +10,7 @@ using Tavlo.Game.Tests.Puzzle;
 
 namespace Tavlo.Game.Tests.Screens.Play;
 
+[Collection(OnlineStaticsCollection.Name)]
 public sealed class PlayLayoutTests : IDisposable
 {
     public PlayLayoutTests() => RuntimeTestState.Reset();

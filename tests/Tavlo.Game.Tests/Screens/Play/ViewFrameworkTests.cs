@@ -7,6 +7,7 @@ using State = Tavlo.Game.Puzzle.GameManager.GAME_STATE;
 
 namespace Tavlo.Game.Tests.Screens.Play;
 
+[Collection(OnlineStaticsCollection.Name)]
 public sealed class ViewFrameworkTests
 {
     private sealed class TestPopup : BasePopup
