@@ -5,6 +5,7 @@ using Orvane.Online;
 using Tavlo.Desktop.Online;
 using Tavlo.Engine.Core;
 using Tavlo.Game.Screens;
+using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Desktop.Tests.Online;
 

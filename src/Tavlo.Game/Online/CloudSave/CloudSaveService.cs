@@ -3,7 +3,6 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Storage;
-using Tavlo.Game.Puzzle;
 
 namespace Orvane.Online;
 
@@ -75,7 +74,7 @@ public sealed class CloudSaveService
     private static long Now => OnlineJson.UnixNow();
     private JwtSession Session => gameServerApi.jwtSession;
     // Test mode plays a forced level; nothing of it may reach the player's copy.
-    private static bool InTestMode => GameManager.instance is { IsDestroyed: false, isTestMode: true };
+    private static bool InTestMode => OnlineGame.Host.IsTestMode;
 
     private bool SessionValid => Session.HasValidToken && !string.IsNullOrEmpty(Session.UserId);
     private bool CanUpload => !InTestMode && SessionValid && loadedUserId.Length > 0 && loadedUserId == Session.UserId;
@@ -229,20 +228,20 @@ public sealed class CloudSaveService
         if (state.placeholder_user_id == userId && !isDirty)
         {
             // Nothing was played on the stand-in state: the account's own copy is taken as it is.
-            merged = remote != null ? TavloCloudSaveAdapter.Clone(remote)! : local;
+            merged = remote != null ? adapter.Clone(remote) : local;
         }
         else if (previousUser.Length > 0 && previousUser != userId)
         {
             // The device holds another account's progress: keep what that account has not received, and give this
             // account its own copy (or a new player's state) instead of the other's possessions.
             if (isDirty) HoldAside(previousUser, adapter.Serialize(local));
-            merged = remote != null ? TavloCloudSaveAdapter.Clone(remote)! : TavloCloudSaveAdapter.BuildFreshSnapshot(local, 0);
+            merged = remote != null ? adapter.Clone(remote) : adapter.BuildFreshSnapshot(local);
         }
-        else if (previousUser.Length == 0 && !isDirty && remote != null && IsUnplayed(local))
+        else if (previousUser.Length == 0 && !isDirty && remote != null && adapter.IsUnplayed(local))
         {
             // A device never played on (a new install, a fresh profile) has nothing of its own to add: merging its
             // defaults would refill the account's lives on every new machine.
-            merged = TavloCloudSaveAdapter.Clone(remote)!;
+            merged = adapter.Clone(remote);
         }
         else
         {
@@ -279,7 +278,7 @@ public sealed class CloudSaveService
         if (userId.Length == 0 || previousUser.Length == 0 || previousUser == userId) return;
         var local = BuildStampedSnapshot();
         if (isDirty) HoldAside(previousUser, adapter.Serialize(local));
-        var fresh = TavloCloudSaveAdapter.BuildFreshSnapshot(local, 0);
+        var fresh = adapter.BuildFreshSnapshot(local);
         adapter.ApplySnapshot(fresh);
         state.synced_user_id = userId;
         state.placeholder_user_id = userId;
@@ -459,19 +458,11 @@ public sealed class CloudSaveService
         SaveState();
     }
 
-    /// <summary>Nothing stored yet, or only what a new player is given: level 1, full lives, no infinite lives.</summary>
-    private static bool IsUnplayed(GameCloudSaveData s)
-    {
-        bool All(int n) => s.coin == (n == 0 ? 0 : TavloCloudSaveAdapter.NewPlayerCoins) && s.hammer == n && s.move == n && s.shuffle == n;
-        // A device's own gains and spends show it was played on, even where they cancel out.
-        var ownTotals = s.possession_totals?.Keys.Any(id => id != Tavlo.Game.Economy.PossessionLedger.LegacyId) ?? false;
-        return (All(0) || All(TavloCloudSaveAdapter.NewPlayerBoosters)) && s.current_level <= TavloCloudSaveAdapter.DefaultLevel
-            && s.lives >= s.max_lives && s.infinite_lives_minutes <= 0 && !ownTotals;
-    }
+    private static int NormalizeToggle(int value) => value != 0 ? 1 : 0;
 
     private static string Fingerprint(GameCloudSaveData s) => string.Join(',',
         s.first_game, s.coin, s.current_level, s.hammer, s.move, s.shuffle, s.max_lives,
-        TavloCloudSaveAdapter.NormalizeToggle(s.music), TavloCloudSaveAdapter.NormalizeToggle(s.sound), TavloCloudSaveAdapter.NormalizeToggle(s.haptic));
+        NormalizeToggle(s.music), NormalizeToggle(s.sound), NormalizeToggle(s.haptic));
 
     private void SetDirty(bool dirty)
     {

@@ -66,4 +66,10 @@ public interface ICloudSaveAdapter
     /// gains and spends, before the device's copy replaces it on the server. True when anything changed.
     /// </summary>
     bool TakePossessions(GameCloudSaveData remote);
+    /// <summary>A deep copy.</summary>
+    GameCloudSaveData Clone(GameCloudSaveData source);
+    /// <summary>A new player's state, keeping the device's own settings of <paramref name="device"/>.</summary>
+    GameCloudSaveData BuildFreshSnapshot(GameCloudSaveData device);
+    /// <summary>Nothing stored yet, or only what a new player is given.</summary>
+    bool IsUnplayed(GameCloudSaveData snapshot);
 }

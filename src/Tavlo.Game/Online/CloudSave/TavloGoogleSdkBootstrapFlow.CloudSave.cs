@@ -14,7 +14,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
 
     partial void InitializeCloudSaveServices()
     {
-        cloudSaveService = new CloudSaveService(gameServerApi!, new TavloCloudSaveAdapter(), config!);
+        cloudSaveService = new CloudSaveService(gameServerApi!, OnlineGame.Of(World).CreateCloudSaveAdapter(), config!);
         cloudSave = new CloudSaveAttachment(this, cloudSaveService);
     }
 

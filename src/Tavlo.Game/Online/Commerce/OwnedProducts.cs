@@ -1,5 +1,4 @@
 using Tavlo.Engine.Core;
-using Tavlo.Game.Screens;
 
 namespace Orvane.Online;
 
@@ -83,7 +82,7 @@ public sealed class OwnedProducts
         if (error != AlreadyOwnedError) return false;
         MarkOwned(definition.ProductId);
         TavloPurchaseSuccessUiBridge.RefreshProjectUi();
-        ToastNotification.Show(refunded
+        OnlineGame.Host.ShowToast(refunded
             ? TavloPurchaseFlow.GetLocalizedTextOrFallback(TavloOnlineTextKey.PaymentAlreadyOwnedRefunded, TavloOnlineText.PurchaseAlreadyOwnedRefunded)
             : TavloPurchaseFlow.GetLocalizedTextOrFallback(TavloOnlineTextKey.PaymentAlreadyOwned, TavloOnlineText.PurchaseAlreadyOwned));
         return true;

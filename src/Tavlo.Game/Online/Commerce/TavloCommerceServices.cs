@@ -1,5 +1,4 @@
 using System.Collections;
-using Tavlo.Game.Screens;
 
 namespace Orvane.Online;
 
@@ -15,13 +14,13 @@ public sealed class TavloCommerceServices
     {
         this.host = host ?? throw new ArgumentNullException(nameof(host));
         Billing = billing;
-        Rewards = new RewardService(new TavloRewardAdapter());
+        Rewards = new RewardService(OnlineGame.Host.CreateRewardAdapter());
         Resolver = new TavloPurchaseRewardResolver(Rewards);
         Recovery = new OrderRecoveryService(host.Api, Rewards, Resolver, host.SaveCloudSaveNow,
             currentUserId ?? (() => host.Session?.UserId ?? ""));
         Owned = new OwnedProducts(host);
         Purchases = new TavloPurchaseFlow(host, this);
-        Recovery.BackgroundRecovered = reward => ToastNotification.Show(TavloPurchaseFlow.BuildRecoveredToast(reward));
+        Recovery.BackgroundRecovered = reward => OnlineGame.Host.ShowToast(TavloPurchaseFlow.BuildRecoveredToast(reward));
         if (billing is GooglePlayBillingBridge bridge) bridge.PurchasesUpdatedWithoutRequest += Recovery.RequestPassSoon;
     }
 
@@ -60,7 +59,7 @@ public sealed class TavloCommerceServices
         Recovery.RecoverStartup(host.Runner, Billing, r => result = r);
         while (result == null) yield return null;
         var toast = TavloPurchaseFlow.BuildRecoveredToast(result.RecoveredReward);
-        if (toast.Length > 0) ToastNotification.Show(toast);
+        if (toast.Length > 0) OnlineGame.Host.ShowToast(toast);
         StartBackgroundRecovery();
         callback?.Invoke(result);
     }

@@ -1,6 +1,5 @@
 using System.Collections;
 using Tavlo.Engine.Core;
-using Tavlo.Game.Puzzle;
 
 namespace Orvane.Online;
 
@@ -47,7 +46,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
         {
             // Stored progress first: a recovered reward must add to the real balance, never to a blank one that
             // entering the game would then overwrite.
-            if (GameManager.instance is { IsDestroyed: false, gameDataLoaded: false } gm) gm.LoadGameData();
+            OnlineGame.Host.EnsureGameDataLoaded();
             return services.RecoverStartupRoutine(result =>
                 callback(result.Success, TavloPurchaseFlow.BuildPurchaseRecoveryMessage(result)));
         }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
-using Tavlo.Game.Screens;
 
 namespace Orvane.Online;
 
@@ -47,7 +46,7 @@ public static class TavloPaymentWaitingOverlay
 
         var blocker = UiFactory.CreateImage("InputBlocker", root.Transform, new Color(0, 0, 0, 0.68f));
         blocker.RectTransform.Stretch();
-        blocker.GameObject.AddComponent<CoversScreen>();
+        OnlineGame.Of(world).MarkCoversScreen(blocker.GameObject);
         var look = blocker.GameObject.AddComponent<CanvasGroup>();
         look.Alpha = 0;
         root.AddComponent<WaitingOverlayReveal>().look = look;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Tavlo.Engine.Core;
-using Tavlo.Game.Screens;
 
 namespace Orvane.Online;
 
@@ -310,10 +309,10 @@ public sealed class TavloPurchaseFlow
 
     // ---- tips and texts ----
 
-    public static void ShowPaymentStartFailedTip() => ToastNotification.Show(GetLocalizedTextOrFallback(TavloOnlineTextKey.PurchaseStartFailed, TavloOnlineText.PurchaseFailed));
-    public static void ShowPaymentCanceledTip() => ToastNotification.Show(GetLocalizedTextOrFallback(TavloOnlineTextKey.PaymentCanceled, TavloOnlineText.PurchaseCancelled));
-    public static void ShowPaymentRecoveryPendingTip() => ToastNotification.Show(GetLocalizedTextOrFallback(TavloOnlineTextKey.PaymentPendingRecovery, TavloOnlineText.PurchasePendingRecovery));
-    public static void ShowPaymentRewardPendingTip() => ToastNotification.Show(GetLocalizedTextOrFallback(TavloOnlineTextKey.PaymentRewardPending, TavloOnlineText.PurchaseRewardPending));
+    public static void ShowPaymentStartFailedTip() => OnlineGame.Host.ShowToast(GetLocalizedTextOrFallback(TavloOnlineTextKey.PurchaseStartFailed, TavloOnlineText.PurchaseFailed));
+    public static void ShowPaymentCanceledTip() => OnlineGame.Host.ShowToast(GetLocalizedTextOrFallback(TavloOnlineTextKey.PaymentCanceled, TavloOnlineText.PurchaseCancelled));
+    public static void ShowPaymentRecoveryPendingTip() => OnlineGame.Host.ShowToast(GetLocalizedTextOrFallback(TavloOnlineTextKey.PaymentPendingRecovery, TavloOnlineText.PurchasePendingRecovery));
+    public static void ShowPaymentRewardPendingTip() => OnlineGame.Host.ShowToast(GetLocalizedTextOrFallback(TavloOnlineTextKey.PaymentRewardPending, TavloOnlineText.PurchaseRewardPending));
 
     /// <summary>The online text of <paramref name="key"/>; "" when the table has none (the lookup returns the key then).</summary>
     public static string GetLocalizedText(string key) => TavloGoogleSdkBootstrapFlow.GetLocalizedText(key);

@@ -41,13 +41,13 @@ public static class TavloPurchaseSuccessUiBridge
     public static void Notify(RechargeProductDefinition? definition, RewardGrantData? rewardData)
     {
         RefreshProjectUi();
-        Tavlo.Game.Screens.ToastNotification.Show(BuildRewardMessage(rewardData));
+        OnlineGame.Host.ShowToast(BuildRewardMessage(rewardData));
     }
 
     /// <summary>A purchase settled by recovery: screens only; the caller decides whether a toast says so.</summary>
     public static void NotifyRecovery(RechargeProductDefinition? definition, RewardGrantData? rewardData) => RefreshProjectUi();
 
-    public static void RefreshProjectUi() => TavloOnlineUi.RefreshPlayerState();
+    public static void RefreshProjectUi() => OnlineGame.Host.RefreshPlayerState();
 
     public static string BuildRewardSummary(RewardGrantData? rewardData)
     {

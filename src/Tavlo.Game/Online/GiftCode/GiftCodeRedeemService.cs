@@ -144,7 +144,7 @@ public static class GiftCodeRedeemService
             Log.Info($"GiftCodeRedeemService: already applied, not granted again. code={MaskCode(code)}");
             return GiftCodeApplyResult.AlreadyApplied;
         }
-        if (adapter is TavloGiftCodeRewardAdapter && !TavloGiftCodeRewardAdapter.CanApplyAll(rewards)) return GiftCodeApplyResult.NotApplied;
+        if (adapter is IGiftCodeReadiness readiness && !readiness.CanApplyAll(rewards)) return GiftCodeApplyResult.NotApplied;
         if (!HeldRewardItems.ApplyAll(world, adapter, rewards)) return GiftCodeApplyResult.NotApplied;
         GiftCodePendingStore.Remove(real, code, userId);
         GiftCodeAppliedLedger.Add(real, attempt.request_id);

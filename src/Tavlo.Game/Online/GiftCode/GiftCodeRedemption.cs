@@ -1,7 +1,5 @@
 using System.Collections;
 using Tavlo.Engine.Core;
-using Tavlo.Game.Puzzle;
-using Tavlo.Game.Screens;
 
 namespace Orvane.Online;
 
@@ -131,7 +129,7 @@ public sealed class GiftCodeRedemption : IBootstrapGiftCodes
             callback?.Invoke(false, TavloOnlineText.GiftCodeFailedRetry);
             yield break;
         }
-        var rewardService = new RewardService(new TavloRewardAdapter());
+        var rewardService = new RewardService(OnlineGame.Host.CreateRewardAdapter());
         var userId = CurrentUserId();
         var attempt = GiftCodePendingStore.Find(code, userId);
         if (attempt == null || GiftCodeAppliedLedger.Contains(World.Current!.Preferences, attempt.request_id))
@@ -170,7 +168,7 @@ public sealed class GiftCodeRedemption : IBootstrapGiftCodes
             if (!flow.IsBootstrapCompleted) resumedFor = "";
             var user = CurrentUserId();
             if (user.Length > 0 && user != resumedFor && flow.IsBootstrapCompleted
-                && GameManager.instance is { IsDestroyed: false, gameDataLoaded: true })
+                && OnlineGame.Host.IsGameDataLoaded)
             {
                 resumedFor = user;
                 yield return ResumePendingRoutine();
@@ -185,9 +183,10 @@ public sealed class GiftCodeRedemption : IBootstrapGiftCodes
     /// </summary>
     public IEnumerator ResumePendingRoutine()
     {
-        while (!(flow.IsBootstrapCompleted && GameManager.instance is { IsDestroyed: false, gameDataLoaded: true }))
+        var game = OnlineGame.Host;
+        while (!(flow.IsBootstrapCompleted && game.IsGameDataLoaded))
             yield return null;
-        var adapter = new TavloGiftCodeRewardAdapter();
+        var adapter = game.CreateGiftCodeRewardAdapter();
         var summary = new List<GiftCodeRewardItem>();
         foreach (var record in GiftCodePendingStore.All())
         {
@@ -217,7 +216,7 @@ public sealed class GiftCodeRedemption : IBootstrapGiftCodes
         }
         if (summary.Count == 0) yield break;
         flow.SaveCloudSaveNow("gift_code_reward");
-        ToastNotification.Show(TavloOnlineText.Get(TavloOnlineTextKey.GiftCodePendingApplied)
+        game.ShowToast(TavloOnlineText.Get(TavloOnlineTextKey.GiftCodePendingApplied)
             + GiftCodeRedeemService.BuildRewardSummary(summary, adapter));
     }
 

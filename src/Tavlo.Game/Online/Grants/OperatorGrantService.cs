@@ -1,9 +1,5 @@
 using System.Collections;
 using Tavlo.Engine.Core;
-using Tavlo.Engine.Storage;
-using Tavlo.Game.Economy;
-using Tavlo.Game.Puzzle;
-using Tavlo.Game.Screens;
 
 namespace Orvane.Online;
 
@@ -42,7 +38,7 @@ public sealed class OperatorGrantService(TavloGoogleSdkBootstrapFlow flow)
             if (!flow.IsBootstrapCompleted) doneFor = "";
             var user = GiftCodeRedemption.CurrentUserId();
             if (user.Length > 0 && user != doneFor && flow.IsBootstrapCompleted && flow.CanUseOnlineFeatures
-                && GameManager.instance is { IsDestroyed: false, gameDataLoaded: true })
+                && OnlineGame.Host.IsGameDataLoaded)
             {
                 doneFor = user;
                 yield return ApplyPendingRoutine();
@@ -54,7 +50,10 @@ public sealed class OperatorGrantService(TavloGoogleSdkBootstrapFlow flow)
     /// <summary>One pass: claim, apply what the ledger does not hold, acknowledge everything applied.</summary>
     public IEnumerator ApplyPendingRoutine()
     {
-        var deviceId = DeviceId(World.Current!.Preferences);
+        var game = OnlineGame.Host;
+        // The id the cloud copy's counters already use. A new one reaches the disk before the claim names it: a device
+        // that came back under another id could not take up its own reservation.
+        var deviceId = game.DeviceIdOf(World.Current!.Preferences, saveWhenNew: true);
         ServiceResult<OperatorGrantListResponseData>? listed = null;
         var call = flow.gameServerApi!.ClaimGrants(flow, new OperatorGrantClaimRequest { device_id = deviceId }, r => listed = r);
         while (listed == null && call is { IsDone: false }) yield return null;
@@ -71,7 +70,7 @@ public sealed class OperatorGrantService(TavloGoogleSdkBootstrapFlow flow)
             yield break;
         }
         var prefs = World.Current!.Preferences;
-        var adapter = new TavloGiftCodeRewardAdapter();
+        var adapter = game.CreateGiftCodeRewardAdapter();
         var summary = new List<GiftCodeRewardItem>();
         var toAcknowledge = new List<string>();
         foreach (var grant in grants)
@@ -100,7 +99,7 @@ public sealed class OperatorGrantService(TavloGoogleSdkBootstrapFlow flow)
         {
             adapter.OnRewardsApplied(summary);
             flow.SaveCloudSaveNow("operator_grant");
-            ToastNotification.Show(TavloOnlineText.Get(TavloOnlineTextKey.OperatorGrantReceived) + GiftCodeRedeemService.BuildRewardSummary(summary, adapter));
+            game.ShowToast(TavloOnlineText.Get(TavloOnlineTextKey.OperatorGrantReceived) + GiftCodeRedeemService.BuildRewardSummary(summary, adapter));
         }
         foreach (var id in toAcknowledge)
         {
@@ -113,20 +112,10 @@ public sealed class OperatorGrantService(TavloGoogleSdkBootstrapFlow flow)
         Passes++;
     }
 
-    // The id the cloud copy's counters already use. A new one reaches the disk before the claim names it: a device
-    // that came back under another id could not take up its own reservation.
-    private static string DeviceId(IPreferences prefs)
-    {
-        var before = prefs.GetString(PossessionLedger.DeviceIdKey, "");
-        var id = PossessionLedger.DeviceIdOf(prefs);
-        if (id != before) prefs.Save();
-        return id;
-    }
-
     // Every item applied and the ledger entry written, then one flush: the game's own flushes are held back meanwhile.
-    private static bool Apply(List<GiftCodeRewardItem> rewards, TavloGiftCodeRewardAdapter adapter, string ledgerId)
+    private static bool Apply(List<GiftCodeRewardItem> rewards, IGiftCodeRewardAdapter adapter, string ledgerId)
     {
-        if (!TavloGiftCodeRewardAdapter.CanApplyAll(rewards)) return false;
+        if (adapter is IGiftCodeReadiness readiness && !readiness.CanApplyAll(rewards)) return false;
         var world = World.Current!;
         var real = world.Preferences;
         if (!HeldRewardItems.ApplyAll(world, adapter, rewards)) return false;

@@ -1,4 +1,3 @@
-using Tavlo.Game.Screens;
 
 namespace Orvane.Online;
 
@@ -10,7 +9,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
     public void StartPurchase(RechargeProductDefinition definition, Action? legacyGrantAction)
     {
         if (commerce != null) commerce.StartPurchase(definition, legacyGrantAction);
-        else ToastNotification.Show(GetLocalizedTextOrFallback(TavloOnlineTextKey.PurchaseStartFailed, TavloOnlineText.PurchaseFailed));
+        else OnlineGame.Host.ShowToast(GetLocalizedTextOrFallback(TavloOnlineTextKey.PurchaseStartFailed, TavloOnlineText.PurchaseFailed));
     }
 
     public void RestorePurchases(Action<bool, string>? callback)

@@ -134,7 +134,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
             }));
         }, "", onDismiss);
         if (!string.IsNullOrEmpty(legalStatusMessage)) gateway.SetStatus(legalStatusMessage);
-        if (bootstrapPassRunning) Log.Info($"Start-up: the login screen is up {TavloProjectStartupAdapter.StartupMilliseconds():0} ms after the program started.");
+        if (bootstrapPassRunning) Log.Info($"Start-up: the login screen is up {StartupClock.Milliseconds():0} ms after the program started.");
 
         // A gateway destroyed by a reload ends the wait as a failure instead of leaving it waiting for ever.
         while (!completed && !dismissed && !gateway.IsDestroyed) yield return null;
@@ -211,7 +211,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
             nonce = signInResult.Nonce,
             display_name = signInResult.DisplayName,
             accepted_terms = acceptedTerms,
-            device_id = Tavlo.Game.Economy.PossessionLedger.DeviceIdOf(World.Preferences),
+            device_id = OnlineGame.Of(World).DeviceIdOf(World.Preferences),
         }, r => result = r);
         Log.Info($"TavloGoogleSdkBootstrapFlow: /auth/google success={result?.Success ?? false} statusCode={result?.StatusCode ?? 0} " +
                  $"error={OrEmpty(result?.ErrorMessage)} rawBody={(string.IsNullOrEmpty(result?.RawBody) ? "<empty>" : GameServerApi.SanitizeJson(result!.RawBody))}");

@@ -1,6 +1,5 @@
 using System.Collections;
 using Tavlo.Engine.Core;
-using Tavlo.Game.Screens;
 
 namespace Orvane.Online;
 
@@ -238,7 +237,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
     {
         if (noticeShown || string.IsNullOrEmpty(hostServices?.StartupNotice)) return;
         noticeShown = true;
-        ToastNotification.Show(hostServices!.StartupNotice);
+        OnlineGame.Host.ShowToast(hostServices!.StartupNotice);
     }
 
     /// <summary>Progress on the loading screen, only while a start-up pass runs (a mid-game sign-in shows none).</summary>

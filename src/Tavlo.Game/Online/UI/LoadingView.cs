@@ -147,7 +147,7 @@ public sealed class LoadingView : Component
         ClearError();
         SetProgress(0.05f);
         SetStatusText(TavloOnlineText.Get(TavloOnlineTextKey.LoadingStatusInitializing));
-        startupAdapter = new TavloProjectStartupAdapter();
+        startupAdapter = OnlineGame.Of(World).CreateStartupAdapter();
         startupAdapter.InitializeProjectRuntime();
         var flow = TavloGoogleSdkBootstrapFlow.EnsureInstance(World, hostServices);
         flow.BeginBootstrap(CompleteStartup);

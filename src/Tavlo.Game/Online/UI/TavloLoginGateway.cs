@@ -3,7 +3,6 @@ using System.Numerics;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
-using Tavlo.Game.Screens;
 
 namespace Orvane.Online;
 
@@ -14,7 +13,10 @@ namespace Orvane.Online;
 /// </summary>
 public sealed partial class TavloLoginGateway : Component
 {
-    public const string TemplatePath = LoginGatewayTemplate.Path;
+    /// <summary>The view template the game registers (its login card and document overlay).</summary>
+    public const string TemplatePath = "UI/LoginGatewayView";
+    /// <summary>Over every screen of the game and over the loading screen; only toasts sit higher.</summary>
+    public const int SortOrder = 5000;
     /// <summary>Names the scene canvas may have; the game's own is "GameCanvas".</summary>
     public static readonly string[] SceneCanvasNames = ["Canvas", "GameCanvas"];
     /// <summary>The document renderer's sizes are in the units of a 540-wide screen; the game canvas is 1080 wide.</summary>
@@ -129,7 +131,7 @@ public sealed partial class TavloLoginGateway : Component
         if (canvasOnView != null)
         {
             canvasOnView.OverrideSorting = true;
-            canvasOnView.SortOrder = LoginGatewayTemplate.SortOrder;
+            canvasOnView.SortOrder = SortOrder;
             // The screen moves its own focus (see the keyboard part); the gamepad reaches it through the same keys.
             canvasOnView.KeyNavigation = false;
         }
@@ -246,7 +248,7 @@ public sealed partial class TavloLoginGateway : Component
         if (isBusy || (!HasDocument && !allowLoginWhenNoLegalDocument)) return;
         if (AgreementBlocksSignIn)
         {
-            ToastNotification.Show(TavloOnlineText.Get(TavloOnlineTextKey.GoogleLoginAgreementRequired));
+            OnlineGame.Host.ShowToast(TavloOnlineText.Get(TavloOnlineTextKey.GoogleLoginAgreementRequired));
             ShakeAgreementRow();
             return;
         }

@@ -3,6 +3,7 @@ using Orvane.Online;
 using Tavlo.Engine.Storage;
 using Tavlo.Game.Screens;
 using Tavlo.Engine.UI;
+using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Online.GiftCode;
 

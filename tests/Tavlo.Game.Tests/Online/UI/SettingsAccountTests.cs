@@ -7,6 +7,7 @@ using Tavlo.Engine.UI;
 using Tavlo.Game.Puzzle;
 using Tavlo.Game.Screens;
 using Tavlo.Game.Tests.Screens.Play;
+using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Online.UI;
 

@@ -3,8 +3,9 @@ using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
 using Tavlo.Game.Screens;
+using Orvane.Online;
 
-namespace Orvane.Online;
+namespace Tavlo.Game.OnlineSide;
 
 /// <summary>
 /// The view template "UI/LoginGatewayView": the login card and the document overlay, built in code with the child
@@ -12,8 +13,8 @@ namespace Orvane.Online;
 /// </summary>
 public static class LoginGatewayTemplate
 {
-    public const string Path = "UI/LoginGatewayView";
-    public const int SortOrder = 5000;
+    public const string Path = TavloLoginGateway.TemplatePath;
+    public const int SortOrder = TavloLoginGateway.SortOrder;
     public static readonly Vector2 CardSize = new(940, 760);
     public static readonly Vector2 DocumentCardSize = new(960, 1560);
 

@@ -5,7 +5,7 @@ using Tavlo.Engine.UI;
 using Tavlo.Game.Screens;
 using Menu = Tavlo.Game.Scene.UiKit.Menu;
 
-namespace Orvane.Online;
+namespace Tavlo.Game.OnlineSide;
 
 /// <summary>
 /// The view template "UI/Common/GiftCode": a card with the code field, the tip line, the Use Code button and a close

@@ -3,7 +3,7 @@ using Tavlo.Engine.Core;
 using Tavlo.Engine.UI;
 using Tavlo.Game.Screens;
 
-namespace Orvane.Online;
+namespace Tavlo.Game.OnlineSide;
 
 /// <summary>
 /// Sizes the document card. A tall window keeps the card's built size, shrunk to fit a short window; a wide one gives

@@ -4,8 +4,9 @@ using Tavlo.Engine.UI;
 using Tavlo.Game.Scene;
 using Tavlo.Game.Screens;
 using Menu = Tavlo.Game.Scene.UiKit.Menu;
+using Orvane.Online;
 
-namespace Orvane.Online;
+namespace Tavlo.Game.OnlineSide;
 
 /// <summary>
 /// Puts the online layer's entries on the game's screens: a gift-code button on the home screen and a row on the

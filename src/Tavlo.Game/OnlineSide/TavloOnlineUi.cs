@@ -1,7 +1,7 @@
 using Tavlo.Engine.Core;
 using Tavlo.Game.Puzzle;
 
-namespace Orvane.Online;
+namespace Tavlo.Game.OnlineSide;
 
 /// <summary>
 /// The game's screens as the online layer refreshes them. The screen registry (a component of the scene)

@@ -4,8 +4,9 @@ using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
 using Tavlo.Game.Economy;
 using Tavlo.Game.Screens;
+using Orvane.Online;
 
-namespace Orvane.Online;
+namespace Tavlo.Game.OnlineSide;
 
 /// <summary>
 /// The gift-code popup: a code field, the Use Code button, a close control and a tip line that shows the prompt,

@@ -1,7 +1,8 @@
 using Tavlo.Game.Puzzle;
 using Tavlo.Engine.Core;
+using Orvane.Online;
 
-namespace Orvane.Online;
+namespace Tavlo.Game.OnlineSide;
 
 /// <summary>
 /// Applies a reward to the live game through its own operations. Every item is checked before any is applied, so

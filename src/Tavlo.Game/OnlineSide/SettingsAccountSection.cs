@@ -4,8 +4,9 @@ using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
 using Tavlo.Game.Scene;
 using Tavlo.Game.Screens;
+using Orvane.Online;
 
-namespace Orvane.Online;
+namespace Tavlo.Game.OnlineSide;
 
 /// <summary>
 /// The account part of the settings popup: who is signed in, with "Switch account" beside the popup's own Sign out;

@@ -4,8 +4,9 @@ using Tavlo.Engine.Storage;
 using Tavlo.Game.Economy;
 using Tavlo.Game.Puzzle;
 using Tavlo.Game.Screens;
+using Orvane.Online;
 
-namespace Orvane.Online;
+namespace Tavlo.Game.OnlineSide;
 
 /// <summary>
 /// The game's side of the cloud copy: reads the device state (the live controller and lives manager where they
@@ -263,6 +264,20 @@ public sealed class TavloCloudSaveAdapter : ICloudSaveAdapter
         if (ticks < 0 || ticks > DateTime.MaxValue.Ticks) return false;
         time = new DateTime(ticks, DateTimeKind.Local);
         return true;
+    }
+
+    GameCloudSaveData ICloudSaveAdapter.Clone(GameCloudSaveData source) => Clone(source)!;
+
+    GameCloudSaveData ICloudSaveAdapter.BuildFreshSnapshot(GameCloudSaveData device) => BuildFreshSnapshot(device, 0);
+
+    /// <summary>Nothing stored yet, or only what a new player is given: level 1, full lives, no infinite lives.</summary>
+    public bool IsUnplayed(GameCloudSaveData s)
+    {
+        bool All(int n) => s.coin == (n == 0 ? 0 : NewPlayerCoins) && s.hammer == n && s.move == n && s.shuffle == n;
+        // A device's own gains and spends show it was played on, even where they cancel out.
+        var ownTotals = s.possession_totals?.Keys.Any(id => id != PossessionLedger.LegacyId) ?? false;
+        return (All(0) || All(NewPlayerBoosters)) && s.current_level <= DefaultLevel
+            && s.lives >= s.max_lives && s.infinite_lives_minutes <= 0 && !ownTotals;
     }
 
     public static GameCloudSaveData? Clone(GameCloudSaveData? source) => source == null ? null : new GameCloudSaveData
