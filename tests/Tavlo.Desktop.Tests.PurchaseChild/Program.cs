@@ -46,7 +46,7 @@ if (mode == "buy")
     var settle = DateTime.UtcNow.AddSeconds(double.Parse(Arg("--settle", "0.5"), System.Globalization.CultureInfo.InvariantCulture));
     game.Until(() => DateTime.UtcNow > settle, 60);
     // The upload of the cloud copy after the grant ends before the program does, as when the player quits.
-    game.Until(() => game.Flow.cloudSaveService is not { IsBusy: true }, 30);
+    game.Until(() => game.Flow.World.CloudSaveService() is not { IsBusy: true }, 30);
 }
 else if (mode == "restore")
 {

@@ -13,10 +13,10 @@ public sealed class OwnedProducts
     /// <summary>The server's refusal of a second order (or payment) of a one-time product.</summary>
     public const string AlreadyOwnedError = "product_already_owned";
 
-    private readonly ITavloPurchaseHost host;
+    private readonly ISessionGate gate;
     private bool refreshing;
 
-    public OwnedProducts(ITavloPurchaseHost host) => this.host = host ?? throw new ArgumentNullException(nameof(host));
+    public OwnedProducts(ISessionGate gate) => this.gate = gate ?? throw new ArgumentNullException(nameof(gate));
 
     /// <summary>What is stored: whose list it is and the product ids.</summary>
     public sealed class Record
@@ -28,12 +28,12 @@ public sealed class OwnedProducts
     /// <summary>A query to the server is in flight (a second refresh meanwhile is folded into it).</summary>
     public bool IsRefreshing => refreshing;
 
-    private string CurrentUser => host.Session?.UserId ?? "";
+    private string CurrentUser => gate.Session?.UserId ?? "";
 
     public bool IsOwned(string? productId)
     {
         if (string.IsNullOrEmpty(productId) || CurrentUser.Length == 0) return false;
-        var record = PrefsJsonStore.Load<Record>(host.Runner.World.Preferences, PrefsKey);
+        var record = PrefsJsonStore.Load<Record>(gate.Runner.World.Preferences, PrefsKey);
         return record.userId == CurrentUser && record.productIds?.Contains(productId, StringComparer.Ordinal) == true;
     }
 
@@ -41,7 +41,7 @@ public sealed class OwnedProducts
     {
         var user = CurrentUser;
         if (user.Length == 0 || string.IsNullOrEmpty(productId) || IsOwned(productId)) return;
-        var record = PrefsJsonStore.Load<Record>(host.Runner.World.Preferences, PrefsKey);
+        var record = PrefsJsonStore.Load<Record>(gate.Runner.World.Preferences, PrefsKey);
         var ids = record.userId == user ? record.productIds ?? new List<string>() : new List<string>();
         ids.Add(productId);
         Store(user, ids);
@@ -53,16 +53,16 @@ public sealed class OwnedProducts
     /// </summary>
     public void Refresh(Action? changed)
     {
-        var api = host.Api;
+        var api = gate.Api;
         var user = CurrentUser;
-        if (refreshing || api == null || host.Session is not { HasValidToken: true } || user.Length == 0) return;
+        if (refreshing || api == null || gate.Session is not { HasValidToken: true } || user.Length == 0) return;
         refreshing = true;
-        api.QueryOwnedProducts(host.Runner, result =>
+        api.QueryOwnedProducts(gate.Runner, result =>
         {
             refreshing = false;
             if (!result.Success || result.Data == null || CurrentUser != user) return;
             var ids = (result.Data.product_ids ?? new List<string>()).Where(id => !string.IsNullOrEmpty(id)).Distinct(StringComparer.Ordinal).ToList();
-            var known = PrefsJsonStore.Load<Record>(host.Runner.World.Preferences, PrefsKey);
+            var known = PrefsJsonStore.Load<Record>(gate.Runner.World.Preferences, PrefsKey);
             var same = known.userId == user && known.productIds != null && known.productIds.Count == ids.Count
                        && ids.All(id => known.productIds.Contains(id, StringComparer.Ordinal));
             if (same) return;
@@ -89,5 +89,5 @@ public sealed class OwnedProducts
     }
 
     private void Store(string user, List<string> ids) =>
-        PrefsJsonStore.Save(host.Runner.World.Preferences, PrefsKey, new Record { userId = user, productIds = ids });
+        PrefsJsonStore.Save(gate.Runner.World.Preferences, PrefsKey, new Record { userId = user, productIds = ids });
 }

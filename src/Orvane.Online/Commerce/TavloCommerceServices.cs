@@ -3,25 +3,38 @@ using System.Collections;
 namespace Orvane.Online;
 
 /// <summary>
-/// The payment services the start-up flow owns: billing bridge, reward service and resolver, order recovery and
-/// the purchase flow, with the two start-up steps (billing initialise and the recovery pass).
+/// Commerce, a service of its own: billing bridge, reward service and resolver, order recovery, the purchase flow
+/// and the one-time products the account owns, with the two start-up steps (billing initialise and the recovery
+/// pass). It passes the session gate it is given before anything goes to the server, and is registered with the
+/// world as <see cref="IBootstrapCommerce"/>; the facade forwards to it.
 /// </summary>
-public sealed class TavloCommerceServices
+public sealed class TavloCommerceServices : IBootstrapCommerce
 {
-    private readonly ITavloPurchaseHost host;
+    private readonly ISessionGate gate;
+    private readonly Action<string> saveCloudSaveNow;
 
-    public TavloCommerceServices(ITavloPurchaseHost host, IPlatformBilling? billing, Func<string>? currentUserId = null)
+    /// <param name="saveCloudSaveNow">Asks for an immediate cloud save once a purchase or a recovery granted something.</param>
+    public TavloCommerceServices(ISessionGate gate, IPlatformBilling? billing, Action<string> saveCloudSaveNow, Func<string>? currentUserId = null)
     {
-        this.host = host ?? throw new ArgumentNullException(nameof(host));
+        this.gate = gate ?? throw new ArgumentNullException(nameof(gate));
+        this.saveCloudSaveNow = saveCloudSaveNow ?? throw new ArgumentNullException(nameof(saveCloudSaveNow));
         Billing = billing;
         Rewards = new RewardService(OnlineGame.Host.CreateRewardAdapter());
         Resolver = new TavloPurchaseRewardResolver(Rewards);
-        Recovery = new OrderRecoveryService(host.Api, Rewards, Resolver, host.SaveCloudSaveNow,
-            currentUserId ?? (() => host.Session?.UserId ?? ""));
-        Owned = new OwnedProducts(host);
-        Purchases = new TavloPurchaseFlow(host, this);
+        Recovery = new OrderRecoveryService(gate.Api, Rewards, Resolver, SaveCloudSaveNow,
+            currentUserId ?? (() => gate.Session?.UserId ?? ""));
+        Owned = new OwnedProducts(gate);
+        Purchases = new TavloPurchaseFlow(gate, this);
         Recovery.BackgroundRecovered = reward => OnlineGame.Host.ShowToast(TavloPurchaseFlow.BuildRecoveredToast(reward));
         if (billing is GooglePlayBillingBridge bridge) bridge.PurchasesUpdatedWithoutRequest += Recovery.RequestPassSoon;
+    }
+
+    /// <summary>The commerce of a start-up flow: the billing bridge over the host's store client, when the host has one.</summary>
+    public static TavloCommerceServices For(ISessionGate gate, OnlineHostServices? host, Action<string> saveCloudSaveNow)
+    {
+        var factory = host?.BillingClientFactory;
+        IPlatformBilling? billing = factory != null ? new GooglePlayBillingBridge(factory) : null;
+        return new TavloCommerceServices(gate, billing, saveCloudSaveNow);
     }
 
     public IPlatformBilling? Billing { get; }
@@ -42,7 +55,7 @@ public sealed class TavloCommerceServices
         }
         bool? ok = null;
         var message = "";
-        Billing.Initialize(host.Runner, RechargeProductCatalog.Instance.AllProducts, (success, m) => { ok = success; message = m; });
+        Billing.Initialize(gate.Runner, RechargeProductCatalog.Instance.AllProducts, (success, m) => { ok = success; message = m; });
         while (ok == null) yield return null;
         // The shop shows store prices from here on.
         TavloPurchaseSuccessUiBridge.RefreshProjectUi();
@@ -56,7 +69,7 @@ public sealed class TavloCommerceServices
     public IEnumerator RecoverStartupRoutine(Action<OrderRecoveryResult>? callback)
     {
         OrderRecoveryResult? result = null;
-        Recovery.RecoverStartup(host.Runner, Billing, r => result = r);
+        Recovery.RecoverStartup(gate.Runner, Billing, r => result = r);
         while (result == null) yield return null;
         var toast = TavloPurchaseFlow.BuildRecoveredToast(result.RecoveredReward);
         if (toast.Length > 0) OnlineGame.Host.ShowToast(toast);
@@ -65,5 +78,28 @@ public sealed class TavloCommerceServices
     }
 
     public void StartBackgroundRecovery() =>
-        Recovery.StartBackgroundRecovery(host.Runner, () => Billing, () => host.Session is { HasValidToken: true } && !Purchases.IsRunning);
+        Recovery.StartBackgroundRecovery(gate.Runner, () => Billing, () => gate.Session is { HasValidToken: true } && !Purchases.IsRunning);
+
+    public void SaveCloudSaveNow(string reason) => saveCloudSaveNow(reason);
+
+    // ---- what the start-up flow and the facade ask of it ----
+
+    public bool HasBilling => Billing != null;
+    public bool IsPurchaseRunning => Purchases.IsRunning;
+
+    public IEnumerator InitializeBilling(Action<bool, string> callback) => InitializeBillingRoutine(callback);
+
+    public IEnumerator RecoverStartup(Action<bool, string> callback)
+    {
+        // Stored progress first: a recovered reward must add to the real balance, never to a blank one that
+        // entering the game would then overwrite.
+        OnlineGame.Of(gate.Runner.World).EnsureGameDataLoaded();
+        return RecoverStartupRoutine(result => callback(result.Success, TavloPurchaseFlow.BuildPurchaseRecoveryMessage(result)));
+    }
+
+    public string GetLocalizedPrice(RechargeProductDefinition definition) => Purchases.GetLocalizedPrice(definition);
+    public void StartPurchase(RechargeProductDefinition definition, Action? legacyGrantAction) => Purchases.StartPurchase(definition, legacyGrantAction);
+    public void RestorePurchases(Action<bool, string>? callback) => Purchases.RestorePurchases(callback);
+    public bool IsProductOwned(RechargeProductDefinition definition) => Owned.IsOwned(definition.ProductId);
+    public void RefreshOwnedProducts(Action? changed) => Owned.Refresh(changed);
 }

@@ -4,18 +4,6 @@ using Tavlo.Engine.Core;
 
 namespace Orvane.Online;
 
-/// <summary>What the purchase flow needs from the start-up flow that owns it.</summary>
-public interface ITavloPurchaseHost
-{
-    /// <summary>Hosts the purchase, restore and recovery routines; survives scene loads.</summary>
-    Component Runner { get; }
-    JwtSession? Session { get; }
-    GameServerApi? Api { get; }
-    /// <summary>The session gate every server feature passes first.</summary>
-    IEnumerator EnsureJwtSessionReadyRoutine(bool allowInteractive, Action<bool> callback, bool requireFreshGoogleAuth);
-    void SaveCloudSaveNow(string reason);
-}
-
 /// <summary>
 /// Sells one catalogue product end to end (session, server order, store purchase with the order number attached,
 /// record, submit, reward) and restores previous purchases on demand. A paid purchase that does not end in a reward
@@ -25,26 +13,20 @@ public sealed class TavloPurchaseFlow
 {
     private const string Prefix = "TavloGoogleSdkBootstrapFlow: ";
 
-    private readonly ITavloPurchaseHost host;
+    private readonly ISessionGate gate;
     private readonly TavloCommerceServices services;
     private bool purchaseFlowRunning;
 
-    public TavloPurchaseFlow(ITavloPurchaseHost host, TavloCommerceServices services)
+    public TavloPurchaseFlow(ISessionGate gate, TavloCommerceServices services)
     {
-        this.host = host ?? throw new ArgumentNullException(nameof(host));
+        this.gate = gate ?? throw new ArgumentNullException(nameof(gate));
         this.services = services ?? throw new ArgumentNullException(nameof(services));
     }
 
+    /// <summary>A purchase or restore runs; this flow alone keeps it.</summary>
     public bool IsRunning => purchaseFlowRunning;
 
-    /// <summary>Told whenever a purchase or restore starts or ends (the owner mirrors it in its own flag).</summary>
-    public Action<bool>? RunningChanged { get; set; }
-
-    private void SetRunning(bool running)
-    {
-        purchaseFlowRunning = running;
-        RunningChanged?.Invoke(running);
-    }
+    private void SetRunning(bool running) => purchaseFlowRunning = running;
 
     public void StartPurchase(RechargeProductDefinition? definition, Action? legacyGrantAction)
     {
@@ -54,7 +36,7 @@ public sealed class TavloPurchaseFlow
             Log.Warning(Fmt("purchase ignored because another flow is already running. productId={0}", definition.ProductId));
             return;
         }
-        host.Runner.StartRoutine(PurchaseRoutine(definition));
+        gate.Runner.StartRoutine(PurchaseRoutine(definition));
     }
 
     public string GetLocalizedPrice(RechargeProductDefinition? definition)
@@ -79,10 +61,10 @@ public sealed class TavloPurchaseFlow
         Log.Info(Fmt("purchase flow started. key={0} productId={1} rechargeType={2} slotId={3}", definition.Key, definition.ProductId, definition.RechargeType, definition.SlotId));
         BeginPurchaseFlowUi();
 
-        bool? gate = null;
-        yield return host.EnsureJwtSessionReadyRoutine(true, ok => gate = ok, false);
-        while (gate == null) yield return null;
-        if (gate != true)
+        bool? passed = null;
+        yield return gate.EnsureJwtSessionReadyRoutine(true, ok => passed = ok, false);
+        while (passed == null) yield return null;
+        if (passed != true)
         {
             Log.Warning(Prefix + "payment requires a valid Google session.");
             EndPurchaseFlowUi();
@@ -91,7 +73,7 @@ public sealed class TavloPurchaseFlow
         }
         var billing = services.Billing;
         var recovery = services.Recovery;
-        if (billing == null || recovery == null || host.Api == null)
+        if (billing == null || recovery == null || gate.Api == null)
         {
             Log.Warning(Prefix + "Google Play Billing bridge is unavailable.");
             EndPurchaseFlowUi();
@@ -120,7 +102,7 @@ public sealed class TavloPurchaseFlow
 
         PlatformPurchaseResult? purchase = null;
         var purchaseDone = false;
-        billing.Purchase(host.Runner, definition, orderNo, r => { purchase = r; purchaseDone = true; });
+        billing.Purchase(gate.Runner, definition, orderNo, r => { purchase = r; purchaseDone = true; });
         while (!purchaseDone) yield return null;
         TavloFaultPoints.Reach(TavloFaultPoints.AfterStoreAnswer);
 
@@ -153,14 +135,14 @@ public sealed class TavloPurchaseFlow
             Log.Info(Fmt("recharge submit paid. orderNo={0} productId={1} verified={2} rewardApplied={3}", orderNo, definition.ProductId, submit.Data.verified, applied));
             if (applied)
             {
-                host.SaveCloudSaveNow("purchase_completed");
+                services.SaveCloudSaveNow("purchase_completed");
                 EndPurchaseFlowUi();
                 if (granted) TavloPurchaseSuccessUiBridge.Notify(definition, reward);
                 else TavloPurchaseSuccessUiBridge.RefreshProjectUi();
                 yield break;
             }
             Log.Error(Fmt("recharge submit returned paid but reward application failed. orderNo={0} productId={1} rawBody={2}", orderNo, definition.ProductId, submit.RawBody));
-            recovery.ScheduleRetry(host.Runner, orderNo, record.PurchaseToken);
+            recovery.ScheduleRetry(gate.Runner, orderNo, record.PurchaseToken);
             EndPurchaseFlowUi();
             ShowPaymentRewardPendingTip();
             yield break;
@@ -168,7 +150,7 @@ public sealed class TavloPurchaseFlow
 
         Log.Warning(Fmt("recharge submit did not complete payment. orderNo={0} productId={1} statusCode={2} error={3} rawBody={4}",
             orderNo, definition.ProductId, submit?.StatusCode ?? 0, OrEmpty(submit?.ErrorMessage), submit?.RawBody ?? ""));
-        recovery.ScheduleRetry(host.Runner, orderNo, record.PurchaseToken);
+        recovery.ScheduleRetry(gate.Runner, orderNo, record.PurchaseToken);
         EndPurchaseFlowUi();
         if (!services.Owned.TellIfAlreadyOwned(submit?.ErrorMessage, definition, refunded: true)) ShowPaymentRecoveryPendingTip();
     }
@@ -180,18 +162,18 @@ public sealed class TavloPurchaseFlow
     private IEnumerator GateWithoutOverlay(Action<bool> answer)
     {
         TavloPaymentWaitingOverlay.Hide();
-        bool? gate = null;
-        yield return host.EnsureJwtSessionReadyRoutine(true, ok => gate = ok, false);
-        while (gate == null) yield return null;
-        if (gate == true) ShowOverlay(TavloOnlineTextKey.PaymentProcessing, TavloOnlineText.PurchaseProcessing);
-        answer(gate.Value);
+        bool? passed = null;
+        yield return gate.EnsureJwtSessionReadyRoutine(true, ok => passed = ok, false);
+        while (passed == null) yield return null;
+        if (passed == true) ShowOverlay(TavloOnlineTextKey.PaymentProcessing, TavloOnlineText.PurchaseProcessing);
+        answer(passed.Value);
     }
 
     private IEnumerator CreateRechargeOrder(RechargeProductDefinition definition, Action<ServiceResult<RechargeCreateResponseData>> callback)
     {
         Log.Info(Fmt("requesting recharge order. key={0} productId={1}", definition.Key, definition.ProductId));
         ServiceResult<RechargeCreateResponseData>? result = null;
-        host.Api!.CreateRechargeOrder(host.Runner, new RechargeCreateRequest { product_id = definition.ProductId }, r => result = r);
+        gate.Api!.CreateRechargeOrder(gate.Runner, new RechargeCreateRequest { product_id = definition.ProductId }, r => result = r);
         while (result == null) yield return null;
         Log.Info(Fmt("recharge order request completed. productId={0} success={1} statusCode={2} orderNo={3} error={4}",
             definition.ProductId, result.Success, result.StatusCode, OrEmpty(result.Data?.order_no), OrEmpty(result.ErrorMessage)));
@@ -205,9 +187,9 @@ public sealed class TavloPurchaseFlow
         if (result!.StatusCode == 401)
         {
             Log.Warning(Fmt("create recharge order hit 401, trying to refresh auth. productId={0}", definition.ProductId));
-            bool? gate = null;
-            yield return GateWithoutOverlay(ok => gate = ok);
-            if (gate == true) yield return CreateRechargeOrder(definition, r => result = r);
+            bool? passed = null;
+            yield return GateWithoutOverlay(ok => passed = ok);
+            if (passed == true) yield return CreateRechargeOrder(definition, r => result = r);
         }
         callback(result!);
     }
@@ -216,7 +198,7 @@ public sealed class TavloPurchaseFlow
     {
         Log.Info(Fmt("submitting recharge purchase. orderNo={0} productId={1} orderId={2} purchaseToken={3}", orderNo, purchase.ProductId, OrEmpty(purchase.OrderId), GetTokenPrefix(purchase.PurchaseToken)));
         ServiceResult<RechargeSubmitResponseData>? result = null;
-        host.Api!.SubmitRechargePurchase(host.Runner, new RechargeSubmitRequest
+        gate.Api!.SubmitRechargePurchase(gate.Runner, new RechargeSubmitRequest
         {
             order_no = orderNo,
             product_id = purchase.ProductId,
@@ -239,9 +221,9 @@ public sealed class TavloPurchaseFlow
         if (result!.StatusCode == 401)
         {
             Log.Warning(Fmt("submit recharge purchase hit 401, trying to refresh auth. orderNo={0} productId={1}", orderNo, purchase.ProductId));
-            bool? gate = null;
-            yield return GateWithoutOverlay(ok => gate = ok);
-            if (gate == true) yield return SubmitRechargePurchase(orderNo, purchase, r => result = r);
+            bool? passed = null;
+            yield return GateWithoutOverlay(ok => passed = ok);
+            if (passed == true) yield return SubmitRechargePurchase(orderNo, purchase, r => result = r);
         }
         callback(result!);
     }
@@ -254,7 +236,7 @@ public sealed class TavloPurchaseFlow
     /// </summary>
     public void RestorePurchases(Action<bool, string>? callback)
     {
-        if (host.Session is not { HasValidToken: true })
+        if (gate.Session is not { HasValidToken: true })
         {
             callback?.Invoke(false, TavloOnlineText.RestoreNeedsSession);
             return;
@@ -269,7 +251,7 @@ public sealed class TavloPurchaseFlow
             callback?.Invoke(false, TavloOnlineText.RestoreBusy);
             return;
         }
-        host.Runner.StartRoutine(RestorePurchasesRoutine(callback));
+        gate.Runner.StartRoutine(RestorePurchasesRoutine(callback));
     }
 
     private IEnumerator RestorePurchasesRoutine(Action<bool, string>? callback)
@@ -278,7 +260,7 @@ public sealed class TavloPurchaseFlow
         TavloPaymentWaitingOverlay.Show(TavloOnlineText.RestoreChecking);
         OrderRecoveryResult? result = null;
         var done = false;
-        services.Recovery!.RecoverStartup(host.Runner, services.Billing, r => { result = r; done = true; });
+        services.Recovery!.RecoverStartup(gate.Runner, services.Billing, r => { result = r; done = true; });
         while (!done) yield return null;
         SetRunning(false);
         TavloPaymentWaitingOverlay.Hide();

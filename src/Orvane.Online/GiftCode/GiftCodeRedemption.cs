@@ -12,7 +12,8 @@ public sealed class GiftCodeRedemption : IBootstrapGiftCodes
 {
     public const string SessionGateFailedMessage = "Please continue before using a code.";
 
-    private readonly TavloGoogleSdkBootstrapFlow flow;
+    private readonly ISessionGate gate;
+    private readonly Action<string> saveCloudSaveNow;
     /// <summary>Attempts on their way to the server, by request id; a second sender waits for the first's answer.</summary>
     private readonly Dictionary<string, PendingSend> inFlight = new(StringComparer.Ordinal);
     private bool watching;
@@ -22,7 +23,12 @@ public sealed class GiftCodeRedemption : IBootstrapGiftCodes
         public ServiceResult<RedeemResponseData>? Result;
     }
 
-    public GiftCodeRedemption(TavloGoogleSdkBootstrapFlow flow) => this.flow = flow;
+    /// <param name="saveCloudSaveNow">Asks for an immediate cloud save once a code's rewards are applied.</param>
+    public GiftCodeRedemption(ISessionGate gate, Action<string> saveCloudSaveNow)
+    {
+        this.gate = gate ?? throw new ArgumentNullException(nameof(gate));
+        this.saveCloudSaveNow = saveCloudSaveNow ?? throw new ArgumentNullException(nameof(saveCloudSaveNow));
+    }
 
     /// <summary>Kept answers applied, and open attempts sent again, by <see cref="ResumePendingRoutine"/> in this run.</summary>
     public int RepliesReapplied { get; private set; }
@@ -31,12 +37,12 @@ public sealed class GiftCodeRedemption : IBootstrapGiftCodes
     public int SendsInFlight => inFlight.Count;
 
     /// <summary>The signed-in user; "" without a session.</summary>
-    public static string CurrentUserId() => TavloGoogleSdkBootstrapFlow.instance?.jwtSession?.UserId ?? "";
+    public static string CurrentUserId() => TavloGoogleSdkBootstrapFlow.instance?.Session?.UserId ?? "";
 
     public void RedeemDetailed(string code, Action<ServiceResult<RedeemResponseData>>? callback) =>
-        flow.StartRoutine(RedeemDetailedRoutine(code, callback));
+        gate.Runner.StartRoutine(RedeemDetailedRoutine(code, callback));
 
-    public void Redeem(string code, Action<bool, string>? callback) => flow.StartRoutine(RedeemRoutine(code, callback));
+    public void Redeem(string code, Action<bool, string>? callback) => gate.Runner.StartRoutine(RedeemRoutine(code, callback));
 
     public IEnumerator RedeemDetailedRoutine(string code, Action<ServiceResult<RedeemResponseData>>? callback)
     {
@@ -46,11 +52,11 @@ public sealed class GiftCodeRedemption : IBootstrapGiftCodes
             yield break;
         }
         var ready = false;
-        yield return flow.EnsureJwtSessionReadyRoutine(true, ok => ready = ok, false);
+        yield return gate.EnsureJwtSessionReadyRoutine(true, ok => ready = ok, false);
         if (!ready)
         {
             // With a valid session the gate can only have failed on the way to the server (the legal documents).
-            var message = flow.CanUseOnlineFeatures ? TavloOnlineText.Get(TavloOnlineTextKey.GiftCodeNetworkFailed) : SessionGateFailedMessage;
+            var message = gate.CanUseOnlineFeatures ? TavloOnlineText.Get(TavloOnlineTextKey.GiftCodeNetworkFailed) : SessionGateFailedMessage;
             callback?.Invoke(ServiceResult<RedeemResponseData>.Fail(message));
             yield break;
         }
@@ -60,7 +66,7 @@ public sealed class GiftCodeRedemption : IBootstrapGiftCodes
         if (result is { StatusCode: 401 })
         {
             var renewed = false;
-            yield return flow.EnsureJwtSessionReadyRoutine(true, ok => renewed = ok, true);
+            yield return gate.EnsureJwtSessionReadyRoutine(true, ok => renewed = ok, true);
             if (renewed)
             {
                 result = null;
@@ -93,7 +99,7 @@ public sealed class GiftCodeRedemption : IBootstrapGiftCodes
         try
         {
             ServiceResult<RedeemResponseData>? result = null;
-            var call = flow.gameServerApi!.Redeem(flow, new RedeemRequest { code = code, request_id = requestId }, r => result = r);
+            var call = gate.Api!.Redeem(gate.Runner, new RedeemRequest { code = code, request_id = requestId }, r => result = r);
             while (result == null && call is { IsDone: false }) yield return null;
             result ??= ServiceResult<RedeemResponseData>.Fail(TavloOnlineText.GiftCodeFailedRetry);
             if (result.Success)
@@ -149,7 +155,7 @@ public sealed class GiftCodeRedemption : IBootstrapGiftCodes
             callback?.Invoke(false, TavloOnlineText.GiftCodeInvalidReward);
             yield break;
         }
-        flow.SaveCloudSaveNow("redeem_reward");
+        saveCloudSaveNow("redeem_reward");
         callback?.Invoke(true, "");
     }
 
@@ -165,9 +171,9 @@ public sealed class GiftCodeRedemption : IBootstrapGiftCodes
         while (true)
         {
             // A sign-out resets the start-up: whoever signs in next, the same account included, is resumed anew.
-            if (!flow.IsBootstrapCompleted) resumedFor = "";
+            if (!gate.IsBootstrapCompleted) resumedFor = "";
             var user = CurrentUserId();
-            if (user.Length > 0 && user != resumedFor && flow.IsBootstrapCompleted
+            if (user.Length > 0 && user != resumedFor && gate.IsBootstrapCompleted
                 && OnlineGame.Host.IsGameDataLoaded)
             {
                 resumedFor = user;
@@ -184,7 +190,7 @@ public sealed class GiftCodeRedemption : IBootstrapGiftCodes
     public IEnumerator ResumePendingRoutine()
     {
         var game = OnlineGame.Host;
-        while (!(flow.IsBootstrapCompleted && game.IsGameDataLoaded))
+        while (!(gate.IsBootstrapCompleted && game.IsGameDataLoaded))
             yield return null;
         var adapter = game.CreateGiftCodeRewardAdapter();
         var summary = new List<GiftCodeRewardItem>();
@@ -196,7 +202,7 @@ public sealed class GiftCodeRedemption : IBootstrapGiftCodes
             if (open == null || open.request_id != record.request_id) continue;
             if (!open.answered)
             {
-                if (!flow.CanUseOnlineFeatures) continue;
+                if (!gate.CanUseOnlineFeatures) continue;
                 ServiceResult<RedeemResponseData>? result = null;
                 yield return RedeemDetailedRoutine(open.code, r => result = r);
                 if (result is not { Success: true }) continue;
@@ -215,7 +221,7 @@ public sealed class GiftCodeRedemption : IBootstrapGiftCodes
             summary.AddRange(rewards);
         }
         if (summary.Count == 0) yield break;
-        flow.SaveCloudSaveNow("gift_code_reward");
+        saveCloudSaveNow("gift_code_reward");
         game.ShowToast(TavloOnlineText.Get(TavloOnlineTextKey.GiftCodePendingApplied)
             + GiftCodeRedeemService.BuildRewardSummary(summary, adapter));
     }

@@ -11,8 +11,18 @@ namespace Orvane.Online;
 /// preferences write as its reward, so a kill before the acknowledgement, or an answer lost on the way, only makes
 /// the server hand it to this device again: it is then acknowledged without being applied twice.
 /// </summary>
-public sealed class OperatorGrantService(TavloGoogleSdkBootstrapFlow flow)
+public sealed class OperatorGrantService
 {
+    private readonly ISessionGate gate;
+    private readonly Action<string> saveCloudSaveNow;
+
+    /// <param name="saveCloudSaveNow">Asks for an immediate cloud save once grants are applied.</param>
+    public OperatorGrantService(ISessionGate gate, Action<string> saveCloudSaveNow)
+    {
+        this.gate = gate ?? throw new ArgumentNullException(nameof(gate));
+        this.saveCloudSaveNow = saveCloudSaveNow ?? throw new ArgumentNullException(nameof(saveCloudSaveNow));
+    }
+
     /// <summary>Ledger entries of grants carry this prefix, apart from the gift codes' request ids in the same ledger.</summary>
     public const string LedgerPrefix = "operator_grant:";
 
@@ -35,9 +45,9 @@ public sealed class OperatorGrantService(TavloGoogleSdkBootstrapFlow flow)
         var doneFor = "";
         while (true)
         {
-            if (!flow.IsBootstrapCompleted) doneFor = "";
+            if (!gate.IsBootstrapCompleted) doneFor = "";
             var user = GiftCodeRedemption.CurrentUserId();
-            if (user.Length > 0 && user != doneFor && flow.IsBootstrapCompleted && flow.CanUseOnlineFeatures
+            if (user.Length > 0 && user != doneFor && gate.IsBootstrapCompleted && gate.CanUseOnlineFeatures
                 && OnlineGame.Host.IsGameDataLoaded)
             {
                 doneFor = user;
@@ -55,13 +65,13 @@ public sealed class OperatorGrantService(TavloGoogleSdkBootstrapFlow flow)
         // that came back under another id could not take up its own reservation.
         var deviceId = game.DeviceIdOf(World.Current!.Preferences, saveWhenNew: true);
         ServiceResult<OperatorGrantListResponseData>? listed = null;
-        var call = flow.gameServerApi!.ClaimGrants(flow, new OperatorGrantClaimRequest { device_id = deviceId }, r => listed = r);
+        var call = gate.Api!.ClaimGrants(gate.Runner, new OperatorGrantClaimRequest { device_id = deviceId }, r => listed = r);
         while (listed == null && call is { IsDone: false }) yield return null;
         if (listed is { StatusCode: 404 })
         {
             // A server from before claims: its listing is all there is.
             listed = null;
-            call = flow.gameServerApi!.ListPendingGrants(flow, r => listed = r);
+            call = gate.Api!.ListPendingGrants(gate.Runner, r => listed = r);
             while (listed == null && call is { IsDone: false }) yield return null;
         }
         if (listed is not { Success: true, Data.grants: { Count: > 0 } grants })
@@ -98,13 +108,13 @@ public sealed class OperatorGrantService(TavloGoogleSdkBootstrapFlow flow)
         if (summary.Count > 0)
         {
             adapter.OnRewardsApplied(summary);
-            flow.SaveCloudSaveNow("operator_grant");
+            saveCloudSaveNow("operator_grant");
             game.ShowToast(TavloOnlineText.Get(TavloOnlineTextKey.OperatorGrantReceived) + GiftCodeRedeemService.BuildRewardSummary(summary, adapter));
         }
         foreach (var id in toAcknowledge)
         {
             ServiceResult<OperatorGrantAckResponseData>? ack = null;
-            var send = flow.gameServerApi!.AcknowledgeGrant(flow, new OperatorGrantAckRequest { grant_id = id, device_id = deviceId }, r => ack = r);
+            var send = gate.Api!.AcknowledgeGrant(gate.Runner, new OperatorGrantAckRequest { grant_id = id, device_id = deviceId }, r => ack = r);
             while (ack == null && send is { IsDone: false }) yield return null;
             if (ack is not { Success: true })
                 Log.Warning($"OperatorGrantService: acknowledgement of grant {id} failed (the next start sends it again). status={ack?.StatusCode ?? 0}");

@@ -1,9 +1,12 @@
+using Tavlo.Engine.Core;
+
 namespace Orvane.Online;
 
 /// <summary>
-/// The game's only way into the online layer. Each request goes to the registered start-up flow; while none is
-/// registered every call is safe: queries answer false, prices give the fallback, and requests either report a
-/// failure text or do nothing. Main thread only.
+/// The game's only way into the online layer. Sign-in and the session go to the registered start-up flow; purchases,
+/// gift codes and cloud saves to the services it registered with the current world. While no flow is registered
+/// every call is safe: queries answer false, prices give the fallback, and requests either report a failure text or
+/// do nothing. Main thread only.
 /// </summary>
 public static class GoogleSdkRuntime
 {
@@ -32,6 +35,8 @@ public static class GoogleSdkRuntime
     {
         if (flow != null && ReferenceEquals(BootstrapFlow, flow)) BootstrapFlow = null;
     }
+
+    private static T? Service<T>() where T : class => BootstrapFlow != null ? World.Current?.Services.Get<T>() : null;
 
     public static bool CanUseOnlineFeatures => BootstrapFlow?.CanUseOnlineFeatures ?? false;
 
@@ -68,43 +73,54 @@ public static class GoogleSdkRuntime
 
     public static string GetLocalizedPrice(RechargeProductDefinition? definition, string fallbackPrice)
     {
-        var flow = BootstrapFlow;
-        if (flow == null || definition == null) return fallbackPrice;
-        var price = flow.GetLocalizedPrice(definition);
+        if (BootstrapFlow == null || definition == null) return fallbackPrice;
+        var price = Service<IBootstrapCommerce>()?.GetLocalizedPrice(definition);
         return string.IsNullOrEmpty(price) ? fallbackPrice : price;
     }
 
     public static void StartPurchase(RechargeProductDefinition? definition, Action? legacyGrantAction)
     {
-        var flow = BootstrapFlow;
-        if (flow == null || definition == null) return;
-        flow.StartPurchase(definition, legacyGrantAction);
+        if (BootstrapFlow == null || definition == null) return;
+        var commerce = Service<IBootstrapCommerce>();
+        if (commerce != null) commerce.StartPurchase(definition, legacyGrantAction);
+        else TavloPurchaseFlow.ShowPaymentStartFailedTip();
     }
 
     /// <summary>False without a flow: the shop then offers the product, and the server decides.</summary>
     public static bool IsProductOwned(RechargeProductDefinition? definition) =>
-        definition != null && (BootstrapFlow?.IsProductOwned(definition) ?? false);
+        definition != null && (Service<IBootstrapCommerce>()?.IsProductOwned(definition) ?? false);
 
     /// <summary>Without a flow nothing happens and the callback is not invoked.</summary>
-    public static void RefreshOwnedProducts(Action? changed) => BootstrapFlow?.RefreshOwnedProducts(changed);
+    public static void RefreshOwnedProducts(Action? changed) => Service<IBootstrapCommerce>()?.RefreshOwnedProducts(changed);
 
     public static void RestorePurchases(Action<bool, string>? callback)
     {
-        var flow = BootstrapFlow;
-        if (flow != null)
+        var commerce = Service<IBootstrapCommerce>();
+        if (commerce != null)
         {
-            flow.RestorePurchases(callback);
+            commerce.RestorePurchases(callback);
             return;
         }
         callback?.Invoke(false, TavloOnlineText.Get(TavloOnlineTextKey.PaymentRecoveryQueryFailed));
     }
 
     /// <summary>Without a flow nothing happens and the callback is not invoked.</summary>
-    public static void Redeem(string code, Action<bool, string>? callback) => BootstrapFlow?.Redeem(code, callback);
+    public static void Redeem(string code, Action<bool, string>? callback)
+    {
+        if (BootstrapFlow == null) return;
+        var giftCodes = Service<IBootstrapGiftCodes>();
+        if (giftCodes != null) giftCodes.Redeem(code, callback);
+        else callback?.Invoke(false, TavloOnlineText.GiftCodeScreenUnavailable);
+    }
 
     /// <summary>Without a flow nothing happens and the callback is not invoked.</summary>
-    public static void RedeemDetailed(string code, Action<ServiceResult<RedeemResponseData>>? callback) =>
-        BootstrapFlow?.RedeemDetailed(code, callback);
+    public static void RedeemDetailed(string code, Action<ServiceResult<RedeemResponseData>>? callback)
+    {
+        if (BootstrapFlow == null) return;
+        var giftCodes = Service<IBootstrapGiftCodes>();
+        if (giftCodes != null) giftCodes.RedeemDetailed(code, callback);
+        else callback?.Invoke(ServiceResult<RedeemResponseData>.Fail(TavloOnlineText.GiftCodeScreenUnavailable));
+    }
 
     public static void SignOut(Action<bool, string>? callback)
     {
@@ -124,14 +140,14 @@ public static class GoogleSdkRuntime
     public static void MarkCloudSaveDirty(string reason)
     {
         if (suppressDirtyDepth > 0) return;
-        BootstrapFlow?.MarkCloudSaveDirty(reason);
+        Service<IBootstrapCloudSave>()?.MarkDirty(reason);
     }
 
     /// <summary>Asks for an immediate cloud save; dropped (not deferred) while suppressed.</summary>
     public static void SaveCloudSaveNow(string reason)
     {
         if (suppressDirtyDepth > 0) return;
-        BootstrapFlow?.SaveCloudSaveNow(reason);
+        Service<IBootstrapCloudSave>()?.SaveNow(reason);
     }
 
     /// <summary>Nests: every true must be undone by one false; the depth never drops below 0.</summary>

@@ -1,8 +1,9 @@
 namespace Orvane.Online;
 
 /// <summary>
-/// What the start-up flow offers the game through <see cref="GoogleSdkRuntime"/>. The flow registers itself with
-/// <see cref="GoogleSdkRuntime.Register"/> when it is created and unregisters when it is destroyed.
+/// What the start-up flow offers the game through <see cref="GoogleSdkRuntime"/>: the session and the account. The
+/// flow registers itself with <see cref="GoogleSdkRuntime.Register"/> when it is created and unregisters when it is
+/// destroyed; purchases, gift codes and cloud saves are the services it registers with the world.
 /// All members are called on the main thread.
 /// </summary>
 public interface IGoogleSdkRuntimeFlow
@@ -22,25 +23,6 @@ public interface IGoogleSdkRuntimeFlow
     /// <summary>Signs in from inside the game, as start-up would (login screen when needed), then loads the account.</summary>
     void SignIn(Action<bool, string>? callback) => callback?.Invoke(false, "");
 
-    /// <summary>The store's localised price of the product; "" when there is none.</summary>
-    string GetLocalizedPrice(RechargeProductDefinition definition);
-
-    /// <summary>Starts the purchase. <paramref name="legacyGrantAction"/> is accepted and never invoked.</summary>
-    void StartPurchase(RechargeProductDefinition definition, Action? legacyGrantAction);
-
-    /// <summary>A one-time product the signed-in account has bought already: it is not sold to it again.</summary>
-    bool IsProductOwned(RechargeProductDefinition definition) => false;
-
-    /// <summary>Asks the server which one-time products the account owns; <paramref name="changed"/> runs when that changed.</summary>
-    void RefreshOwnedProducts(Action? changed)
-    {
-    }
-
-    void RestorePurchases(Action<bool, string>? callback);
-    void Redeem(string code, Action<bool, string>? callback);
-    void RedeemDetailed(string code, Action<ServiceResult<RedeemResponseData>>? callback);
     void SignOut(Action<bool, string>? callback);
     void SwitchAccount(Action<bool, string>? callback);
-    void MarkCloudSaveDirty(string reason);
-    void SaveCloudSaveNow(string reason);
 }

@@ -3,15 +3,16 @@ using Tavlo.Engine.Core;
 
 namespace Orvane.Online;
 
-// Services that attach to the bootstrap flow. Each is optional: a start-up step whose service is absent is skipped,
-// and a facade call with no service gives the facade's "not available" answer.
+// The services of the online layer, registered with the world (World.Services) by the start-up flow that builds
+// them. Each is optional: a start-up step whose service is absent is skipped, and a facade call with no service
+// gives the facade's "not available" answer.
 
 /// <summary>Purchases: billing set-up at start-up, start-up recovery, prices, purchase and restore.</summary>
 public interface IBootstrapCommerce
 {
     /// <summary>A billing bridge exists (payments possible once a session exists).</summary>
     bool HasBilling { get; }
-    /// <summary>A purchase is in progress (the flow's purchaseFlowRunning).</summary>
+    /// <summary>A purchase or restore is in progress.</summary>
     bool IsPurchaseRunning { get; }
     // The two start-up steps are routine bodies the flow runs inside its own routine, so their answers are taken up
     // in the frame they come rather than one frame later.
@@ -22,6 +23,12 @@ public interface IBootstrapCommerce
     string GetLocalizedPrice(RechargeProductDefinition definition);
     void StartPurchase(RechargeProductDefinition definition, Action? legacyGrantAction);
     void RestorePurchases(Action<bool, string>? callback);
+    /// <summary>A one-time product the signed-in account has bought already: it is not sold to it again.</summary>
+    bool IsProductOwned(RechargeProductDefinition definition) => false;
+    /// <summary>Asks the server which one-time products the account owns; <paramref name="changed"/> runs when that changed.</summary>
+    void RefreshOwnedProducts(Action? changed)
+    {
+    }
 }
 
 /// <summary>Cloud save: the initial sync at start-up and the save requests of the game.</summary>
@@ -40,4 +47,19 @@ public interface IBootstrapGiftCodes
 {
     void Redeem(string code, Action<bool, string>? callback);
     void RedeemDetailed(string code, Action<ServiceResult<RedeemResponseData>>? callback);
+}
+
+/// <summary>The services a start-up flow registered with its world, by their concrete types (hosts and tests).</summary>
+public static class OnlineServices
+{
+    public static TavloCommerceServices? CommerceServices(this World world) =>
+        world.Services.Get<IBootstrapCommerce>() as TavloCommerceServices;
+
+    public static CloudSaveService? CloudSaveService(this World world) =>
+        (world.Services.Get<IBootstrapCloudSave>() as CloudSaveRequests)?.Service;
+
+    public static GiftCodeRedemption? GiftCodeRedemption(this World world) =>
+        world.Services.Get<IBootstrapGiftCodes>() as GiftCodeRedemption;
+
+    public static OperatorGrantService? OperatorGrants(this World world) => world.Services.Get<OperatorGrantService>();
 }

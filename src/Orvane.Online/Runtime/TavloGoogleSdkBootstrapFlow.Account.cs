@@ -14,12 +14,13 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
     public IEnumerator ExecuteAccountResetRoutine(Action<bool, string>? callback)
     {
         InitializeOnce();
-        if (authFlowRunning)
+        if (IsAuthFlowRunning)
         {
             callback?.Invoke(false, TavloOnlineText.Get(TavloOnlineTextKey.AccountBusy));
             yield break;
         }
         // The old user's pending progress goes up before the session that would carry it is gone.
+        var cloudSave = CloudSave;
         if (cloudSave != null && CanUseOnlineFeatures)
         {
             var flushed = false;
@@ -55,36 +56,37 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
     private IEnumerator SignInRoutine(Action<bool, string>? callback)
     {
         InitializeOnce();
-        if (authFlowRunning)
+        if (IsAuthFlowRunning)
         {
             callback?.Invoke(false, TavloOnlineText.Get(TavloOnlineTextKey.AccountBusy));
             yield break;
         }
-        var wasOffline = playingOffline;
-        playingOffline = false;
+        var wasOffline = IsPlayingOffline;
+        IsPlayingOffline = false;
         bootstrapFatalMessage = "";
-        lastFailureTip = "";
+        LastFailureTip = "";
         bool? ok = null;
         yield return EnsureJwtSessionReadyRoutine(true, r => ok = r, false);
         if (ok != true)
         {
             // Still without a server: the run goes on as it was. A player who left the login screen needs no message.
-            playingOffline = wasOffline;
-            var why = lastFailureTip.Length > 0 ? lastFailureTip : bootstrapFatalMessage;
+            IsPlayingOffline = wasOffline;
+            var why = LastFailureTip.Length > 0 ? LastFailureTip : bootstrapFatalMessage;
             Log.Info("TavloGoogleSdkBootstrapFlow: sign-in from the game did not complete.");
             callback?.Invoke(false, why);
             yield break;
         }
-        if (cloudSave != null)
+        var sync = CloudSave;
+        if (sync != null)
         {
             var synced = false;
-            cloudSave.TryInitialSync(this, () => synced = true);
+            sync.TryInitialSync(this, () => synced = true);
             while (!synced) yield return null;
         }
         Log.Info("TavloGoogleSdkBootstrapFlow: signed in from the game.");
         callback?.Invoke(true, "");
         // Purchases left unsettled while offline are settled for the account now.
-        if (commerce != null) yield return commerce.RecoverStartup((_, _) => { });
+        if (Commerce is { } commerce) yield return commerce.RecoverStartup((_, _) => { });
     }
 
     /// <summary>How long a sign-out waits for the server to end its session before it goes on without it.</summary>
@@ -93,9 +95,9 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
     // Best effort: the session is ended on the server when it answers in time; the sign-out here goes on in any case.
     private IEnumerator EndServerSession()
     {
-        if (gameServerApi == null || jwtSession is not { HasValidToken: true }) yield break;
+        if (Api == null || Session is not { HasValidToken: true }) yield break;
         ServiceResult<AuthLogoutResponseData>? result = null;
-        var routine = gameServerApi.Logout(this, r => result = r);
+        var routine = Api.Logout(this, r => result = r);
         if (routine == null && result == null) yield break;
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (result == null && waited.Elapsed.TotalSeconds < ServerSignOutWaitSeconds) yield return null;
@@ -108,16 +110,16 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
 
     public void ResetRuntimeStateForReauth()
     {
-        if (jwtSession != null)
+        if (Session != null)
         {
-            jwtSession.Clear();
-            jwtSession.Save();
+            Session.Clear();
+            Session.Save();
             World.Preferences.Save();
         }
         pendingBootstrapCompleted.Clear();
         bootstrapStarted = false;
         bootstrapCompleted = false;
-        authFlowRunning = false;
-        playingOffline = false;
+        IsAuthFlowRunning = false;
+        IsPlayingOffline = false;
     }
 }

@@ -15,16 +15,16 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
     public IEnumerator EnsureJwtSessionReadyRoutine(bool allowInteractive, Action<bool>? callback, bool requireFreshGoogleAuth = false)
     {
         InitializeOnce();
-        if (!IsOnlineSignInConfigured || playingOffline)
+        if (!IsOnlineSignInConfigured || IsPlayingOffline)
         {
             callback?.Invoke(false);
             yield break;
         }
-        while (authFlowRunning) yield return null;
+        while (IsAuthFlowRunning) yield return null;
 
         // Held from here, the legal request included: two passes that both signed in would take each other's
         // sign-in slot and one would never be answered.
-        authFlowRunning = true;
+        IsAuthFlowRunning = true;
         var answer = false;
         try
         {
@@ -32,7 +32,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
         }
         finally
         {
-            authFlowRunning = false;
+            IsAuthFlowRunning = false;
         }
         callback?.Invoke(answer);
     }
@@ -51,7 +51,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
         }
         var legalBundle = legal is { Success: true } ? legal.Data : null;
 
-        if (!HasUsableDocuments(legalBundle) && !config!.allowLoginWhenNoLegalDocument)
+        if (!HasUsableDocuments(legalBundle) && !Config!.allowLoginWhenNoLegalDocument)
         {
             // A failed load, and equally a bundle with nothing to agree to, would leave a dead login screen.
             bootstrapFatalMessage = GetLocalizedTextOrFallback(TavloOnlineTextKey.GoogleLoginLegalFailed, TavloOnlineText.LoadingFailed);
@@ -62,7 +62,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
         var ok = false;
         if (LoginLegalConsentStore.IsAccepted(legalBundle))
         {
-            if (!requireFreshGoogleAuth && jwtSession!.HasValidToken && !jwtSession.ShouldRefreshToken(JwtRefreshWindowSeconds))
+            if (!requireFreshGoogleAuth && Session!.HasValidToken && !Session.ShouldRefreshToken(JwtRefreshWindowSeconds))
             {
                 answer(true);
                 yield break;
@@ -88,7 +88,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
     public IEnumerator LoadLoginLegalBundle(Action<ServiceResult<LoginLegalBundleResponseData>>? callback)
     {
         ServiceResult<LoginLegalBundleResponseData>? result = null;
-        yield return gameServerApi!.GetLoginLegalBundleInline(GetLegalLocale(), r => result = r);
+        yield return Api!.GetLoginLegalBundleInline(GetLegalLocale(), r => result = r);
         callback?.Invoke(result ?? ServiceResult<LoginLegalBundleResponseData>.Fail("Network layer returned no response."));
     }
 
@@ -205,7 +205,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
                  $"tokenLength={signInResult.IdToken?.Length ?? 0} tokenPrefix={GetTokenPrefix(signInResult.IdToken)} " +
                  $"nonceLength={signInResult.Nonce?.Length ?? 0} displayName={OrEmpty(signInResult.DisplayName)} acceptedTerms={acceptedTerms}");
         ServiceResult<AuthResponseData>? result = null;
-        yield return gameServerApi!.AuthenticateWithGoogleInline(new GoogleAuthRequest
+        yield return Api!.AuthenticateWithGoogleInline(new GoogleAuthRequest
         {
             id_token = signInResult.IdToken,
             nonce = signInResult.Nonce,
@@ -218,8 +218,8 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
 
         if (result is { Success: true, Data: not null })
         {
-            jwtSession!.UpdateFromAuth(result.Data);
-            jwtSession.Save();
+            Session!.UpdateFromAuth(result.Data);
+            Session.Save();
             World.Preferences.Save();
             UpdateLoading(0.60f, TavloOnlineTextKey.GoogleLoginStatusSuccess);
             callback?.Invoke(true);
@@ -231,7 +231,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
         {
             // Signing in again cannot help: the start-up ends on the loading screen with the text.
             interactiveAuthFatal = true;
-            accountSuspended = true;
+            IsAccountSuspended = true;
             bootstrapFatalMessage = TavloOnlineText.Get(TavloOnlineTextKey.PlayerBanned);
         }
         var termsMissing = IsTermsNotAccepted(result);
@@ -280,11 +280,11 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
         // A refusal's reason is the envelope's message, in the body of an HTTP error reply.
         var e = (error ?? "") + " " + (rawBody ?? "");
         if (statusCode == 0)
-            lastFailureTip = TavloOnlineText.Get(TavloOnlineTextKey.LoadingTipServerUnreachable, ServerAddress);
+            LastFailureTip = TavloOnlineText.Get(TavloOnlineTextKey.LoadingTipServerUnreachable, ServerAddress);
         else if (e.Contains("stale_timestamp", StringComparison.OrdinalIgnoreCase))
-            lastFailureTip = TavloOnlineText.Get(TavloOnlineTextKey.LoadingTipClockOff);
+            LastFailureTip = TavloOnlineText.Get(TavloOnlineTextKey.LoadingTipClockOff);
         else if (e.Contains("invalid_signature", StringComparison.OrdinalIgnoreCase) || e.Contains("unknown_app", StringComparison.OrdinalIgnoreCase))
-            lastFailureTip = TavloOnlineText.Get(TavloOnlineTextKey.LoadingTipAppSecret);
+            LastFailureTip = TavloOnlineText.Get(TavloOnlineTextKey.LoadingTipAppSecret);
         if (statusCode == 0)
             Log.Warning($"TavloGoogleSdkBootstrapFlow: cannot reach the game server at {ServerAddress}: {OrEmpty(error)}");
     }

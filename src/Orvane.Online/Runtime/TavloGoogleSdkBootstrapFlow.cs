@@ -4,77 +4,73 @@ using Tavlo.Engine.Core;
 namespace Orvane.Online;
 
 /// <summary>
-/// The one long-lived component of the online layer: builds every online service once, runs the start-up behind
-/// the loading screen and offers the session gate every server feature passes first. Survives scene reloads.
-/// Sign-in and consent are in the ".Session" part, sign-out in ".Account", the facade's requests in ".Services".
+/// The one long-lived component of the online layer: runs the start-up behind the loading screen and is the session
+/// gate every server feature passes first (sign-in state, the server session, the consent step). It builds the
+/// commerce, cloud-save and gift-code services once, hands each the gate and registers them with the world
+/// (<see cref="World.Services"/>); the facade forwards to them. Survives scene reloads. The gate is in the
+/// ".Session" part, sign-in from the game and sign-out in ".Account".
 /// </summary>
-public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkRuntimeFlow
+public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkRuntimeFlow, ISessionGate
 {
     public const string ObjectName = "TavloGoogleSdkBootstrapFlow";
     public const long JwtRefreshWindowSeconds = 3600;
 
     public static TavloGoogleSdkBootstrapFlow? instance;
 
-    public GoogleSdkLocalConfig? config;
-    public JwtSession? jwtSession;
-    public GameServerApi? gameServerApi;
-    public ILoginProvider? loginProvider;
-    public ILegalLocaleProvider? legalLocaleProvider;
-    public TavloLoginGateway? loginGateway;
+    private ILoginProvider? loginProvider;
+    private ILegalLocaleProvider? legalLocaleProvider;
+    private TavloLoginGateway? loginGateway;
 
-    // ---- attach points --------------------------------------------------------------------------------------
-    // Built by the purchase, cloud-save and gift-code layers in their Initialize…Services parts (partial methods
-    // below). Any of them may be absent: its start-up step is skipped and its facade requests answer "not available".
-    /// <summary>Billing bridge, order recovery, reward service and purchase flow.</summary>
-    public IBootstrapCommerce? commerce;
-    /// <summary>Cloud save service.</summary>
-    public IBootstrapCloudSave? cloudSave;
-    /// <summary>Gift-code redemption.</summary>
-    public IBootstrapGiftCodes? giftCodes;
+    private bool initialized;
+    private bool bootstrapStarted;
+    private bool bootstrapCompleted;
+    private bool interactiveAuthFatal;
+    private readonly List<Action> pendingBootstrapCompleted = new();
+    private string bootstrapFatalMessage = "";
+    // A start-up pass is running; only then does the flow drive the loading screen.
+    private bool bootstrapPassRunning;
 
-    partial void InitializeCommerceServices();
-    partial void InitializeCloudSaveServices();
-    partial void InitializeGiftCodeServices();
-    // ----------------------------------------------------------------------------------------------------------
-
-    public bool initialized;
-    public bool bootstrapStarted;
-    public bool bootstrapCompleted;
-    public bool authFlowRunning;
-    public bool purchaseFlowRunning;
-    public bool interactiveAuthFatal;
-    public readonly List<Action> pendingBootstrapCompleted = new();
-    public string bootstrapFatalMessage = "";
-
-    /// <summary>A start-up pass is running; only then does the flow drive the loading screen.</summary>
-    public bool bootstrapPassRunning;
-    /// <summary>The player chose to play offline after the server could not be reached: the gate answers false.</summary>
-    public bool playingOffline;
-    /// <summary>Why the last server call failed, in plain words; empty when unknown.</summary>
-    public string lastFailureTip = "";
-    /// <summary>The server refused the account itself (a ban): the error panel says so instead of blaming the network.</summary>
-    public bool accountSuspended;
-
-    public OnlineHostServices? hostServices;
     private CountingNetworkClient? countingClient;
     private bool noticeShown;
+
+    public GoogleSdkLocalConfig? Config { get; private set; }
+    /// <summary>The server session (stored across runs); null before the flow is initialised.</summary>
+    public JwtSession? Session { get; private set; }
+    public GameServerApi? Api { get; private set; }
+    public Component Runner => this;
+    public OnlineHostServices? HostServices { get; private set; }
+
+    /// <summary>A sign-in (the gate) or an account reset is running; a second one waits or is refused.</summary>
+    public bool IsAuthFlowRunning { get; private set; }
+    /// <summary>The player chose to play offline after the server could not be reached: the gate answers false.</summary>
+    public bool IsPlayingOffline { get; private set; }
+    /// <summary>Why the last server call failed, in plain words; empty when unknown.</summary>
+    public string LastFailureTip { get; private set; } = "";
+    /// <summary>The server refused the account itself (a ban): the error panel says so instead of blaming the network.</summary>
+    public bool IsAccountSuspended { get; private set; }
+    /// <summary>Why the last start-up or sign-in could not go on; empty when nothing failed.</summary>
+    public string FatalMessage => bootstrapFatalMessage;
 
     /// <summary>Server exchanges still running (quitting waits for them, bounded).</summary>
     public int RequestsInFlight => countingClient?.InFlight ?? 0;
 
+    // The services this flow built and registered; a host or a test may have replaced any of them (ConfigureFlow).
+    private IBootstrapCommerce? Commerce => World.Services.Get<IBootstrapCommerce>();
+    private IBootstrapCloudSave? CloudSave => World.Services.Get<IBootstrapCloudSave>();
+
     public bool IsBootstrapCompleted => bootstrapCompleted;
-    public bool CanUseOnlineFeatures => jwtSession != null && jwtSession.HasValidToken;
-    public bool CanUsePayments => CanUseOnlineFeatures && commerce is { HasBilling: true };
+    public bool CanUseOnlineFeatures => Session != null && Session.HasValidToken;
+    public bool CanUsePayments => CanUseOnlineFeatures && Commerce is { HasBilling: true };
 
     /// <summary>The signed-in player's name; empty without a valid session.</summary>
-    public string SignedInDisplayName => CanUseOnlineFeatures ? jwtSession!.DisplayName ?? "" : "";
+    public string SignedInDisplayName => CanUseOnlineFeatures ? Session!.DisplayName ?? "" : "";
 
     /// <summary>A session of a run that uses it: not a stored one of a run that went offline or has no server.</summary>
-    public bool IsSignedIn => CanUseOnlineFeatures && IsOnlineSignInConfigured && !playingOffline;
+    public bool IsSignedIn => CanUseOnlineFeatures && IsOnlineSignInConfigured && !IsPlayingOffline;
 
     /// <summary>Online sign-in is configured: a web client id and complete server settings.</summary>
     public bool IsOnlineSignInConfigured =>
-        config != null && !string.IsNullOrEmpty(config.googleWebClientId) && config.HasGameServerConfig;
+        Config != null && !string.IsNullOrEmpty(Config.googleWebClientId) && Config.HasGameServerConfig;
 
     /// <summary>The live flow, created (kept across reloads) when there is none.</summary>
     public static TavloGoogleSdkBootstrapFlow EnsureInstance(World? world = null, OnlineHostServices? host = null)
@@ -83,7 +79,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
         // A flow of another world (an earlier test host) is not this world's flow.
         if (instance is { IsDestroyed: false } live && (world == null || live.World == world))
         {
-            if (host != null && !live.initialized) live.hostServices = host;
+            if (host != null && !live.initialized) live.HostServices = host;
             return live;
         }
         var go = new GameObject(ObjectName, world: world);
@@ -91,7 +87,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
         go.SetActive(false);
         go.DontDestroyOnReload();
         var flow = go.AddComponent<TavloGoogleSdkBootstrapFlow>();
-        flow.hostServices = host;
+        flow.HostServices = host;
         go.SetActive(true);
         return flow;
     }
@@ -117,36 +113,54 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
 
     protected override void OnPause(bool pauseStatus)
     {
-        if (pauseStatus) SaveCloudSaveNow("application_pause");
+        if (pauseStatus) CloudSave?.SaveNow("application_pause");
     }
 
-    protected override void OnQuit() => SaveCloudSaveNow("application_quit");
+    protected override void OnQuit() => CloudSave?.SaveNow("application_quit");
 
     public void InitializeOnce()
     {
         if (initialized) return;
-        hostServices ??= World.Services.Get<OnlineHostServices>();
-        config = GoogleSdkLocalConfig.Load(World.Assets);
-        hostServices?.ConfigureConfig?.Invoke(config);
-        jwtSession = JwtSession.Load(World.Preferences, World.Secrets, World.Clock);
-        countingClient = new CountingNetworkClient(hostServices?.NetworkClient ?? new HttpNetworkClient());
-        gameServerApi = new GameServerApi(config, countingClient, jwtSession, World.Clock);
-        loginProvider = hostServices?.LoginProvider ?? new GoogleLoginProvider(config, hostServices?.CredentialBridge, World);
+        HostServices ??= World.Services.Get<OnlineHostServices>();
+        var config = Config = GoogleSdkLocalConfig.Load(World.Assets);
+        HostServices?.ConfigureConfig?.Invoke(config);
+        Session = JwtSession.Load(World.Preferences, World.Secrets, World.Clock);
+        countingClient = new CountingNetworkClient(HostServices?.NetworkClient ?? new HttpNetworkClient());
+        Api = new GameServerApi(config, countingClient, Session, World.Clock);
+        loginProvider = HostServices?.LoginProvider ?? new GoogleLoginProvider(config, HostServices?.CredentialBridge, World);
         legalLocaleProvider = new TavloLegalLocaleProvider();
-        InitializeCommerceServices();
-        InitializeCloudSaveServices();
-        InitializeGiftCodeServices();
+        RegisterServices(config);
         loginGateway = TavloLoginGateway.EnsureInstance(World);
         loginGateway?.SetClientPolicy(config.allowLoginWhenNoLegalDocument, config.requireAgreementCheckbox);
         initialized = true;
-        hostServices?.ConfigureFlow?.Invoke(this);
+        HostServices?.ConfigureFlow?.Invoke(this);
         Log.Info(IsOnlineSignInConfigured
             ? $"TavloGoogleSdkBootstrapFlow: game server {ServerAddress} appId={config.appId}"
             : "TavloGoogleSdkBootstrapFlow: online sign-in is not configured; the game starts without a session.");
     }
 
+    // Each service passes this gate; any of them may be replaced by ConfigureFlow, or be absent: its start-up step is
+    // then skipped and its facade requests answer "not available".
+    private void RegisterServices(GoogleSdkLocalConfig config)
+    {
+        var cloudSave = CloudSaveRequests.For(this, config);
+        World.Services.Set<IBootstrapCloudSave>(cloudSave);
+        World.Services.Set<IBootstrapCommerce>(TavloCommerceServices.For(this, HostServices, SaveCloudSaveNow));
+        var giftCodes = new GiftCodeRedemption(this, SaveCloudSaveNow);
+        World.Services.Set<IBootstrapGiftCodes>(giftCodes);
+        // Finishes what a crash or a lost reply left open, after each sign-in, once the game has read its progress.
+        StartRoutine(giftCodes.ResumeAfterEachSignInRoutine());
+        // Rewards an operator granted, applied once after each sign-in (after the cloud copy is merged).
+        var grants = new OperatorGrantService(this, SaveCloudSaveNow);
+        World.Services.Set(grants);
+        StartRoutine(grants.ApplyAfterEachSignInRoutine());
+    }
+
+    // The services' own saves (a purchase, a redeemed code) are never suppressed, unlike the game's.
+    private void SaveCloudSaveNow(string reason) => CloudSave?.SaveNow(reason);
+
     private string ServerAddress =>
-        !string.IsNullOrEmpty(hostServices?.ServerDescription) ? hostServices!.ServerDescription : config?.gameServerBaseUrl ?? "";
+        !string.IsNullOrEmpty(HostServices?.ServerDescription) ? HostServices!.ServerDescription : Config?.gameServerBaseUrl ?? "";
 
     public void BeginBootstrap(Action? onCompleted)
     {
@@ -167,8 +181,8 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
         bootstrapPassRunning = true;
         bootstrapFatalMessage = "";
         interactiveAuthFatal = false;
-        lastFailureTip = "";
-        accountSuspended = false;
+        LastFailureTip = "";
+        IsAccountSuspended = false;
         ShowStartupNoticeOnce();
         loginProvider?.Initialize();
         UpdateLoading(0.24f, TavloOnlineTextKey.LoadingStatusCheckingGoogle);
@@ -176,7 +190,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
         var authReady = false;
         yield return EnsureJwtSessionReadyRoutine(true, ok => authReady = ok, true);
 
-        if (!authReady && IsOnlineSignInConfigured && !playingOffline)
+        if (!authReady && IsOnlineSignInConfigured && !IsPlayingOffline)
         {
             bootstrapCompleted = false;
             ShowBlockingLoadingError(bootstrapFatalMessage);
@@ -186,6 +200,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
         }
 
         UpdateLoading(0.72f, TavloOnlineTextKey.LoadingStatusPreparingServices);
+        var commerce = Commerce;
         if (commerce != null)
         {
             var billingDone = false;
@@ -197,8 +212,9 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
                 Log.Warning($"TavloGoogleSdkBootstrapFlow: billing initialize failed. message={(billingMessage.Length > 0 ? billingMessage : "<empty>")}");
         }
 
-        if (jwtSession is { HasValidToken: true })
+        if (Session is { HasValidToken: true })
         {
+            var cloudSave = CloudSave;
             if (cloudSave != null)
             {
                 UpdateLoading(0.86f, TavloOnlineTextKey.LoadingStatusSyncingAccount);
@@ -235,9 +251,9 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
 
     private void ShowStartupNoticeOnce()
     {
-        if (noticeShown || string.IsNullOrEmpty(hostServices?.StartupNotice)) return;
+        if (noticeShown || string.IsNullOrEmpty(HostServices?.StartupNotice)) return;
         noticeShown = true;
-        OnlineGame.Host.ShowToast(hostServices!.StartupNotice);
+        OnlineGame.Of(World).ShowToast(HostServices!.StartupNotice);
     }
 
     /// <summary>Progress on the loading screen, only while a start-up pass runs (a mid-game sign-in shows none).</summary>
@@ -256,15 +272,15 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
         if (view == null) return;
         view.SetStatusText(GetLocalizedTextOrFallback(TavloOnlineTextKey.LoadingDefaultStatus, "Loading"));
         var text = string.IsNullOrEmpty(message) ? TavloOnlineText.LoadingFailed : message;
-        Action? playOffline = hostServices is { OfferPlayOffline: true } ? ContinueOffline : null;
-        if (accountSuspended)
+        Action? playOffline = HostServices is { OfferPlayOffline: true } ? ContinueOffline : null;
+        if (IsAccountSuspended)
         {
             // Nothing about the network: it works, the account is what the server refused.
             view.ShowError(text, RetryBootstrapFromLoadingError, null, null, playOffline,
                 TavloOnlineText.Get(TavloOnlineTextKey.PlayerBannedTitle), showTip: false);
             return;
         }
-        view.ShowError(text, RetryBootstrapFromLoadingError, null, lastFailureTip, playOffline);
+        view.ShowError(text, RetryBootstrapFromLoadingError, null, LastFailureTip, playOffline);
     }
 
     public void RetryBootstrapFromLoadingError()
@@ -287,7 +303,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
     public void ContinueOffline()
     {
         if (bootstrapStarted) return;
-        playingOffline = true;
+        IsPlayingOffline = true;
         Log.Warning($"TavloGoogleSdkBootstrapFlow: the player chose to play offline; server {ServerAddress} not used.");
         RetryBootstrapFromLoadingError();
     }
@@ -313,8 +329,8 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
         if (loginGateway == null && ensureInstance)
         {
             loginGateway = TavloLoginGateway.EnsureInstance(World);
-            if (loginGateway != null && config != null)
-                loginGateway.SetClientPolicy(config.allowLoginWhenNoLegalDocument, config.requireAgreementCheckbox);
+            if (loginGateway != null && Config != null)
+                loginGateway.SetClientPolicy(Config.allowLoginWhenNoLegalDocument, Config.requireAgreementCheckbox);
         }
         return loginGateway;
     }

@@ -35,7 +35,7 @@ public sealed class SandboxLoginProvider(LiveServerFixture live, string accountI
 public sealed class OnlineDevice : IDisposable
 {
     public OnlineDevice(LiveServerFixture live, string accountId, MemoryPreferences? prefs = null, int level = 3, int coins = 500,
-        INetworkClient? network = null)
+        INetworkClient? network = null, bool offerPlayOffline = false)
     {
         ResetStatics();
         Prefs = prefs ?? new MemoryPreferences();
@@ -59,6 +59,7 @@ public sealed class OnlineDevice : IDisposable
                 ConfigureConfig = c => c.ApplyOverrides(server.BaseUrl, server.AppId, server.AppSecret, server.WebClientId, 10),
                 LoginProvider = Login,
                 NetworkClient = network,
+                OfferPlayOffline = offerPlayOffline,
             },
         });
         var started = StepUntil(() => GameManager.instance is { currentGameState: GameManager.GAME_STATE.HOME, gameDataLoaded: true }
@@ -75,7 +76,7 @@ public sealed class OnlineDevice : IDisposable
     public World World => Host.World;
     public GameManager Game => GameManager.instance!;
     public TavloGoogleSdkBootstrapFlow Flow => TavloGoogleSdkBootstrapFlow.instance!;
-    public CloudSaveService CloudSave => Flow.cloudSaveService!;
+    public CloudSaveService CloudSave => Flow.World.CloudSaveService()!;
 
     /// <summary>Steps frames with the real clock (the server checks time stamps) until the condition holds.</summary>
     public bool StepUntil(Func<bool> condition, double seconds = 10)

@@ -71,7 +71,7 @@ public sealed class GoogleSdkRuntimeTests : IDisposable
     public void ARegisteredFlowGetsEveryRequest()
     {
         var flow = new FakeRuntimeFlow { CanUseOnlineFeatures = true, CanUsePayments = true, IsBootstrapCompleted = true, LocalizedPrice = "€1,09" };
-        GoogleSdkRuntime.Register(flow);
+        flow.Register();
 
         Assert.Same(flow, GoogleSdkRuntime.BootstrapFlow);
         Assert.True(GoogleSdkRuntime.CanUseOnlineFeatures);
@@ -98,7 +98,7 @@ public sealed class GoogleSdkRuntimeTests : IDisposable
     public void AFlowWithoutAPriceOrWithoutAProductGivesTheFallback()
     {
         var flow = new FakeRuntimeFlow { LocalizedPrice = "" };
-        GoogleSdkRuntime.Register(flow);
+        flow.Register();
         Assert.Equal("$4.99", GoogleSdkRuntime.GetLocalizedPrice(Pack, "$4.99"));
         Assert.Equal("$4.99", GoogleSdkRuntime.GetLocalizedPrice(null, "$4.99"));
         GoogleSdkRuntime.StartPurchase(null, null);
@@ -109,7 +109,7 @@ public sealed class GoogleSdkRuntimeTests : IDisposable
     public void LegacyEditorPurchaseOnlyOnADevelopmentHostWithoutPayments()
     {
         var flow = new FakeRuntimeFlow { CanUseOnlineFeatures = true, CanUsePayments = true };
-        GoogleSdkRuntime.Register(flow);
+        flow.Register();
         Assert.False(GoogleSdkRuntime.UseLegacyEditorPurchase);
         GoogleSdkRuntime.IsDevelopmentHost = true;
         Assert.False(GoogleSdkRuntime.UseLegacyEditorPurchase);
@@ -124,10 +124,10 @@ public sealed class GoogleSdkRuntimeTests : IDisposable
     {
         var first = new FakeRuntimeFlow();
         var second = new FakeRuntimeFlow();
-        GoogleSdkRuntime.Register(first);
+        first.Register();
         GoogleSdkRuntime.Unregister(second);
         Assert.Same(first, GoogleSdkRuntime.BootstrapFlow);
-        GoogleSdkRuntime.Register(second);
+        second.Register();
         GoogleSdkRuntime.Unregister(first);
         Assert.Same(second, GoogleSdkRuntime.BootstrapFlow);
         GoogleSdkRuntime.Unregister(second);
@@ -139,7 +139,7 @@ public sealed class GoogleSdkRuntimeTests : IDisposable
     public void SuppressionNestsAndDropsCloudSaves()
     {
         var flow = new FakeRuntimeFlow();
-        GoogleSdkRuntime.Register(flow);
+        flow.Register();
 
         GoogleSdkRuntime.SuppressCloudSaveNotifications(false);
         Assert.Equal(0, GoogleSdkRuntime.SuppressDirtyDepth);

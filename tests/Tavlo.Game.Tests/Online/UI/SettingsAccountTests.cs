@@ -168,7 +168,7 @@ public sealed class SettingsAccountTests : IClassFixture<LiveServerFixture>, IDi
         Assert.True(StepUntil(() => Seen(popup).sync == "Synced just now"));
         Assert.Equal("Switch account, Sign out", Seen(popup).buttons);
         var flow = TavloGoogleSdkBootstrapFlow.instance!;
-        Assert.Equal(flow.jwtSession!.UserId, flow.cloudSaveService!.LoadedUserId);
+        Assert.Equal(flow.Session!.UserId, flow.World.CloudSaveService()!.LoadedUserId);
         Assert.True(GoogleSdkRuntime.CanUseOnlineFeatures);
         Assert.True(popup.isShow);
     }
