@@ -40,7 +40,7 @@ if (mode == "buy")
     };
     game.Sheet.AutoAnswerDelayFrames = int.Parse(Arg("--sheet-frames", "5"), System.Globalization.CultureInfo.InvariantCulture);
     var definition = RechargeProductCatalog.Instance.GetProductByKey(Arg("--product", "coin_150"));
-    GoogleSdkRuntime.StartPurchase(definition, null);
+    GoogleSdkRuntime.StartPurchase(definition);
     game.Until(() => !game.Commerce.Purchases.IsRunning, 90);
     // The retry sequence after an unsettled submit runs up to 3 s.
     var settle = DateTime.UtcNow.AddSeconds(double.Parse(Arg("--settle", "0.5"), System.Globalization.CultureInfo.InvariantCulture));

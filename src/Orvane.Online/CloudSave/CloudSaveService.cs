@@ -206,9 +206,9 @@ public sealed class CloudSaveService
             yield break;
         }
 
-        ServiceResult<CloudSaveLoadData>? result = null;
-        var call = gameServerApi.LoadCloudData(runner, config.GetCloudSaveKey(), r => result = r);
-        while (result == null && call is { IsDone: false }) yield return null;
+        var call = gameServerApi.LoadCloudData(runner, config.GetCloudSaveKey());
+        yield return call;
+        var result = call.Result;
 
         // The account changed while the copy was on its way: the answer belongs to nobody here.
         if (result is not { Success: true } || Session.UserId != userId)
@@ -340,9 +340,9 @@ public sealed class CloudSaveService
             string? message = null;
             for (var attempt = 1; ; attempt++)
             {
-                ServiceResult<CloudSaveLoadData>? pulled = null;
-                var load = gameServerApi.LoadCloudData(runner, config.GetCloudSaveKey(), r => pulled = r);
-                while (pulled == null && load is { IsDone: false }) yield return null;
+                var load = gameServerApi.LoadCloudData(runner, config.GetCloudSaveKey());
+                yield return load;
+                var pulled = load.Result;
                 message = pulled?.ErrorMessage;
                 if (pulled is not { Success: true } || userId != Session.UserId) break;
                 var remoteText = pulled.Data?.value;
@@ -351,9 +351,9 @@ public sealed class CloudSaveService
                 NoteLocalChange();
                 var text = adapter.Serialize(BuildStampedSnapshot());
                 var request = new CloudSaveRequest { key = config.GetCloudSaveKey(), value = text, revision = pulled.Data?.revision };
-                ServiceResult<System.Text.Json.Nodes.JsonNode>? result = null;
-                var call = gameServerApi.SaveCloudData(runner, request, r => result = r);
-                while (result == null && call is { IsDone: false }) yield return null;
+                var call = gameServerApi.SaveCloudData(runner, request);
+                yield return call;
+                var result = call.Result;
                 saved = result is { Success: true };
                 message = result?.ErrorMessage;
                 if (saved || !IsRevisionConflict(result) || attempt >= MaxConflictAttempts || userId != Session.UserId) break;

@@ -27,10 +27,9 @@ public sealed partial class OrderRecoveryService
         else
         {
             result.BillingQueryAttempted = true;
-            PlatformRestoreResult? restore = null;
-            var answered = false;
-            billing.RestorePurchases(runner, r => { restore = r; answered = true; });
-            while (!answered) yield return null;
+            var restored = Pending<PlatformRestoreResult?>.Wait(done => billing.RestorePurchases(runner, done));
+            yield return restored;
+            var restore = restored.Result;
             result.BillingQuerySucceeded = restore?.Success ?? false;
             result.ErrorMessage = restore == null ? "Google Play purchase query returned no result." : restore.ErrorMessage;
             result.RestoredPurchaseCount = restore?.Purchases.Count ?? 0;
@@ -63,9 +62,9 @@ public sealed partial class OrderRecoveryService
             result.AttemptedCount++;
             Log.Info(Fmt("querying created order status. orderNo={0} productId={1}", OrEmpty(order.orderNo), order.productId));
             if (gameServerApi == null || string.IsNullOrEmpty(order.orderNo)) continue;
-            ServiceResult<RechargeQueryResponseData>? query = null;
-            gameServerApi.QueryRechargeOrder(runner, order.orderNo, r => query = r);
-            while (query == null) yield return null;
+            var call = gameServerApi.QueryRechargeOrder(runner, order.orderNo);
+            yield return call;
+            var query = call.Result ?? ServiceResult<RechargeQueryResponseData>.Fail(RequestStoppedError);
             if (query.Success && query.Data != null && IsPaid(query.Data.status))
             {
                 var reward = BuildMergedReward(order.productKey, order.productId, order.rechargeType, order.slotId, query.Data.reward);

@@ -24,6 +24,8 @@ public sealed partial class OrderRecoveryService
     public const float BackgroundMaxDelaySeconds = 600f;
 
     private const string Prefix = "OrderRecoveryService: ";
+    // A request whose routine was stopped (its host torn down) without an answer.
+    private const string RequestStoppedError = "Network layer returned no response.";
 
     public readonly GameServerApi? gameServerApi;
     public readonly RewardService? rewardService;
@@ -231,15 +233,15 @@ public sealed partial class OrderRecoveryService
             if (!string.IsNullOrEmpty(pendingPurchase.orderNo))
             {
                 Log.Info(Fmt("submitting pending purchase. orderNo={0} productId={1} purchaseToken={2} orderId={3}", pendingPurchase.orderNo, pendingPurchase.productId, GetTokenPrefix(token), OrEmpty(pendingPurchase.orderId)));
-                ServiceResult<RechargeSubmitResponseData>? submit = null;
-                gameServerApi.SubmitRechargePurchase(runner, new RechargeSubmitRequest
+                var call = gameServerApi.SubmitRechargePurchase(runner, new RechargeSubmitRequest
                 {
                     order_no = pendingPurchase.orderNo,
                     product_id = pendingPurchase.productId,
                     purchase_token = token,
                     order_id = pendingPurchase.orderId,
-                }, r => submit = r);
-                while (submit == null) yield return null;
+                });
+                yield return call;
+                var submit = call.Result ?? ServiceResult<RechargeSubmitResponseData>.Fail(RequestStoppedError);
                 // The server does not know this purchase under that order: the purchase settles by its token alone.
                 if (!submit.Success && submit.ErrorMessage is "purchase_order_mismatch" or "order_not_found")
                 {
@@ -267,16 +269,15 @@ public sealed partial class OrderRecoveryService
     {
         var traceId = string.IsNullOrEmpty(pendingPurchase.clientTraceId) ? BuildClientTraceId() : pendingPurchase.clientTraceId;
         Log.Info(Fmt("recovering pending purchase without order number. productId={0} purchaseToken={1} orderId={2} traceId={3}", pendingPurchase.productId, GetTokenPrefix(pendingPurchase.purchaseToken), OrEmpty(pendingPurchase.orderId), traceId));
-        ServiceResult<RechargeRecoverResponseData>? recover = null;
-        gameServerApi!.RecoverRechargeOrder(runner, new RechargeRecoverRequest
+        var call = gameServerApi!.RecoverRechargeOrder(runner, new RechargeRecoverRequest
         {
             product_id = pendingPurchase.productId,
             purchase_token = pendingPurchase.purchaseToken,
             order_id = pendingPurchase.orderId,
             client_trace_id = traceId,
-        }, r => recover = r);
-        while (recover == null) yield return null;
-        callback(HandleRecoverResult(pendingPurchase, recover, outcome));
+        });
+        yield return call;
+        callback(HandleRecoverResult(pendingPurchase, call.Result ?? ServiceResult<RechargeRecoverResponseData>.Fail(RequestStoppedError), outcome));
     }
 
     private bool HandleSubmitResult(CachedPendingPurchase pendingPurchase, ServiceResult<RechargeSubmitResponseData> result, AttemptOutcome outcome)

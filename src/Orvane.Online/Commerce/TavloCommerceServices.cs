@@ -53,13 +53,13 @@ public sealed class TavloCommerceServices : IBootstrapCommerce
             callback?.Invoke(false, "Billing is unavailable.");
             yield break;
         }
-        bool? ok = null;
-        var message = "";
-        Billing.Initialize(gate.Runner, RechargeProductCatalog.Instance.AllProducts, (success, m) => { ok = success; message = m; });
-        while (ok == null) yield return null;
+        var billing = Billing;
+        var initialized = Pending<(bool Ok, string Message)>.Wait(done =>
+            billing.Initialize(gate.Runner, RechargeProductCatalog.Instance.AllProducts, (success, m) => done((success, m))));
+        yield return initialized;
         // The shop shows store prices from here on.
         TavloPurchaseSuccessUiBridge.RefreshProjectUi();
-        callback?.Invoke(ok.Value, message);
+        callback?.Invoke(initialized.Result.Ok, initialized.Result.Message);
     }
 
     /// <summary>
@@ -68,9 +68,9 @@ public sealed class TavloCommerceServices : IBootstrapCommerce
     /// </summary>
     public IEnumerator RecoverStartupRoutine(Action<OrderRecoveryResult>? callback)
     {
-        OrderRecoveryResult? result = null;
-        Recovery.RecoverStartup(gate.Runner, Billing, r => result = r);
-        while (result == null) yield return null;
+        var recovered = Pending<OrderRecoveryResult>.Wait(done => Recovery.RecoverStartup(gate.Runner, Billing, done));
+        yield return recovered;
+        var result = recovered.Result!;
         var toast = TavloPurchaseFlow.BuildRecoveredToast(result.RecoveredReward);
         if (toast.Length > 0) OnlineGame.Host.ShowToast(toast);
         StartBackgroundRecovery();
@@ -98,7 +98,7 @@ public sealed class TavloCommerceServices : IBootstrapCommerce
     }
 
     public string GetLocalizedPrice(RechargeProductDefinition definition) => Purchases.GetLocalizedPrice(definition);
-    public void StartPurchase(RechargeProductDefinition definition, Action? legacyGrantAction) => Purchases.StartPurchase(definition, legacyGrantAction);
+    public void StartPurchase(RechargeProductDefinition definition) => Purchases.StartPurchase(definition);
     public void RestorePurchases(Action<bool, string>? callback) => Purchases.RestorePurchases(callback);
     public bool IsProductOwned(RechargeProductDefinition definition) => Owned.IsOwned(definition.ProductId);
     public void RefreshOwnedProducts(Action? changed) => Owned.Refresh(changed);

@@ -12,6 +12,8 @@ namespace Orvane.Online;
 public sealed class TavloPurchaseFlow
 {
     private const string Prefix = "TavloGoogleSdkBootstrapFlow: ";
+    // A request whose routine was stopped (its host torn down) without an answer.
+    private const string RequestStoppedError = "Network layer returned no response.";
 
     private readonly ISessionGate gate;
     private readonly TavloCommerceServices services;
@@ -28,7 +30,7 @@ public sealed class TavloPurchaseFlow
 
     private void SetRunning(bool running) => purchaseFlowRunning = running;
 
-    public void StartPurchase(RechargeProductDefinition? definition, Action? legacyGrantAction)
+    public void StartPurchase(RechargeProductDefinition? definition)
     {
         if (definition == null) return;
         if (purchaseFlowRunning)
@@ -61,10 +63,9 @@ public sealed class TavloPurchaseFlow
         Log.Info(Fmt("purchase flow started. key={0} productId={1} rechargeType={2} slotId={3}", definition.Key, definition.ProductId, definition.RechargeType, definition.SlotId));
         BeginPurchaseFlowUi();
 
-        bool? passed = null;
-        yield return gate.EnsureJwtSessionReadyRoutine(true, ok => passed = ok, false);
-        while (passed == null) yield return null;
-        if (passed != true)
+        var passed = gate.EnsureSessionReady(true);
+        yield return passed;
+        if (!passed.Result)
         {
             Log.Warning(Prefix + "payment requires a valid Google session.");
             EndPurchaseFlowUi();
@@ -100,10 +101,9 @@ public sealed class TavloPurchaseFlow
         recovery.RecordCreatedOrder(definition, orderNo);
         TavloFaultPoints.Reach(TavloFaultPoints.AfterCreate);
 
-        PlatformPurchaseResult? purchase = null;
-        var purchaseDone = false;
-        billing.Purchase(gate.Runner, definition, orderNo, r => { purchase = r; purchaseDone = true; });
-        while (!purchaseDone) yield return null;
+        var bought = Pending<PlatformPurchaseResult?>.Wait(done => billing.Purchase(gate.Runner, definition, orderNo, done));
+        yield return bought;
+        var purchase = bought.Result;
         TavloFaultPoints.Reach(TavloFaultPoints.AfterStoreAnswer);
 
         if (purchase == null || !purchase.Success || purchase.Purchase == null)
@@ -162,19 +162,18 @@ public sealed class TavloPurchaseFlow
     private IEnumerator GateWithoutOverlay(Action<bool> answer)
     {
         TavloPaymentWaitingOverlay.Hide();
-        bool? passed = null;
-        yield return gate.EnsureJwtSessionReadyRoutine(true, ok => passed = ok, false);
-        while (passed == null) yield return null;
-        if (passed == true) ShowOverlay(TavloOnlineTextKey.PaymentProcessing, TavloOnlineText.PurchaseProcessing);
-        answer(passed.Value);
+        var passed = gate.EnsureSessionReady(true);
+        yield return passed;
+        if (passed.Result) ShowOverlay(TavloOnlineTextKey.PaymentProcessing, TavloOnlineText.PurchaseProcessing);
+        answer(passed.Result);
     }
 
     private IEnumerator CreateRechargeOrder(RechargeProductDefinition definition, Action<ServiceResult<RechargeCreateResponseData>> callback)
     {
         Log.Info(Fmt("requesting recharge order. key={0} productId={1}", definition.Key, definition.ProductId));
-        ServiceResult<RechargeCreateResponseData>? result = null;
-        gate.Api!.CreateRechargeOrder(gate.Runner, new RechargeCreateRequest { product_id = definition.ProductId }, r => result = r);
-        while (result == null) yield return null;
+        var call = gate.Api!.CreateRechargeOrder(gate.Runner, new RechargeCreateRequest { product_id = definition.ProductId });
+        yield return call;
+        var result = call.Result ?? ServiceResult<RechargeCreateResponseData>.Fail(RequestStoppedError);
         Log.Info(Fmt("recharge order request completed. productId={0} success={1} statusCode={2} orderNo={3} error={4}",
             definition.ProductId, result.Success, result.StatusCode, OrEmpty(result.Data?.order_no), OrEmpty(result.ErrorMessage)));
         callback(result);
@@ -197,18 +196,18 @@ public sealed class TavloPurchaseFlow
     private IEnumerator SubmitRechargePurchase(string orderNo, PlatformPurchaseRecord purchase, Action<ServiceResult<RechargeSubmitResponseData>> callback)
     {
         Log.Info(Fmt("submitting recharge purchase. orderNo={0} productId={1} orderId={2} purchaseToken={3}", orderNo, purchase.ProductId, OrEmpty(purchase.OrderId), GetTokenPrefix(purchase.PurchaseToken)));
-        ServiceResult<RechargeSubmitResponseData>? result = null;
-        gate.Api!.SubmitRechargePurchase(gate.Runner, new RechargeSubmitRequest
+        var call = gate.Api!.SubmitRechargePurchase(gate.Runner, new RechargeSubmitRequest
         {
             order_no = orderNo,
             product_id = purchase.ProductId,
             purchase_token = purchase.PurchaseToken,
             order_id = purchase.OrderId,
-        }, r => result = r);
+        });
         // The request is on its way; a kill here leaves the server free to settle it without the client.
         yield return null;
         TavloFaultPoints.Reach(TavloFaultPoints.SubmitSent);
-        while (result == null) yield return null;
+        yield return call;
+        var result = call.Result ?? ServiceResult<RechargeSubmitResponseData>.Fail(RequestStoppedError);
         Log.Info(Fmt("recharge submit completed. orderNo={0} productId={1} success={2} statusCode={3} status={4} verified={5} error={6}",
             orderNo, purchase.ProductId, result.Success, result.StatusCode, OrEmpty(result.Data?.status), result.Data?.verified ?? false, OrEmpty(result.ErrorMessage)));
         callback(result);
@@ -258,10 +257,9 @@ public sealed class TavloPurchaseFlow
     {
         SetRunning(true);
         TavloPaymentWaitingOverlay.Show(TavloOnlineText.RestoreChecking);
-        OrderRecoveryResult? result = null;
-        var done = false;
-        services.Recovery!.RecoverStartup(gate.Runner, services.Billing, r => { result = r; done = true; });
-        while (!done) yield return null;
+        var recovered = Pending<OrderRecoveryResult?>.Wait(done => services.Recovery!.RecoverStartup(gate.Runner, services.Billing, done));
+        yield return recovered;
+        var result = recovered.Result;
         SetRunning(false);
         TavloPaymentWaitingOverlay.Hide();
         TavloPurchaseSuccessUiBridge.RefreshProjectUi();

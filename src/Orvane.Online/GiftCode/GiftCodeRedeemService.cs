@@ -86,14 +86,9 @@ public static class GiftCodeRedeemService
             callback?.Invoke(outcome);
             yield break;
         }
-        ServiceResult<RedeemResponseData>? result = null;
-        var answered = false;
-        GoogleSdkRuntime.RedeemDetailed(code, r =>
-        {
-            result = r;
-            answered = true;
-        });
-        while (!answered) yield return null;
+        var redeemed = Pending<ServiceResult<RedeemResponseData>?>.Wait(done => GoogleSdkRuntime.RedeemDetailed(code, done));
+        yield return redeemed;
+        var result = redeemed.Result;
 
         if (result is not { Success: true })
         {

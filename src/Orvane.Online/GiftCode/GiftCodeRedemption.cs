@@ -98,10 +98,9 @@ public sealed class GiftCodeRedemption : IBootstrapGiftCodes
         inFlight[requestId] = send;
         try
         {
-            ServiceResult<RedeemResponseData>? result = null;
-            var call = gate.Api!.Redeem(gate.Runner, new RedeemRequest { code = code, request_id = requestId }, r => result = r);
-            while (result == null && call is { IsDone: false }) yield return null;
-            result ??= ServiceResult<RedeemResponseData>.Fail(TavloOnlineText.GiftCodeFailedRetry);
+            var call = gate.Api!.Redeem(gate.Runner, new RedeemRequest { code = code, request_id = requestId });
+            yield return call;
+            var result = call.Result ?? ServiceResult<RedeemResponseData>.Fail(TavloOnlineText.GiftCodeFailedRetry);
             if (result.Success)
             {
                 GiftCodePendingStore.Answer(code, userId, requestId, OnlineJson.ToCompactText(result.Data?.reward));

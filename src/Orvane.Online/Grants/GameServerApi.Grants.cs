@@ -18,4 +18,13 @@ public sealed partial class GameServerApi
 
     public Routine? AcknowledgeGrant(Component runner, OperatorGrantAckRequest request, Action<ServiceResult<OperatorGrantAckResponseData>>? callback) =>
         Post(runner, GrantsAckPath, request, true, callback);
+
+    public Pending<ServiceResult<OperatorGrantListResponseData>> ListPendingGrants(Component runner) =>
+        Pending<ServiceResult<OperatorGrantListResponseData>>.Of(done => ListPendingGrants(runner, done));
+
+    public Pending<ServiceResult<OperatorGrantListResponseData>> ClaimGrants(Component runner, OperatorGrantClaimRequest request) =>
+        Pending<ServiceResult<OperatorGrantListResponseData>>.Of(done => ClaimGrants(runner, request, done));
+
+    public Pending<ServiceResult<OperatorGrantAckResponseData>> AcknowledgeGrant(Component runner, OperatorGrantAckRequest request) =>
+        Pending<ServiceResult<OperatorGrantAckResponseData>>.Of(done => AcknowledgeGrant(runner, request, done));
 }

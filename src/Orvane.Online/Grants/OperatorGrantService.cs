@@ -64,15 +64,15 @@ public sealed class OperatorGrantService
         // The id the cloud copy's counters already use. A new one reaches the disk before the claim names it: a device
         // that came back under another id could not take up its own reservation.
         var deviceId = game.DeviceIdOf(World.Current!.Preferences, saveWhenNew: true);
-        ServiceResult<OperatorGrantListResponseData>? listed = null;
-        var call = gate.Api!.ClaimGrants(gate.Runner, new OperatorGrantClaimRequest { device_id = deviceId }, r => listed = r);
-        while (listed == null && call is { IsDone: false }) yield return null;
+        var call = gate.Api!.ClaimGrants(gate.Runner, new OperatorGrantClaimRequest { device_id = deviceId });
+        yield return call;
+        var listed = call.Result;
         if (listed is { StatusCode: 404 })
         {
             // A server from before claims: its listing is all there is.
-            listed = null;
-            call = gate.Api!.ListPendingGrants(gate.Runner, r => listed = r);
-            while (listed == null && call is { IsDone: false }) yield return null;
+            call = gate.Api!.ListPendingGrants(gate.Runner);
+            yield return call;
+            listed = call.Result;
         }
         if (listed is not { Success: true, Data.grants: { Count: > 0 } grants })
         {
@@ -113,9 +113,9 @@ public sealed class OperatorGrantService
         }
         foreach (var id in toAcknowledge)
         {
-            ServiceResult<OperatorGrantAckResponseData>? ack = null;
-            var send = gate.Api!.AcknowledgeGrant(gate.Runner, new OperatorGrantAckRequest { grant_id = id, device_id = deviceId }, r => ack = r);
-            while (ack == null && send is { IsDone: false }) yield return null;
+            var send = gate.Api!.AcknowledgeGrant(gate.Runner, new OperatorGrantAckRequest { grant_id = id, device_id = deviceId });
+            yield return send;
+            var ack = send.Result;
             if (ack is not { Success: true })
                 Log.Warning($"OperatorGrantService: acknowledgement of grant {id} failed (the next start sends it again). status={ack?.StatusCode ?? 0}");
         }

@@ -78,11 +78,12 @@ public static class GoogleSdkRuntime
         return string.IsNullOrEmpty(price) ? fallbackPrice : price;
     }
 
-    public static void StartPurchase(RechargeProductDefinition? definition, Action? legacyGrantAction)
+    /// <summary>Starts the purchase; the purchase flow grants the reward itself and shows the outcome.</summary>
+    public static void StartPurchase(RechargeProductDefinition? definition)
     {
         if (BootstrapFlow == null || definition == null) return;
         var commerce = Service<IBootstrapCommerce>();
-        if (commerce != null) commerce.StartPurchase(definition, legacyGrantAction);
+        if (commerce != null) commerce.StartPurchase(definition);
         else TavloPurchaseFlow.ShowPaymentStartFailedTip();
     }
 

@@ -24,4 +24,8 @@ public interface ISessionGate
     /// <paramref name="callback"/>: true when a session is usable at the end.
     /// </summary>
     IEnumerator EnsureJwtSessionReadyRoutine(bool allowInteractive, Action<bool>? callback, bool requireFreshGoogleAuth = false);
+
+    /// <summary>The gate as an answer to wait for: yield it, then read whether a session is usable.</summary>
+    Pending<bool> EnsureSessionReady(bool allowInteractive, bool requireFreshGoogleAuth = false) =>
+        Pending<bool>.Run(done => EnsureJwtSessionReadyRoutine(allowInteractive, done, requireFreshGoogleAuth));
 }

@@ -21,7 +21,7 @@ public interface IBootstrapCommerce
     /// <summary>Start-up step "Finalizing startup...": answers success and the recovery message once.</summary>
     IEnumerator RecoverStartup(Action<bool, string> callback);
     string GetLocalizedPrice(RechargeProductDefinition definition);
-    void StartPurchase(RechargeProductDefinition definition, Action? legacyGrantAction);
+    void StartPurchase(RechargeProductDefinition definition);
     void RestorePurchases(Action<bool, string>? callback);
     /// <summary>A one-time product the signed-in account has bought already: it is not sold to it again.</summary>
     bool IsProductOwned(RechargeProductDefinition definition) => false;

@@ -23,16 +23,13 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
         var cloudSave = CloudSave;
         if (cloudSave != null && CanUseOnlineFeatures)
         {
-            var flushed = false;
-            cloudSave.BeforeAccountReset(this, () => flushed = true);
-            while (!flushed) yield return null;
+            yield return Pending<bool>.Wait(done => cloudSave.BeforeAccountReset(this, () => done(true)));
         }
         yield return EndServerSession();
         loginProvider!.Initialize();
-        PlatformSignOutResult? result = null;
-        var done = false;
-        loginProvider.SignOut(this, r => { result = r; done = true; });
-        while (!done) yield return null;
+        var signedOut = Pending<PlatformSignOutResult?>.Wait(done => loginProvider.SignOut(this, done));
+        yield return signedOut;
+        var result = signedOut.Result;
         if (result is not { Success: true })
         {
             Log.Warning($"TavloGoogleSdkBootstrapFlow: sign-out failed: {(string.IsNullOrEmpty(result?.ErrorMessage) ? "<empty>" : result!.ErrorMessage)}");
@@ -76,13 +73,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
             callback?.Invoke(false, why);
             yield break;
         }
-        var sync = CloudSave;
-        if (sync != null)
-        {
-            var synced = false;
-            sync.TryInitialSync(this, () => synced = true);
-            while (!synced) yield return null;
-        }
+        if (CloudSave is { } cloudSave) yield return InitialSync(cloudSave);
         Log.Info("TavloGoogleSdkBootstrapFlow: signed in from the game.");
         callback?.Invoke(true, "");
         // Purchases left unsettled while offline are settled for the account now.

@@ -95,11 +95,9 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
     public IEnumerator TrySilentGoogleAuth(LoginLegalBundleResponseData? legalBundle, Action<bool>? callback)
     {
         UpdateLoading(0.40f, TavloOnlineTextKey.LoadingStatusCheckingGoogle);
-        PlatformSignInResult? result = null;
-        var done = false;
-        loginProvider!.TrySilentSignIn(this, r => { result = r; done = true; });
-        while (!done) yield return null;
-        if (result is not { Success: true })
+        var signedIn = Pending<PlatformSignInResult?>.Wait(done => loginProvider!.TrySilentSignIn(this, done));
+        yield return signedIn;
+        if (signedIn.Result is not { Success: true } result)
         {
             callback?.Invoke(false);
             yield break;
@@ -153,10 +151,9 @@ public sealed partial class TavloGoogleSdkBootstrapFlow
 
     public IEnumerator InteractiveGoogleAuthAttempt(LoginLegalBundleResponseData? legalBundle, Action<bool>? callback)
     {
-        PlatformSignInResult? result = null;
-        var done = false;
-        loginProvider!.SignInInteractively(this, r => { result = r; done = true; });
-        while (!done) yield return null;
+        var signedIn = Pending<PlatformSignInResult?>.Wait(done => loginProvider!.SignInInteractively(this, done));
+        yield return signedIn;
+        var result = signedIn.Result;
         var gateway = GetTavloLoginGateway(false);
         if (result is { Success: true })
         {

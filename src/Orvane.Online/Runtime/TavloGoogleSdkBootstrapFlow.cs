@@ -203,13 +203,10 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
         var commerce = Commerce;
         if (commerce != null)
         {
-            var billingDone = false;
-            var billingOk = false;
-            var billingMessage = "";
-            yield return commerce.InitializeBilling((ok, message) => { billingOk = ok; billingMessage = message ?? ""; billingDone = true; });
-            while (!billingDone) yield return null;
-            if (!billingOk)
-                Log.Warning($"TavloGoogleSdkBootstrapFlow: billing initialize failed. message={(billingMessage.Length > 0 ? billingMessage : "<empty>")}");
+            var billing = Pending<(bool Ok, string Message)>.Run(done => commerce.InitializeBilling((ok, message) => done((ok, message ?? ""))));
+            yield return billing;
+            if (!billing.Result.Ok)
+                Log.Warning($"TavloGoogleSdkBootstrapFlow: billing initialize failed. message={(billing.Result.Message is { Length: > 0 } m ? m : "<empty>")}");
         }
 
         if (Session is { HasValidToken: true })
@@ -218,20 +215,15 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
             if (cloudSave != null)
             {
                 UpdateLoading(0.86f, TavloOnlineTextKey.LoadingStatusSyncingAccount);
-                var synced = false;
-                cloudSave.TryInitialSync(this, () => synced = true);
-                while (!synced) yield return null;
+                yield return InitialSync(cloudSave);
             }
             if (commerce != null)
             {
                 UpdateLoading(0.94f, TavloOnlineTextKey.LoadingStatusFinalizing);
-                var recovered = false;
-                var recoveryOk = false;
-                var recoveryMessage = "";
-                yield return commerce.RecoverStartup((ok, message) => { recoveryOk = ok; recoveryMessage = message ?? ""; recovered = true; });
-                while (!recovered) yield return null;
-                if (!recoveryOk)
-                    Log.Warning($"TavloGoogleSdkBootstrapFlow: startup purchase recovery finished with unresolved state. message={recoveryMessage}");
+                var recovery = Pending<(bool Ok, string Message)>.Run(done => commerce.RecoverStartup((ok, message) => done((ok, message ?? ""))));
+                yield return recovery;
+                if (!recovery.Result.Ok)
+                    Log.Warning($"TavloGoogleSdkBootstrapFlow: startup purchase recovery finished with unresolved state. message={recovery.Result.Message}");
             }
         }
 
@@ -248,6 +240,10 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
             catch (Exception ex) { Log.Error("TavloGoogleSdkBootstrapFlow: start-up completion handler failed: " + ex); }
         }
     }
+
+    /// <summary>The cloud save's initial sync step: done when it reports, whatever the outcome.</summary>
+    private Pending<bool> InitialSync(IBootstrapCloudSave cloudSave) =>
+        Pending<bool>.Wait(done => cloudSave.TryInitialSync(this, () => done(true)));
 
     private void ShowStartupNoticeOnce()
     {

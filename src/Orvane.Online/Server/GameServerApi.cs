@@ -71,6 +71,39 @@ public sealed partial class GameServerApi
     public Routine? GetLoginLegalBundle(Component runner, string? locale, Action<ServiceResult<LoginLegalBundleResponseData>>? callback) =>
         Get(runner, LegalBundlePathFor(locale), requiresAuth: false, NormalisingLegalBundle(callback));
 
+    // The same requests as answers to wait for: yield one from a routine, then read its Result (null only when the
+    // request's routine ended without an answer, stopped with its host).
+
+    public Pending<ServiceResult<AuthResponseData>> AuthenticateWithGoogle(Component runner, GoogleAuthRequest request) =>
+        Pending<ServiceResult<AuthResponseData>>.Of(done => AuthenticateWithGoogle(runner, request, done));
+
+    public Pending<ServiceResult<RechargeCreateResponseData>> CreateRechargeOrder(Component runner, RechargeCreateRequest request) =>
+        Pending<ServiceResult<RechargeCreateResponseData>>.Of(done => CreateRechargeOrder(runner, request, done));
+
+    public Pending<ServiceResult<RechargeSubmitResponseData>> SubmitRechargePurchase(Component runner, RechargeSubmitRequest request) =>
+        Pending<ServiceResult<RechargeSubmitResponseData>>.Of(done => SubmitRechargePurchase(runner, request, done));
+
+    public Pending<ServiceResult<RechargeRecoverResponseData>> RecoverRechargeOrder(Component runner, RechargeRecoverRequest request) =>
+        Pending<ServiceResult<RechargeRecoverResponseData>>.Of(done => RecoverRechargeOrder(runner, request, done));
+
+    public Pending<ServiceResult<RechargeQueryResponseData>> QueryRechargeOrder(Component runner, string orderNo) =>
+        Pending<ServiceResult<RechargeQueryResponseData>>.Of(done => QueryRechargeOrder(runner, orderNo, done));
+
+    public Pending<ServiceResult<JsonNode>> SaveCloudData(Component runner, CloudSaveRequest request) =>
+        Pending<ServiceResult<JsonNode>>.Of(done => SaveCloudData(runner, request, done));
+
+    public Pending<ServiceResult<CloudSaveLoadData>> LoadCloudData(Component runner, string key) =>
+        Pending<ServiceResult<CloudSaveLoadData>>.Of(done => LoadCloudData(runner, key, done));
+
+    public Pending<ServiceResult<RedeemResponseData>> Redeem(Component runner, RedeemRequest request) =>
+        Pending<ServiceResult<RedeemResponseData>>.Of(done => Redeem(runner, request, done));
+
+    public Pending<ServiceResult<LoginLegalBundleResponseData>> GetLoginLegalBundleInline(string? locale) =>
+        Pending<ServiceResult<LoginLegalBundleResponseData>>.Run(done => GetLoginLegalBundleInline(locale, done));
+
+    public Pending<ServiceResult<AuthResponseData>> AuthenticateWithGoogleInline(GoogleAuthRequest request) =>
+        Pending<ServiceResult<AuthResponseData>>.Run(done => AuthenticateWithGoogleInline(request, done));
+
     // The two requests of a sign-in as bodies for the caller's own routine (yield them): their answers are then
     // handled in the frame they arrive, where a routine of their own would hand them over one frame later.
 

@@ -352,7 +352,7 @@ internal sealed class FakeCommerce : IBootstrapCommerce
     public IEnumerator InitializeBilling(Action<bool, string> callback) { Calls.Add("billing"); callback(false, "no store"); yield break; }
     public IEnumerator RecoverStartup(Action<bool, string> callback) { Calls.Add("recover"); callback(true, ""); yield break; }
     public string GetLocalizedPrice(RechargeProductDefinition definition) => "";
-    public void StartPurchase(RechargeProductDefinition definition, Action? legacyGrantAction) { }
+    public void StartPurchase(RechargeProductDefinition definition) { }
     public void RestorePurchases(Action<bool, string>? callback) { }
 }
 

@@ -37,7 +37,7 @@ public sealed class PurchaseFlowTests(StoreServer server) : IClassFixture<StoreS
     {
         _game!.Flow.Sheet.AutoAnswer = answer;
         _game.Flow.Sheet.AutoAnswerDelayFrames = 3;
-        GoogleSdkRuntime.StartPurchase(RechargeProductCatalog.Instance.GetProductByKey(key), null);
+        GoogleSdkRuntime.StartPurchase(RechargeProductCatalog.Instance.GetProductByKey(key));
         Assert.True(_game.Flow.Commerce.Purchases.IsRunning);
         _game.Until(() => !_game.Flow.Commerce.Purchases.IsRunning);
     }

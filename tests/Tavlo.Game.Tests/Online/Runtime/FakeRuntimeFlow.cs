@@ -34,7 +34,6 @@ public sealed class FakeRuntimeFlow : IGoogleSdkRuntimeFlow, IBootstrapCommerce,
 
     public List<string> Calls { get; } = new();
     public List<RechargeProductDefinition> Purchases { get; } = new();
-    public List<Action?> LegacyGrantActions { get; } = new();
     public List<string> CloudSavesNow { get; } = new();
     public List<string> CloudSavesDirty { get; } = new();
 
@@ -44,11 +43,10 @@ public sealed class FakeRuntimeFlow : IGoogleSdkRuntimeFlow, IBootstrapCommerce,
         return LocalizedPrice;
     }
 
-    public void StartPurchase(RechargeProductDefinition definition, Action? legacyGrantAction)
+    public void StartPurchase(RechargeProductDefinition definition)
     {
         Calls.Add("StartPurchase:" + definition.Key);
         Purchases.Add(definition);
-        LegacyGrantActions.Add(legacyGrantAction);
     }
 
     public void RestorePurchases(Action<bool, string>? callback)

@@ -58,7 +58,7 @@ public sealed class GoogleSdkRuntimeTests : IDisposable
     {
         var detailed = 0;
         GoogleSdkRuntime.RedeemDetailed("CODE", _ => detailed++);
-        GoogleSdkRuntime.StartPurchase(Pack, () => throw new InvalidOperationException("never granted here"));
+        GoogleSdkRuntime.StartPurchase(Pack);
         GoogleSdkRuntime.MarkCloudSaveDirty("level_progress");
         GoogleSdkRuntime.SaveCloudSaveNow("level_progress");
         GoogleSdkRuntime.RestorePurchases(null);
@@ -78,7 +78,7 @@ public sealed class GoogleSdkRuntimeTests : IDisposable
         Assert.True(GoogleSdkRuntime.CanUsePayments);
         Assert.True(GoogleSdkRuntime.IsBootstrapCompleted);
         Assert.Equal("€1,09", GoogleSdkRuntime.GetLocalizedPrice(Pack, "$0.99"));
-        GoogleSdkRuntime.StartPurchase(Pack, null);
+        GoogleSdkRuntime.StartPurchase(Pack);
         GoogleSdkRuntime.RestorePurchases(null);
         GoogleSdkRuntime.Redeem("A", null);
         GoogleSdkRuntime.RedeemDetailed("B", null);
@@ -101,7 +101,7 @@ public sealed class GoogleSdkRuntimeTests : IDisposable
         flow.Register();
         Assert.Equal("$4.99", GoogleSdkRuntime.GetLocalizedPrice(Pack, "$4.99"));
         Assert.Equal("$4.99", GoogleSdkRuntime.GetLocalizedPrice(null, "$4.99"));
-        GoogleSdkRuntime.StartPurchase(null, null);
+        GoogleSdkRuntime.StartPurchase(null);
         Assert.Equal(["GetLocalizedPrice:coin_150"], flow.Calls);
     }
 
