@@ -17,7 +17,8 @@ public sealed class GoogleIdSignInBridge : Component
 
     private static readonly JsonSerializerOptions PayloadOptions = new() { PropertyNameCaseInsensitive = true };
 
-    public static GoogleIdSignInBridge? instance;
+    /// <summary>The current world's bridge (a service of the world); null when it has none.</summary>
+    public static GoogleIdSignInBridge? instance => OnlineWorldState.Live<GoogleIdSignInBridge>(World.Current);
 
     public string nativeClassName = DefaultNativeClassName;
     public Action<GoogleSignInBridgeResult?>? pendingSignInCallback;
@@ -34,7 +35,7 @@ public sealed class GoogleIdSignInBridge : Component
     public static GoogleIdSignInBridge EnsureInstance(World? world = null, IGoogleCredentialBridge? credentialBridge = null)
     {
         world ??= World.Current;
-        if (instance is { IsDestroyed: false } live && (world == null || live.World == world))
+        if (OnlineWorldState.Live<GoogleIdSignInBridge>(world) is { } live)
         {
             if (credentialBridge != null) live.credentialBridge = credentialBridge;
             return live;
@@ -43,13 +44,8 @@ public sealed class GoogleIdSignInBridge : Component
         go.DontDestroyOnReload();
         var bridge = go.AddComponent<GoogleIdSignInBridge>();
         bridge.credentialBridge = credentialBridge;
-        instance = bridge;
+        world?.Services.Set(bridge);
         return bridge;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
     }
 
     public void Configure(string? className) =>

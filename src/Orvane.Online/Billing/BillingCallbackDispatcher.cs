@@ -10,18 +10,18 @@ public sealed class BillingCallbackDispatcher : Component
 {
     public const string ObjectName = "GooglePlayBillingDispatcher";
 
-    private static BillingCallbackDispatcher? instance;
     private readonly Queue<Action> pendingActions = new();
 
     /// <summary>The dispatcher of the current world, made on first use and kept across scene loads.</summary>
     public static BillingCallbackDispatcher EnsureInstance()
     {
         var world = World.Current ?? throw new InvalidOperationException("The billing dispatcher needs a running world.");
-        if (instance is { IsDestroyed: false } && instance.IsAttached && instance.World == world) return instance;
+        if (OnlineWorldState.Live<BillingCallbackDispatcher>(world) is { IsAttached: true } live) return live;
         var go = new GameObject(ObjectName, world: world);
         go.DontDestroyOnReload();
-        instance = go.AddComponent<BillingCallbackDispatcher>();
-        return instance;
+        var made = go.AddComponent<BillingCallbackDispatcher>();
+        world.Services.Set(made);
+        return made;
     }
 
     /// <summary>Any thread.</summary>
@@ -52,10 +52,5 @@ public sealed class BillingCallbackDispatcher : Component
             try { action(); }
             catch (Exception ex) { Log.Error("BillingCallbackDispatcher: callback failed. exception=" + ex.Message); }
         }
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
     }
 }

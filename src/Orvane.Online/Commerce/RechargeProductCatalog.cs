@@ -14,8 +14,6 @@ public sealed class RechargeProductCatalog
 {
     public const string ResourcePath = "Config/RechargeProductCatalog";
 
-    private static RechargeProductCatalog? instance;
-
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
         IncludeFields = true,
@@ -36,14 +34,25 @@ public sealed class RechargeProductCatalog
     public RechargeProductCatalog(IEnumerable<RechargeProductDefinition?>? products)
         : this(SanitizeDefinitions(products?.ToList())) { }
 
-    /// <summary>The single catalogue; the first access loads it from the current world's assets.</summary>
-    public static RechargeProductCatalog Instance => instance ??= new RechargeProductCatalog(LoadDefinitions());
+    /// <summary>The current world's catalogue; the first access loads it from the world's assets (each time without a world).</summary>
+    public static RechargeProductCatalog Instance
+    {
+        get
+        {
+            var state = OnlineWorldState.Current;
+            if (state == null) return new RechargeProductCatalog(LoadDefinitions());
+            return state.Catalog ??= new RechargeProductCatalog(LoadDefinitions());
+        }
+    }
 
     /// <summary>
-    /// Replaces the single catalogue, or with null makes the next access load it again. For hosts that prepare
-    /// their own catalogue and for tests; the game itself never reloads.
+    /// Replaces the current world's catalogue, or with null makes the next access load it again. For hosts that
+    /// prepare their own catalogue and for tests; the game itself never reloads.
     /// </summary>
-    public static void SetInstance(RechargeProductCatalog? catalog) => instance = catalog;
+    public static void SetInstance(RechargeProductCatalog? catalog)
+    {
+        if (OnlineWorldState.Current is { } state) state.Catalog = catalog;
+    }
 
     /// <summary>Every definition in catalogue order, disabled ones included.</summary>
     public IReadOnlyList<RechargeProductDefinition> Definitions { get; }

@@ -17,31 +17,33 @@ public static class TavloPaymentWaitingOverlay
     /// <summary>Seconds of waiting before the box shows, so a quick step does not flash it.</summary>
     public const float RevealDelaySeconds = 0.25f;
 
-    private static GameObject? root;
-    private static Text? messageText;
+    // The overlay of the current world, kept with the world's online state.
+    private static GameObject? Root => OnlineWorldState.Current?.OverlayRoot;
+    private static Text? MessageText => OnlineWorldState.Current?.OverlayMessage;
 
-    public static bool IsVisible => root is { IsDestroyed: false } && root.ActiveSelf && root.World == World.Current;
-    public static string Message => messageText?.Value ?? "";
+    public static bool IsVisible => Root is { IsDestroyed: false } && Root.ActiveSelf;
+    public static string Message => MessageText?.Value ?? "";
 
     public static void Show(string? message)
     {
         EnsureCreated();
-        messageText!.Value = string.IsNullOrEmpty(message) ? TavloOnlineText.PurchaseProcessing : message;
-        if (!root!.ActiveSelf) root.GetComponent<WaitingOverlayReveal>()!.Restart();
-        root.SetActive(true);
+        MessageText!.Value = string.IsNullOrEmpty(message) ? TavloOnlineText.PurchaseProcessing : message;
+        if (!Root!.ActiveSelf) Root.GetComponent<WaitingOverlayReveal>()!.Restart();
+        Root.SetActive(true);
     }
 
     public static void Hide()
     {
-        if (root is { IsDestroyed: false }) root.SetActive(false);
+        if (Root is { IsDestroyed: false }) Root.SetActive(false);
     }
 
     public static void EnsureCreated()
     {
         var world = World.Current ?? throw new InvalidOperationException("The waiting overlay needs a running world.");
-        if (root is { IsDestroyed: false } && root.World == world && messageText != null) return;
+        var state = OnlineWorldState.Of(world)!;
+        if (state.OverlayRoot is { IsDestroyed: false } && state.OverlayMessage != null) return;
         var canvas = UiFactory.CreateCanvas(world, RootName, SortOrder);
-        root = canvas.GameObject;
+        var root = state.OverlayRoot = canvas.GameObject;
         root.DontDestroyOnReload();
 
         var blocker = UiFactory.CreateImage("InputBlocker", root.Transform, new Color(0, 0, 0, 0.68f));
@@ -56,7 +58,7 @@ public static class TavloPaymentWaitingOverlay
         panel.RectTransform.OffsetMax = Vector2.Zero;
         panel.CornerRadius = 24;
         panel.RaycastTarget = false;
-        messageText = UiFactory.CreateText("Message", panel.Transform, TavloOnlineText.PurchaseProcessing, 34, Color.White);
+        var messageText = state.OverlayMessage = UiFactory.CreateText("Message", panel.Transform, TavloOnlineText.PurchaseProcessing, 34, Color.White);
         messageText.RectTransform.Stretch(32, 20, 32, 20);
         root.SetActive(false);
     }

@@ -12,28 +12,37 @@ public static class GoogleSdkRuntime
 {
     public const string NotInitializedMessage = "Online services are not initialized.";
 
-    private static int suppressDirtyDepth;
+    // Everything the facade keeps belongs to the current world (World.Current); without a world there is none.
+    private static OnlineWorldState? State => OnlineWorldState.Current;
 
-    /// <summary>The registered start-up flow; null before registration and after the flow is gone.</summary>
-    public static IGoogleSdkRuntimeFlow? BootstrapFlow { get; private set; }
+    /// <summary>The current world's registered start-up flow; null before registration and after the flow is gone.</summary>
+    public static IGoogleSdkRuntimeFlow? BootstrapFlow => State?.Flow;
 
     /// <summary>Nesting depth of cloud-save suppression; above 0 the game's cloud-save requests are dropped.</summary>
-    public static int SuppressDirtyDepth => suppressDirtyDepth;
+    public static int SuppressDirtyDepth => State?.SuppressDirtyDepth ?? 0;
 
     /// <summary>
     /// True when the program runs as a development host rather than as the shipped game. The shipped desktop
-    /// program counts as a device, so this stays false unless a development build sets it.
+    /// program counts as a device, so this stays false unless a development build sets it (for the current world).
     /// </summary>
-    public static bool IsDevelopmentHost { get; set; }
-
-    public static void Register(IGoogleSdkRuntimeFlow flow)
+    public static bool IsDevelopmentHost
     {
-        if (flow != null) BootstrapFlow = flow;
+        get => State?.IsDevelopmentHost ?? false;
+        set
+        {
+            if (State is { } state) state.IsDevelopmentHost = value;
+        }
     }
 
-    public static void Unregister(IGoogleSdkRuntimeFlow flow)
+    /// <summary>Registers the flow of <paramref name="world"/> (the current world when null).</summary>
+    public static void Register(IGoogleSdkRuntimeFlow flow, World? world = null)
     {
-        if (flow != null && ReferenceEquals(BootstrapFlow, flow)) BootstrapFlow = null;
+        if (flow != null && OnlineWorldState.Of(world ?? World.Current) is { } state) state.Flow = flow;
+    }
+
+    public static void Unregister(IGoogleSdkRuntimeFlow flow, World? world = null)
+    {
+        if (flow != null && OnlineWorldState.Of(world ?? World.Current) is { } state && ReferenceEquals(state.Flow, flow)) state.Flow = null;
     }
 
     private static T? Service<T>() where T : class => BootstrapFlow != null ? World.Current?.Services.Get<T>() : null;
@@ -140,21 +149,22 @@ public static class GoogleSdkRuntime
     /// <summary>Asks for a cloud save 10 seconds after the first change of a burst; dropped while suppressed.</summary>
     public static void MarkCloudSaveDirty(string reason)
     {
-        if (suppressDirtyDepth > 0) return;
+        if (SuppressDirtyDepth > 0) return;
         Service<IBootstrapCloudSave>()?.MarkDirty(reason);
     }
 
     /// <summary>Asks for an immediate cloud save; dropped (not deferred) while suppressed.</summary>
     public static void SaveCloudSaveNow(string reason)
     {
-        if (suppressDirtyDepth > 0) return;
+        if (SuppressDirtyDepth > 0) return;
         Service<IBootstrapCloudSave>()?.SaveNow(reason);
     }
 
     /// <summary>Nests: every true must be undone by one false; the depth never drops below 0.</summary>
     public static void SuppressCloudSaveNotifications(bool suppress)
     {
-        if (suppress) suppressDirtyDepth++;
-        else if (suppressDirtyDepth > 0) suppressDirtyDepth--;
+        if (State is not { } state) return;
+        if (suppress) state.SuppressDirtyDepth++;
+        else if (state.SuppressDirtyDepth > 0) state.SuppressDirtyDepth--;
     }
 }

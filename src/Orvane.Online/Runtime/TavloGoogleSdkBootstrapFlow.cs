@@ -15,7 +15,8 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
     public const string ObjectName = "TavloGoogleSdkBootstrapFlow";
     public const long JwtRefreshWindowSeconds = 3600;
 
-    public static TavloGoogleSdkBootstrapFlow? instance;
+    /// <summary>The current world's flow (a service of the world); null when it has none.</summary>
+    public static TavloGoogleSdkBootstrapFlow? instance => OnlineWorldState.Live<TavloGoogleSdkBootstrapFlow>(World.Current);
 
     private ILoginProvider? loginProvider;
     private ILegalLocaleProvider? legalLocaleProvider;
@@ -76,8 +77,7 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
     public static TavloGoogleSdkBootstrapFlow EnsureInstance(World? world = null, OnlineHostServices? host = null)
     {
         world ??= World.Current;
-        // A flow of another world (an earlier test host) is not this world's flow.
-        if (instance is { IsDestroyed: false } live && (world == null || live.World == world))
+        if (OnlineWorldState.Live<TavloGoogleSdkBootstrapFlow>(world) is { } live)
         {
             if (host != null && !live.initialized) live.HostServices = host;
             return live;
@@ -94,22 +94,19 @@ public sealed partial class TavloGoogleSdkBootstrapFlow : Component, IGoogleSdkR
 
     protected override void OnCreate()
     {
-        if (instance is { IsDestroyed: false } other && !ReferenceEquals(other, this) && other.World == World)
+        if (OnlineWorldState.Live<TavloGoogleSdkBootstrapFlow>(World) is { } other && !ReferenceEquals(other, this))
         {
             GameObject.Destroy();
             return;
         }
-        instance = this;
+        World.Services.Set(this);
         GameObject.DontDestroyOnReload();
-        GoogleSdkRuntime.Register(this);
+        GoogleSdkRuntime.Register(this, World);
         InitializeOnce();
     }
 
-    protected override void OnDestroyed()
-    {
-        GoogleSdkRuntime.Unregister(this);
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
+    // Its world's services keep the destroyed flow until another replaces it; the aliases take it for none.
+    protected override void OnDestroyed() => GoogleSdkRuntime.Unregister(this, World);
 
     protected override void OnPause(bool pauseStatus)
     {

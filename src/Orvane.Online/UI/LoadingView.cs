@@ -16,7 +16,6 @@ public sealed class LoadingView : Component
     public const string OverlayName = "OnlineErrorOverlay";
     public const string PanelName = "OnlineErrorPanel";
 
-    private static LoadingView? instance;
 
     public Image? loadingBar;
     public Text? statusText;
@@ -40,7 +39,7 @@ public sealed class LoadingView : Component
     private Action? playOfflineAction;
 
     /// <summary>The live loading screen; one destroyed by a reload counts as absent.</summary>
-    public static LoadingView? Instance => instance is { IsDestroyed: false } live && live.World == World.Current ? live : null;
+    public static LoadingView? Instance => OnlineWorldState.Live<LoadingView>(World.Current);
 
     public static LoadingView? OpenView(World? world = null)
     {
@@ -56,13 +55,8 @@ public sealed class LoadingView : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        World.Services.Set(this);
         EnsureRuntimeElements();
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
     }
 
     protected override void OnStart() => BeginStartup();

@@ -22,8 +22,10 @@ public sealed partial class TavloLoginGateway : Component
     /// <summary>The document renderer's sizes are in the units of a 540-wide screen; the game canvas is 1080 wide.</summary>
     public const float DocumentScale = 1.6f;
 
-    public static TavloLoginGateway? instance;
-    public static GameObject? viewObject;
+    /// <summary>The current world's login screen (a service of the world); null when it has none.</summary>
+    public static TavloLoginGateway? instance => OnlineWorldState.Live<TavloLoginGateway>(World.Current);
+    /// <summary>The current world's login screen object.</summary>
+    public static GameObject? viewObject => instance?.GameObject;
 
     public static readonly Color PageScrimColor = Rgb(12, 18, 31, 235);
     public static readonly Color SurfaceColor = Rgb(248, 250, 252);
@@ -102,7 +104,7 @@ public sealed partial class TavloLoginGateway : Component
     {
         world ??= World.Current;
         if (world == null) return null;
-        if (instance is { IsDestroyed: false } live && live.World == world) return live;
+        if (OnlineWorldState.Live<TavloLoginGateway>(world) is { } live) return live;
         if (!world.Templates.Has(TemplatePath))
         {
             Log.Error("Login gateway prefab could not be loaded from Resources/UI/LoginGatewayView.");
@@ -142,24 +144,17 @@ public sealed partial class TavloLoginGateway : Component
             view.Destroy();
             return null;
         }
-        viewObject = view;
         return gateway;
     }
 
     protected override void OnCreate()
     {
-        instance = this;
+        World.Services.Set(this);
         FindParts();
         ApplyVisualStyle();
         ApplyStaticCopy();
         BindButtons();
         Hide();
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-        if (ReferenceEquals(viewObject, GameObject)) viewObject = null;
     }
 
     // ---- operations of the start-up flow ----

@@ -19,8 +19,34 @@ public sealed class TavloGiftCodeView : Component
     public const int CodeCharacterLimit = 64;
     public const string GameCanvasName = "GameCanvas";
 
-    public static GameObject? viewObject;
-    public static TavloGiftCodeView? instance;
+    // The open popup of each world, kept among the world's services rather than for the whole process.
+    private sealed class OpenPopup
+    {
+        public GameObject? View;
+        public TavloGiftCodeView? Instance;
+    }
+
+    private static OpenPopup? Open(World? world) => world?.Services.GetOrAdd(static () => new OpenPopup());
+
+    /// <summary>The current world's open popup object.</summary>
+    public static GameObject? viewObject
+    {
+        get => Open(World.Current)?.View;
+        private set
+        {
+            if (Open(World.Current) is { } open) open.View = value;
+        }
+    }
+
+    /// <summary>The current world's open popup.</summary>
+    public static TavloGiftCodeView? instance
+    {
+        get => Open(World.Current)?.Instance;
+        private set
+        {
+            if (Open(World.Current) is { } open) open.Instance = value;
+        }
+    }
 
     public IGiftCodeRewardAdapter rewardAdapter = new TavloGiftCodeRewardAdapter();
     public InputField? giftCodeInput;
@@ -99,8 +125,9 @@ public sealed class TavloGiftCodeView : Component
 
     protected override void OnCreate()
     {
-        instance = this;
-        viewObject = GameObject;
+        var open = Open(World)!;
+        open.Instance = this;
+        open.View = GameObject;
         EnsureReferences();
         BindEvents();
         ApplyCopy();
@@ -124,10 +151,10 @@ public sealed class TavloGiftCodeView : Component
     protected override void OnDestroyed()
     {
         UnbindEvents();
-        if (viewObject == GameObject)
+        if (Open(World) is { } open && open.View == GameObject)
         {
-            viewObject = null;
-            instance = null;
+            open.View = null;
+            open.Instance = null;
         }
     }
 

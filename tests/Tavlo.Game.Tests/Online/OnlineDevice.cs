@@ -75,7 +75,7 @@ public sealed class OnlineDevice : IDisposable
     public Tavlo.Game.Scene.GameScene Scene { get; }
     public World World => Host.World;
     public GameManager Game => GameManager.instance!;
-    public TavloGoogleSdkBootstrapFlow Flow => TavloGoogleSdkBootstrapFlow.instance!;
+    public TavloGoogleSdkBootstrapFlow Flow => World.Services.Get<TavloGoogleSdkBootstrapFlow>()!;
     public CloudSaveService CloudSave => Flow.World.CloudSaveService()!;
 
     /// <summary>Steps frames with the real clock (the server checks time stamps) until the condition holds.</summary>
@@ -127,7 +127,6 @@ public sealed class OnlineDevice : IDisposable
     public static void ResetStatics()
     {
         RuntimeTestState.Reset();
-        TavloGoogleSdkBootstrapFlow.instance = null;
         TavloGiftCodeView.CloseView();
     }
 

@@ -120,6 +120,30 @@ public sealed class GoogleSdkRuntimeTests : IDisposable
     }
 
     [Fact]
+    public void EachWorldHasItsOwnFlowSwitchesAndCatalogue()
+    {
+        var flow = new FakeRuntimeFlow { CanUseOnlineFeatures = true }.Register();
+        GoogleSdkRuntime.SuppressCloudSaveNotifications(true);
+        GoogleSdkRuntime.IsDevelopmentHost = true;
+        RechargeProductCatalog.SetInstance(new RechargeProductCatalog([Pack]));
+
+        // A second host's world is current now: nothing of the first is seen there, and nothing said there reaches it.
+        var other = new HeadlessHost();
+        Assert.Null(GoogleSdkRuntime.BootstrapFlow);
+        Assert.False(GoogleSdkRuntime.CanUseOnlineFeatures);
+        Assert.Equal((0, false), (GoogleSdkRuntime.SuppressDirtyDepth, GoogleSdkRuntime.IsDevelopmentHost));
+        Assert.Null(RechargeProductCatalog.Instance.GetProductByKey(Pack.Key));
+        GoogleSdkRuntime.SuppressCloudSaveNotifications(true);
+        GoogleSdkRuntime.Unregister(flow);
+
+        host.World.MakeCurrent();
+        Assert.Same(flow, GoogleSdkRuntime.BootstrapFlow);
+        Assert.Equal((1, true), (GoogleSdkRuntime.SuppressDirtyDepth, GoogleSdkRuntime.IsDevelopmentHost));
+        Assert.Same(Pack, RechargeProductCatalog.Instance.GetProductByKey(Pack.Key));
+        Assert.NotSame(host.World, other.World);
+    }
+
+    [Fact]
     public void UnregisterClearsOnlyTheRegisteredFlow()
     {
         var first = new FakeRuntimeFlow();
