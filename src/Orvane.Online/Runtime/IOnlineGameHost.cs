@@ -52,12 +52,6 @@ public static class OnlineGame
 
     public static IOnlineGameHost Of(World? world) => world?.Services.Get<IOnlineGameHost>() ?? Absent;
 
-    /// <summary>Waits until the game has read its stored progress.</summary>
-    public static System.Collections.IEnumerator WaitForGameData(IOnlineGameHost host)
-    {
-        while (!host.IsGameDataLoaded) yield return null;
-    }
-
     /// <summary>No game: nothing is shown, no data is ever loaded, every reward is refused.</summary>
     public static readonly IOnlineGameHost Absent = new AbsentGame();
 
