@@ -32,7 +32,9 @@ public sealed class CloudSaveService
     public readonly ICloudSaveAdapter adapter;
     public readonly GoogleSdkLocalConfig config;
 
-    private bool isDirty;
+    // The dirty flag is the stored one (state.dirty: changes the server does not have, kept across restarts). This
+    // marks that the upload under way carries every change made so far; a change after its snapshot clears it.
+    private bool changesInUpload;
     private bool saveQueuedAfterCurrent;
     private Routine? delayedSaveCoroutine;
     private Routine? saveCoroutine;
@@ -56,11 +58,11 @@ public sealed class CloudSaveService
         state.synced_user_id ??= "";
         state.values_fingerprint ??= "";
         state.placeholder_user_id ??= "";
-        // A change that had not reached the server when the program ended is still pending.
-        isDirty = state.dirty;
+        // A change that had not reached the server when the program ended is still pending (state.dirty).
     }
 
-    public bool IsDirty => isDirty;
+    /// <summary>Changes the server does not have, and that no upload under way carries.</summary>
+    public bool IsDirty => state.dirty && !changesInUpload;
     /// <summary>An upload or a load is running.</summary>
     public bool IsBusy => IsRunning(saveCoroutine) || IsRunning(syncCoroutine);
     /// <summary>The account whose copy was loaded in this run; "" before that.</summary>
@@ -129,7 +131,7 @@ public sealed class CloudSaveService
     /// </summary>
     public IEnumerator FlushRoutine(Component runner, string reason, float maxSeconds)
     {
-        if (isDirty && CanUpload) SaveNow(runner, reason, true);
+        if (IsDirty && CanUpload) SaveNow(runner, reason, true);
         var end = World.Current!.Time.UnscaledTimeExact + maxSeconds;
         while (IsBusy && World.Current!.Time.UnscaledTimeExact < end) yield return null;
     }
@@ -154,7 +156,7 @@ public sealed class CloudSaveService
     public SyncState GetSyncState()
     {
         if (!SessionValid) return SyncState.Offline;
-        if (isDirty || state.last_synced_at <= 0 || state.synced_user_id != Session.UserId) return SyncState.NotSynced;
+        if (IsDirty || state.last_synced_at <= 0 || state.synced_user_id != Session.UserId) return SyncState.NotSynced;
         return SyncState.Synced;
     }
 
@@ -225,7 +227,7 @@ public sealed class CloudSaveService
         var local = BuildStampedSnapshot();
         GameCloudSaveData merged;
         var previousUser = state.synced_user_id ?? "";
-        if (state.placeholder_user_id == userId && !isDirty)
+        if (state.placeholder_user_id == userId && !IsDirty)
         {
             // Nothing was played on the stand-in state: the account's own copy is taken as it is.
             merged = remote != null ? adapter.Clone(remote) : local;
@@ -234,10 +236,10 @@ public sealed class CloudSaveService
         {
             // The device holds another account's progress: keep what that account has not received, and give this
             // account its own copy (or a new player's state) instead of the other's possessions.
-            if (isDirty) HoldAside(previousUser, adapter.Serialize(local));
+            if (IsDirty) HoldAside(previousUser, adapter.Serialize(local));
             merged = remote != null ? adapter.Clone(remote) : adapter.BuildFreshSnapshot(local);
         }
-        else if (previousUser.Length == 0 && !isDirty && remote != null && adapter.IsUnplayed(local))
+        else if (previousUser.Length == 0 && !IsDirty && remote != null && adapter.IsUnplayed(local))
         {
             // A device never played on (a new install, a fresh profile) has nothing of its own to add: merging its
             // defaults would refill the account's lives on every new machine.
@@ -258,13 +260,13 @@ public sealed class CloudSaveService
         state.values_fingerprint = Fingerprint(merged);
         state.local_changed_at = merged.saved_at;
         var serverHasIt = remote != null && merged.SameValuesAs(remote);
-        if (serverHasIt && !isDirty) state.last_synced_at = Now;
+        if (serverHasIt && !IsDirty) state.last_synced_at = Now;
         SaveState();
 
         onCompleted?.Invoke();
         syncCoroutine = null;
         // The server gets the union: whatever it lacked, or changes reported while the copy was loading.
-        if (!serverHasIt || isDirty) SaveNow(runner, "initial_sync_resume", true);
+        if (!serverHasIt || IsDirty) SaveNow(runner, "initial_sync_resume", true);
     }
 
     /// <summary>
@@ -277,7 +279,7 @@ public sealed class CloudSaveService
         var previousUser = state.synced_user_id ?? "";
         if (userId.Length == 0 || previousUser.Length == 0 || previousUser == userId) return;
         var local = BuildStampedSnapshot();
-        if (isDirty) HoldAside(previousUser, adapter.Serialize(local));
+        if (IsDirty) HoldAside(previousUser, adapter.Serialize(local));
         var fresh = adapter.BuildFreshSnapshot(local);
         adapter.ApplySnapshot(fresh);
         state.synced_user_id = userId;
@@ -285,7 +287,7 @@ public sealed class CloudSaveService
         state.values_fingerprint = Fingerprint(fresh);
         state.local_changed_at = 0;
         state.last_synced_at = 0;
-        isDirty = false;
+        changesInUpload = false;
         state.dirty = false;
         SaveState();
         Log.Info("CloudSaveService: the account's copy could not be loaded; a new player's state is shown until it loads.");
@@ -297,7 +299,7 @@ public sealed class CloudSaveService
     {
         yield return new WaitRealSeconds(DelayedSaveSeconds);
         delayedSaveCoroutine = null;
-        if (isDirty) QueueImmediateSave(runner);
+        if (IsDirty) QueueImmediateSave(runner);
     }
 
     private void CancelDelayedSave(Component runner)
@@ -326,13 +328,13 @@ public sealed class CloudSaveService
 
     private IEnumerator SaveRoutine(Component runner)
     {
-        while (isDirty || saveQueuedAfterCurrent)
+        while (IsDirty || saveQueuedAfterCurrent)
         {
             saveQueuedAfterCurrent = false;
-            if (!isDirty) break;
+            if (!IsDirty) break;
             if (!CanUpload) break;
             var userId = loadedUserId;
-            isDirty = false;
+            changesInUpload = true;
             // The server's copy may hold another device's gains and spends made since this one loaded it; they are
             // taken in first, and the upload names the copy's revision, so a copy replaced meanwhile refuses it:
             // then it is loaded and taken in again, a few times, before the upload counts as failed.
@@ -370,8 +372,9 @@ public sealed class CloudSaveService
                 yield break;
             }
             failedAttempts = 0;
-            if (!isDirty)
+            if (!IsDirty)
             {
+                changesInUpload = false;
                 state.dirty = false;
                 state.last_synced_at = Now;
                 SaveState();
@@ -428,7 +431,7 @@ public sealed class CloudSaveService
         retryCoroutine = null;
         if (!SessionValid || InTestMode) yield break;
         if (!CanUpload) StartSync(runner, null);
-        else if (isDirty) QueueImmediateSave(runner);
+        else if (IsDirty) QueueImmediateSave(runner);
     }
 
     /// <summary>The next retry's delay in seconds, or 0 when none is pending (for diagnosis and tests).</summary>
@@ -466,7 +469,7 @@ public sealed class CloudSaveService
 
     private void SetDirty(bool dirty)
     {
-        isDirty = dirty;
+        changesInUpload = false;
         if (state.dirty == dirty) return;
         state.dirty = dirty;
         SaveState();
@@ -486,7 +489,7 @@ public sealed class CloudSaveService
         if (entry == null) return null;
         state.held_aside.Remove(entry);
         // Marked dirty so the merged result, held-aside progress included, is sent at once.
-        isDirty = true;
+        changesInUpload = false;
         state.dirty = true;
         return adapter.Deserialize(entry.value);
     }
