@@ -27,7 +27,7 @@ public sealed class BootstrapCommerceGame : SteppedGame, IDisposable
     public SwitchableNetworkClient Network { get; } = new();
     public GameManager Game => GameManager.instance!;
     public TavloGoogleSdkBootstrapFlow Flow => TavloGoogleSdkBootstrapFlow.instance!;
-    public TavloCommerceServices Commerce => Flow.commerceServices!;
+    public TavloCommerceServices Commerce => Flow.World.CommerceServices()!;
 
     public BootstrapCommerceGame(CommerceSettings settings, IPreferences preferences, ISecretStore secrets, string assetsDir)
         : base(CreateHost(settings, preferences, secrets, assetsDir))
@@ -48,9 +48,9 @@ public sealed class BootstrapCommerceGame : SteppedGame, IDisposable
             // both signed, with the flow's session.
             BillingClientFactory = settings.CheckoutOpenedFile is { } opened
                 ? () => new CheckoutBillingClient(settings.BaseUrl, settings.AppId, settings.AppSecret,
-                    () => TavloGoogleSdkBootstrapFlow.instance?.jwtSession?.Token ?? "", new FileCheckoutBrowser(opened), Prompt, (int)timeout.TotalSeconds)
+                    () => TavloGoogleSdkBootstrapFlow.instance?.Session?.Token ?? "", new FileCheckoutBrowser(opened), Prompt, (int)timeout.TotalSeconds)
                 : () => new SandboxBillingClient(storeUrl, settings.AppId, settings.AppSecret,
-                    () => TavloGoogleSdkBootstrapFlow.instance?.jwtSession?.Token ?? "", () => bridge.RememberedAccount, Sheet, (int)timeout.TotalSeconds),
+                    () => TavloGoogleSdkBootstrapFlow.instance?.Session?.Token ?? "", () => bridge.RememberedAccount, Sheet, (int)timeout.TotalSeconds),
             ServerDescription = settings.BaseUrl,
         };
         GameEntry.Build(Host.World, new GameOptions { Online = services, DeveloperKeys = false });

@@ -43,9 +43,10 @@ public sealed class SwitchableNetworkClient : INetworkClient
 
 /// <summary>
 /// A start-up flow for headless runs: the real payment services, the desktop store client with the purchase sheet
-/// and a session gate that signs in through the sandbox sign-in. Registered with the online facade.
+/// and a session gate that signs in through the sandbox sign-in. Registered with the online facade, its payment
+/// services and a recording cloud save with the world.
 /// </summary>
-public sealed class HeadlessCommerceFlow : Component, IGoogleSdkRuntimeFlow, ITavloPurchaseHost
+public sealed class HeadlessCommerceFlow : Component, IGoogleSdkRuntimeFlow, ISessionGate, IBootstrapCloudSave
 {
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
 
@@ -75,7 +76,9 @@ public sealed class HeadlessCommerceFlow : Component, IGoogleSdkRuntimeFlow, ITa
         Sheet = TavloPurchaseSheet.EnsureCreated(World);
         var bridge = new GooglePlayBillingBridge(() => StoreClient = new SandboxBillingClient(settings.StoreUrl ?? settings.BaseUrl, settings.AppId, settings.AppSecret,
             () => JwtSession.Token, () => settings.Account, Sheet, Config.timeoutSeconds));
-        Commerce = new TavloCommerceServices(this, bridge);
+        Commerce = new TavloCommerceServices(this, bridge, SaveCloudSaveNow);
+        World.Services.Set<IBootstrapCommerce>(Commerce);
+        World.Services.Set<IBootstrapCloudSave>(this);
         GoogleSdkRuntime.Register(this);
     }
 
@@ -88,7 +91,12 @@ public sealed class HeadlessCommerceFlow : Component, IGoogleSdkRuntimeFlow, ITa
     /// <summary>Whether the waiting overlay was up each time the gate ran (a login screen would sit under it).</summary>
     public List<bool> GateSawOverlay { get; } = new();
 
-    public IEnumerator EnsureJwtSessionReadyRoutine(bool allowInteractive, Action<bool> callback, bool requireFreshGoogleAuth)
+    public IEnumerator EnsureJwtSessionReadyRoutine(bool allowInteractive, Action<bool>? callback, bool requireFreshGoogleAuth = false)
+    {
+        yield return Gate(requireFreshGoogleAuth, ok => callback?.Invoke(ok));
+    }
+
+    private IEnumerator Gate(bool requireFreshGoogleAuth, Action<bool> callback)
     {
         GateSawOverlay.Add(TavloPaymentWaitingOverlay.IsVisible);
         if (JwtSession.HasValidToken && !requireFreshGoogleAuth)
@@ -129,19 +137,17 @@ public sealed class HeadlessCommerceFlow : Component, IGoogleSdkRuntimeFlow, ITa
 
     public void SaveCloudSaveNow(string reason) => CloudSaves.Add(reason);
 
+    // The cloud save as the facade and the payment services reach it: only immediate saves are recorded.
+    public void SaveNow(string reason) => SaveCloudSaveNow(reason);
+    public void MarkDirty(string reason) { }
+    public void TryInitialSync(Component runner, Action onCompleted) => onCompleted();
+    public void BeforeAccountReset(Component runner, Action onCompleted) => onCompleted();
+
     public bool CanUseOnlineFeatures => JwtSession.HasValidToken;
     public bool CanUsePayments => CanUseOnlineFeatures && Commerce.Billing != null;
     public bool IsBootstrapCompleted { get; set; }
-    public string GetLocalizedPrice(RechargeProductDefinition definition) => Commerce.Purchases.GetLocalizedPrice(definition);
-    public void StartPurchase(RechargeProductDefinition definition, Action? legacyGrantAction) => Commerce.Purchases.StartPurchase(definition, legacyGrantAction);
-    public void RestorePurchases(Action<bool, string>? callback) => Commerce.Purchases.RestorePurchases(callback);
-    public bool IsProductOwned(RechargeProductDefinition definition) => Commerce.Owned.IsOwned(definition.ProductId);
-    public void RefreshOwnedProducts(Action? changed) => Commerce.Owned.Refresh(changed);
-    public void Redeem(string code, Action<bool, string>? callback) { }
-    public void RedeemDetailed(string code, Action<ServiceResult<RedeemResponseData>>? callback) { }
     public void SignOut(Action<bool, string>? callback) => callback?.Invoke(false, "");
     public void SwitchAccount(Action<bool, string>? callback) { }
-    public void MarkCloudSaveDirty(string reason) { }
 }
 
 /// <summary>The game scene, its stored progress and the headless start-up flow, stepped on the real clock.</summary>

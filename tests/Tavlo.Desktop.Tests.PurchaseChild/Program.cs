@@ -40,13 +40,13 @@ if (mode == "buy")
     };
     game.Sheet.AutoAnswerDelayFrames = int.Parse(Arg("--sheet-frames", "5"), System.Globalization.CultureInfo.InvariantCulture);
     var definition = RechargeProductCatalog.Instance.GetProductByKey(Arg("--product", "coin_150"));
-    GoogleSdkRuntime.StartPurchase(definition, null);
+    GoogleSdkRuntime.StartPurchase(definition);
     game.Until(() => !game.Commerce.Purchases.IsRunning, 90);
     // The retry sequence after an unsettled submit runs up to 3 s.
     var settle = DateTime.UtcNow.AddSeconds(double.Parse(Arg("--settle", "0.5"), System.Globalization.CultureInfo.InvariantCulture));
     game.Until(() => DateTime.UtcNow > settle, 60);
     // The upload of the cloud copy after the grant ends before the program does, as when the player quits.
-    game.Until(() => game.Flow.cloudSaveService is not { IsBusy: true }, 30);
+    game.Until(() => game.Flow.World.CloudSaveService() is not { IsBusy: true }, 30);
 }
 else if (mode == "restore")
 {

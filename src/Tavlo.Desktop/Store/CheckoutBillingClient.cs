@@ -51,7 +51,7 @@ public sealed class CheckoutBillingClient : IBillingClient, IDisposable
 
     /// <summary>The store client of the game: the system browser, the game's own prompt, the flow's session.</summary>
     public static CheckoutBillingClient ForGame(World world, string baseUrl, string appId, string appSecret, int timeoutSeconds) =>
-        new(baseUrl, appId, appSecret, () => TavloGoogleSdkBootstrapFlow.instance?.jwtSession?.Token ?? "",
+        new(baseUrl, appId, appSecret, () => world.Services.Get<TavloGoogleSdkBootstrapFlow>() is { IsDestroyed: false } flow ? flow.Session?.Token ?? "" : "",
             new SystemCheckoutBrowser(), TavloCheckoutPrompt.EnsureCreated(world), timeoutSeconds);
 
     public void SetPurchasesUpdatedListener(Action<BillingResult, IReadOnlyList<BillingPurchase>?> listener) => _purchasesUpdated = listener;

@@ -82,8 +82,8 @@ public sealed class IAPManager : Component
 
         if (GoogleSdkRuntime.BootstrapFlow != null)
         {
-            // The purchase flow grants the reward itself and never calls this action back.
-            GoogleSdkRuntime.StartPurchase(product, () => callback?.Invoke(name, IAP_CALLBACK_STATE.SUCCESS));
+            // The purchase flow grants the reward itself; the callback is not told of it.
+            GoogleSdkRuntime.StartPurchase(product);
             return;
         }
 

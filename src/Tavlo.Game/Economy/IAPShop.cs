@@ -64,7 +64,7 @@ public static class IAPShop
             return new IAPShopResult(IAPShopStatus.OnlineUnavailable, OnlineUnavailableToast);
         }
         // The purchase flow never calls the legacy grant action; the reward comes from the reward service.
-        GoogleSdkRuntime.StartPurchase(definition, static () => { });
+        GoogleSdkRuntime.StartPurchase(definition);
         return new IAPShopResult(IAPShopStatus.Started, "");
     }
 

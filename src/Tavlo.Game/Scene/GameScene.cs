@@ -3,6 +3,7 @@ using Orvane.Online;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Game.Economy;
+using Tavlo.Game.OnlineSide;
 using Tavlo.Game.Puzzle;
 using Tavlo.Game.Screens;
 
@@ -44,6 +45,7 @@ public sealed class GameScene
     public static GameScene Create(World world, GameOptions options)
     {
         world.MakeCurrent();
+        TavloOnlineGameHost.Register(world);
         var audio = AudioManager.Create(world);
         var look = new PuzzleLook();
 

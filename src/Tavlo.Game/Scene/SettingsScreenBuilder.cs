@@ -36,7 +36,7 @@ public static class SettingsScreenBuilder
         (popup.musicOn, popup.musicOff) = faces[0];
         (popup.soundOn, popup.soundOff) = faces[1];
         (popup.vibrationOn, popup.vibrationOff) = faces[2];
-        Orvane.Online.SettingsAccountSection.Attach(root.RectTransform, 210 + 170 * rows.Length);
+        OnlineSide.SettingsAccountSection.Attach(root.RectTransform, 210 + 170 * rows.Length);
 
         var actions = UiFactory.CreateRect("Actions", root.Transform);
         actions.Place(new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(760, 130));

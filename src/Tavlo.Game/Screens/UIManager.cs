@@ -1,4 +1,4 @@
-using Orvane.Online;
+using Tavlo.Game.OnlineSide;
 using Tavlo.Engine.Core;
 
 namespace Tavlo.Game.Screens;

@@ -5,6 +5,7 @@ using Orvane.Online;
 using Tavlo.Desktop.Online;
 using Tavlo.Engine.Core;
 using Tavlo.Game.Screens;
+using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Desktop.Tests.Online;
 
@@ -59,7 +60,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
                 new OnlineRun(_live, profile.Prefs, profile.Secrets).SignInThroughBrowser();
                 run = name == "returning player"
                     ? new OnlineRun(_live, profile.Prefs, profile.Secrets)
-                    : new OnlineRun(_live, profile.Prefs, profile.Secrets, configureFlow: f => { f.commerce = commerce; f.cloudSave = cloud; });
+                    : new OnlineRun(_live, profile.Prefs, profile.Secrets, configureFlow: f => { f.World.Services.Set<IBootstrapCommerce>(commerce); f.World.Services.Set<IBootstrapCloudSave>(cloud); });
                 run.Until(() => run.AtHome, "home");
                 Assert.False(run.GatewayVisible);
                 expected = [(0.05f, Init), (0.24f, Checking), (0.34f, Legal), (0.4f, Checking), (0.46f, Verifying), (0.6f, Success), (0.72f, Services), (0.86f, Syncing), (0.94f, Finalizing), (0.98f, Entering), (1f, Entering)];
@@ -232,7 +233,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
         run.SignInThroughBrowser();
         var flow = run.Flow;
         // As a purchase would find it: no session, and the terms not agreed to.
-        flow.jwtSession!.Clear();
+        flow.Session!.Clear();
         profile.Prefs.DeleteKey(LoginLegalConsentStore.AcceptedPolicySetIdKey);
         var progressBefore = run.Progress.Count;
 
@@ -270,7 +271,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
         var real = 0.0;
 
         // A request to the real server finishes during the wait.
-        flow.gameServerApi!.config.ApplyOverrides(_live.Server.BaseUrl, _live.Server.AppId, _live.Server.AppSecret);
+        flow.Api!.config.ApplyOverrides(_live.Server.BaseUrl, _live.Server.AppId, _live.Server.AppSecret);
         ServiceResult<LoginLegalBundleResponseData>? result = null;
         flow.StartRoutine(flow.LoadLoginLegalBundle(r => result = r));
         Assert.Equal(1, flow.RequestsInFlight);
@@ -282,7 +283,7 @@ public class StartupFlowTests : IClassFixture<LiveServer>
         // A server that never answers: the wait ends after 3 s of (here simulated) real time.
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
-        flow.gameServerApi.config.ApplyOverrides("http://127.0.0.1:" + ((IPEndPoint)silent.LocalEndpoint).Port);
+        flow.Api.config.ApplyOverrides("http://127.0.0.1:" + ((IPEndPoint)silent.LocalEndpoint).Port);
         flow.StartRoutine(flow.LoadLoginLegalBundle(_ => { }));
         real = 0;
         frames = OnlineQuit.NotifyQuitAndDrain(run.World, () => { run.Host.Step(); real += 1 / 60.0; }, () => real);
@@ -351,7 +352,7 @@ internal sealed class FakeCommerce : IBootstrapCommerce
     public IEnumerator InitializeBilling(Action<bool, string> callback) { Calls.Add("billing"); callback(false, "no store"); yield break; }
     public IEnumerator RecoverStartup(Action<bool, string> callback) { Calls.Add("recover"); callback(true, ""); yield break; }
     public string GetLocalizedPrice(RechargeProductDefinition definition) => "";
-    public void StartPurchase(RechargeProductDefinition definition, Action? legacyGrantAction) { }
+    public void StartPurchase(RechargeProductDefinition definition) { }
     public void RestorePurchases(Action<bool, string>? callback) { }
 }
 

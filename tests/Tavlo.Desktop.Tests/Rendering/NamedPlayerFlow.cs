@@ -9,13 +9,6 @@ public sealed class NamedPlayerFlow(string name) : IGoogleSdkRuntimeFlow
     public bool CanUsePayments => false;
     public bool IsBootstrapCompleted => true;
     public string SignedInDisplayName => name;
-    public string GetLocalizedPrice(RechargeProductDefinition definition) => "";
-    public void StartPurchase(RechargeProductDefinition definition, Action? legacyGrantAction) { }
-    public void RestorePurchases(Action<bool, string>? callback) { }
-    public void Redeem(string code, Action<bool, string>? callback) { }
-    public void RedeemDetailed(string code, Action<ServiceResult<RedeemResponseData>>? callback) { }
     public void SignOut(Action<bool, string>? callback) { }
     public void SwitchAccount(Action<bool, string>? callback) { }
-    public void MarkCloudSaveDirty(string reason) { }
-    public void SaveCloudSaveNow(string reason) { }
 }

@@ -179,10 +179,10 @@ public sealed class TextFitTests
                 Close(host, popup);
             }
 
-            Orvane.Online.TavloGiftCodeView.OpenView();
+            Tavlo.Game.OnlineSide.TavloGiftCodeView.OpenView();
             host.StepSeconds(0.6f);
             survey.Check($"gift code, {tag}");
-            Orvane.Online.TavloGiftCodeView.CloseView();
+            Tavlo.Game.OnlineSide.TavloGiftCodeView.CloseView();
             host.Step();
 
             // Long toasts, over the home screen.
@@ -281,7 +281,7 @@ public sealed class TextFitTests
         var host = new HeadlessHost(width, height);
         host.World.TextMeasurer = Font;
         UiFactory.CreateCanvas(host.World, "Canvas");
-        Orvane.Online.LoginGatewayTemplate.Register(host.World);
+        Tavlo.Game.OnlineSide.LoginGatewayTemplate.Register(host.World);
         var gateway = Orvane.Online.TavloLoginGateway.EnsureInstance(host.World)!;
         var doc = new LoginLegalDocumentData
         {

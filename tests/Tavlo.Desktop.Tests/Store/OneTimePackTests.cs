@@ -40,7 +40,7 @@ public sealed class OneTimePackTests(StoreServer server) : IClassFixture<StoreSe
     {
         _game!.Flow.Sheet.AutoAnswer = answer;
         _game.Flow.Sheet.AutoAnswerDelayFrames = 3;
-        GoogleSdkRuntime.StartPurchase(RechargeProductCatalog.Instance.GetProductByKey("start_pack"), null);
+        GoogleSdkRuntime.StartPurchase(RechargeProductCatalog.Instance.GetProductByKey("start_pack"));
         _game.Until(() => !_game.Flow.Commerce.Purchases.IsRunning);
     }
 

@@ -37,7 +37,7 @@ public sealed class PurchaseFlowTests(StoreServer server) : IClassFixture<StoreS
     {
         _game!.Flow.Sheet.AutoAnswer = answer;
         _game.Flow.Sheet.AutoAnswerDelayFrames = 3;
-        GoogleSdkRuntime.StartPurchase(RechargeProductCatalog.Instance.GetProductByKey(key), null);
+        GoogleSdkRuntime.StartPurchase(RechargeProductCatalog.Instance.GetProductByKey(key));
         Assert.True(_game.Flow.Commerce.Purchases.IsRunning);
         _game.Until(() => !_game.Flow.Commerce.Purchases.IsRunning);
     }
@@ -56,7 +56,7 @@ public sealed class PurchaseFlowTests(StoreServer server) : IClassFixture<StoreS
     public void Buy_grants_the_pack_with_one_toast_and_settles_everything()
     {
         var g = Start();
-        Assert.Equal("$0.99", g.Flow.GetLocalizedPrice(RechargeProductCatalog.Instance.GetProductByKey("coin_150")!));
+        Assert.Equal("$0.99", g.Flow.Commerce.GetLocalizedPrice(RechargeProductCatalog.Instance.GetProductByKey("coin_150")!));
         Buy("coin_150", PurchaseSheetChoice.Buy);
         Assert.Equal(200, g.Game.coinValue);
         Assert.Equal(["All set! Your items are ready. Coin +150"], g.Toasts);

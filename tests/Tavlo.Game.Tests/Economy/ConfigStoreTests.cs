@@ -127,7 +127,7 @@ public sealed class ConfigStoreTests : IDisposable
     public void AnUndefinedPackageNumberWarnsAndStartsNothing(int number)
     {
         var flow = new FakeRuntimeFlow();
-        GoogleSdkRuntime.Register(flow);
+        flow.Register();
         var result = IAPShop.PurchaseItem(number);
         Assert.Equal(new IAPShopResult(IAPShopStatus.UndefinedPackage, ""), result);
         Assert.Equal(["The selected shop package is not available."], Warnings);
@@ -151,7 +151,7 @@ public sealed class ConfigStoreTests : IDisposable
     public void APackageMissingFromTheCatalogueIsNotConfigured(Config.IAPPackageID package)
     {
         var flow = new FakeRuntimeFlow();
-        GoogleSdkRuntime.Register(flow);
+        flow.Register();
         var result = IAPShop.BuyIAPPackage(package);
         Assert.Equal(new IAPShopResult(IAPShopStatus.NotConfigured, "This item isn't available right now."), result);
         Assert.Equal([$"Shop product is not configured: {package}."], Warnings);
@@ -163,7 +163,7 @@ public sealed class ConfigStoreTests : IDisposable
     public void OnlineTheShopHandsTheProductToThePurchaseFlow()
     {
         var flow = new FakeRuntimeFlow();
-        GoogleSdkRuntime.Register(flow);
+        flow.Register();
         var result = IAPShop.PurchaseItem((int)Config.IAPPackageID.hammer_2);
         Assert.Equal(new IAPShopResult(IAPShopStatus.Started, ""), result);
         Assert.Same(RechargeProductCatalog.Instance.GetProductByKey("hammer_2"), Assert.Single(flow.Purchases));
@@ -195,7 +195,7 @@ public sealed class ConfigStoreTests : IDisposable
     public void ARequestWithTheOnlineFlowGoesToThePurchaseFlowAndLeavesNothingPending()
     {
         var flow = new FakeRuntimeFlow();
-        GoogleSdkRuntime.Register(flow);
+        flow.Register();
         var manager = NewManager();
         manager.BuyConsumable(Config.IAPPackageID.coin_150, Callback);
         Assert.Equal(["StartPurchase:coin_150"], flow.Calls);
@@ -243,7 +243,7 @@ public sealed class ConfigStoreTests : IDisposable
     {
         var manager = NewManager();
         var flow = new FakeRuntimeFlow();
-        GoogleSdkRuntime.Register(flow);
+        flow.Register();
         Assert.False(manager.IsInitialized());
         flow.CanUsePayments = true;
         Assert.True(manager.IsInitialized());
@@ -265,7 +265,7 @@ public sealed class ConfigStoreTests : IDisposable
     [MemberData(nameof(Restores))]
     public void RestoreReportsThroughItsEvents(bool withFlow, bool success, string message, string? warning)
     {
-        if (withFlow) GoogleSdkRuntime.Register(new FakeRuntimeFlow { RestoreAnswer = (success, message) });
+        if (withFlow) new FakeRuntimeFlow { RestoreAnswer = (success, message) }.Register();
         var events = new List<string>();
         void Completed() => events.Add("completed");
         void Failed() => events.Add("failed");
@@ -302,7 +302,7 @@ public sealed class ConfigStoreTests : IDisposable
     [InlineData(true, "nothing", "$1.49", "")]
     public void PriceStringsPreferTheStoreThenFixedPrices(bool withFlow, string iapID, string storePrice, string expected)
     {
-        if (withFlow) GoogleSdkRuntime.Register(new FakeRuntimeFlow { LocalizedPrice = storePrice });
+        if (withFlow) new FakeRuntimeFlow { LocalizedPrice = storePrice }.Register();
         Assert.Equal(expected, NewManager().GetLocalizedPriceString(iapID));
     }
 }

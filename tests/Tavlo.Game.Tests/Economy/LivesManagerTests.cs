@@ -1,5 +1,4 @@
 using System.Globalization;
-using Orvane.Online;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Storage;
@@ -180,8 +179,8 @@ public sealed class LivesManagerTests : IDisposable
     public void InfiniteLivesFillUpProtectAndRunOut()
     {
         var flow = new FakeRuntimeFlow();
-        GoogleSdkRuntime.Register(flow);
         host = NewHost(frameTime: 1f);
+        flow.Register();
         var lives = Start();
         Consume(lives, 4);
 

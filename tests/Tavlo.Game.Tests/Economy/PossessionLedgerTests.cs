@@ -3,6 +3,7 @@ using Tavlo.Engine.Storage;
 using Tavlo.Game.Economy;
 using Tavlo.Game.Puzzle;
 using Tavlo.Game.Tests.Puzzle;
+using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Economy;
 

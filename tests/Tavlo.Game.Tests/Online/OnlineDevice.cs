@@ -4,6 +4,7 @@ using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Storage;
 using Tavlo.Game.Puzzle;
 using Tavlo.Game.Tests.Online.Runtime;
+using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Online;
 
@@ -34,7 +35,7 @@ public sealed class SandboxLoginProvider(LiveServerFixture live, string accountI
 public sealed class OnlineDevice : IDisposable
 {
     public OnlineDevice(LiveServerFixture live, string accountId, MemoryPreferences? prefs = null, int level = 3, int coins = 500,
-        INetworkClient? network = null)
+        INetworkClient? network = null, bool offerPlayOffline = false)
     {
         ResetStatics();
         Prefs = prefs ?? new MemoryPreferences();
@@ -58,6 +59,7 @@ public sealed class OnlineDevice : IDisposable
                 ConfigureConfig = c => c.ApplyOverrides(server.BaseUrl, server.AppId, server.AppSecret, server.WebClientId, 10),
                 LoginProvider = Login,
                 NetworkClient = network,
+                OfferPlayOffline = offerPlayOffline,
             },
         });
         var started = StepUntil(() => GameManager.instance is { currentGameState: GameManager.GAME_STATE.HOME, gameDataLoaded: true }
@@ -73,8 +75,8 @@ public sealed class OnlineDevice : IDisposable
     public Tavlo.Game.Scene.GameScene Scene { get; }
     public World World => Host.World;
     public GameManager Game => GameManager.instance!;
-    public TavloGoogleSdkBootstrapFlow Flow => TavloGoogleSdkBootstrapFlow.instance!;
-    public CloudSaveService CloudSave => Flow.cloudSaveService!;
+    public TavloGoogleSdkBootstrapFlow Flow => World.Services.Get<TavloGoogleSdkBootstrapFlow>()!;
+    public CloudSaveService CloudSave => Flow.World.CloudSaveService()!;
 
     /// <summary>Steps frames with the real clock (the server checks time stamps) until the condition holds.</summary>
     public bool StepUntil(Func<bool> condition, double seconds = 10)
@@ -125,7 +127,6 @@ public sealed class OnlineDevice : IDisposable
     public static void ResetStatics()
     {
         RuntimeTestState.Reset();
-        TavloGoogleSdkBootstrapFlow.instance = null;
         TavloGiftCodeView.CloseView();
     }
 

@@ -34,7 +34,7 @@ public sealed class ServerSignOutTests(LiveServerFixture live) : IClassFixture<L
     public void The_old_session_is_refused_by_the_server_once_the_player_signed_out(string how, bool serverTold)
     {
         using var device = new OnlineDevice(live, live.NewAccount(), network: serverTold ? null : new NoLogoutNetwork());
-        var held = device.Flow.jwtSession!.Token;
+        var held = device.Flow.Session!.Token;
         Assert.Equal(200, StatusWith(held));
         // The sign-in named this profile's device.
         Assert.True(SessionsOfDevice(PossessionLedger.DeviceIdOf(device.Prefs)) > 0, "no session of this device on the server");
@@ -52,7 +52,7 @@ public sealed class ServerSignOutTests(LiveServerFixture live) : IClassFixture<L
         }
 
         // Signed out here in every case; the server refuses the old session only when it was told.
-        Assert.NotEqual(held, device.Flow.jwtSession!.Token);
+        Assert.NotEqual(held, device.Flow.Session!.Token);
         Assert.Equal(serverTold ? 401 : 200, StatusWith(held));
     }
 

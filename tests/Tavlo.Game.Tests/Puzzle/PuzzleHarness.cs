@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Orvane.Online;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Storage;
@@ -75,11 +74,11 @@ public sealed class PuzzleHarness : IDisposable
         bool enter = false, MemoryPreferences? prefs = null, int width = 540, int height = 960)
     {
         RuntimeTestState.Reset();
-        GoogleSdkRuntime.Register(Online);
         Assets = new MemoryAssetSource();
         levels?.Invoke(Assets);
         Prefs = prefs ?? new MemoryPreferences();
         Host = new HeadlessHost(width, height, seed, 1f / 60f, Assets, Prefs);
+        Online.Register();
         Scene = GameEntry.Build(Host.World, new GameOptions { LevelTest = levelTest, EnterAtStart = enter });
         Host.Step();
     }

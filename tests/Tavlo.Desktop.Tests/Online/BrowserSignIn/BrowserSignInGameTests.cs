@@ -41,7 +41,7 @@ public sealed class BrowserSignInGameTests(SignInFixture world) : IClassFixture<
         current = player;
         run.Tap(gateway.signInButton!);
         run.Until(() => run.AtHome, "the home screen", 60);
-        Assert.Equal("Ada Tester", run.Flow.jwtSession!.DisplayName);
+        Assert.Equal("Ada Tester", run.Flow.Session!.DisplayName);
         Assert.Equal(1, player.Opened);
 
         // A later start with no session left: the stored credential signs in without a browser. (Not within the

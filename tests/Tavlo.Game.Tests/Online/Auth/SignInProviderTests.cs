@@ -38,7 +38,6 @@ public class SignInProviderTests
     private static (HeadlessHost Host, GoogleLoginProvider Provider, ScriptedCredentialBridge Platform) Make(string webClientId = "web-client-id-0123456789")
     {
         var host = new HeadlessHost();
-        GoogleIdSignInBridge.instance = null;
         var platform = new ScriptedCredentialBridge();
         var provider = new GoogleLoginProvider(new GoogleSdkLocalConfig { googleWebClientId = webClientId }, platform, host.World);
         return (host, provider, platform);
@@ -143,7 +142,6 @@ public class SignInProviderTests
     public void Without_a_client_id_or_a_platform_class_sign_in_fails_at_once_with_a_plain_message()
     {
         var host = new HeadlessHost();
-        GoogleIdSignInBridge.instance = null;
         PlatformSignInResult? r = null;
         new GoogleLoginProvider(new GoogleSdkLocalConfig()).TrySilentSignIn(null!, x => r = x);
         Assert.Equal("Google Web Client ID is not configured.", r!.ErrorMessage);

@@ -4,6 +4,7 @@ using Orvane.Online;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Storage;
 using Tavlo.Game.Tests.Puzzle;
+using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Online.CloudSave;
 

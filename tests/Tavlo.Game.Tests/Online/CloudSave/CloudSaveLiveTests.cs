@@ -1,5 +1,6 @@
 using Orvane.Online;
 using Tavlo.Engine.Storage;
+using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Online.CloudSave;
 

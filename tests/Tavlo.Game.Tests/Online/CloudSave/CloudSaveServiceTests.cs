@@ -3,6 +3,7 @@ using Tavlo.Engine.Storage;
 using Tavlo.Game.Economy;
 using Tavlo.Game.Tests.Screens.Menu;
 using Tavlo.Game.Tests.Screens.Play;
+using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Online.CloudSave;
 

@@ -1,5 +1,6 @@
 using Orvane.Online;
 using Tavlo.Game.Economy;
+using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Online.CloudSave;
 

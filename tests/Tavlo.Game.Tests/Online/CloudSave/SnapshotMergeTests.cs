@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Orvane.Online;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
+using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Online.CloudSave;
 

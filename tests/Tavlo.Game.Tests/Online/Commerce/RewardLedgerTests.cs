@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Orvane.Online;
 using Tavlo.Game.Tests.Puzzle;
+using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Online.Commerce;
 

@@ -4,6 +4,7 @@ using Tavlo.Engine.Storage;
 using Tavlo.Game.Economy;
 using Tavlo.Game.Tests.Puzzle;
 using Tavlo.Game.Tests.Screens.Menu;
+using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Online.Commerce;
 

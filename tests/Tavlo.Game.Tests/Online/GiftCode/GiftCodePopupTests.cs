@@ -1,9 +1,9 @@
-using Orvane.Online;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.UI;
 using Tavlo.Game.Tests.Puzzle;
 using Tavlo.Game.Tests.Screens.Menu;
 using Tavlo.Game.Tests.Screens.Play;
+using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Online.GiftCode;
 

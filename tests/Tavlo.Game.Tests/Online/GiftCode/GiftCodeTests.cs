@@ -3,6 +3,7 @@ using Orvane.Online;
 using Tavlo.Engine.Storage;
 using Tavlo.Game.Screens;
 using Tavlo.Engine.UI;
+using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Online.GiftCode;
 
@@ -119,7 +120,7 @@ public sealed class GiftCodeTests : IClassFixture<LiveServerFixture>
         }
 
         using var next = new OnlineDevice(live, account, durable);
-        Assert.True(next.StepUntil(() => next.Flow.giftCodeRedemption!.RepliesReapplied == 1, 5));
+        Assert.True(next.StepUntil(() => next.Flow.World.GiftCodeRedemption()!.RepliesReapplied == 1, 5));
         Assert.Equal(350, next.Game.coinValue);
         Assert.True(next.Game.livesManager!.HasInfiniteLives);
         Assert.Equal(350, next.Prefs.Reopen().GetInt("Coin"));
@@ -129,7 +130,7 @@ public sealed class GiftCodeTests : IClassFixture<LiveServerFixture>
         // A third start finds nothing left to apply.
         using var third = new OnlineDevice(live, account, next.Prefs.Reopen());
         third.Step(30);
-        Assert.Equal(0, third.Flow.giftCodeRedemption!.RepliesReapplied);
+        Assert.Equal(0, third.Flow.World.GiftCodeRedemption()!.RepliesReapplied);
         Assert.Equal(350, third.Game.coinValue);
     }
 
@@ -162,7 +163,7 @@ public sealed class GiftCodeTests : IClassFixture<LiveServerFixture>
             durable = d.Prefs.Reopen();
         }
         using var next = new OnlineDevice(live, account, durable);
-        Assert.True(next.StepUntil(() => next.Flow.giftCodeRedemption!.RepliesReapplied == 1, 10));
+        Assert.True(next.StepUntil(() => next.Flow.World.GiftCodeRedemption()!.RepliesReapplied == 1, 10));
         Assert.Equal(57, next.Game.coinValue);
         Assert.Empty(GiftCodePendingStore.All());
     }
@@ -177,7 +178,7 @@ public sealed class GiftCodeTests : IClassFixture<LiveServerFixture>
         OpenFromHome(d);
         var moves = d.Game.moveBoosterValue;
         // The server no longer knows the session: the first request meets 401, the gate signs in again.
-        d.Flow.jwtSession!.Token = "expired.session.token";
+        d.Flow.Session!.Token = "expired.session.token";
         Assert.Equal("Redeemed successfully: Movex3", Claim(d, code));
         Assert.Equal(2, network.RedeemBodies.Count);
         Assert.Equal(moves + 3, d.Game.moveBoosterValue);
@@ -200,12 +201,12 @@ public sealed class GiftCodeTests : IClassFixture<LiveServerFixture>
         // Another account's sign-in leaves B's attempt alone.
         Assert.True(d.SwitchTo(accountA, live));
         d.Step(30);
-        Assert.Equal(0, d.Flow.giftCodeRedemption!.RepliesReapplied);
+        Assert.Equal(0, d.Flow.World.GiftCodeRedemption()!.RepliesReapplied);
         Assert.Single(GiftCodePendingStore.All());
 
         // B's own sign-in finishes it without waiting for the next start.
         Assert.True(d.SwitchTo(accountB, live));
-        Assert.True(d.StepUntil(() => d.Flow.giftCodeRedemption!.RepliesReapplied == 1, 10));
+        Assert.True(d.StepUntil(() => d.Flow.World.GiftCodeRedemption()!.RepliesReapplied == 1, 10));
         Assert.Equal(50, d.Game.coinValue);
         Assert.Empty(GiftCodePendingStore.All());
     }
@@ -236,7 +237,7 @@ public sealed class GiftCodeTests : IClassFixture<LiveServerFixture>
         OpenFromHome(next);
         var tip = Claim(next, code);
         Assert.True(next.StepUntil(() => network.RedeemRepliesDelivered == network.RedeemBodies.Count
-            && next.Flow.giftCodeRedemption!.SendsInFlight == 0, 10));
+            && next.Flow.World.GiftCodeRedemption()!.SendsInFlight == 0, 10));
         next.Step(30);
 
         Assert.Equal("Redeemed successfully: Coinx40", tip);
@@ -314,7 +315,7 @@ public sealed class GiftCodeTests : IClassFixture<LiveServerFixture>
         }
         using var next = new OnlineDevice(live, account, durable);
         next.Step(30);
-        Assert.Equal(0, next.Flow.giftCodeRedemption!.RepliesReapplied);
+        Assert.Equal(0, next.Flow.World.GiftCodeRedemption()!.RepliesReapplied);
         Assert.Equal(40, next.Game.coinValue);
     }
 

@@ -15,7 +15,7 @@ public sealed class OperatorGrantTests : IClassFixture<LiveServerFixture>
 
     public OperatorGrantTests(LiveServerFixture live) => this.live = live;
 
-    private static string UserOf(OnlineDevice d) => d.Flow.jwtSession!.UserId!;
+    private static string UserOf(OnlineDevice d) => d.Flow.Session!.UserId!;
 
     private static void Tap(OnlineDevice d, Tavlo.Engine.UI.Button button)
     {
@@ -40,8 +40,8 @@ public sealed class OperatorGrantTests : IClassFixture<LiveServerFixture>
 
         using var next = new OnlineDevice(live, account, durable);
         var hammers = durable.GetInt("Hammer");
-        Assert.True(next.StepUntil(() => next.Flow.operatorGrants!.Passes == 1, 10));
-        Assert.Equal(1, next.Flow.operatorGrants!.Applied);
+        Assert.True(next.StepUntil(() => next.Flow.World.OperatorGrants()!.Passes == 1, 10));
+        Assert.Equal(1, next.Flow.World.OperatorGrants()!.Applied);
         Assert.Equal((400, hammers + 2), (next.Game.coinValue, next.Game.hammerBoosterValue));
         Assert.Equal(400, next.Prefs.Reopen().GetInt("Coin"));
         Assert.Equal("A gift from the team has arrived: Coinx300, Hammerx2", ToastNotification.instance?.Message);
@@ -51,8 +51,8 @@ public sealed class OperatorGrantTests : IClassFixture<LiveServerFixture>
         Assert.True(next.StepUntil(() => next.CloudSave.GetSyncState() == CloudSaveService.SyncState.Synced, 10));
 
         using var third = new OnlineDevice(live, account, next.Prefs.Reopen());
-        Assert.True(third.StepUntil(() => third.Flow.operatorGrants!.Passes == 1, 10));
-        Assert.Equal((0, 400), (third.Flow.operatorGrants!.Applied, third.Game.coinValue));
+        Assert.True(third.StepUntil(() => third.Flow.World.OperatorGrants()!.Passes == 1, 10));
+        Assert.Equal((0, 400), (third.Flow.World.OperatorGrants()!.Applied, third.Game.coinValue));
     }
 
     [Fact]
@@ -71,8 +71,8 @@ public sealed class OperatorGrantTests : IClassFixture<LiveServerFixture>
         MemoryPreferences durable;
         using (var lossy = new OnlineDevice(live, account, new MemoryPreferences(), coins: 100, network: network))
         {
-            Assert.True(lossy.StepUntil(() => lossy.Flow.operatorGrants!.Passes == 1, 10));
-            Assert.Equal(1, lossy.Flow.operatorGrants!.Applied);
+            Assert.True(lossy.StepUntil(() => lossy.Flow.World.OperatorGrants()!.Passes == 1, 10));
+            Assert.Equal(1, lossy.Flow.World.OperatorGrants()!.Applied);
             Assert.Equal(1, network.Lost);
             durable = lossy.Prefs.Reopen();
         }
@@ -80,8 +80,8 @@ public sealed class OperatorGrantTests : IClassFixture<LiveServerFixture>
         Assert.Null(Assert.Single(live.Server.Operator.ListGrants(user)).AcknowledgedAt);
 
         using var next = new OnlineDevice(live, account, durable);
-        Assert.True(next.StepUntil(() => next.Flow.operatorGrants!.Passes == 1, 10));
-        Assert.Equal(0, next.Flow.operatorGrants!.Applied);
+        Assert.True(next.StepUntil(() => next.Flow.World.OperatorGrants()!.Passes == 1, 10));
+        Assert.Equal(0, next.Flow.World.OperatorGrants()!.Applied);
         Assert.Equal(coins, next.Game.coinValue);
         Assert.True(next.StepUntil(() => live.Server.Operator.ListGrants(user)[0].AcknowledgedAt is not null, 5), "the repeat acknowledgement did not arrive");
     }
@@ -90,8 +90,8 @@ public sealed class OperatorGrantTests : IClassFixture<LiveServerFixture>
     private int CoinsSeenByANewDevice(string account)
     {
         using var fresh = new OnlineDevice(live, account, coins: 100);
-        Assert.True(fresh.StepUntil(() => fresh.Flow.operatorGrants!.Passes == 1, 10));
-        Assert.Equal(0, fresh.Flow.operatorGrants!.Applied);
+        Assert.True(fresh.StepUntil(() => fresh.Flow.World.OperatorGrants()!.Passes == 1, 10));
+        Assert.Equal(0, fresh.Flow.World.OperatorGrants()!.Applied);
         return fresh.Game.coinValue;
     }
 
@@ -109,8 +109,8 @@ public sealed class OperatorGrantTests : IClassFixture<LiveServerFixture>
         MemoryPreferences phoneDisk;
         using (var phone = new OnlineDevice(live, account, new MemoryPreferences(), coins: 100, network: phoneNetwork))
         {
-            Assert.True(phone.StepUntil(() => phone.Flow.operatorGrants!.Passes == 1, 10));
-            Assert.Equal((1, 400), (phone.Flow.operatorGrants!.Applied, phone.Game.coinValue));
+            Assert.True(phone.StepUntil(() => phone.Flow.World.OperatorGrants()!.Passes == 1, 10));
+            Assert.Equal((1, 400), (phone.Flow.World.OperatorGrants()!.Applied, phone.Game.coinValue));
             Assert.True(phone.StepUntil(() => phone.CloudSave.GetSyncState() == CloudSaveService.SyncState.Synced, 10));
             phoneDisk = phone.Prefs.Reopen();
         }
@@ -118,8 +118,8 @@ public sealed class OperatorGrantTests : IClassFixture<LiveServerFixture>
 
         using (var tablet = new OnlineDevice(live, account, new MemoryPreferences(), coins: 100))
         {
-            Assert.True(tablet.StepUntil(() => tablet.Flow.operatorGrants!.Passes == 1, 10));
-            Assert.Equal(0, tablet.Flow.operatorGrants!.Applied);
+            Assert.True(tablet.StepUntil(() => tablet.Flow.World.OperatorGrants()!.Passes == 1, 10));
+            Assert.Equal(0, tablet.Flow.World.OperatorGrants()!.Applied);
             // It has the coins all the same, through the phone's cloud copy.
             Assert.Equal(400, tablet.Game.coinValue);
             tablet.Quit();
@@ -129,7 +129,7 @@ public sealed class OperatorGrantTests : IClassFixture<LiveServerFixture>
         using (var phone = new OnlineDevice(live, account, phoneDisk))
         {
             Assert.True(phone.StepUntil(() => live.Server.Operator.ListGrants(user)[0].AcknowledgedAt is not null, 10), "no acknowledgement");
-            Assert.Equal((0, 400), (phone.Flow.operatorGrants!.Applied, phone.Game.coinValue));
+            Assert.Equal((0, 400), (phone.Flow.World.OperatorGrants()!.Applied, phone.Game.coinValue));
             phone.Quit();
         }
         Assert.Equal(400, CoinsSeenByANewDevice(account));
@@ -150,22 +150,22 @@ public sealed class OperatorGrantTests : IClassFixture<LiveServerFixture>
         using (var phone = new OnlineDevice(live, account, new MemoryPreferences(), coins: 100, network: dying))
         {
             Assert.True(phone.StepUntil(() => dying.Lost == 1, 10));
-            Assert.Equal(0, phone.Flow.operatorGrants!.Applied);
+            Assert.Equal(0, phone.Flow.World.OperatorGrants()!.Applied);
             phoneDisk = phone.Prefs.Reopen();
         }
         Assert.Equal(100, phoneDisk.GetInt("Coin"));
 
         using (var tablet = new OnlineDevice(live, account, new MemoryPreferences(), coins: 100))
         {
-            Assert.True(tablet.StepUntil(() => tablet.Flow.operatorGrants!.Passes == 1, 10));
-            Assert.Equal((0, 100), (tablet.Flow.operatorGrants!.Applied, tablet.Game.coinValue));
+            Assert.True(tablet.StepUntil(() => tablet.Flow.World.OperatorGrants()!.Passes == 1, 10));
+            Assert.Equal((0, 100), (tablet.Flow.World.OperatorGrants()!.Applied, tablet.Game.coinValue));
             tablet.Quit();
         }
 
         using (var phone = new OnlineDevice(live, account, phoneDisk))
         {
-            Assert.True(phone.StepUntil(() => phone.Flow.operatorGrants!.Passes == 1, 10));
-            Assert.Equal((1, 400), (phone.Flow.operatorGrants!.Applied, phone.Game.coinValue));
+            Assert.True(phone.StepUntil(() => phone.Flow.World.OperatorGrants()!.Passes == 1, 10));
+            Assert.Equal((1, 400), (phone.Flow.World.OperatorGrants()!.Applied, phone.Game.coinValue));
             Assert.True(phone.StepUntil(() => live.Server.Operator.ListGrants(user)[0].AcknowledgedAt is not null, 10), "no acknowledgement");
             Assert.True(phone.StepUntil(() => phone.CloudSave.GetSyncState() == CloudSaveService.SyncState.Synced, 10));
         }
@@ -176,9 +176,8 @@ public sealed class OperatorGrantTests : IClassFixture<LiveServerFixture>
     public void A_banned_player_starting_the_game_is_stopped_on_the_loading_screen_with_the_ban_and_no_network_hint()
     {
         var account = live.NewAccount();
-        using var d = new OnlineDevice(live, account);
         // A standalone game, whose error panel offers to play offline.
-        d.Flow.hostServices = new OnlineHostServices { OfferPlayOffline = true };
+        using var d = new OnlineDevice(live, account, offerPlayOffline: true);
         live.Server.Operator.BanPlayer(UserOf(d), new OperatorAction("game-test", "cheating"));
         // The next start (an account switch restarts it from the loading screen, the player agreeing again) meets the refusal.
         d.Flow.SwitchAccount((_, _) => d.Prefs.SetString(LoginLegalConsentStore.AcceptedPolicySetIdKey, live.Server.PolicySetId));

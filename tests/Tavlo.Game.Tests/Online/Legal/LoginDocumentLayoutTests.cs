@@ -1,6 +1,7 @@
 using Orvane.Online;
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.UI;
+using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Online.Legal;
 

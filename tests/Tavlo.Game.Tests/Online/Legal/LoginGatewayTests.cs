@@ -4,6 +4,7 @@ using Tavlo.Engine.Hosting;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
 using Tavlo.Game.Screens;
+using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Online.Legal;
 
@@ -21,6 +22,8 @@ public class LoginGatewayTests
         var host = new HeadlessHost(540, 960);
         UiFactory.CreateCanvas(host.World, "Canvas");
         LoginGatewayTemplate.Register(host.World);
+        // The game's side shows the gateway's toasts.
+        TavloOnlineGameHost.Register(host.World);
         var gateway = TavloLoginGateway.EnsureInstance(host.World)!;
         Assert.False(gateway.IsVisible);
         return (host, gateway);

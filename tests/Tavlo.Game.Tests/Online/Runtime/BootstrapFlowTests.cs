@@ -112,7 +112,7 @@ public class BootstrapFlowTests
         var host = Start(network, platform: new ScriptedCredentialBridge(), allowWithoutDocuments: true);
         host.Step(5);
         var flow = TavloGoogleSdkBootstrapFlow.instance!;
-        Assert.True(flow.authFlowRunning);
+        Assert.True(flow.IsAuthFlowRunning);
         (bool, string)? answer = null;
         GoogleSdkRuntime.SignOut((ok, m) => answer = (ok, m));
         host.Step();
@@ -122,7 +122,7 @@ public class BootstrapFlowTests
         host.Step();
         // The reload destroyed the screen: it counts as absent, and the sign-in that waited on it ends.
         Assert.Null(flow.GetTavloLoginGateway(ensureInstance: false));
-        Assert.False(flow.authFlowRunning);
+        Assert.False(flow.IsAuthFlowRunning);
         var gateway = flow.GetTavloLoginGateway()!;
         Assert.False(gateway.IsDestroyed);
         Assert.True(gateway.allowLoginWhenNoLegalDocument);

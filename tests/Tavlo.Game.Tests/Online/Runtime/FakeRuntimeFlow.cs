@@ -1,11 +1,27 @@
+using System.Collections;
 using Orvane.Online;
+using Tavlo.Engine.Core;
 using Tavlo.Game.Puzzle;
 
 namespace Tavlo.Game.Tests.Online.Runtime;
 
-/// <summary>A start-up flow that records what the facade forwards and answers with settable values.</summary>
-public sealed class FakeRuntimeFlow : IGoogleSdkRuntimeFlow
+/// <summary>
+/// A start-up flow, with the commerce, gift-code and cloud-save services it would register, that records what the
+/// facade forwards and answers with settable values.
+/// </summary>
+public sealed class FakeRuntimeFlow : IGoogleSdkRuntimeFlow, IBootstrapCommerce, IBootstrapGiftCodes, IBootstrapCloudSave
 {
+    /// <summary>Registers it with the facade and, as its services, with the current world.</summary>
+    public FakeRuntimeFlow Register()
+    {
+        var world = World.Current ?? throw new InvalidOperationException("The fake flow registers its services with a running world.");
+        world.Services.Set<IBootstrapCommerce>(this);
+        world.Services.Set<IBootstrapGiftCodes>(this);
+        world.Services.Set<IBootstrapCloudSave>(this);
+        GoogleSdkRuntime.Register(this);
+        return this;
+    }
+
     public bool CanUseOnlineFeatures { get; set; }
     public bool CanUsePayments { get; set; }
     public bool IsBootstrapCompleted { get; set; }
@@ -18,7 +34,6 @@ public sealed class FakeRuntimeFlow : IGoogleSdkRuntimeFlow
 
     public List<string> Calls { get; } = new();
     public List<RechargeProductDefinition> Purchases { get; } = new();
-    public List<Action?> LegacyGrantActions { get; } = new();
     public List<string> CloudSavesNow { get; } = new();
     public List<string> CloudSavesDirty { get; } = new();
 
@@ -28,11 +43,10 @@ public sealed class FakeRuntimeFlow : IGoogleSdkRuntimeFlow
         return LocalizedPrice;
     }
 
-    public void StartPurchase(RechargeProductDefinition definition, Action? legacyGrantAction)
+    public void StartPurchase(RechargeProductDefinition definition)
     {
         Calls.Add("StartPurchase:" + definition.Key);
         Purchases.Add(definition);
-        LegacyGrantActions.Add(legacyGrantAction);
     }
 
     public void RestorePurchases(Action<bool, string>? callback)
@@ -52,9 +66,16 @@ public sealed class FakeRuntimeFlow : IGoogleSdkRuntimeFlow
 
     public void SignIn(Action<bool, string>? callback) => Calls.Add("SignIn");
 
-    public void MarkCloudSaveDirty(string reason) => CloudSavesDirty.Add(reason);
+    public void MarkDirty(string reason) => CloudSavesDirty.Add(reason);
 
-    public void SaveCloudSaveNow(string reason) => CloudSavesNow.Add(reason);
+    public void SaveNow(string reason) => CloudSavesNow.Add(reason);
+
+    public bool HasBilling => CanUsePayments;
+    public bool IsPurchaseRunning => false;
+    public IEnumerator InitializeBilling(Action<bool, string> callback) { callback(true, ""); yield break; }
+    public IEnumerator RecoverStartup(Action<bool, string> callback) { callback(true, ""); yield break; }
+    public void TryInitialSync(Component runner, Action onCompleted) => onCompleted();
+    public void BeforeAccountReset(Component runner, Action onCompleted) => onCompleted();
 }
 
 /// <summary>Puts the process-wide online state back to "nothing registered" between tests.</summary>

@@ -59,7 +59,7 @@ public sealed class GoogleSdkRuntimeTests : IDisposable
     {
         var detailed = 0;
         GoogleSdkRuntime.RedeemDetailed("CODE", _ => detailed++);
-        GoogleSdkRuntime.StartPurchase(Pack, () => throw new InvalidOperationException("never granted here"));
+        GoogleSdkRuntime.StartPurchase(Pack);
         GoogleSdkRuntime.MarkCloudSaveDirty("level_progress");
         GoogleSdkRuntime.SaveCloudSaveNow("level_progress");
         GoogleSdkRuntime.RestorePurchases(null);
@@ -72,14 +72,14 @@ public sealed class GoogleSdkRuntimeTests : IDisposable
     public void ARegisteredFlowGetsEveryRequest()
     {
         var flow = new FakeRuntimeFlow { CanUseOnlineFeatures = true, CanUsePayments = true, IsBootstrapCompleted = true, LocalizedPrice = "€1,09" };
-        GoogleSdkRuntime.Register(flow);
+        flow.Register();
 
         Assert.Same(flow, GoogleSdkRuntime.BootstrapFlow);
         Assert.True(GoogleSdkRuntime.CanUseOnlineFeatures);
         Assert.True(GoogleSdkRuntime.CanUsePayments);
         Assert.True(GoogleSdkRuntime.IsBootstrapCompleted);
         Assert.Equal("€1,09", GoogleSdkRuntime.GetLocalizedPrice(Pack, "$0.99"));
-        GoogleSdkRuntime.StartPurchase(Pack, null);
+        GoogleSdkRuntime.StartPurchase(Pack);
         GoogleSdkRuntime.RestorePurchases(null);
         GoogleSdkRuntime.Redeem("A", null);
         GoogleSdkRuntime.RedeemDetailed("B", null);
@@ -99,10 +99,10 @@ public sealed class GoogleSdkRuntimeTests : IDisposable
     public void AFlowWithoutAPriceOrWithoutAProductGivesTheFallback()
     {
         var flow = new FakeRuntimeFlow { LocalizedPrice = "" };
-        GoogleSdkRuntime.Register(flow);
+        flow.Register();
         Assert.Equal("$4.99", GoogleSdkRuntime.GetLocalizedPrice(Pack, "$4.99"));
         Assert.Equal("$4.99", GoogleSdkRuntime.GetLocalizedPrice(null, "$4.99"));
-        GoogleSdkRuntime.StartPurchase(null, null);
+        GoogleSdkRuntime.StartPurchase(null);
         Assert.Equal(["GetLocalizedPrice:coin_150"], flow.Calls);
     }
 
@@ -110,7 +110,7 @@ public sealed class GoogleSdkRuntimeTests : IDisposable
     public void LegacyEditorPurchaseOnlyOnADevelopmentHostWithoutPayments()
     {
         var flow = new FakeRuntimeFlow { CanUseOnlineFeatures = true, CanUsePayments = true };
-        GoogleSdkRuntime.Register(flow);
+        flow.Register();
         Assert.False(GoogleSdkRuntime.UseLegacyEditorPurchase);
         GoogleSdkRuntime.IsDevelopmentHost = true;
         Assert.False(GoogleSdkRuntime.UseLegacyEditorPurchase);
@@ -121,14 +121,38 @@ public sealed class GoogleSdkRuntimeTests : IDisposable
     }
 
     [Fact]
+    public void EachWorldHasItsOwnFlowSwitchesAndCatalogue()
+    {
+        var flow = new FakeRuntimeFlow { CanUseOnlineFeatures = true }.Register();
+        GoogleSdkRuntime.SuppressCloudSaveNotifications(true);
+        GoogleSdkRuntime.IsDevelopmentHost = true;
+        RechargeProductCatalog.SetInstance(new RechargeProductCatalog([Pack]));
+
+        // A second host's world is current now: nothing of the first is seen there, and nothing said there reaches it.
+        var other = new HeadlessHost();
+        Assert.Null(GoogleSdkRuntime.BootstrapFlow);
+        Assert.False(GoogleSdkRuntime.CanUseOnlineFeatures);
+        Assert.Equal((0, false), (GoogleSdkRuntime.SuppressDirtyDepth, GoogleSdkRuntime.IsDevelopmentHost));
+        Assert.Null(RechargeProductCatalog.Instance.GetProductByKey(Pack.Key));
+        GoogleSdkRuntime.SuppressCloudSaveNotifications(true);
+        GoogleSdkRuntime.Unregister(flow);
+
+        host.World.MakeCurrent();
+        Assert.Same(flow, GoogleSdkRuntime.BootstrapFlow);
+        Assert.Equal((1, true), (GoogleSdkRuntime.SuppressDirtyDepth, GoogleSdkRuntime.IsDevelopmentHost));
+        Assert.Same(Pack, RechargeProductCatalog.Instance.GetProductByKey(Pack.Key));
+        Assert.NotSame(host.World, other.World);
+    }
+
+    [Fact]
     public void UnregisterClearsOnlyTheRegisteredFlow()
     {
         var first = new FakeRuntimeFlow();
         var second = new FakeRuntimeFlow();
-        GoogleSdkRuntime.Register(first);
+        first.Register();
         GoogleSdkRuntime.Unregister(second);
         Assert.Same(first, GoogleSdkRuntime.BootstrapFlow);
-        GoogleSdkRuntime.Register(second);
+        second.Register();
         GoogleSdkRuntime.Unregister(first);
         Assert.Same(second, GoogleSdkRuntime.BootstrapFlow);
         GoogleSdkRuntime.Unregister(second);
@@ -140,7 +164,7 @@ public sealed class GoogleSdkRuntimeTests : IDisposable
     public void SuppressionNestsAndDropsCloudSaves()
     {
         var flow = new FakeRuntimeFlow();
-        GoogleSdkRuntime.Register(flow);
+        flow.Register();
 
         GoogleSdkRuntime.SuppressCloudSaveNotifications(false);
         Assert.Equal(0, GoogleSdkRuntime.SuppressDirtyDepth);

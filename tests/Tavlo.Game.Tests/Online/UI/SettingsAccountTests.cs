@@ -7,6 +7,7 @@ using Tavlo.Engine.UI;
 using Tavlo.Game.Puzzle;
 using Tavlo.Game.Screens;
 using Tavlo.Game.Tests.Screens.Play;
+using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Online.UI;
 
@@ -168,7 +169,7 @@ public sealed class SettingsAccountTests : IClassFixture<LiveServerFixture>, IDi
         Assert.True(StepUntil(() => Seen(popup).sync == "Synced just now"));
         Assert.Equal("Switch account, Sign out", Seen(popup).buttons);
         var flow = TavloGoogleSdkBootstrapFlow.instance!;
-        Assert.Equal(flow.jwtSession!.UserId, flow.cloudSaveService!.LoadedUserId);
+        Assert.Equal(flow.Session!.UserId, flow.World.CloudSaveService()!.LoadedUserId);
         Assert.True(GoogleSdkRuntime.CanUseOnlineFeatures);
         Assert.True(popup.isShow);
     }

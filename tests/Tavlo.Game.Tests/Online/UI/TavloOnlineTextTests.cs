@@ -4,6 +4,7 @@ using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
 using Tavlo.Game.Puzzle;
 using Tavlo.Game.Tests.Online.Runtime;
+using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Online.UI;
 

@@ -78,7 +78,7 @@ public sealed class SettingsTests
         var buttons = new List<Button>();
         view.GameObject.GetComponentsInChildren(buttons);
         Assert.Equal(["BackButton", "MusicRow", "SoundRow", "VibrationRow", "RateButton", "ContactButton", "TermsButton", "PrivacyButton",
-            Orvane.Online.GiftCodeEntry.SettingRowName, "RestoreButton", "QuitButton"], buttons.Select(b => b.GameObject.Name));
+            Tavlo.Game.OnlineSide.GiftCodeEntry.SettingRowName, "RestoreButton", "QuitButton"], buttons.Select(b => b.GameObject.Name));
         Assert.All(buttons, b => Assert.True(b.IsInteractable() && b.GameObject.ActiveInHierarchy, b.GameObject.Name));
         Assert.Equal(["Music", "Sound", "Vibration"],
             new[] { "MusicRow", "SoundRow", "VibrationRow" }.Select(r => PlayFixture.ButtonIn(view, r).Transform.Find("Text")!.GameObject.GetComponent<Text>()!.Value));

@@ -1,10 +1,10 @@
-using Orvane.Online;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Hosting;
 using Tavlo.Engine.UI;
 using Tavlo.Game.Screens;
 using Tavlo.Game.Tests.Puzzle;
 using Tavlo.Game.Tests.Screens.Play;
+using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Screens.Menu;
 
