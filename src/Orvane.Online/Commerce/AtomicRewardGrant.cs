@@ -7,9 +7,8 @@ using Tavlo.Engine.Storage;
 namespace Orvane.Online;
 
 /// <summary>
-/// Grants a reward and records it as granted in one durable preferences write: the game's own flushes are held back
-/// while the items are applied, the caller's bookkeeping (cache removal) and the ledger entries are written, and
-/// the store is flushed once. A kill before that flush leaves nothing granted and everything still cached; a kill
+/// Grants a reward and records it as granted in one durable preferences write: the items, the caller's bookkeeping
+/// (cache removal) and the ledger entries are written in one preferences batch, and the store is flushed once. A kill before that flush leaves nothing granted and everything still cached; a kill
 /// after it leaves the grant and its ledger entry, so it is never granted again. The ledger keeps a hash of each
 /// purchase token and order number, never the token itself; entries of older ledgers that hold them in plain text
 /// still count, and are hashed by the next write.
@@ -38,34 +37,21 @@ public static class AtomicRewardGrant
 
     /// <summary>
     /// Applies <paramref name="reward"/> through <paramref name="rewardService"/>, then <paramref name="alsoWrite"/>,
-    /// then the ledger entries, and flushes once. False (and nothing written by the grant) when the reward cannot
-    /// be applied.
+    /// then the ledger entries, and flushes once. False (and nothing written by the grant, not even in memory) when
+    /// the reward cannot be applied.
     /// </summary>
     public static bool Apply(RewardService rewardService, RewardGrantData? reward, IEnumerable<string?> ledgerIds,
         Action<IPreferences>? alsoWrite = null)
     {
         var world = World.Current ?? throw new InvalidOperationException("A reward needs a running world.");
-        var real = world.Preferences;
-        var deferred = new HeldFlushPreferences(real);
-        bool applied;
-        world.Preferences = deferred;
-        // A cloud save asked for by a game operation (infinite lives) could write and flush the store half-way
-        // through the grant; the caller asks for its own save once the grant is durable.
-        GoogleSdkRuntime.SuppressCloudSaveNotifications(true);
-        try
-        {
-            applied = rewardService.ApplyReward(reward);
-        }
-        finally
-        {
-            GoogleSdkRuntime.SuppressCloudSaveNotifications(false);
-            world.Preferences = real;
-        }
-        if (!applied) return false;
+        // One unit of work: the reward, the caller's bookkeeping and the ledger reach the store in one flush, or
+        // not at all. A cloud save asked for meanwhile (infinite lives) is dropped; the caller saves once it is durable.
+        using var batch = world.BeginPreferencesBatch();
+        if (!rewardService.ApplyReward(reward)) return false;
         TavloFaultPoints.Reach(TavloFaultPoints.RewardApplied);
-        alsoWrite?.Invoke(real);
+        alsoWrite?.Invoke(batch);
         // Plain entries of an older ledger are hashed in place, keeping their order for the trimming below.
-        var ledger = ReadLedger(real).Select(Hashed).Distinct(StringComparer.Ordinal).ToList();
+        var ledger = ReadLedger(batch).Select(Hashed).Distinct(StringComparer.Ordinal).ToList();
         foreach (var id in ledgerIds)
         {
             if (string.IsNullOrEmpty(id)) continue;
@@ -73,8 +59,8 @@ public static class AtomicRewardGrant
             if (!ledger.Contains(entry, StringComparer.Ordinal)) ledger.Add(entry);
         }
         if (ledger.Count > LedgerCapacity) ledger.RemoveRange(0, ledger.Count - LedgerCapacity);
-        real.SetString(LedgerKey, JsonSerializer.Serialize(ledger));
-        real.Save();
+        batch.SetString(LedgerKey, JsonSerializer.Serialize(ledger));
+        batch.Commit();
         TavloFaultPoints.Reach(TavloFaultPoints.AfterGrantWrite);
         return true;
     }

@@ -140,11 +140,15 @@ public static class GiftCodeRedeemService
             return GiftCodeApplyResult.AlreadyApplied;
         }
         if (adapter is IGiftCodeReadiness readiness && !readiness.CanApplyAll(rewards)) return GiftCodeApplyResult.NotApplied;
-        if (!HeldRewardItems.ApplyAll(world, adapter, rewards)) return GiftCodeApplyResult.NotApplied;
-        GiftCodePendingStore.Remove(real, code, userId);
-        GiftCodeAppliedLedger.Add(real, attempt.request_id);
-        TavloFaultPoints.Reach(FaultAnswerKept);
-        real.Save();
+        // The items, the removal of the open attempt and the ledger entry: one unit of work, one flush.
+        using (var batch = world.BeginPreferencesBatch())
+        {
+            if (!rewards.All(adapter.ApplyReward)) return GiftCodeApplyResult.NotApplied;
+            GiftCodePendingStore.Remove(batch, code, userId);
+            GiftCodeAppliedLedger.Add(batch, attempt.request_id);
+            TavloFaultPoints.Reach(FaultAnswerKept);
+            batch.Commit();
+        }
         TavloFaultPoints.Reach(FaultGranted);
         Log.Info($"GiftCodeRedeemService: rewards applied. code={MaskCode(code)} items={rewards.Count}");
         adapter.OnRewardsApplied(rewards);

@@ -122,16 +122,17 @@ public sealed class OperatorGrantService
         Passes++;
     }
 
-    // Every item applied and the ledger entry written, then one flush: the game's own flushes are held back meanwhile.
+    // Every item applied and the ledger entry written in one unit of work, then one flush.
     private static bool Apply(List<GiftCodeRewardItem> rewards, IGiftCodeRewardAdapter adapter, string ledgerId)
     {
         if (adapter is IGiftCodeReadiness readiness && !readiness.CanApplyAll(rewards)) return false;
-        var world = World.Current!;
-        var real = world.Preferences;
-        if (!HeldRewardItems.ApplyAll(world, adapter, rewards)) return false;
-        GiftCodeAppliedLedger.Add(real, ledgerId);
-        TavloFaultPoints.Reach(FaultApplied);
-        real.Save();
+        using (var batch = World.Current!.BeginPreferencesBatch())
+        {
+            if (!rewards.All(adapter.ApplyReward)) return false;
+            GiftCodeAppliedLedger.Add(batch, ledgerId);
+            TavloFaultPoints.Reach(FaultApplied);
+            batch.Commit();
+        }
         TavloFaultPoints.Reach(FaultWritten);
         Log.Info($"OperatorGrantService: grant applied. id={ledgerId[LedgerPrefix.Length..]} items={rewards.Count}");
         return true;

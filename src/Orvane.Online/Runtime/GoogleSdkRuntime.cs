@@ -1,4 +1,5 @@
 using Tavlo.Engine.Core;
+using Tavlo.Engine.Storage;
 
 namespace Orvane.Online;
 
@@ -17,9 +18,6 @@ public static class GoogleSdkRuntime
 
     /// <summary>The current world's registered start-up flow; null before registration and after the flow is gone.</summary>
     public static IGoogleSdkRuntimeFlow? BootstrapFlow => State?.Flow;
-
-    /// <summary>Nesting depth of cloud-save suppression; above 0 the game's cloud-save requests are dropped.</summary>
-    public static int SuppressDirtyDepth => State?.SuppressDirtyDepth ?? 0;
 
     /// <summary>
     /// True when the program runs as a development host rather than as the shipped game. The shipped desktop
@@ -146,25 +144,24 @@ public static class GoogleSdkRuntime
     /// <summary>Without a flow nothing happens and the callback is not invoked.</summary>
     public static void SwitchAccount(Action<bool, string>? callback) => BootstrapFlow?.SwitchAccount(callback);
 
-    /// <summary>Asks for a cloud save 10 seconds after the first change of a burst; dropped while suppressed.</summary>
+    /// <summary>
+    /// True while the world's preferences are an open unit of work (a reward being granted): a cloud save asked for
+    /// then would send values that may still be dropped, so it is dropped instead; whoever opened the unit asks for
+    /// the save once the change is durable.
+    /// </summary>
+    public static bool InUnitOfWork => World.Current?.Preferences is PreferencesBatch { IsOpen: true };
+
+    /// <summary>Asks for a cloud save 10 seconds after the first change of a burst; dropped inside a unit of work.</summary>
     public static void MarkCloudSaveDirty(string reason)
     {
-        if (SuppressDirtyDepth > 0) return;
+        if (InUnitOfWork) return;
         Service<IBootstrapCloudSave>()?.MarkDirty(reason);
     }
 
-    /// <summary>Asks for an immediate cloud save; dropped (not deferred) while suppressed.</summary>
+    /// <summary>Asks for an immediate cloud save; dropped (not deferred) inside a unit of work.</summary>
     public static void SaveCloudSaveNow(string reason)
     {
-        if (SuppressDirtyDepth > 0) return;
+        if (InUnitOfWork) return;
         Service<IBootstrapCloudSave>()?.SaveNow(reason);
-    }
-
-    /// <summary>Nests: every true must be undone by one false; the depth never drops below 0.</summary>
-    public static void SuppressCloudSaveNotifications(bool suppress)
-    {
-        if (State is not { } state) return;
-        if (suppress) state.SuppressDirtyDepth++;
-        else if (state.SuppressDirtyDepth > 0) state.SuppressDirtyDepth--;
     }
 }

@@ -10,7 +10,6 @@ namespace Orvane.Online;
 internal sealed class OnlineWorldState
 {
     public IGoogleSdkRuntimeFlow? Flow;
-    public int SuppressDirtyDepth;
     public bool IsDevelopmentHost;
     public RechargeProductCatalog? Catalog;
     public GameObject? OverlayRoot;

@@ -14,7 +14,10 @@ public enum WalletParts
     Lives = 8,
 }
 
-/// <summary>One change of the player's state: what it touched, and whether a copy from elsewhere brought it.</summary>
+/// <summary>
+/// One change of the player's state: what it touched, and whether it brought values from elsewhere (a cloud copy, or
+/// the store again after a dropped batch) rather than a change made here.
+/// </summary>
 public readonly record struct WalletChange(WalletParts Parts, bool FromCopy);
 
 /// <summary>
@@ -210,7 +213,8 @@ public sealed class PlayerWallet
             ShowLedger(Ledger);
         }
         if ((change.Parts & WalletParts.Level) != 0) Level = prefs.GetInt(CurrentLevelKey, Level);
-        if (change.Parts != WalletParts.None) Changed?.Invoke(change);
+        // Told as values read, not as a change made here: nothing new to send anywhere.
+        if (change.Parts != WalletParts.None) Changed?.Invoke(change with { FromCopy = true });
     }
 }
 

@@ -10,8 +10,27 @@ namespace Tavlo.Game.OnlineSide;
 /// <summary>The game's side of the online layer: what the layer may ask of the game, in one place.</summary>
 public sealed class TavloOnlineGameHost : IOnlineGameHost
 {
-    /// <summary>Sets the game's side among the world's services (again at every scene build; it holds no state).</summary>
-    public static void Register(World world) => world.Services.Set<IOnlineGameHost>(new TavloOnlineGameHost());
+    /// <summary>
+    /// Sets the game's side among the world's services (again at every scene build; it holds no state), and, once
+    /// per world, lets the cloud save hear of every change of the player's possessions.
+    /// </summary>
+    public static void Register(World world)
+    {
+        world.Services.Set<IOnlineGameHost>(new TavloOnlineGameHost());
+        world.Services.GetOrAdd(() => new PossessionsToCloudSave(WalletEvents.Of(world)));
+    }
+
+    // A copy the cloud brought is not a change to send back; the level and the lives ask for their own saves.
+    private sealed class PossessionsToCloudSave
+    {
+        public PossessionsToCloudSave(WalletEvents events) => events.Changed += OnChanged;
+
+        private static void OnChanged(WalletChange change)
+        {
+            if (change.FromCopy || (change.Parts & (WalletParts.Coins | WalletParts.Boosters)) == 0) return;
+            GoogleSdkRuntime.MarkCloudSaveDirty("possessions_changed");
+        }
+    }
 
     public void ShowToast(string message) => ToastNotification.Show(message);
 

@@ -268,9 +268,6 @@ public sealed class GameManager : Component
     /// <summary>Takes a ledger that a cloud copy brought (its balances are shown as they are).</summary>
     public void ReplacePossessions(PossessionLedger ledger) => wallet.Replace(ledger);
 
-    private void ChangePossession(PossessionKind kind, long amount)
-    {
-        wallet.Change(kind, amount);
-        GoogleSdkRuntime.MarkCloudSaveDirty("possessions_changed");
-    }
+    // The cloud save hears of it through the wallet's change event.
+    private void ChangePossession(PossessionKind kind, long amount) => wallet.Change(kind, amount);
 }

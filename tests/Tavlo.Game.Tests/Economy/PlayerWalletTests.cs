@@ -98,7 +98,8 @@ public sealed class PlayerWalletTests
             wallet.AdvanceLevel();
             throw new InvalidOperationException("crash before the ledger entry");
         }));
-        Assert.Equal([new(WalletParts.Coins | WalletParts.Level, false)], heard);
+        // Told once, as values read back from the store: nothing the cloud save should send.
+        Assert.Equal([new(WalletParts.Coins | WalletParts.Level, true)], heard);
         Assert.Equal((500, 3), (h.Game.coinValue, h.Game.levelIndex));
         Assert.Equal("500", h.Scene.UIManager.coinView!.coinTxt!.Value);
         h.Prefs.Save();

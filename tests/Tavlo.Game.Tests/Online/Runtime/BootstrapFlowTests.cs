@@ -8,7 +8,6 @@ using Tavlo.Game.Tests.Online.Auth;
 namespace Tavlo.Game.Tests.Online.Runtime;
 
 /// <summary>The flow's own rules over a scripted server, in the real scene.</summary>
-[Collection(OnlineStaticsCollection.Name)]
 public class BootstrapFlowTests
 {
     private const string LegalFailed = "Loading failed. Please check your network or contact customer support.";

@@ -84,7 +84,6 @@ public static class RuntimeTestState
     public static void Reset()
     {
         if (GoogleSdkRuntime.BootstrapFlow is { } flow) GoogleSdkRuntime.Unregister(flow);
-        while (GoogleSdkRuntime.SuppressDirtyDepth > 0) GoogleSdkRuntime.SuppressCloudSaveNotifications(false);
         GoogleSdkRuntime.IsDevelopmentHost = false;
         RechargeProductCatalog.SetInstance(null);
         GameManager.instance = null;

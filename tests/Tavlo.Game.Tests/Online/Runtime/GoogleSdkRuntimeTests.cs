@@ -3,7 +3,6 @@ using Tavlo.Engine.Hosting;
 
 namespace Tavlo.Game.Tests.Online.Runtime;
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class GoogleSdkRuntimeTests : IDisposable
 {
     private readonly HeadlessHost host = new();
@@ -124,7 +123,6 @@ public sealed class GoogleSdkRuntimeTests : IDisposable
     public void EachWorldHasItsOwnFlowSwitchesAndCatalogue()
     {
         var flow = new FakeRuntimeFlow { CanUseOnlineFeatures = true }.Register();
-        GoogleSdkRuntime.SuppressCloudSaveNotifications(true);
         GoogleSdkRuntime.IsDevelopmentHost = true;
         RechargeProductCatalog.SetInstance(new RechargeProductCatalog([Pack]));
 
@@ -132,14 +130,14 @@ public sealed class GoogleSdkRuntimeTests : IDisposable
         var other = new HeadlessHost();
         Assert.Null(GoogleSdkRuntime.BootstrapFlow);
         Assert.False(GoogleSdkRuntime.CanUseOnlineFeatures);
-        Assert.Equal((0, false), (GoogleSdkRuntime.SuppressDirtyDepth, GoogleSdkRuntime.IsDevelopmentHost));
+        Assert.False(GoogleSdkRuntime.IsDevelopmentHost);
         Assert.Null(RechargeProductCatalog.Instance.GetProductByKey(Pack.Key));
-        GoogleSdkRuntime.SuppressCloudSaveNotifications(true);
+        RechargeProductCatalog.SetInstance(new RechargeProductCatalog([]));
         GoogleSdkRuntime.Unregister(flow);
 
         host.World.MakeCurrent();
         Assert.Same(flow, GoogleSdkRuntime.BootstrapFlow);
-        Assert.Equal((1, true), (GoogleSdkRuntime.SuppressDirtyDepth, GoogleSdkRuntime.IsDevelopmentHost));
+        Assert.True(GoogleSdkRuntime.IsDevelopmentHost);
         Assert.Same(Pack, RechargeProductCatalog.Instance.GetProductByKey(Pack.Key));
         Assert.NotSame(host.World, other.World);
     }
@@ -161,24 +159,29 @@ public sealed class GoogleSdkRuntimeTests : IDisposable
     }
 
     [Fact]
-    public void SuppressionNestsAndDropsCloudSaves()
+    public void CloudSavesAskedForInsideAUnitOfWorkAreDropped()
     {
         var flow = new FakeRuntimeFlow();
         flow.Register();
+        var world = host.World;
 
-        GoogleSdkRuntime.SuppressCloudSaveNotifications(false);
-        Assert.Equal(0, GoogleSdkRuntime.SuppressDirtyDepth);
+        using (var outer = world.BeginPreferencesBatch())
+        {
+            GoogleSdkRuntime.SaveCloudSaveNow("first");
+            GoogleSdkRuntime.MarkCloudSaveDirty("first");
+            using (var inner = world.BeginPreferencesBatch())
+            {
+                GoogleSdkRuntime.SaveCloudSaveNow("second");
+                inner.Commit();
+            }
+            // The inner unit joined the outer one: still inside it.
+            GoogleSdkRuntime.MarkCloudSaveDirty("second");
+            outer.Commit();
+        }
+        using (world.BeginPreferencesBatch())
+            GoogleSdkRuntime.SaveCloudSaveNow("dropped with its batch");
 
-        GoogleSdkRuntime.SuppressCloudSaveNotifications(true);
-        GoogleSdkRuntime.SuppressCloudSaveNotifications(true);
-        GoogleSdkRuntime.SaveCloudSaveNow("first");
-        GoogleSdkRuntime.MarkCloudSaveDirty("first");
-        GoogleSdkRuntime.SuppressCloudSaveNotifications(false);
-        Assert.Equal(1, GoogleSdkRuntime.SuppressDirtyDepth);
-        GoogleSdkRuntime.SaveCloudSaveNow("second");
-        GoogleSdkRuntime.SuppressCloudSaveNotifications(false);
-
-        // Dropped, not deferred: lifting the suppression sends nothing by itself.
+        // Dropped, not deferred: ending the unit sends nothing by itself.
         Assert.Empty(flow.CloudSavesNow);
         Assert.Empty(flow.CloudSavesDirty);
         GoogleSdkRuntime.SaveCloudSaveNow("third");
