@@ -42,14 +42,17 @@ public sealed class CloudSaveService
     private Routine? retryCoroutine;
     private int failedAttempts;
     // Waits draw from a generator of their own: the world's is seeded for repeatable deals, and how often an
-    // upload met another device's must not change the next deal.
-    private readonly Rng jitter = new();
+    // upload met another device's must not change the next deal. Seeded from the secure source, not the clock: two
+    // services started in the same tick would otherwise wait alike.
+    private readonly Rng jitter;
     // The account whose server copy this run has loaded; uploads go to it alone.
     private string loadedUserId = "";
     private CloudSaveLocalState state;
 
-    public CloudSaveService(GameServerApi gameServerApi, ICloudSaveAdapter adapter, GoogleSdkLocalConfig config)
+    /// <param name="jitter">The generator of the retry waits' spread; tests seed one.</param>
+    public CloudSaveService(GameServerApi gameServerApi, ICloudSaveAdapter adapter, GoogleSdkLocalConfig config, Rng? jitter = null)
     {
+        this.jitter = jitter ?? new Rng(BitConverter.ToInt32(SecureRandom.GetBytes(4)));
         this.gameServerApi = gameServerApi ?? throw new ArgumentNullException(nameof(gameServerApi));
         this.adapter = adapter ?? throw new ArgumentNullException(nameof(adapter));
         this.config = config ?? throw new ArgumentNullException(nameof(config));

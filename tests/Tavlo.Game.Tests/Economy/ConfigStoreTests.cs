@@ -9,7 +9,6 @@ using State = Tavlo.Game.Economy.IAPManager.IAP_CALLBACK_STATE;
 namespace Tavlo.Game.Tests.Economy;
 
 /// <summary>The package table, the shop's purchase and label logic and the store manager.</summary>
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class ConfigStoreTests : IDisposable
 {
     private readonly HeadlessHost host = new();

@@ -7,7 +7,6 @@ using Tavlo.Game.Tests.Online.Runtime;
 
 namespace Tavlo.Game.Tests.Economy;
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class LivesManagerTests : IDisposable
 {
     private readonly MemoryPreferences prefs = new();

@@ -7,7 +7,6 @@ using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Economy;
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class PossessionLedgerTests
 {
     private static readonly TavloCloudSaveAdapter Adapter = new();

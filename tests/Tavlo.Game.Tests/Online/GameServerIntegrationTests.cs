@@ -65,7 +65,6 @@ public sealed class LiveServerFixture : IAsyncLifetime
     }
 }
 
-[Collection(OnlineStaticsCollection.Name)]
 public class GameServerIntegrationTests : IClassFixture<LiveServerFixture>
 {
     private readonly LiveServerFixture live;
@@ -290,7 +289,6 @@ public class GameServerIntegrationTests : IClassFixture<LiveServerFixture>
     }
 }
 
-[Collection(OnlineStaticsCollection.Name)]
 public class RefusedSignInKeepsSessionTests : IClassFixture<LiveServerFixture>
 {
     private readonly LiveServerFixture live;

@@ -5,7 +5,6 @@ using Tavlo.Engine.Storage;
 
 namespace Tavlo.Game.Tests.Online;
 
-[Collection(OnlineStaticsCollection.Name)]
 public class GoogleSdkLocalConfigTests
 {
     private static (GoogleSdkLocalConfig Config, HeadlessHost Host) LoadFrom(string? text)
@@ -119,7 +118,6 @@ public class GoogleSdkLocalConfigTests
     }
 }
 
-[Collection(OnlineStaticsCollection.Name)]
 public class RequestSignerTests
 {
     [Theory]

@@ -105,7 +105,6 @@ internal sealed class TinyHttpServer : IDisposable
     }
 }
 
-[Collection(OnlineStaticsCollection.Name)]
 public class HttpNetworkClientTests
 {
     private static NetworkRequest Request(string url, string method = "GET", string body = "", int timeout = 10) =>

@@ -9,7 +9,6 @@ namespace Tavlo.Game.Tests.Online;
 /// Sign-out and switch of account end the session they held on the server; a server that cannot be told does not
 /// keep the player signed in here.
 /// </summary>
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class ServerSignOutTests(LiveServerFixture live) : IClassFixture<LiveServerFixture>
 {
     /// <summary>Fails the logout call as an unreachable server would, and passes everything else.</summary>

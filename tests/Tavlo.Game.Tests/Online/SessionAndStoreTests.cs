@@ -5,7 +5,6 @@ using Tavlo.Engine.Storage;
 
 namespace Tavlo.Game.Tests.Online;
 
-[Collection(OnlineStaticsCollection.Name)]
 public class JwtSessionTests
 {
     private static readonly DateTime T = new(2026, 3, 1, 8, 0, 0, DateTimeKind.Utc);
@@ -140,7 +139,6 @@ public class JwtSessionTests
     }
 }
 
-[Collection(OnlineStaticsCollection.Name)]
 public class OrderCacheTests
 {
     [Theory]

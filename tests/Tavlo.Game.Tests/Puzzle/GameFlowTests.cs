@@ -7,7 +7,6 @@ using Tavlo.Game.Screens;
 
 namespace Tavlo.Game.Tests.Puzzle;
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class GameFlowTests
 {
     private const int Red = 1;

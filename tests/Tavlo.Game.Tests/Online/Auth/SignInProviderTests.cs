@@ -32,7 +32,6 @@ public sealed class ScriptedCredentialBridge : IGoogleCredentialBridge
     public void Update() { }
 }
 
-[Collection(OnlineStaticsCollection.Name)]
 public class SignInProviderTests
 {
     private static (HeadlessHost Host, GoogleLoginProvider Provider, ScriptedCredentialBridge Platform) Make(string webClientId = "web-client-id-0123456789")

@@ -60,7 +60,6 @@ public sealed class ScriptedBillingClient : IBillingClient
     }
 }
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class BillingBridgeTests : IDisposable
 {
     private readonly HeadlessHost host = new();

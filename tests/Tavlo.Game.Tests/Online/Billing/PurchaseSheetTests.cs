@@ -7,7 +7,6 @@ using Tavlo.Game.Tests.Online.Runtime;
 
 namespace Tavlo.Game.Tests.Online.Billing;
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class PurchaseSheetTests : IDisposable
 {
     public PurchaseSheetTests() => RuntimeTestState.Reset();

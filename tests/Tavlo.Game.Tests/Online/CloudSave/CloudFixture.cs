@@ -74,7 +74,7 @@ public sealed class CloudDevice : IDisposable
         Config.ApplyOverrides(gameServerBaseUrl: "http://server.test", appId: "app", appSecret: "secret");
         Session = new JwtSession(Harness.Prefs, Harness.World.Secrets);
         Api = new GameServerApi(Config, network, Session);
-        Service = new CloudSaveService(Api, new TavloCloudSaveAdapter(), Config);
+        Service = new CloudSaveService(Api, new TavloCloudSaveAdapter(), Config, new Tavlo.Engine.Core.Rng(seed));
         if (enter)
         {
             Harness.Game.LoadGame();

@@ -7,7 +7,6 @@ namespace Tavlo.Game.Tests.Online.CloudSave;
 /// The waits between upload attempts leave the world's seeded generator alone: the next deal of a seeded run must
 /// not depend on how often an upload met another device's.
 /// </summary>
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class CloudSaveJitterTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Online.CloudSave;
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class CloudSaveLiveTests : IClassFixture<LiveServerFixture>
 {
     private readonly LiveServerFixture live;

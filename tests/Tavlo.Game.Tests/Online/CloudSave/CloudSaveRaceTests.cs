@@ -5,7 +5,6 @@ using Tavlo.Game.Economy;
 
 namespace Tavlo.Game.Tests.Online.CloudSave;
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class CloudSaveRaceTests : IClassFixture<LiveServerFixture>
 {
     private readonly LiveServerFixture live;

@@ -7,7 +7,6 @@ using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Online.CloudSave;
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class CloudSaveServiceTests
 {
     private const string Alice = "user-alice";
@@ -243,7 +242,7 @@ public sealed class CloudSaveServiceTests
         var first = (SecondsUntilNextRequest(a, server), SecondsUntilNextRequest(b, server));
         Assert.True(Math.Abs(first.Item1 - first.Item2) > 0.5f, $"both retried after {first}");
 
-        // The spread comes from the world's random source, which tests seed.
+        // The spread itself, over many seeds of the jitter's generator.
         var delays = Enumerable.Range(0, 400).Select(i => CloudSaveService.RetryDelay(1, new Tavlo.Engine.Core.Rng(i))).ToList();
         Assert.InRange(delays.Min(), 15f, 18f);
         Assert.InRange(delays.Max(), 27f, 30f);

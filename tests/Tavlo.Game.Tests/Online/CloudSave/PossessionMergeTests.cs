@@ -4,7 +4,6 @@ using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Online.CloudSave;
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class PossessionMergeTests
 {
     private static readonly TavloCloudSaveAdapter Adapter = new();

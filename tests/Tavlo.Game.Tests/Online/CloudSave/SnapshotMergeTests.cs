@@ -6,7 +6,6 @@ using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Online.CloudSave;
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class SnapshotMergeTests
 {
     private static readonly TavloCloudSaveAdapter Adapter = new();

@@ -6,7 +6,6 @@ using Tavlo.Engine.UI;
 namespace Tavlo.Game.Tests.Online.Commerce;
 
 /// <summary>The payment waiting box as drawn, around the purchase sheet.</summary>
-[Collection(OnlineStaticsCollection.Name)]
 public class PaymentWaitingOverlayTests
 {
     private static bool BoxDrawn(HeadlessHost host)

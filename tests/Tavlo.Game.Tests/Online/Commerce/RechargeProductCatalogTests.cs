@@ -7,7 +7,6 @@ using Tavlo.Game.Tests.Online.Runtime;
 
 namespace Tavlo.Game.Tests.Online.Commerce;
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class RechargeProductCatalogTests : IDisposable
 {
     private readonly MemoryAssetSource assets = new();

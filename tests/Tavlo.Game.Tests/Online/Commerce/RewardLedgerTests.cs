@@ -6,7 +6,6 @@ using Tavlo.Game.OnlineSide;
 namespace Tavlo.Game.Tests.Online.Commerce;
 
 /// <summary>The ledger of granted purchases holds hashes, and still knows what an older ledger granted in plain text.</summary>
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class RewardLedgerTests : IDisposable
 {
     private readonly PuzzleHarness game;

@@ -8,7 +8,6 @@ using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Online.Commerce;
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class RewardReaderTests
 {
     private static readonly RewardService Service = new(null);
@@ -87,7 +86,6 @@ public sealed class RewardReaderTests
 }
 
 /// <summary>Granting against the real game scene in the headless host.</summary>
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class RewardGrantTests : IDisposable
 {
     private readonly PuzzleHarness game;
@@ -175,7 +173,6 @@ public sealed class RewardGrantTests : IDisposable
     }
 }
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class ShopStorePriceTests
 {
     [Fact]
@@ -198,7 +195,6 @@ public sealed class ShopStorePriceTests
 }
 
 /// <summary>The order cache's own rules, on the real game scene.</summary>
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class OrderCacheSettlementTests : IDisposable
 {
     private readonly PuzzleHarness game;

@@ -7,7 +7,6 @@ using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Online.GiftCode;
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class GiftCodePopupTests
 {
     private static void PressWithControl(PuzzleHarness h, Key key)

@@ -7,7 +7,6 @@ using Tavlo.Server.Operator;
 namespace Tavlo.Game.Tests.Online.Grants;
 
 /// <summary>Rewards an operator grants, and a ban, as the game meets them against the real server.</summary>
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class OperatorGrantTests : IClassFixture<LiveServerFixture>
 {
     private static readonly OperatorAction Ops = new("game-test", "compensation");

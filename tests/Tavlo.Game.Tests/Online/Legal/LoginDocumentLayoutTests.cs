@@ -6,7 +6,6 @@ using Tavlo.Game.OnlineSide;
 namespace Tavlo.Game.Tests.Online.Legal;
 
 /// <summary>The document card in windows of every shape: a bounded reading width and normal type when wide.</summary>
-[Collection(OnlineStaticsCollection.Name)]
 public class LoginDocumentLayoutTests
 {
     private static readonly string Paragraph = string.Join(' ', Enumerable.Repeat("The game server keeps your account and progress.", 12));

@@ -8,7 +8,6 @@ using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Online.Legal;
 
-[Collection(OnlineStaticsCollection.Name)]
 public class LoginGatewayTests
 {
     private static LoginLegalDocumentData Doc(string type, string title = "", string raw = "", params LoginLegalBlockData[] blocks) =>

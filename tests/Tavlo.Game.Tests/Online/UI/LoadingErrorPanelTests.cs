@@ -6,7 +6,6 @@ using Tavlo.Game.Tests.Online.Runtime;
 namespace Tavlo.Game.Tests.Online.UI;
 
 /// <summary>The start-up error panel as drawn, over a server that cannot be reached.</summary>
-[Collection(OnlineStaticsCollection.Name)]
 public class LoadingErrorPanelTests
 {
     private static HeadlessHost ShowUnreachableServer(int width, int height)

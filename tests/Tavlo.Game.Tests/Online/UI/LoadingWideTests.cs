@@ -6,7 +6,6 @@ using Tavlo.Game.Tests.Online.Runtime;
 namespace Tavlo.Game.Tests.Online.UI;
 
 /// <summary>The loading screen in windows of every shape: a column of bounded width, never stretched over a wide window.</summary>
-[Collection(OnlineStaticsCollection.Name)]
 public class LoadingWideTests
 {
     [Theory]

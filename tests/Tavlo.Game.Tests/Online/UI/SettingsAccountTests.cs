@@ -15,7 +15,6 @@ namespace Tavlo.Game.Tests.Online.UI;
 /// The account part of the settings popup in the real scene, against the live server: what a run without a
 /// server, a run that went offline, and a sign-in from inside the game show.
 /// </summary>
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class SettingsAccountTests : IClassFixture<LiveServerFixture>, IDisposable
 {
     private readonly LiveServerFixture live;

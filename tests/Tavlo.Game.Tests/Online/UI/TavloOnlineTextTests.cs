@@ -8,7 +8,6 @@ using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Online.UI;
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class TavloOnlineTextTests : IDisposable
 {
     public TavloOnlineTextTests() => RuntimeTestState.Reset();

@@ -6,7 +6,6 @@ using State = Tavlo.Game.Puzzle.GameManager.GAME_STATE;
 
 namespace Tavlo.Game.Tests.Screens.Menu;
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class DesktopKeysTests
 {
     [Fact]

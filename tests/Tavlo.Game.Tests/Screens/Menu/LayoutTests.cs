@@ -6,7 +6,6 @@ using Tavlo.Game.Tests.Screens.Play;
 
 namespace Tavlo.Game.Tests.Screens.Menu;
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class LayoutTests
 {
     public static TheoryData<int, int> Windows => new()

@@ -4,7 +4,6 @@ using Tavlo.Game.Screens;
 
 namespace Tavlo.Game.Tests.Screens.Menu;
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class LinkTests
 {
     private readonly List<Uri> opened = new();

@@ -5,7 +5,6 @@ using Tavlo.Game.Tests.Screens.Play;
 
 namespace Tavlo.Game.Tests.Screens.Menu;
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class LivesTests
 {
     private static PopupRefillLives OpenRefill(PuzzleHarness h)

@@ -9,7 +9,6 @@ using State = Tavlo.Game.Puzzle.GameManager.GAME_STATE;
 
 namespace Tavlo.Game.Tests.Screens.Menu;
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class SettingsTests
 {
     private static PopupSetting OpenSettingsFromHome(PuzzleHarness h)

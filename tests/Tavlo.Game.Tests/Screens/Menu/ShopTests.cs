@@ -8,7 +8,6 @@ using Tavlo.Game.Tests.Screens.Play;
 
 namespace Tavlo.Game.Tests.Screens.Menu;
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class ShopTests
 {
     private static readonly string[] Amounts = ["150", "800", "1680", "2560", "3840", "6400", "12800", "25600", "51200"];

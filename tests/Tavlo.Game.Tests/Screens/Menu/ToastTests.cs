@@ -8,7 +8,6 @@ using Tavlo.Game.OnlineSide;
 
 namespace Tavlo.Game.Tests.Screens.Menu;
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class ToastTests
 {
     private static HeadlessHost NewHost()

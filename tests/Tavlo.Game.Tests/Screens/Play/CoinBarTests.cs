@@ -6,7 +6,7 @@ using static Tavlo.Game.Tests.Screens.Play.PlayFixture;
 
 namespace Tavlo.Game.Tests.Screens.Play;
 
-[Collection(OnlineStaticsCollection.Name)]
+[Collection(AllocationCountCollection.Name)]
 public sealed class CoinBarTests
 {
     private static PuzzleHarness AtHome(int coins = 100)

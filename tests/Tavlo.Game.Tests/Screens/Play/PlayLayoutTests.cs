@@ -10,7 +10,6 @@ using Tavlo.Game.Tests.Puzzle;
 
 namespace Tavlo.Game.Tests.Screens.Play;
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class PlayLayoutTests : IDisposable
 {
     public PlayLayoutTests() => RuntimeTestState.Reset();

@@ -7,7 +7,6 @@ using State = Tavlo.Game.Puzzle.GameManager.GAME_STATE;
 
 namespace Tavlo.Game.Tests.Screens.Play;
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class ViewFrameworkTests
 {
     private sealed class TestPopup : BasePopup

@@ -5,7 +5,6 @@ using State = Tavlo.Game.Puzzle.GameManager.GAME_STATE;
 
 namespace Tavlo.Game.Tests.Screens.Play;
 
-[Collection(OnlineStaticsCollection.Name)]
 public sealed class WinLoseTests
 {
     private static void Win(PuzzleHarness h)
