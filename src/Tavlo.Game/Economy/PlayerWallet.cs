@@ -169,10 +169,16 @@ public sealed class PlayerWallet
         Tell(WalletParts.Coins | WalletParts.Boosters, fromCopy: true);
     }
 
-    // The totals and the balances go in together (no flush), so a restart never sees one without the other.
-    private void Store(PossessionLedger ledger)
+    private void Store(PossessionLedger ledger) => StoreLedger(_store(), ledger);
+
+    /// <summary>
+    /// How possessions are stored: the totals and the balances go in together (no flush), so a restart never sees one
+    /// without the other. Also for a copy taken in while no game is loaded.
+    /// </summary>
+    public static void StoreLedger(IPreferences prefs, PossessionLedger ledger)
     {
-        var prefs = _store();
+        ArgumentNullException.ThrowIfNull(prefs);
+        ArgumentNullException.ThrowIfNull(ledger);
         ledger.Save(prefs);
         foreach (var kind in PossessionLedger.Kinds) prefs.SetInt(PossessionLedger.KeyOf(kind), ledger.Shown(kind));
     }

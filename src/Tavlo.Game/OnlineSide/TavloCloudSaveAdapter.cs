@@ -105,12 +105,8 @@ public sealed class TavloCloudSaveAdapter : ICloudSaveAdapter
         var lives = Math.Clamp(snapshot.lives, 0, maxLives);
         var ledger = LedgerOf(prefs, snapshot);
         prefs.SetInt(GameManager.FirstGameKey, Math.Max(0, snapshot.first_game));
-        prefs.SetInt(GameManager.CoinKey, ledger.Shown(PossessionKind.Coin));
         prefs.SetInt(GameManager.CurrentLevelKey, Math.Max(DefaultLevel, snapshot.current_level));
-        prefs.SetInt(GameManager.HammerKey, ledger.Shown(PossessionKind.Hammer));
-        prefs.SetInt(GameManager.MoveKey, ledger.Shown(PossessionKind.Move));
-        prefs.SetInt(GameManager.ShuffleKey, ledger.Shown(PossessionKind.Shuffle));
-        ledger.Save(prefs);
+        PlayerWallet.StoreLedger(prefs, ledger);
         prefs.SetInt(LivesManager.MaxLivesKey, maxLives);
         prefs.SetInt(LivesManager.LivesKey, lives);
         prefs.SetString(LivesManager.LivesRecoveryTimeKey, SanitizeTicks(snapshot.lives_recovery_time));
@@ -132,8 +128,7 @@ public sealed class TavloCloudSaveAdapter : ICloudSaveAdapter
         var merged = PossessionLedger.Merge(ledger.Totals, TotalsOf(remote));
         if (PossessionLedger.SameTotals(merged, ledger.Totals)) return false;
         var taken = PossessionLedger.From(prefs, merged);
-        foreach (var kind in PossessionLedger.Kinds) prefs.SetInt(PossessionLedger.KeyOf(kind), taken.Shown(kind));
-        taken.Save(prefs);
+        PlayerWallet.StoreLedger(prefs, taken);
         prefs.Save();
         if (gm != null)
         {
