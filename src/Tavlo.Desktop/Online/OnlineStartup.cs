@@ -134,10 +134,8 @@ public sealed class OnlineStartup : IAsyncDisposable
             await Exchange(game, Signed(baseUrl + "/api/v1/auth/google", "POST",
                 "{\"id_token\":\"-\",\"nonce\":\"-\",\"display_name\":\"\",\"accepted_terms\":false}", appId, appSecret)).ConfigureAwait(false);
             await Exchange(game, Signed(baseUrl + "/api/v1/gamedata/load?key=-", "GET", "", appId, appSecret)).ConfigureAwait(false);
-
-            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-            using (await http.GetAsync(baseUrl + "/sandbox/billing/products").ConfigureAwait(false)) { }
-            using (await http.GetAsync(baseUrl + "/sandbox/billing/purchases?account=-").ConfigureAwait(false)) { }
+            // The store the desktop uses is the server's checkout; its catalogue is the first thing the shop asks.
+            await Exchange(game, Signed(baseUrl + "/api/v1/checkout/products", "POST", "{\"product_ids\":[]}", appId, appSecret)).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException) { }
     }
