@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tavlo.Engine.Core;
 using Tavlo.Engine.Rendering;
 using Tavlo.Engine.UI;
@@ -33,12 +32,9 @@ public sealed class TavloPurchaseSheet : Component, IPurchaseSheetPresenter
     public const int SortOrder = 6100;
     private const float CardWidth = 900;
     private const float CardHeight = 900;
-    private const float Margin = 24;
 
-    private RectTransform? rootRect;
-    private RectTransform? card;
+    private PaymentCard? card;
     private Text? titleText, descriptionText, priceText, accountText;
-    private readonly List<(RectTransform Rect, float X, float Y, float W, float H, Text? Label, float Font)> placed = new();
     private Action<PurchaseSheetChoice>? pending;
     private int shownFrames;
 
@@ -64,55 +60,26 @@ public sealed class TavloPurchaseSheet : Component, IPurchaseSheetPresenter
 
     private void Build()
     {
-        rootRect = GameObject.GetComponent<RectTransform>();
-        var blocker = UiFactory.CreateImage("InputBlocker", Transform, new Color(0, 0, 0, 0.55f));
-        blocker.RectTransform.Stretch();
         // A click outside the card cancels, as on a phone's sheet.
-        blocker.GameObject.AddComponent<Button>().OnClick.AddListener(() => Answer(PurchaseSheetChoice.Cancel));
-        blocker.GameObject.GetComponent<Button>()!.Transition = SelectionTransition.None;
-        var cardImage = UiFactory.CreateImage("Card", blocker.Transform, Color.Hex("#FFFFFF"));
-        cardImage.CornerRadius = 28;
-        // The card swallows its own clicks so they do not reach the blocker.
-        cardImage.GameObject.AddComponent<Button>().Transition = SelectionTransition.None;
-        card = cardImage.RectTransform;
-        card.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
-        card.Pivot = new Vector2(0.5f, 0.5f);
-
-        var dark = Color.Hex("#1F2633");
-        var muted = Color.Hex("#5B6577");
-        Label("Heading", TavloOnlineText.PurchaseSheetHeading, 44, dark, 40, 40, CardWidth - 160, 64, FontStyle.Bold);
-        Label("TestNotice", TavloOnlineText.PurchaseSheetTestNotice, 30, Color.Hex("#A14A00"), 40, 112, CardWidth - 80, 84);
-        titleText = Label("ProductTitle", "", 40, dark, 40, 216, CardWidth - 80, 56, FontStyle.Bold);
-        descriptionText = Label("ProductDescription", "", 32, muted, 40, 278, CardWidth - 80, 90);
-        priceText = Label("Price", "", 56, dark, 40, 380, CardWidth - 80, 80, FontStyle.Bold);
-        accountText = Label("Account", "", 30, muted, 40, 470, CardWidth - 80, 50);
+        var c = card = new PaymentCard(GameObject, CardWidth, CardHeight, () => Answer(PurchaseSheetChoice.Cancel));
+        var dark = PaymentCard.Dark;
+        var muted = PaymentCard.Muted;
+        c.Label("Heading", TavloOnlineText.PurchaseSheetHeading, 44, dark, 40, 40, CardWidth - 160, 64, FontStyle.Bold);
+        c.Label("TestNotice", TavloOnlineText.PurchaseSheetTestNotice, 30, Color.Hex("#A14A00"), 40, 112, CardWidth - 80, 84);
+        titleText = c.Label("ProductTitle", "", 40, dark, 40, 216, CardWidth - 80, 56, FontStyle.Bold);
+        descriptionText = c.Label("ProductDescription", "", 32, muted, 40, 278, CardWidth - 80, 90);
+        priceText = c.Label("Price", "", 56, dark, 40, 380, CardWidth - 80, 80, FontStyle.Bold);
+        accountText = c.Label("Account", "", 30, muted, 40, 470, CardWidth - 80, 50);
 
         SheetButton("Buy", TavloOnlineText.PurchaseSheetBuy, Color.Hex("#2E9E5B"), Color.White, 40, 560, CardWidth - 80, 100, PurchaseSheetChoice.Buy).FocusFirst = true;
         SheetButton("PayLater", TavloOnlineText.PurchaseSheetPayLater, Color.Hex("#E6EAF0"), dark, 40, 676, (CardWidth - 100) / 2, 96, PurchaseSheetChoice.PayLater);
         SheetButton("Cancel", TavloOnlineText.PurchaseSheetCancel, Color.Hex("#E6EAF0"), dark, 60 + (CardWidth - 100) / 2, 676, (CardWidth - 100) / 2, 96, PurchaseSheetChoice.Cancel);
         SheetButton("Close", "×", Color.Hex("#E6EAF0"), dark, CardWidth - 112, 36, 72, 72, PurchaseSheetChoice.Cancel);
-        Label("Footer", TavloOnlineText.PurchaseSheetFooter, 26, muted, 40, 796, CardWidth - 80, 70);
+        c.Label("Footer", TavloOnlineText.PurchaseSheetFooter, 26, muted, 40, 796, CardWidth - 80, 70);
     }
 
-    private Text Label(string name, string value, float font, Color color, float x, float y, float w, float h, FontStyle style = FontStyle.Regular)
-    {
-        var text = UiFactory.CreateText(name, card!.Transform, value, font, color, TextAnchor.MiddleLeft);
-        text.FontStyle = style;
-        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        text.BestFit = true;
-        placed.Add((text.RectTransform, x, y, w, h, text, font));
-        return text;
-    }
-
-    private Button SheetButton(string name, string label, Color background, Color labelColor, float x, float y, float w, float h, PurchaseSheetChoice choice)
-    {
-        var button = UiFactory.CreateButton(name, card!.Transform, label, out var text, 40, background, labelColor);
-        button.GameObject.GetComponent<Image>()!.CornerRadius = 18;
-        text.FontStyle = FontStyle.Bold;
-        button.OnClick.AddListener(() => Answer(choice));
-        placed.Add((button.RectTransform, x, y, w, h, text, 40));
-        return button;
-    }
+    private Button SheetButton(string name, string label, Color background, Color labelColor, float x, float y, float w, float h, PurchaseSheetChoice choice) =>
+        card!.Button(name, label, background, labelColor, x, y, w, h, () => Answer(choice));
 
     public void Show(PurchaseSheetRequest request, Action<PurchaseSheetChoice> answer)
     {
@@ -153,24 +120,5 @@ public sealed class TavloPurchaseSheet : Component, IPurchaseSheetPresenter
         else if (AutoAnswer is { } auto && shownFrames >= AutoAnswerDelayFrames) Answer(auto);
     }
 
-    /// <summary>Places the card at its full size when it fits, shrunk evenly when the window is smaller.</summary>
-    private void Layout()
-    {
-        if (rootRect == null || card == null) return;
-        var w = rootRect.Width;
-        var h = rootRect.Height;
-        var scale = 1f;
-        if (w > 0 && h > 0) scale = Math.Min(1f, Math.Min((w - 2 * Margin) / CardWidth, (h - 2 * Margin) / CardHeight));
-        scale = Math.Max(scale, 0.2f);
-        card.SizeDelta = new Vector2(CardWidth * scale, CardHeight * scale);
-        card.AnchoredPosition = Vector2.Zero;
-        foreach (var (rect, x, y, ew, eh, label, font) in placed)
-        {
-            rect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
-            rect.Pivot = new Vector2(0, 1);
-            rect.SizeDelta = new Vector2(ew * scale, eh * scale);
-            rect.AnchoredPosition = new Vector2(x * scale, -y * scale);
-            if (label != null) label.FontSize = font * scale;
-        }
-    }
+    private void Layout() => card?.Layout();
 }

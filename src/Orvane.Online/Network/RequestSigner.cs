@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Tavlo.Engine.Core;
 
 namespace Orvane.Online;
 
@@ -16,4 +18,17 @@ public static class RequestSigner
     /// <summary>The "X-Sign" value; <paramref name="timestamp"/> must be the very text sent as "X-Timestamp".</summary>
     public static string BuildSign(string? appId, string? timestamp, string? appSecret) =>
         ComputeMd5((appId ?? "") + (timestamp ?? "") + (appSecret ?? ""));
+
+    /// <summary>
+    /// Adds the three signature headers ("X-App-Id", "X-Timestamp", "X-Sign") of a request signed now, by
+    /// <paramref name="clock"/> (null: the current world's, as <see cref="OnlineJson.UnixNow"/> reads it).
+    /// </summary>
+    public static void AddHeaders(Action<string, string> add, string? appId, string? appSecret, IClock? clock)
+    {
+        ArgumentNullException.ThrowIfNull(add);
+        var timestamp = OnlineJson.UnixNow(clock).ToString(CultureInfo.InvariantCulture);
+        add("X-App-Id", appId ?? "");
+        add("X-Timestamp", timestamp);
+        add("X-Sign", BuildSign(appId, timestamp, appSecret));
+    }
 }

@@ -146,7 +146,6 @@ public sealed partial class GameServerApi
     public NetworkRequest BuildRequest(string path, string method, string? body, bool requiresAuth)
     {
         var baseUrl = (config.gameServerBaseUrl ?? "").TrimEnd('/');
-        var timestamp = OnlineJson.UnixNow(clock).ToString(CultureInfo.InvariantCulture);
         var request = new NetworkRequest
         {
             Url = baseUrl + path,
@@ -154,9 +153,7 @@ public sealed partial class GameServerApi
             Body = body ?? "",
             TimeoutSeconds = config.timeoutSeconds,
         };
-        request.Headers.Add("X-App-Id", config.appId ?? "");
-        request.Headers.Add("X-Timestamp", timestamp);
-        request.Headers.Add("X-Sign", RequestSigner.BuildSign(config.appId, timestamp, config.appSecret));
+        RequestSigner.AddHeaders(request.Headers.Add, config.appId, config.appSecret, clock);
         if (string.Equals(method, "POST", StringComparison.OrdinalIgnoreCase))
             request.Headers.Add("Content-Type", "application/json");
         var token = jwtSession.Token;

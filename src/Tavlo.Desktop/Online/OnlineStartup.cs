@@ -142,11 +142,8 @@ public sealed class OnlineStartup : IAsyncDisposable
 
     private static NetworkRequest Signed(string url, string method, string body, string appId, string appSecret)
     {
-        var timestamp = OnlineJson.UnixNow(SystemClock.Instance).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var request = new NetworkRequest { Url = url, Method = method, Body = body, TimeoutSeconds = 2 };
-        request.Headers.Add("X-App-Id", appId);
-        request.Headers.Add("X-Timestamp", timestamp);
-        request.Headers.Add("X-Sign", RequestSigner.BuildSign(appId, timestamp, appSecret));
+        RequestSigner.AddHeaders(request.Headers.Add, appId, appSecret, SystemClock.Instance);
         if (method == "POST") request.Headers.Add("Content-Type", "application/json");
         return request;
     }

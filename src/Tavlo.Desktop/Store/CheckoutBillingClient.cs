@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
@@ -221,10 +220,7 @@ public sealed class CheckoutBillingClient : IBillingClient, IDisposable
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
         timeout.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
         using var request = new HttpRequestMessage(method, _baseUrl + path);
-        var timestamp = OnlineJson.UnixNow(SystemClock.Instance).ToString(CultureInfo.InvariantCulture);
-        request.Headers.Add("X-App-Id", _appId);
-        request.Headers.Add("X-Timestamp", timestamp);
-        request.Headers.Add("X-Sign", RequestSigner.BuildSign(_appId, timestamp, _appSecret));
+        RequestSigner.AddHeaders(request.Headers.Add, _appId, _appSecret, SystemClock.Instance);
         if (token.Length > 0) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         if (method == HttpMethod.Post) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
         using var reply = await _http.SendAsync(request, timeout.Token);

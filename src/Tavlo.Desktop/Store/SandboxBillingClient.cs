@@ -231,10 +231,7 @@ public sealed class SandboxBillingClient : IBillingClient, IDisposable
     private async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, object? body, string session, CancellationToken ct)
     {
         using var request = new HttpRequestMessage(method, _baseUrl + path);
-        var timestamp = OnlineJson.UnixNow(SystemClock.Instance).ToString(CultureInfo.InvariantCulture);
-        request.Headers.Add("X-App-Id", _appId);
-        request.Headers.Add("X-Timestamp", timestamp);
-        request.Headers.Add("X-Sign", RequestSigner.BuildSign(_appId, timestamp, _appSecret));
+        RequestSigner.AddHeaders(request.Headers.Add, _appId, _appSecret, SystemClock.Instance);
         if (session.Length > 0) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session);
         if (body != null) request.Content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
         return await _http.SendAsync(request, ct);
