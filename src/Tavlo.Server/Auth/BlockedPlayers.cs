@@ -18,45 +18,24 @@ internal sealed class BlockedPlayers
     }
 
     private readonly Database database;
-    private readonly ILogger logger;
     private volatile FrozenDictionary<string, State> blocked = FrozenDictionary<string, State>.Empty;
-    private long nextRefreshTicks;
-    private int refreshing;
+    private readonly BackgroundRefresh refresh;
 
     public BlockedPlayers(Database database, ILogger logger)
     {
         this.database = database;
-        this.logger = logger;
+        refresh = new BackgroundRefresh(Refresh, "blocked players", logger);
         Refresh();
     }
 
     /// <summary>How soon a ban reaches the sessions a player already holds.</summary>
-    public TimeSpan RefreshInterval { get; set; } = TimeSpan.FromSeconds(5);
+    public TimeSpan RefreshInterval { get => refresh.Interval; set => refresh.Interval = value; }
 
     public State Of(string userId)
     {
-        var now = Environment.TickCount64;
-        if (now >= Interlocked.Read(ref nextRefreshTicks) && Interlocked.CompareExchange(ref refreshing, 1, 0) == 0)
-            _ = Task.Run(RefreshInBackground);
+        refresh.WhenDue();
         var current = blocked;
         return current.Count != 0 && current.TryGetValue(userId, out var state) ? state : State.None;
-    }
-
-    private void RefreshInBackground()
-    {
-        try
-        {
-            Refresh();
-        }
-        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
-        {
-            // The database is away: keep the last set and try again at the next interval.
-            logger.LogDebug("The list of blocked players could not be read: {Message}", e.Message);
-        }
-        finally
-        {
-            Volatile.Write(ref refreshing, 0);
-        }
     }
 
     /// <summary>Reads the set now (also after an operator command in this process).</summary>
@@ -70,6 +49,6 @@ internal sealed class BlockedPlayers
                 next[reader.GetString(0)] = reader.IsDBNull(1) ? State.Banned : State.Erased;
         }
         blocked = next.ToFrozenDictionary(StringComparer.Ordinal);
-        Interlocked.Exchange(ref nextRefreshTicks, Environment.TickCount64 + (long)RefreshInterval.TotalMilliseconds);
+        refresh.Done();
     }
 }

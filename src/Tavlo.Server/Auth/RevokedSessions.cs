@@ -14,52 +14,31 @@ internal sealed class RevokedSessions
 {
     private readonly Database database;
     private readonly TimeProvider clock;
-    private readonly ILogger logger;
     private volatile FrozenSet<string> revoked = FrozenSet<string>.Empty;
     // Ended here, with their expiry: kept until a read of the database holds them (or they expire).
     private readonly ConcurrentDictionary<string, long> endedHere = new(StringComparer.Ordinal);
-    private long nextRefreshTicks;
-    private int refreshing;
+    private readonly BackgroundRefresh refresh;
 
     public RevokedSessions(Database database, TimeProvider clock, ILogger logger)
     {
         this.database = database;
         this.clock = clock;
-        this.logger = logger;
+        refresh = new BackgroundRefresh(Refresh, "ended sessions", logger);
         Refresh();
     }
 
     /// <summary>How soon a session ended on another instance is refused here.</summary>
-    public TimeSpan RefreshInterval { get; set; } = TimeSpan.FromSeconds(5);
+    public TimeSpan RefreshInterval { get => refresh.Interval; set => refresh.Interval = value; }
 
     public bool IsRevoked(string sessionId)
     {
-        var now = Environment.TickCount64;
-        if (now >= Interlocked.Read(ref nextRefreshTicks) && Interlocked.CompareExchange(ref refreshing, 1, 0) == 0)
-            _ = Task.Run(RefreshInBackground);
+        refresh.WhenDue();
         var current = revoked;
         return (current.Count != 0 && current.Contains(sessionId)) || (!endedHere.IsEmpty && endedHere.ContainsKey(sessionId));
     }
 
     /// <summary>A session this instance has just ended (after its row is written).</summary>
     public void Ended(string sessionId, long expiresAt) => endedHere[sessionId] = expiresAt;
-
-    private void RefreshInBackground()
-    {
-        try
-        {
-            Refresh();
-        }
-        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
-        {
-            // The database is away: keep the last set and try again at the next interval.
-            logger.LogDebug("The list of ended sessions could not be read: {Message}", e.Message);
-        }
-        finally
-        {
-            Volatile.Write(ref refreshing, 0);
-        }
-    }
 
     /// <summary>Reads the set now.</summary>
     public void Refresh()
@@ -78,6 +57,6 @@ internal sealed class RevokedSessions
             if (expiresAt <= now || next.Contains(id))
                 endedHere.TryRemove(id, out _);
         }
-        Interlocked.Exchange(ref nextRefreshTicks, Environment.TickCount64 + (long)RefreshInterval.TotalMilliseconds);
+        refresh.Done();
     }
 }
