@@ -22,19 +22,14 @@ command -v sqlite3 >/dev/null || { echo "two-computers: sqlite3 is missing (apt-
 work=$(mktemp -d /tmp/tavlo-two-computers.XXXXXX)
 server_pid=""
 cleanup() {
-  if [ -n "$server_pid" ]; then kill "$server_pid" 2>/dev/null || true; wait "$server_pid" 2>/dev/null || true; fi
+  tavlo_stop_server
   rm -rf "$work"
 }
 trap cleanup EXIT
 fail() { echo "two-computers: FAILED: $*"; exit 1; }
 
 echo "== building"
-for p in src/Tavlo.Desktop src/Tavlo.Server bench/Tavlo.ChainScript; do
-  dotnet build "$p" -c Debug -v q -nologo -clp:ErrorsOnly >"$work/build.log" 2>&1 || { cat "$work/build.log"; fail "build of $p"; }
-done
-game="$root/src/Tavlo.Desktop/bin/Debug/net10.0/Tavlo.Desktop"
-server="$root/src/Tavlo.Server/bin/Debug/net10.0/Tavlo.Server"
-chain="$root/bench/Tavlo.ChainScript/bin/Debug/net10.0/Tavlo.ChainScript"
+tavlo_build_players "$work" || fail "build"
 
 echo "== standalone server"
 data="$work/server"

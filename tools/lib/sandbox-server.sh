@@ -17,3 +17,21 @@ tavlo_start_sandbox_server() {
   [ -n "$url" ] || { echo "the server did not say where it listens"; return 1; }
   export TAVLO_APP_SECRET; TAVLO_APP_SECRET=$(cat "$data/app-secret")
 }
+
+#   tavlo_build_players WORK_DIR
+# builds the program, the server and the chain-script bot (Debug) and sets game, server and chain to their binaries;
+# on failure it prints the build's errors and returns 1.
+tavlo_build_players() {
+  local work=$1 p
+  for p in src/Tavlo.Desktop src/Tavlo.Server bench/Tavlo.ChainScript; do
+    dotnet build "$root/$p" -c Debug -v q -nologo -clp:ErrorsOnly >"$work/build.log" 2>&1 || { cat "$work/build.log"; echo "build of $p"; return 1; }
+  done
+  game="$root/src/Tavlo.Desktop/bin/Debug/net10.0/Tavlo.Desktop"
+  server="$root/src/Tavlo.Server/bin/Debug/net10.0/Tavlo.Server"
+  chain="$root/bench/Tavlo.ChainScript/bin/Debug/net10.0/Tavlo.ChainScript"
+}
+
+#   tavlo_stop_server : stops server_pid when one runs (for the caller's clean-up)
+tavlo_stop_server() {
+  if [ -n "${server_pid:-}" ]; then kill "$server_pid" 2>/dev/null || true; wait "$server_pid" 2>/dev/null || true; fi
+}
